@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Palisade.Runtime;
+
+/// <summary>
+/// A scene object: a name, an active flag, a place in the hierarchy, a 2D transform
+/// (position, scale, rotation about z) and its components.
+/// </summary>
+public sealed class GameObject
+{
+    private static readonly Vector3 One = Vector3.One;
+
+    internal readonly List<Component> components = new();
+    internal readonly List<GameObject> children = new();
+    private bool activeSelf = true;
+    internal bool activeInHierarchy;
+    internal int deactivations;
+    internal bool destroying;
+    internal bool destroyed;
+
+    public GameObject(Engine engine, string name, GameObject? parent = null, bool active = true)
+    {
+        Engine = engine;
+        Name = name;
+        Id = engine.NextObjectId();
+        activeSelf = active;
+        engine.Register(this);
+        if (parent != null) SetParent(parent, keepWorld: false);
+        else activeInHierarchy = activeSelf;
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; set; }
+    public int Id { get; }
+    public GameObject? Parent { get; private set; }
+    public IReadOnlyList<GameObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalScale { get; set; } = One;
+    /// <summary>Rotation about z in radians, relative to the parent.</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Kept across scene loads (the two manager singletons).</summary>
+    public bool KeepAcrossLoads { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy && !destroyed;
+    public bool IsDestroyed => destroyed;
+    /// <summary>Destroy was called; the object leaves the scene at the end of the frame.</summary>
+    public bool IsDestroying => destroying || destroyed;
+
+    /// <summary>True for an object that exists: not null and not destroyed.</summary>
+    public static bool Exists(GameObject? obj) => obj is { destroyed: false };
+
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelf == value) return;
+        activeSelf = value;
+        bool parentActive = Parent == null || Parent.activeInHierarchy;
+        RefreshHierarchy(parentActive);
+    }
+
+    private void RefreshHierarchy(bool parentActive)
+    {
+        bool now = parentActive && activeSelf;
+        if (now == activeInHierarchy)
+        {
+            return;
+        }
+        activeInHierarchy = now;
+        if (!now) deactivations++;
+        else Engine.OnBecameActive(this);
+        for (int i = 0; i < children.Count; i++) children[i].RefreshHierarchy(now);
+    }
+
+    public void SetParent(GameObject? parent, bool keepWorld = true)
+    {
+        if (parent == this) return;
+        var world = keepWorld ? GetWorld() : default;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (keepWorld) SetWorld(world);
+        RefreshHierarchy(parent == null || parent.activeInHierarchy);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) into.Add(t);
+        for (int i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(into);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    internal void Attach(Component c)
+    {
+        c.gameObjectField = this;
+        components.Add(c);
+        Engine.RegisterComponent(c);
+        if (activeInHierarchy) Engine.Awaken(c);
+    }
+
+    /// <summary>Finds a descendant by a slash separated path of names.</summary>
+    public GameObject? Find(string path)
+    {
+        GameObject? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var ch in cur!.children)
+                if (ch.Name == part) { next = ch; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    // ---- world transform (2D with mirroring; z carried along) ----
+
+    internal readonly struct WorldPlacement
+    {
+        public readonly Vector3 Position;
+        public readonly float Rotation;
+        public readonly Vector3 Scale;
+        public WorldPlacement(Vector3 p, float r, Vector3 s) { Position = p; Rotation = r; Scale = s; }
+    }
+
+    internal WorldPlacement GetWorld()
+    {
+        if (Parent == null) return new WorldPlacement(LocalPosition, LocalRotation, LocalScale);
+        var p = Parent.GetWorld();
+        return Compose(p, LocalPosition, LocalRotation, LocalScale);
+    }
+
+    private static WorldPlacement Compose(in WorldPlacement p, Vector3 lp, float lr, Vector3 ls)
+    {
+        float sx = p.Scale.X * lp.X, sy = p.Scale.Y * lp.Y;
+        float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
+        var pos = new Vector3(p.Position.X + c * sx - s * sy, p.Position.Y + s * sx + c * sy, p.Position.Z + p.Scale.Z * lp.Z);
+        float mirror = p.Scale.X * p.Scale.Y < 0 ? -1f : 1f;
+        return new WorldPlacement(pos, p.Rotation + mirror * lr, p.Scale * ls);
+    }
+
+    private void SetWorld(in WorldPlacement w)
+    {
+        if (Parent == null)
+        {
+            LocalPosition = w.Position; LocalRotation = w.Rotation; LocalScale = w.Scale;
+            return;
+        }
+        var p = Parent.GetWorld();
+        LocalPosition = InverseTransformPoint(p, w.Position);
+        float mirror = p.Scale.X * p.Scale.Y < 0 ? -1f : 1f;
+        LocalRotation = mirror * (w.Rotation - p.Rotation);
+        LocalScale = new Vector3(Div(w.Scale.X, p.Scale.X, LocalScale.X), Div(w.Scale.Y, p.Scale.Y, LocalScale.Y), Div(w.Scale.Z, p.Scale.Z, LocalScale.Z));
+    }
+
+    private static float Div(float a, float b, float fallback) => b == 0 ? fallback : a / b;
+
+    private static Vector3 InverseTransformPoint(in WorldPlacement p, Vector3 world)
+    {
+        float dx = world.X - p.Position.X, dy = world.Y - p.Position.Y;
+        float c = MathF.Cos(-p.Rotation), s = MathF.Sin(-p.Rotation);
+        float rx = c * dx - s * dy, ry = s * dx + c * dy;
+        return new Vector3(Div(rx, p.Scale.X, 0), Div(ry, p.Scale.Y, 0), Div(world.Z - p.Position.Z, p.Scale.Z, 0));
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent == null) return LocalPosition;
+            return GetWorld().Position;
+        }
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            LocalPosition = InverseTransformPoint(Parent.GetWorld(), value);
+        }
+    }
+
+    /// <summary>World rotation about z in radians.</summary>
+    public float Rotation
+    {
+        get => GetWorld().Rotation;
+        set
+        {
+            if (Parent == null) { LocalRotation = value; return; }
+            var p = Parent.GetWorld();
+            float mirror = p.Scale.X * p.Scale.Y < 0 ? -1f : 1f;
+            LocalRotation = mirror * (value - p.Rotation);
+        }
+    }
+
+    /// <summary>World scale (product of the local scales up the hierarchy).</summary>
+    public Vector3 LossyScale => GetWorld().Scale;
+
+    /// <summary>Transforms a point given in this object's local space into world space.</summary>
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var w = GetWorld();
+        return Compose(w, local, 0, One).Position;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Palisade.Runtime;
+
+/// <summary>
+/// Draws one sprite (by id) at its object's world placement. Sprites are drawn in sort order; parts of
+/// one unit take the order of their group and keep their own sub-order among themselves.
+/// </summary>
+public sealed class SpriteRenderer : Component
+{
+    public string Sprite { get; set; } = "";
+    public int SortingOrder { get; set; }
+    /// <summary>Order of this part inside its group (higher draws later).</summary>
+    public int SubOrder { get; set; }
+    /// <summary>The renderer whose sort order this one follows (the unit's root sprite), if any.</summary>
+    public SpriteRenderer? SortGroup { get; set; }
+    /// <summary>Drawing layer: backgrounds below 0, the battlefield at 0, effects above.</summary>
+    public int Layer { get; set; }
+    public Color4 Color { get; set; } = Color4.White;
+    /// <summary>Size in local units before the object's scale.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Point of the sprite at the object's position, from (0,0) bottom-left to (1,1) top-right.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>How much the sprite follows the camera: 1 for the battlefield, less for far hills, 0 for the sky.</summary>
+    public float Parallax { get; set; } = 1f;
+    /// <summary>Seconds of game clock for which the sprite is drawn flashing white (a hit).</summary>
+    public float FlashUntil { get; set; }
+
+    public int EffectiveOrder => SortGroup is { removed: false } g ? g.SortingOrder : SortingOrder;
+}
+
+/// <summary>The camera that looks at the battlefield.</summary>
+public sealed class Camera2D : Component
+{
+    /// <summary>Virtual-screen pixels per scene unit.</summary>
+    public float PixelsPerUnit { get; set; } = 40f;
+}

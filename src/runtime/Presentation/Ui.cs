@@ -1,0 +1,113 @@
+namespace Palisade.Runtime;
+
+/// <summary>Root of a UI tree drawn over the battlefield in the virtual screen.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+}
+
+/// <summary>A rectangle of the virtual screen (1280 x 720, origin top-left), relative to the parent's rectangle.</summary>
+public sealed class UiRect : Component
+{
+    public float X { get; set; }
+    public float Y { get; set; }
+    public float Width { get; set; }
+    public float Height { get; set; }
+
+    public (float x, float y, float w, float h) ScreenRect
+    {
+        get
+        {
+            float x = X, y = Y;
+            for (var p = GameObject.Parent; p != null; p = p.Parent)
+            {
+                var r = p.GetComponent<UiRect>();
+                if (r != null) { x += r.X; y += r.Y; }
+            }
+            return (x, y, Width, Height);
+        }
+    }
+
+    public bool Contains(float px, float py)
+    {
+        var (x, y, w, h) = ScreenRect;
+        return px >= x && py >= y && px < x + w && py < y + h;
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label.</summary>
+public sealed class Text : Component
+{
+    public string Content { get; set; } = "";
+    public float FontSize { get; set; } = 24;
+    public Color4 Color { get; set; } = Color4.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Shadow { get; set; } = true;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }
+
+/// <summary>An image: a sprite (or a plain panel when no sprite is given) with a colour and a fill amount.</summary>
+public sealed class Image : Component
+{
+    public string Sprite { get; set; } = "";
+    public Color4 Color { get; set; } = Color4.White;
+    public float FillAmount { get; set; } = 1f;
+    public FillMethod Fill { get; set; } = FillMethod.None;
+    public float CornerRadius { get; set; }
+    public Color4 Outline { get; set; } = Color4.Clear;
+}
+
+/// <summary>An image showing a texture by id.</summary>
+public sealed class RawImage : Component
+{
+    public string Texture { get; set; } = "";
+    public Color4 Color { get; set; } = Color4.White;
+}
+
+/// <summary>A bar between a minimum and a maximum. Without a UiRect it is drawn in the world, WorldSize wide.</summary>
+public sealed class Slider : Component
+{
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1;
+    private float value;
+    public float Value { get => value; set => this.value = Math.Clamp(value, MinValue, MaxValue); }
+    public Color4 FillColor { get; set; } = new(80, 200, 90);
+    public Color4 BackColor { get; set; } = new(30, 30, 30, 200);
+    public System.Numerics.Vector2 WorldSize { get; set; } = new(1.2f, 0.15f);
+    /// <summary>The player may drag it (a volume control); then OnChanged is called.</summary>
+    public bool Interactive { get; set; }
+    public Action<float>? OnChanged { get; set; }
+    public string Name { get; set; } = "";
+
+    public float Normalized => MaxValue > MinValue ? (Value - MinValue) / (MaxValue - MinValue) : 0;
+
+    public void SetFromPlayer(float v)
+    {
+        Value = v;
+        OnChanged?.Invoke(Value);
+    }
+}
+
+/// <summary>A button with a stable name, so a script or a test presses it exactly as a player does.</summary>
+public sealed class Button : Component
+{
+    public string Name { get; set; } = "";
+    public Action? OnClick { get; set; }
+    public bool Interactable { get; set; } = true;
+    /// <summary>The key that presses it, shown on the button.</summary>
+    public string KeyHint { get; set; } = "";
+    public string Tooltip { get; set; } = "";
+    /// <summary>Set by the desktop each frame for drawing the hover and pressed states.</summary>
+    public bool Hovered { get; set; }
+    public bool Pressed { get; set; }
+    public long Clicks { get; private set; }
+
+    public void Click()
+    {
+        Clicks++;
+        OnClick?.Invoke();
+    }
+}
