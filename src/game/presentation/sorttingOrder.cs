@@ -1,0 +1,33 @@
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>
+/// Gives a sprite a draw order from the height of its reference point: what stands lower on the screen
+/// is drawn in front, two orders per scene unit.
+/// </summary>
+public sealed class sorttingOrder : Component
+{
+    public SpriteRenderer? sprite;
+    public GameObject? groundHit;
+
+    protected override void Start()
+    {
+        sprite = GetComponent<SpriteRenderer>();
+        if (sprite == null || groundHit == null) return;
+        float y = groundHit.Position.Y;
+        sprite.SortingOrder = 2 * (int)MathF.Truncate(-y);
+    }
+
+    public void check()
+    {
+        if (sprite == null || groundHit == null) return;
+        int t = (int)MathF.Truncate(groundHit.Position.Y * -2f);
+        if (sprite.SortingOrder != t) changeOrder(t);
+    }
+
+    public void changeOrder(float y)
+    {
+        if (sprite != null) sprite.SortingOrder = (int)MathF.Truncate(y);
+    }
+}

@@ -1,0 +1,7 @@
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+public sealed class back : Component
+{
+}
