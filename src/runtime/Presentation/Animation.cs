@@ -34,8 +34,11 @@ public sealed class AnimationTrack
     }
 }
 
-/// <summary>An event of a clip: at this time, call the named operation on the object's components.</summary>
-public readonly record struct AnimationEvent(float Time, string Function);
+/// <summary>
+/// An event of a clip: at this time, call the named operation on the object's components, with no
+/// argument or with one string argument.
+/// </summary>
+public readonly record struct AnimationEvent(float Time, string Function, string? Argument = null);
 
 public sealed class AnimationClip
 {
@@ -51,7 +54,7 @@ public sealed class AnimationClip
     public List<AnimationEvent> Events { get; } = new();
 
     public AnimationClip Track(string path, AnimProperty p, float[] times, float[] values) { Tracks.Add(new AnimationTrack(path, p, times, values)); return this; }
-    public AnimationClip Event(float time, string function) { Events.Add(new AnimationEvent(time, function)); return this; }
+    public AnimationClip Event(float time, string function, string? argument = null) { Events.Add(new AnimationEvent(time, function, argument)); return this; }
 }
 
 /// <summary>
@@ -80,7 +83,7 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
+    private static readonly Dictionary<(Type, string, bool), MethodInfo?> methods = new();
     private Dictionary<string, bool> bools = new();
     private Dictionary<string, int> triggerCounts = new();
     private List<string> pendingTriggers = new();
@@ -189,32 +192,35 @@ public sealed class Animator : Component
         for (int i = 0; i < c.Events.Count; i++)
         {
             var e = c.Events[i];
-            if (e.Time > prev && e.Time <= now) Call(e.Function);
+            if (e.Time > prev && e.Time <= now) Call(e.Function, e.Argument);
             if (clip != c || !GameObject.ActiveInHierarchy) return;
         }
     }
 
-    private void Call(string function)
+    private readonly object?[] argument = new object?[1];
+
+    private void Call(string function, string? arg)
     {
         var comps = GameObject.components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
             if (comp == this) continue;
-            var m = Method(comp.GetType(), function);
+            var m = Method(comp.GetType(), function, arg != null);
             if (m == null) continue;
-            try { m.Invoke(comp, null); }
+            argument[0] = arg;
+            try { m.Invoke(comp, arg != null ? argument : null); }
             catch (TargetInvocationException e) { Log($"animation event {function} failed: {e.InnerException?.Message}"); Engine.ReportFault(e.InnerException ?? e); }
         }
     }
 
-    private static MethodInfo? Method(Type t, string name)
+    private static MethodInfo? Method(Type t, string name, bool withString)
     {
         lock (methods)
         {
-            if (methods.TryGetValue((t, name), out var m)) return m;
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            methods[(t, name)] = m;
+            if (methods.TryGetValue((t, name, withString), out var m)) return m;
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, withString ? new[] { typeof(string) } : Type.EmptyTypes);
+            methods[(t, name, withString)] = m;
             return m;
         }
     }

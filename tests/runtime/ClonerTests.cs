@@ -1,0 +1,107 @@
+using System.Numerics;
+using Palisade.Runtime;
+
+namespace Palisade.Runtime.Tests;
+
+public class ClonerTests
+{
+    private sealed class Part : Component { public int value; }
+
+    /// <summary>A component with one field of each kind the cloner must treat differently.</summary>
+    private sealed class Everything : Component
+    {
+        public float number;
+        public string label = "";
+        public Vector3 offset;
+        public GameObject? inside;       // a child of the template: must point to the clone's child
+        public GameObject? outside;      // another scene object: must stay
+        public Part? insidePart;         // a component inside: must point to the clone's copy
+        public Part? outsidePart;
+        public Part?[] parts = Array.Empty<Part?>();
+        public List<GameObject?> list = new();
+        public Routine? co;
+        private int hidden;
+        public int Hidden { get => hidden; set => hidden = value; }
+        public List<string> journal = new();
+        protected override void Load() => journal.Add("load");
+        protected override void Start() => journal.Add("start");
+    }
+
+    [Fact]
+    public void A_clone_copies_values_and_remaps_references_into_its_own_hierarchy()
+    {
+        var engine = new Engine();
+        var world = engine.Create("world");
+        var outsidePart = world.AddComponent<Part>();
+        var template = engine.Create("template", active: false);
+        var child = engine.Create("child", template);
+        var childPart = child.AddComponent<Part>();
+        childPart.value = 7;
+        var e = template.AddComponent<Everything>();
+        e.number = 2.5f; e.label = "x"; e.offset = new Vector3(1, 2, 3); e.Hidden = 9;
+        e.inside = child; e.outside = world; e.insidePart = childPart; e.outsidePart = outsidePart;
+        e.parts = new Part?[] { childPart, outsidePart };
+        e.list.Add(child);
+        e.list.Add(world);
+        e.co = e.StartRoutine(Idle());
+
+        var clone = engine.Clone(template, parent: null);
+        var c = clone.GetComponent<Everything>()!;
+        var cloneChild = clone.Find("child")!;
+
+        Assert.Equal(2.5f, c.number);
+        Assert.Equal("x", c.label);
+        Assert.Equal(new Vector3(1, 2, 3), c.offset);
+        Assert.Equal(9, c.Hidden);
+        Assert.Same(cloneChild, c.inside);
+        Assert.Same(world, c.outside);
+        Assert.Same(cloneChild.GetComponent<Part>(), c.insidePart);
+        Assert.Equal(7, c.insidePart!.value);
+        Assert.Same(outsidePart, c.outsidePart);
+        Assert.NotSame(e.parts, c.parts);
+        Assert.Same(cloneChild.GetComponent<Part>(), c.parts[0]);
+        Assert.Same(outsidePart, c.parts[1]);
+        Assert.NotSame(e.list, c.list);
+        Assert.Equal(new GameObject?[] { cloneChild, world }, c.list);
+        Assert.Null(c.co);
+        c.list.Add(null);
+        Assert.Equal(2, e.list.Count); // the template's list is never shared
+    }
+
+    private static IEnumerator<Wait> Idle() { while (true) yield return Wait.NextFrame; }
+
+    [Fact]
+    public void A_clone_of_an_inactive_template_loads_when_activated_and_starts_at_the_next_start_pass()
+    {
+        var engine = new Engine();
+        var template = engine.Create("template", active: false);
+        template.AddComponent<Everything>();
+        engine.Step();
+        var clone = engine.Clone(template, parent: null);
+        var c = clone.GetComponent<Everything>()!;
+        Assert.Empty(c.journal);
+        engine.Step();
+        Assert.Empty(c.journal);
+        clone.SetActive(true);
+        Assert.Equal(new[] { "load" }, c.journal);
+        c.number = 4; // whoever activated it can still set its fields before its start
+        engine.Step();
+        Assert.Equal(new[] { "load", "start" }, c.journal);
+    }
+
+    [Fact]
+    public void A_clone_at_a_position_and_rotation_sits_at_the_scene_root_there()
+    {
+        var engine = new Engine();
+        var parent = engine.Create("p");
+        parent.LocalPosition = new Vector3(5, 5, 0);
+        var template = engine.Create("t", parent);
+        var clone = engine.Clone(template, new Vector3(1, 2, 0), MathF.PI / 2);
+        Assert.Null(clone.Parent);
+        Assert.Equal(new Vector3(1, 2, 0), clone.Position);
+        Assert.Equal(MathF.PI / 2, clone.Rotation, 5);
+        var under = engine.Clone(template, parent);
+        Assert.Same(parent, under.Parent);
+        Assert.Equal(template.LocalPosition, under.LocalPosition);
+    }
+}

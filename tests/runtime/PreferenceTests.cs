@@ -1,0 +1,93 @@
+using Palisade.Runtime;
+
+namespace Palisade.Runtime.Tests;
+
+public sealed class PreferenceTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "palisade-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_written_by_one_run_are_read_back_by_the_next()
+    {
+        var first = new Preferences(new FilePreferenceFile(dir));
+        first.SetInt("coin", 300);
+        first.SetFloat("swordDamage", 25.5f);
+        var second = new Preferences(new FilePreferenceFile(dir));
+        Assert.Equal(300, second.GetInt("coin"));
+        Assert.Equal(25.5f, second.GetFloat("swordDamage"));
+        Assert.Equal(1, second.GetInt("level", 1));
+        Assert.Equal(7f, second.GetFloat("coin", 7f)); // a key read as the other kind gives the default
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("zeros")]
+    [InlineData("flipped")]
+    public void A_damaged_file_is_moved_aside_and_the_last_good_copy_or_the_defaults_apply(string damage)
+    {
+        var file = new FilePreferenceFile(dir);
+        var prefs = new Preferences(file);
+        prefs.SetInt("coin", 100);
+        prefs.SetInt("coin", 200); // the backup now holds 100
+        var text = File.ReadAllText(file.Path);
+        string broken = damage switch
+        {
+            "cut" => text[..(text.Length / 2)],
+            "garbage" => "{\"not\": \"ours\"}",
+            "empty" => "",
+            "zeros" => new string('\0', 64),
+            _ => text.Replace("200", "900"),
+        };
+        File.WriteAllText(file.Path, broken);
+        File.Delete(file.BackupPath);
+
+        var log = new RuntimeLog();
+        var again = new Preferences(new FilePreferenceFile(dir), log);
+        Assert.Equal(0, again.GetInt("coin"));
+        Assert.NotNull(again.LoadProblem);
+        Assert.Single(log.Recent);
+        Assert.Contains(Directory.GetFiles(dir), f => f.Contains(".bad-"));
+    }
+
+    [Fact]
+    public void A_damaged_file_falls_back_to_the_backup_kept_beside_it()
+    {
+        var file = new FilePreferenceFile(dir);
+        var prefs = new Preferences(file);
+        prefs.SetInt("coin", 100);
+        prefs.SetInt("coin", 200);
+        File.WriteAllText(file.Path, "palisade-preferences 1\nint coin 2");
+        var again = new Preferences(new FilePreferenceFile(dir));
+        Assert.Equal(100, again.GetInt("coin"));
+    }
+
+    [Fact]
+    public void A_value_that_is_not_a_number_is_never_written()
+    {
+        var mem = new MemoryPreferenceFile();
+        var prefs = new Preferences(mem);
+        prefs.SetFloat("swordDamage", 30);
+        prefs.SetFloat("swordDamage", float.NaN);
+        prefs.SetFloat("swordDamage", float.PositiveInfinity);
+        Assert.Equal(30f, prefs.GetFloat("swordDamage"));
+        Assert.Equal(30f, new Preferences(mem).GetFloat("swordDamage"));
+    }
+
+    [Fact]
+    public void Every_write_goes_to_the_file_at_once()
+    {
+        var mem = new MemoryPreferenceFile();
+        var prefs = new Preferences(mem);
+        prefs.SetInt("gems", 5);
+        prefs.SetInt("gems", 6);
+        Assert.Equal(2, mem.Writes);
+        Assert.Equal(6, new Preferences(mem).GetInt("gems"));
+    }
+}
