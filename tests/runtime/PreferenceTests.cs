@@ -91,3 +91,28 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(6, new Preferences(mem).GetInt("gems"));
     }
 }
+
+public sealed class DataFolderLockTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "palisade-lock-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_second_holder_of_the_same_data_folder_is_refused_until_the_first_lets_go()
+    {
+        using (var first = DataFolderLock.TryAcquire(dir, out var p1))
+        {
+            Assert.NotNull(first);
+            Assert.Null(p1);
+            var second = DataFolderLock.TryAcquire(dir, out var p2);
+            Assert.Null(second);
+            Assert.Contains("already running", p2);
+        }
+        using var third = DataFolderLock.TryAcquire(dir, out _);
+        Assert.NotNull(third);
+    }
+}
