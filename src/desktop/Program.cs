@@ -1,1 +1,38 @@
-class P{static void Main(){}}
+using Palisade.Desktop.Cli;
+
+namespace Palisade.Desktop;
+
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program behind a pair of writers, so the command line can be driven in-process.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            switch (CommandLine.Parse(args))
+            {
+                case HelpRequest h:
+                    stdout.WriteLine(h.Text);
+                    return ExitOk;
+                case SimOptions sim:
+                    return SimRunner.Run(sim, stdout, stderr);
+                case PlayOptions play:
+                    return PlayLauncher.Run(play, stdout, stderr);
+                default:
+                    return ExitFailure;
+            }
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"palisade: {e.Message}");
+            stderr.WriteLine("run 'palisade --help' for the options");
+            return ExitUsage;
+        }
+    }
+}

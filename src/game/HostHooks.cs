@@ -6,5 +6,5 @@ namespace Palisade.Game;
 public static class HostHooks
 {
     /// <summary>The level's outcome so far: null, "win" or "defeat".</summary>
-    public static string? Outcome(Engine engine) => null;
+    public static string? Outcome(Engine engine) => engine.FindSingle<levelManage>()?.Outcome;
 }

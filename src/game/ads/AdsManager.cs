@@ -1,9 +1,93 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
-/// <summary>The one ad manager, kept across scene loads.</summary>
-public sealed class AdsManager : Component
+/// <summary>
+/// The one ad manager, kept across scene loads: it shows rewarded placements on request and pays
+/// their reward when the network reports the show finished.
+/// </summary>
+public sealed class AdsManager : Component, IAdListener
 {
+#pragma warning disable CS0414 // the default placement is kept with the manager though nothing asks for it
+    private string palcement = "rewardedVideo";
+#pragma warning restore CS0414
     public colletion? colletion;
+    public mainMenu? mainMenu;
+    public GameObject? x2coin;
+
+    // One live manager per running game rather than per process: engines run side by side (tests in
+    // parallel), and a plain static would let one game see another's manager. See audioManage.
+    private static readonly ConditionalWeakTable<Engine, AdsManager> instance = new();
+
+    private bool duplicate;
+
+    /// <summary>The live manager of this game, if one has loaded.</summary>
+    public static AdsManager? Instance(Engine engine)
+        => instance.TryGetValue(engine, out var m) && Exists(m) ? m : null;
+
+    protected override void Load()
+    {
+        if (Instance(Engine) != null)
+        {
+            duplicate = true;
+            Engine.Destroy(GameObject);
+            return;
+        }
+        instance.AddOrUpdate(Engine, this);
+        Engine.KeepAcrossLoads(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (duplicate) return;
+        Engine.Ads.AddListener(this);
+        Engine.Ads.Initialize(AdsSettings.GameId(Engine), AdsSettings.TestMode(Engine));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!duplicate) Engine.Ads.RemoveListener(this);
+    }
+
+    public void showAd(string p)
+    {
+        if (!Engine.Ads.IsReady(p)) return;
+        Log(p);
+        Engine.Ads.Show(p);
+    }
+
+    public void OnAdReady(string placementId) { }
+
+    public void OnAdError(string message) => Log(message);
+
+    public void OnAdStart(string placementId) { }
+
+    // Every finished show pays, whatever the network reports as its result.
+    public void OnAdFinish(string placementId, ShowResult showResult)
+    {
+        // The ledger, the menus and the button belong to the scene that registered them last; after a
+        // scene change without them there is nothing to pay into.
+        var ledger = Exists(colletion) ? colletion : null;
+        if (placementId == "rewardedVideo")
+        {
+            ledger?.addCoin(500);
+        }
+        else if (placementId == "doublecoin")
+        {
+            if (!Exists(mainMenu)) return;
+            ledger?.addCoin(mainMenu!.addcoin);
+            if (mainMenu!.coinTxt != null) mainMenu.coinTxt.Content = (mainMenu.addcoin * 2).ToString(CultureInfo.InvariantCulture);
+            if (Exists(x2coin)) x2coin!.SetActive(false);
+        }
+        else if (placementId == "getGems")
+        {
+            ledger?.addGems(15);
+        }
+        else if (placementId == "upgrade")
+        {
+            ledger?.addUpgrade(1);
+        }
+    }
 }

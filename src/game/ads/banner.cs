@@ -2,6 +2,51 @@ using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>Shows the banner while one of the listed menus is open and hides it when none is.</summary>
 public sealed class banner : Component
 {
+    public GameObject?[] menu = Array.Empty<GameObject?>();
+    private bool remove;
+    private bool show;
+
+    protected override void Start()
+    {
+        StartRoutine(startBanner());
+    }
+
+    private IEnumerator<Wait> startBanner()
+    {
+        Engine.Ads.Initialize(AdsSettings.GameId(Engine), AdsSettings.TestMode(Engine));
+        while (!Engine.Ads.IsReady("banner")) yield return Wait.NextFrame;
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < menu.Length; i++)
+        {
+            var m = menu[i];
+            if (!Exists(m) || !m!.ActiveInHierarchy) continue;
+            if (!show)
+            {
+                Engine.Ads.SetBannerPosition(BannerPosition.BottomCenter);
+                Engine.Ads.ShowBanner("banner");
+                show = true;
+                remove = false;
+            }
+            return;
+        }
+        if (!remove)
+        {
+            Engine.Ads.HideBanner();
+            remove = true;
+            show = false;
+        }
+    }
+
+    public void hide()
+    {
+        Engine.Ads.HideBanner();
+        remove = true;
+        show = false;
+    }
 }

@@ -2,6 +2,15 @@ using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>What a reward button calls with its placement name.</summary>
 public sealed class showAds : Component
 {
+    public AdsManager? ads;
+
+    protected override void Start()
+    {
+        ads = FindSingle<AdsManager>();
+    }
+
+    public void showAd(string ad) => ads?.showAd(ad);
 }

@@ -1,7 +1,70 @@
+using System.Numerics;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// An arrow launcher: each shot clones the launcher as a visible arrow, turns it towards the target,
+/// flies it there riding on the target, deals the shooter's damage on arrival and removes it a second
+/// later. The flight belongs to the launcher, so a shooter that dies takes its arrows' damage with it.
+/// </summary>
 public sealed class arrow : Component
 {
+    private static readonly Vector3 ArrowScale = new(45.64904f, 52.9814f, 64.40164f);
+    private const float ArrivalDistance = 0.01f;
+
+    public float damage = 25;
+    public GameObject? parent;
+    public float step;
+    public GameObject? arrowClone;
+    private bool faceLeft = true;
+
+    public void shoot(GameObject? trans, float damage)
+    {
+        this.damage = damage;
+        // A shooter can be told to shoot after its target vanished; there is nothing to aim at then.
+        if (!Exists(trans)) return;
+
+        var from = GameObject.Position;
+        var to = trans!.Position;
+        float a = MathF.Atan2(to.Y - from.Y, to.X - from.X);
+
+        var clone = Engine.Clone(GameObject, from, a);
+        arrowClone = clone;
+        clone.SetParent(parent, keepWorld: true);
+        var launcher = clone.GetComponent<arrow>();
+        if (launcher != null) launcher.Enabled = false;
+        var sprite = clone.GetComponent<SpriteRenderer>() ?? clone.GetComponentInChildren<SpriteRenderer>();
+        if (sprite != null) sprite.Enabled = true;
+        clone.LocalScale = ArrowScale;
+
+        StartRoutine(move(trans, Vector3.Zero));
+    }
+
+    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj)
+    {
+        if (!Exists(arrowClone) || !Exists(trans)) yield break;
+        arrowClone!.SetParent(trans, keepWorld: true);
+
+        // arrowClone is read afresh every step: a later shot of this launcher takes over the steering.
+        while (Exists(arrowClone) && Exists(trans))
+        {
+            var goal = trans!.Position + adj;
+            var pos = arrowClone!.Position;
+            if (Vector3.Distance(pos, goal) <= ArrivalDistance) break;
+            arrowClone.Position = movement.MoveTowards(pos, goal, step * Time.DeltaTime);
+            yield return Wait.EndOfFrame;
+        }
+
+        Engine.Destroy(arrowClone, 1f);
+        if (Exists(trans) && trans!.ActiveInHierarchy) trans.GetComponent<health>()?.removeHealth(damage);
+        if (Exists(arrowClone) && Exists(trans)) Log(Vector3.Distance(arrowClone!.Position, trans!.Position + adj));
+    }
+
+    public void flip()
+    {
+        var s = GameObject.LocalScale;
+        GameObject.LocalScale = new Vector3(-s.X, s.Y, 0);
+        faceLeft = !faceLeft;
+    }
 }

@@ -2,6 +2,118 @@ using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// The special shop: a once-per-level speed-up and material packs for coins, coin packs and early unit
+/// unlocks for gems.
+/// </summary>
 public sealed class special : Component
 {
+    public colletion? colletion;
+    private bool isSpeed;
+    public GameObject? rock;
+    public GameObject? fruit;
+    public GameObject? tree;
+    public Animator? animator;
+    public iapPanel? phurchase;
+    public audioManage? audioManage;
+    public GameObject? archer;
+    public GameObject? archer1;
+    public GameObject? sprea;
+    public GameObject? sprea1;
+
+    protected override void Start()
+    {
+        audioManage = FindSingle<audioManage>();
+    }
+
+    /// <summary>Coins received for a gem amount on the exchange; 0 for an amount not offered.</summary>
+    public static int CoinsFor(int gems) => gems switch
+    {
+        50 => 3000,
+        100 => 6250,
+        500 => 32000,
+        1000 => 65000,
+        5000 => 330000,
+        _ => 0,
+    };
+
+    /// <summary>Doubles the game speed for the rest of this level; once per level.</summary>
+    public void speedUp(float c)
+    {
+        if (colletion == null || colletion.getCoin() < c || isSpeed) return;
+        audioManage?.play("levelup");
+        colletion.removeCoin(c);
+        Time.TimeScale = 2;
+        isSpeed = true;
+    }
+
+    public void addFood(float c)
+    {
+        if (!StartPack(c, fruit)) return;
+        colletion!.removeCoin(c);
+        colletion.addFood(1000);
+    }
+
+    public void addRock(float c)
+    {
+        if (!StartPack(c, rock)) return;
+        colletion!.removeCoin(c);
+        colletion.addRock(1000);
+    }
+
+    public void addTree(float c)
+    {
+        if (!StartPack(c, tree)) return;
+        colletion!.removeCoin(c);
+        colletion.addWood(1000);
+    }
+
+    /// <summary>Plays the pack animation with only the bought pack's picture showing, if the coins suffice.</summary>
+    private bool StartPack(float c, GameObject? picture)
+    {
+        if (colletion == null || colletion.getCoin() < c) return false;
+        animator?.SetTrigger("add");
+        SetShown(fruit, fruit == picture);
+        SetShown(rock, rock == picture);
+        SetShown(tree, tree == picture);
+        return true;
+    }
+
+    private static void SetShown(GameObject? obj, bool shown)
+    {
+        if (Exists(obj)) obj!.SetActive(shown);
+    }
+
+    /// <summary>Exchanges gems for coins at the pack rates, reporting the result on the message panel.</summary>
+    public void addCoin(int c)
+    {
+        if (colletion == null) return;
+        int coins = CoinsFor(c);
+        if (colletion.getGems() < c)
+        {
+            phurchase?.show("Purchase Failed");
+            return;
+        }
+        phurchase?.show("Purchase Complete");
+        colletion.removeGems(c);
+        colletion.addCoin(coins);
+    }
+
+    /// <summary>Unlocks the spear unit (50 gems) or the archer (20 gems) for this level.</summary>
+    public void unlock(int gems)
+    {
+        if (colletion == null || colletion.getGems() < gems) return;
+        colletion.removeGems(gems);
+        if (gems == 50)
+        {
+            SetShown(sprea, true);
+            SetShown(sprea1, false);
+        }
+        else if (gems == 20)
+        {
+            SetShown(archer, true);
+            SetShown(archer1, false);
+        }
+        audioManage?.play("levelup");
+    }
 }

@@ -2,6 +2,79 @@ using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// The level watcher: scales the enemy base and the unit offer by the level number at start, and
+/// every frame looks at the four buildings to open the win or the defeat menu, once.
+/// </summary>
 public sealed class levelManage : Component
 {
+    public int level;
+    public GameObject?[] enemyHome = Array.Empty<GameObject?>();
+    public GameObject?[] playerHome = Array.Empty<GameObject?>();
+    public mainMenu? mainMenu;
+    private bool win;
+    private bool defete;
+    public int numOfenemy = 15;
+    public float wait = 60;
+    public int enemyInc;
+    public float waitDec;
+    public spondenemy? spondenemy;
+    private bool isset;
+    public float health;
+    public float incHealth;
+    public GameObject? archer;
+    public GameObject? spear;
+    public GameObject? archer1;
+    public GameObject? spear1;
+
+    /// <summary>The outcome this watcher handled: null while the battle goes on, then "win" or "defeat".</summary>
+    public string? Outcome { get; private set; }
+
+    /// <summary>
+    /// The stored level number. A stored value below 1 cannot be a level the player reached (a damaged or
+    /// hand-edited store); it reads as the first level.
+    /// </summary>
+    public static int StoredLevel(Engine engine) => Math.Max(1, engine.Preferences.GetInt("level", 1));
+
+    protected override void Start()
+    {
+        int L = StoredLevel(Engine);
+        level = L;
+        if (spondenemy != null) spondenemy.health = health + incHealth * L;
+        bool archers = L >= 5;
+        archer?.SetActive(archers);
+        archer1?.SetActive(!archers);
+        if (spondenemy != null) spondenemy.isSpondArcher = archers;
+        bool spears = L >= 8;
+        spear?.SetActive(spears);
+        spear1?.SetActive(!spears);
+        if (spondenemy != null) spondenemy.wait = Math.Max(1f, wait - waitDec * L);
+    }
+
+    protected override void Update()
+    {
+        win = !AnyActive(enemyHome);
+        defete = !AnyActive(playerHome);
+        if (defete && !isset)
+        {
+            isset = true;
+            Outcome = "defeat";
+            mainMenu?.lostGame();
+            return;
+        }
+        if (win && !isset)
+        {
+            isset = true;
+            Outcome = "win";
+            mainMenu?.winGame();
+        }
+    }
+
+    private static bool AnyActive(GameObject?[] homes)
+    {
+        int n = Math.Min(2, homes.Length);
+        for (int i = 0; i < n; i++)
+            if (Exists(homes[i]) && homes[i]!.ActiveInHierarchy) return true;
+        return false;
+    }
 }

@@ -1,7 +1,92 @@
+using System.Globalization;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>The in-level menus: pause and resume, win with its reward, defeat, restart, next level, quit.</summary>
 public sealed class mainMenu : Component
 {
+    public const int TitleScene = 0;
+    public const int LevelScene = 1;
+
+    public Text? coinTxt;
+    public GameObject? pauseMenu;
+    public GameObject? defeteMenu;
+    public GameObject? winMenu;
+    public int level;
+    public colletion? colletion;
+    public float addcoin;
+    public float timescale;
+    public load? load;
+    public Text? upTxt;
+    public banner? banner;
+    public AdsManager? ads;
+
+    protected override void Start()
+    {
+        ads = FindSingle<AdsManager>();
+        if (ads != null) ads.mainMenu = this;
+        colletion = FindSingle<colletion>();
+        level = levelManage.StoredLevel(Engine);
+    }
+
+    public void winGame()
+    {
+        setLevel();
+        // Worked out wide so that a huge level number cannot wrap the reward round to a negative one.
+        addcoin = (float)(250L + 25L * level);
+        colletion?.addUpgrade(level);
+        colletion?.addCoin(addcoin);
+        winMenu?.SetActive(true);
+        if (coinTxt != null) coinTxt.Content = addcoin.ToString(CultureInfo.InvariantCulture);
+        if (upTxt != null) upTxt.Content = "+" + level.ToString(CultureInfo.InvariantCulture);
+        Time.TimeScale = 0;
+    }
+
+    public void lostGame()
+    {
+        defeteMenu?.SetActive(true);
+        Time.TimeScale = 0;
+    }
+
+    public void setLevel()
+    {
+        // The last level there is stays the last level rather than wrapping round to a negative one.
+        if (level < int.MaxValue) level++;
+        Engine.Preferences.SetInt("level", level);
+    }
+
+    public void pauseGame()
+    {
+        if (Time.TimeScale != 0) timescale = Time.TimeScale;
+        pauseMenu?.SetActive(true);
+        Time.TimeScale = 0;
+    }
+
+    public void resumeGame()
+    {
+        pauseMenu?.SetActive(false);
+        Time.TimeScale = timescale;
+    }
+
+    public void restartGame()
+    {
+        Time.TimeScale = 1;
+        load?.levelLoad(Engine.Scenes.ActiveSceneIndex);
+    }
+
+    public void nextLevel()
+    {
+        Time.TimeScale = 1;
+        load?.levelLoad(LevelScene);
+    }
+
+    public void Quit()
+    {
+        Time.TimeScale = 1;
+        banner?.hide();
+        Engine.Scenes.Load(TitleScene);
+    }
+
+    public void loadLevel(int i) => load?.levelLoad(i);
 }

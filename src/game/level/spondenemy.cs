@@ -1,7 +1,134 @@
+using System.Numerics;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// The enemy base: the registry of the player's living units, passed on to every enemy, and the wave
+/// routine that releases the level's enemies one by one and orders ever larger groups to attack.
+/// </summary>
 public sealed class spondenemy : Component
 {
+    private const float FirstWaveDelay = 3f;
+
+    public List<GameObject?> people = new();
+    public int numOfEnemy;
+    public GameObject? enemy;
+    public GameObject? enemyArcher;
+    public float wait;
+    public GameObject? parentTransform;
+    public List<enemy> enemys = new();
+    public List<GameObject?> enemysList = new();
+    public int firstAttemt;
+    private GameObject? firstObj;
+    public bool isPeopleSafe;
+    public float health;
+    public List<Vector3> adjX = new();
+    public int index;
+    public bool isSpondArcher;
+
+    /// <summary>Enemies released so far by the wave routine.</summary>
+    public int Released { get; private set; }
+
+    public void addPeople(GameObject? obj)
+    {
+        people.Add(obj);
+        if (enemys.Count == 0) firstObj = obj;
+        for (int i = 0; i < enemys.Count; i++) enemys[i].people.Add(obj);
+    }
+
+    public void removePeople(GameObject? obj)
+    {
+        people.Remove(obj);
+        for (int i = 0; i < enemys.Count; i++) enemys[i].people.Remove(obj);
+    }
+
+    protected override void Start()
+    {
+        BuildOffsets();
+        CreateEnemies();
+        StartRoutine(spond());
+    }
+
+    private void BuildOffsets()
+    {
+        adjX.Clear();
+        // Accumulated in single precision on purpose: the last x step lands just above 1.5 and drops
+        // out, which is what gives the formation its 30 columns.
+        for (float x = -1.5f; x <= 1.5f; x += 0.1f)
+            for (float y = -0.3f; y <= 0.3f; y += 0.1f)
+                adjX.Add(new Vector3(x, y, 0));
+    }
+
+    private void CreateEnemies()
+    {
+        int level = Engine.Preferences.GetInt("level", 1);
+        isSpondArcher = level > 4;
+        for (int n = 0; n < numOfEnemy; n++)
+        {
+            Create(enemy);
+            if (isSpondArcher) Create(enemyArcher);
+        }
+    }
+
+    private void Create(GameObject? template)
+    {
+        if (template == null) return;
+        var clone = Engine.Clone(template, parentTransform);
+        var role = clone.GetComponent<enemy>();
+        // Both lists are read by index as one: an object without its role would shift every later pair.
+        if (role == null) return;
+        enemysList.Add(clone);
+        enemys.Add(role);
+        // With nobody registered yet there is no one to hand over; an empty entry would only be skipped.
+        if (Exists(firstObj)) role.people.Add(firstObj);
+    }
+
+    private IEnumerator<Wait> spond()
+    {
+        int level = Engine.Preferences.GetInt("level", 1);
+        int k = 0;
+        yield return Wait.Seconds(FirstWaveDelay);
+
+        while (k < level && k < enemysList.Count)
+        {
+            release(k);
+            k++;
+        }
+        firstAttemt += level;
+
+        for (int i = level; i < enemysList.Count; i++)
+        {
+            release(i);
+            yield return Wait.Seconds(wait);
+            if (firstAttemt == i)
+            {
+                for (int j = 0; j < firstAttemt; j++)
+                {
+                    enemys[j].fight();
+                    yield return Wait.Seconds(wait / 100f);
+                }
+                firstAttemt *= 3;
+            }
+        }
+
+        for (int j = firstAttemt; j < enemys.Count; j++)
+        {
+            enemys[j].fight();
+            yield return Wait.Seconds(wait / 100f);
+        }
+    }
+
+    private void release(int n)
+    {
+        if (index + n >= adjX.Count) index -= adjX.Count;
+        var obj = enemysList[n]!;
+        obj.SetActive(true);
+        var hp = obj.GetComponent<health>();
+        if (hp != null) hp.healthAmount = health;
+        var offset = adjX[index + n];
+        enemys[n].adjX = offset.X;
+        enemys[n].adjY = offset.Y;
+        Released++;
+    }
 }

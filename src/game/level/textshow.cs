@@ -1,7 +1,15 @@
+using System.Globalization;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>Writes the level caption.</summary>
 public sealed class textshow : Component
 {
+    public Text? text;
+
+    protected override void Start()
+    {
+        if (text != null) text.Content = "LEVEL " + levelManage.StoredLevel(Engine).ToString(CultureInfo.InvariantCulture);
+    }
 }

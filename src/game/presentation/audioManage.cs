@@ -1,7 +1,112 @@
+using System.Runtime.CompilerServices;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// Every sound of the game by name, each with its own channel. The first manager survives every later
+/// scene load and starts the music once; a manager that comes with a later scene removes itself.
+/// </summary>
 public sealed class audioManage : Component
 {
+    public sound[] sounds = Array.Empty<sound>();
+
+    // "The one live manager" is one per running game, not one per process: several engines run side by
+    // side (tests in parallel, a headless run next to a window), and a plain static would let one game
+    // find another's manager and keep a duplicate of its own. The table holds the engine weakly, so a
+    // finished game takes its manager with it.
+    private static readonly ConditionalWeakTable<Engine, audioManage> instance = new();
+
+    private bool duplicate;
+
+    /// <summary>The live manager of this game, if one has loaded.</summary>
+    public static audioManage? Instance(Engine engine)
+        => instance.TryGetValue(engine, out var m) && Exists(m) ? m : null;
+
+    protected override void Load()
+    {
+        if (Instance(Engine) != null)
+        {
+            duplicate = true;
+            Engine.Destroy(GameObject);
+            return;
+        }
+        instance.AddOrUpdate(Engine, this);
+        Engine.KeepAcrossLoads(GameObject);
+        for (int i = 0; i < sounds.Length; i++)
+        {
+            var s = sounds[i];
+            var src = GameObject.AddComponent<AudioSource>();
+            s.source = src;
+            src.Clip = s.clip;
+            src.Volume = s.volume;
+            src.Pitch = s.pitch;
+            src.Loop = s.loop;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (duplicate) return;
+        play("theme");
+    }
+
+    private sound? First(string name)
+    {
+        for (int i = 0; i < sounds.Length; i++)
+            if (sounds[i].name == name) return sounds[i];
+        return null;
+    }
+
+    public void play(string name)
+    {
+        var s = First(name);
+        if (s == null) return;
+        if (s.source != null)
+        {
+            s.source.Stop();
+            s.source.Play();
+        }
+        Log(s.name);
+    }
+
+    public void stop(string name)
+    {
+        First(name)?.source?.Stop();
+    }
+
+    public void clickSound()
+    {
+        var s = First("click");
+        if (s?.source == null) return;
+        s.source.Stop();
+        s.source.Play();
+    }
+
+    public void voloumChange(float voloum)
+    {
+        for (int i = 0; i < sounds.Length; i++)
+        {
+            var s = sounds[i];
+            if (s.name == "theme") continue;
+            Log(voloum);
+            s.volume = voloum;
+            if (s.source != null) s.source.Volume = voloum;
+        }
+    }
+
+    public bool isSound()
+    {
+        var theme = First("theme");
+        return theme == null || theme.volume != 0;
+    }
+
+    public void MusicVoioumChange()
+    {
+        var theme = First("theme");
+        if (theme == null) return;
+        if (theme.volume == 0) theme.volume = 0.3f;
+        else if (theme.volume == 0.3f) theme.volume = 0;
+        if (theme.source != null) theme.source.Volume = theme.volume;
+    }
 }

@@ -2,6 +2,48 @@ using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>Opens the maker's store page and social pages in the system browser.</summary>
 public sealed class link : Component
 {
+    public const string StoreKey = "links.store";
+    public const string FacebookKey = "links.facebook";
+    public const string InstagramKey = "links.instagram";
+    public const string LinkedinKey = "links.linkedin";
+    public const string TwitterKey = "links.twitter";
+
+    private static readonly string[] PageKeys = { StoreKey, FacebookKey, InstagramKey, LinkedinKey, TwitterKey };
+
+    public void playStore() => open(StoreKey);
+    public void Facebook() => open(FacebookKey);
+    public void Instagram() => open(InstagramKey);
+    public void Linkdin() => open(LinkedinKey);
+    public void twitter() => open(TwitterKey);
+
+    // The address is handed to the system's opener, which would run whatever it is given; only a
+    // well-formed https page that is one of our own configured pages may get that far.
+    private void open(string key)
+    {
+        if (!TryPage(key, out var page) || !IsConfiguredPage(page))
+        {
+            Log("link " + key + " is not a configured https page");
+            return;
+        }
+        Engine.Browser.Open(page);
+    }
+
+    private bool TryPage(string key, out Uri page)
+    {
+        page = null!;
+        if (!Engine.Settings.TryGetValue(key, out var address) || string.IsNullOrWhiteSpace(address)) return false;
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps) return false;
+        page = uri;
+        return true;
+    }
+
+    private bool IsConfiguredPage(Uri page)
+    {
+        for (int i = 0; i < PageKeys.Length; i++)
+            if (TryPage(PageKeys[i], out var configured) && configured == page) return true;
+        return false;
+    }
 }

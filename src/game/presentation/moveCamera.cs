@@ -13,10 +13,10 @@ public sealed class moveCamera : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        if (input.TouchCount <= 0 || Camera == null) return;
+        if (input.TouchCount <= 0 || !Exists(Camera)) return;
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Moved) return;
-        var p = Camera.Position;
+        var p = Camera!.Position;
         float dx = touch.DeltaPosition.X;
         float nx = p.X + dx / -PixelsPerUnit;
         if (nx > Bound && dx < 0) return;

@@ -5,4 +5,10 @@ namespace Palisade.Game;
 /// <summary>One named sound of the audio manager's registry.</summary>
 public sealed class sound
 {
+    public string name = "";
+    public string clip = "";
+    public float volume;
+    public float pitch;
+    public AudioSource? source;
+    public bool loop;
 }

@@ -1,7 +1,267 @@
+using System.Globalization;
+using System.Numerics;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// The spawner of one unit kind: its template and parent, its price, the stats written into the
+/// template, the units paid for and not yet made, the soldiers it has made and their formation.
+/// </summary>
 public sealed class spond : Component
 {
+    public const int WorkerCap = 50;
+
+    public audioManage? audioManage;
+    public GameObject? workers;
+    public GameObject? button;
+    public Image? image;
+    public Vector3 homeplace;
+    public colletion? colletion;
+    public bool set;
+    public GameObject? parentTransform;
+    public int miners;
+    public int numOfWorkers;
+    public int stone;
+    public int food;
+    public int wood;
+    public bool removeObj;
+    public Text? numOfWorkersTxt;
+    public float wait = 3;
+    public bool removeLast;
+    public spondenemy? spondenemy;
+    public bool startSpond = true;
+    public List<fighter> fighter = new();
+    public bool isFightter;
+    public bool isFarmer;
+    public bool isMiner;
+    public bool isTreecut;
+    public bool isArcher;
+    public bool isSword;
+    public bool isSprea;
+    public bool startFight;
+    public bool isSafe;
+    public GameObject? safePlace;
+    public List<Vector3> adjX = new();
+    public int index;
+
+    protected override void Start()
+    {
+        writeStats();
+        audioManage = FindSingle<audioManage>() ?? audioManage;
+        buildOffsets();
+        spondenemy = FindSingle<spondenemy>() ?? spondenemy;
+        colletion = FindSingle<colletion>() ?? colletion;
+        if (colletion != null) miners = colletion.getWorkers();
+        if (startSpond) makeStartUnit();
+    }
+
+    // Stats are read once: an upgrade bought later reaches the units of the next load.
+    private void writeStats()
+    {
+        if (workers == null) return;
+        var prefs = Engine.Preferences;
+        if (isFarmer) writeGatherer(workers.GetComponent<farming>(), prefs.GetFloat("farmerHealth", 100), prefs.GetFloat("farmerMine", 0.25f), prefs.GetFloat("farmerBag", 200));
+        else if (isMiner) writeGatherer(workers.GetComponent<rockmine>(), prefs.GetFloat("minerHealth", 100), prefs.GetFloat("minerMine", 0.25f), prefs.GetFloat("minerBag", 200));
+        else if (isTreecut) writeGatherer(workers.GetComponent<treeCutter>(), prefs.GetFloat("treeHealth", 100), prefs.GetFloat("treeMine", 0.25f), prefs.GetFloat("treeBag", 200));
+        else if (isArcher) writeSoldier(prefs.GetFloat("archerHealth", 100), prefs.GetFloat("archerDamage", 25));
+        else if (isSword) writeSoldier(prefs.GetFloat("swordHealth", 100), prefs.GetFloat("swordDamage", 20));
+        else if (isSprea) writeSoldier(prefs.GetFloat("spreaHealth", 200), prefs.GetFloat("spreaDamage", 40));
+    }
+
+    private void writeHealth(float hp)
+    {
+        var h = workers!.GetComponent<health>();
+        if (h != null) h.healthAmount = hp;
+    }
+
+    private void writeGatherer(gatherer? role, float hp, float rate, float bag)
+    {
+        writeHealth(hp);
+        if (role == null) return;
+        role.rate = rate;
+        role.maxAmount = bag;
+    }
+
+    private void writeSoldier(float hp, float damage)
+    {
+        writeHealth(hp);
+        var f = workers!.GetComponent<fighter>();
+        if (f != null) f.damage = damage;
+    }
+
+    // Built by repeated single-precision sums on purpose: the rounding drops the last column, so the
+    // formation is 30 columns (x 1.5 down to -1.4) of 7 ranks, 210 places.
+    private void buildOffsets()
+    {
+        for (float x = 1.5f; x >= -1.5f; x += -0.1f)
+            for (float y = -0.3f; y <= 0.3f; y += 0.1f)
+                adjX.Add(new Vector3(x, y, 0));
+    }
+
+    private void makeStartUnit()
+    {
+        if (workers == null) return;
+        var unit = Engine.Clone(workers, parentTransform);
+        unit.SetActive(true);
+        if (isFightter)
+        {
+            var f = unit.GetComponent<fighter>();
+            if (f != null)
+            {
+                fighter.Add(f);
+                if (startFight) f.fight();
+                f.isSafe = isSafe;
+            }
+        }
+        else
+        {
+            setGathererSafe(unit);
+        }
+        if (isSafe) unit.GetComponent<movement>()?.setWorkPlace(safePlace, Vector3.Zero);
+        spondenemy?.addPeople(unit);
+    }
+
+    private void setGathererSafe(GameObject unit)
+    {
+        gatherer? role = null;
+        if (isFarmer) role = unit.GetComponent<farming>();
+        else if (isTreecut) role = unit.GetComponent<treeCutter>();
+        else if (isMiner) role = unit.GetComponent<rockmine>();
+        if (role != null) role.isSafe = isSafe;
+    }
+
+    public bool spondworkers()
+    {
+        if (colletion == null) return false;
+        int count = colletion.getWorkers();
+        miners = count;
+        if (count >= WorkerCap) return false;
+        if (colletion.getRock() < stone) return false;
+        if (colletion.getFood() < food) return false;
+        if (colletion.getWood() < wood) return false;
+        miners = count + 1;
+        colletion.removefood(food);
+        colletion.removeRock(stone);
+        colletion.removeWood(wood);
+        colletion.addWokers(1);
+        numOfWorkers++;
+        showCount();
+        button?.SetActive(true);
+        return true;
+    }
+
+    public void Spondminer()
+    {
+        Log(numOfWorkers);
+        Log(removeLast);
+        if (removeLast) return;
+        if (workers == null) return;
+        var unit = Engine.Clone(workers, parentTransform);
+        audioManage?.play("pop");
+        unit.SetActive(true);
+        if (isFightter)
+        {
+            var f = unit.GetComponent<fighter>();
+            if (f != null)
+            {
+                int c = fighter.Count;
+                if (c + index >= adjX.Count) index -= adjX.Count;
+                int n = c + index;
+                if (n >= 0 && n < adjX.Count)
+                {
+                    var e = adjX[n];
+                    f.adjY = e.Y;
+                    if (!f.archer) f.distanceEnemy = e.X;
+                }
+                fighter.Add(f);
+                if (startFight)
+                {
+                    f.fightAll = true;
+                    f.fight();
+                }
+                f.isSafe = isSafe;
+            }
+        }
+        else
+        {
+            setGathererSafe(unit);
+        }
+        if (isSafe) unit.GetComponent<movement>()?.setWorkPlace(safePlace, Vector3.Zero);
+        spondenemy?.addPeople(unit);
+        numOfWorkers--;
+        showCount();
+        if (numOfWorkers <= 0) button?.SetActive(false);
+    }
+
+    public void remove()
+    {
+        if (colletion != null) miners = colletion.getWorkers();
+        if (numOfWorkers >= 2)
+        {
+            numOfWorkers--;
+        }
+        else if (numOfWorkers == 1)
+        {
+            removeLast = true;
+            removeObj = true;
+            numOfWorkers = 0;
+            if (image != null) image.FillAmount = 0;
+        }
+        else
+        {
+            return;
+        }
+        if (colletion != null)
+        {
+            colletion.addFood(food);
+            colletion.addRock(stone);
+            colletion.addWood(wood);
+            colletion.removeWokers(1);
+        }
+        showCount();
+        button?.SetActive(numOfWorkers > 0);
+    }
+
+    private void showCount()
+    {
+        if (numOfWorkersTxt != null) numOfWorkersTxt.Content = numOfWorkers.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (!set || image == null) return;
+        if (image.FillAmount > 0)
+        {
+            // A zero-length countdown has nothing to show; dividing by it would leave the picture at NaN.
+            image.FillAmount = wait > 0 ? image.FillAmount - Time.DeltaTime / wait : 0;
+        }
+        if (image.FillAmount <= 0)
+        {
+            image.FillAmount = 0;
+            set = false;
+        }
+    }
+
+    public void fightAll()
+    {
+        if (startFight) return;
+        startFight = true;
+        for (int i = 0; i < fighter.Count; i++)
+        {
+            fighter[i].fightAll = true;
+            fighter[i].fight();
+        }
+    }
+
+    public void stopFightAll()
+    {
+        if (!startFight) return;
+        startFight = false;
+        for (int i = 0; i < fighter.Count; i++)
+        {
+            fighter[i].fightAll = false;
+            fighter[i].stopFight();
+        }
+    }
 }

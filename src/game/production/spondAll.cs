@@ -2,6 +2,101 @@ using Palisade.Runtime;
 
 namespace Palisade.Game;
 
+/// <summary>
+/// The base's single production line: spawn codes queue up and one routine makes the units one at a
+/// time, each after its spawner's countdown, in the order they were asked for.
+/// </summary>
 public sealed class spondAll : Component
 {
+    private static readonly Wait OneSecond = Wait.Seconds(1);
+
+    public spond? Farmersp;
+    public spond? Treeesp;
+    public spond? Minesp;
+    public spond? Swordsp;
+    public spond? Archersp;
+    public spond? Spearsp;
+    public back? back;
+    private readonly List<string> workers = new();
+    private bool work;
+    public colletion? colletion;
+
+    /// <summary>Codes waiting their turn; the unit counting down has already left.</summary>
+    public IReadOnlyList<string> Queue => workers;
+    /// <summary>The release routine is running.</summary>
+    public bool Working => work;
+
+    private spond? Select(string name)
+    {
+        if (name == "f") return Farmersp;
+        if (name == "m") return Minesp;
+        if (name == "t") return Treeesp;
+        if (name == "s") return Swordsp;
+        if (name == "a") return Archersp;
+        if (name == "sp") return Spearsp;
+        return null;
+    }
+
+    public void spond(string name)
+    {
+        var sp = Select(name);
+        if (sp == null) return;
+        sp.removeObj = false;
+        sp.removeLast = false;
+        if (!sp.spondworkers()) return;
+        workers.Add(name);
+        if (work) return;
+        work = true;
+        StartRoutine(Spondminer());
+    }
+
+    public void removeWorkers(string name)
+    {
+        var sp = Select(name);
+        if (sp == null) return;
+        sp.remove();
+        workers.Remove(name);
+    }
+
+    public void fightAll() { }
+
+    public void stopFightAll() { }
+
+    private IEnumerator<Wait> Spondminer()
+    {
+        while (true)
+        {
+            if (workers.Count == 0)
+            {
+                work = false;
+                yield break;
+            }
+            string code = workers[0];
+            workers.RemoveAt(0);
+            var s = Select(code);
+            if (s == null) continue;
+
+            if (s.image != null) s.image.FillAmount = 1;
+            s.set = true;
+
+            int i = 0;
+            while (s.wait > i && !s.removeObj)
+            {
+                yield return OneSecond;
+                i++;
+            }
+
+            if (s.wait <= i + 1)
+            {
+                s.removeObj = false;
+                if (back != null)
+                {
+                    s.safePlace = back.safePlace;
+                    s.isSafe = back.isBack;
+                }
+                s.Spondminer();
+                s.removeLast = false;
+            }
+        }
+    }
 }

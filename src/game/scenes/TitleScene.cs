@@ -1,20 +1,235 @@
+using System.Numerics;
+using Palisade.Game.art;
 using Palisade.Runtime;
 
 namespace Palisade.Game.scenes;
 
-/// <summary>The title scene (build index 0).</summary>
+/// <summary>
+/// The title scene (build index 0): the caption and the play button, the player's holdings, the
+/// upgrade shop, the music controls, the menu with the outbound links, and the reward videos.
+/// </summary>
 public static class TitleScene
 {
+    /// <summary>One upgrade option: its stat, the key that selects it, how it reads.</summary>
+    internal readonly record struct Option(upgrade.type Stat, string Caption, float Default, float Step, string Meaning);
+
+    /// <summary>Rows of the shop by unit, with the portrait and the options of each.</summary>
+    internal static readonly (string unit, string portrait, Option[] options)[] Rows =
+    {
+        ("Sword", "portrait.sword", new[]
+        {
+            new Option(upgrade.type.swordDamage, "Damage", 20, 5, "damage of each sword blow"),
+            new Option(upgrade.type.swordHealth, "Health", 100, 10, "hit points of each sword"),
+        }),
+        ("Spear", "portrait.spear", new[]
+        {
+            new Option(upgrade.type.spreaDamage, "Damage", 40, 5, "damage of each spear thrust"),
+            new Option(upgrade.type.spreaHealth, "Health", 200, 10, "hit points of each spearman"),
+        }),
+        ("Archer", "portrait.archer", new[]
+        {
+            new Option(upgrade.type.archerDamage, "Damage", 25, 5, "damage of each arrow"),
+            new Option(upgrade.type.archerHealth, "Health", 100, 10, "hit points of each archer"),
+        }),
+        ("Farmer", "portrait.farmer", new[]
+        {
+            new Option(upgrade.type.farmerHealth, "Health", 100, 10, "hit points of each farmer"),
+            new Option(upgrade.type.farmerBag, "Bag", 200, 50, "food a farmer carries per trip"),
+            new Option(upgrade.type.farmerMine, "Speed", 0.25f, 0.083f, "food a farmer gathers per frame"),
+        }),
+        ("Tree cutter", "portrait.treeCutter", new[]
+        {
+            new Option(upgrade.type.treeHealth, "Health", 100, 10, "hit points of each tree cutter"),
+            new Option(upgrade.type.treeBag, "Bag", 200, 50, "wood a tree cutter carries per trip"),
+            new Option(upgrade.type.treeMine, "Speed", 0.25f, 0.083f, "wood a tree cutter gathers per frame"),
+        }),
+        ("Miner", "portrait.miner", new[]
+        {
+            new Option(upgrade.type.minerHealth, "Health", 100, 10, "hit points of each miner"),
+            new Option(upgrade.type.minerBag, "Bag", 200, 50, "stone a miner carries per trip"),
+            new Option(upgrade.type.minerMine, "Speed", 0.25f, 0.083f, "stone a miner gathers per frame"),
+        }),
+    };
+
+    private static readonly string[] SelectKeys =
+        { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "Shift+1", "Shift+2", "Shift+3", "Shift+4", "Shift+5" };
+
     public static void Build(Engine engine)
     {
-        var canvas = engine.Create("canvas");
-        canvas.AddComponent<Canvas>();
-        var caption = engine.Create("caption", canvas);
-        var r = caption.AddComponent<UiRect>(); r.X = 340; r.Y = 120; r.Width = 600; r.Height = 120;
-        caption.AddComponent<Text>().Content = "PALISADE";
-        var play = engine.Create("play", canvas);
-        var pr = play.AddComponent<UiRect>(); pr.X = 540; pr.Y = 400; pr.Width = 200; pr.Height = 70;
-        play.AddComponent<Image>().Color = new Color4(60, 130, 60);
-        var b = play.AddComponent<Button>(); b.Name = "title.play"; b.OnClick = () => engine.Scenes.Load(GameSetup.LevelScene);
+        SceneSingletons.Audio(engine);
+        SceneSingletons.Ads(engine);
+
+        // A calm view of the home base behind the menus.
+        var world = engine.Create("world");
+        var cam = engine.Create("camera");
+        cam.LocalPosition = new Vector3(-38f, 0, 0);
+        cam.AddComponent<Camera2D>();
+        SceneryArt.BuildBackdrop(engine, world, -70, -5);
+        var keep = BuildingArt.Build(engine, BuildingKind.PlayerKeep, world, Palette.Standard);
+        keep.Root.LocalPosition = Balance.PlayerKeep;
+        var tower = BuildingArt.Build(engine, BuildingKind.PlayerTower, world, Palette.Standard);
+        tower.Root.LocalPosition = Balance.PlayerTower;
+        for (int i = 0; i < 3; i++)
+        {
+            var t = engine.Create("tree" + i, world);
+            t.LocalPosition = new Vector3(-31f + 5f * i, -1.7f, 0);
+            t.LocalScale = new Vector3(108, 108, 1);
+            SiteArt.Build(engine, SiteKind.Tree, t, i);
+        }
+
+        var ui = Hud.Canvas(engine, "ui", 0);
+        var ledger = engine.Create("ledger").AddComponent<colletion>();
+
+        Hud.Label(engine, ui, "caption", "PALISADE", 340, 24, 600, 100, 84, Hud.Gold);
+        Hud.Label(engine, ui, "subtitle", "Gather. Build. Hold the wall.", 340, 118, 600, 36, 26, Hud.Cream);
+
+        // Holdings, top right.
+        var top = Hud.Panel(engine, ui, "wallet", 930, 16, 334, 56, fill: Hud.BarFill);
+        ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 6, 120);
+        ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 130, 96);
+        ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 230, 98);
+
+        var loadingCanvas = Hud.Canvas(engine, "loadingCanvas", 20);
+        var loadingScreen = Hud.Rect(engine, loadingCanvas, "loadingScreen", 0, 0, Hud.Width, Hud.Height, active: false);
+        loadingScreen.AddComponent<Image>().Color = new Color4(24, 20, 16, 250);
+        Hud.Label(engine, loadingScreen, "title", "LOADING", 0, 280, Hud.Width, 60, 44, Hud.Gold);
+        var flow = engine.Create("flow");
+        var loader = flow.AddComponent<load>();
+        loader.loadingScreen = loadingScreen;
+        loader.slider = Hud.Bar(engine, loadingScreen, "progress", 390, 360, 500, 28, 0, 1, 0);
+        var ads = flow.AddComponent<showAds>();
+
+        BuildUpgradeShop(engine, ui, ledger);
+
+        // Right column: play, music, the menu and the reward videos.
+        var side = Hud.Panel(engine, ui, "side", 780, 170, 470, 530);
+        Hud.Button(engine, side, "title.play", "PLAY", 85, 26, 300, 96, "Enter", "Start the level you have reached.",
+            () => loader.levelLoad(GameSetup.LevelScene), Hud.ButtonGreen, fontSize: 44);
+        var level = levelManage.StoredLevel(engine);
+        Hud.Label(engine, side, "level", "Level " + level, 85, 124, 300, 32, 24, Hud.Muted);
+
+        Hud.Label(engine, side, "musicTitle", "Music", 30, 176, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        var muteBtn = Hud.Button(engine, side, "music.toggle", "", 150, 170, 56, 52, "M", "Music on or off.", () => { }, Hud.PanelInset, clickSound: false);
+        var iconObj = Hud.Rect(engine, muteBtn.GameObject, "icon", 8, 6, 40, 40);
+        var raw = iconObj.AddComponent<RawImage>();
+        var m = muteBtn.GameObject.AddComponent<mute>();
+        m.sound = "icon.music.on";
+        m.nosound = "icon.music.off";
+        m.ImageEditor = raw;
+        muteBtn.OnClick = () => m.MusicVoioumChange();
+        Hud.Label(engine, side, "volumeTitle", "Sounds", 226, 176, 90, 40, 24, Hud.Cream, TextAlign.Left);
+        var volume = Hud.Bar(engine, side, "volume", 316, 188, 126, 18, 0, 1, 0.6f);
+        volume.Interactive = true;
+        volume.OnChanged = v => audioManage.Instance(engine)?.voloumChange(v);
+
+        Hud.Label(engine, side, "videos", "FREE REWARDS", 30, 240, 410, 30, 22, Hud.Muted, TextAlign.Left);
+        Hud.Button(engine, side, "ad.rewardedVideo", "+500", 30, 276, 130, 64, "V", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), Hud.ButtonBlue, "icon.coin", 24);
+        Hud.Button(engine, side, "ad.getGems", "+15", 170, 276, 130, 64, "G", "Watch a video: 15 gems.", () => ads.showAd("getGems"), Hud.ButtonBlue, "icon.gem", 24);
+        Hud.Button(engine, side, "ad.upgrade", "+1", 310, 276, 130, 64, "Y", "Watch a video: 1 upgrade point.", () => ads.showAd("upgrade"), Hud.ButtonBlue, "icon.upgrade", 24);
+
+        BuildMenuPanel(engine, ui, side);
+        BuildNativeAd(engine, side);
+    }
+
+    private static Text Counter(Engine engine, GameObject top, string name, string icon, float x, float w)
+    {
+        var box = Hud.Rect(engine, top, "counter." + name, x, 6, w, 44);
+        var img = box.AddComponent<Image>();
+        img.Color = Hud.PanelInset; img.CornerRadius = 8;
+        Hud.Icon(engine, box, "icon", icon, 4, 4, 36, 36);
+        return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
+    }
+
+    private static void BuildUpgradeShop(Engine engine, GameObject ui, colletion ledger)
+    {
+        var panel = Hud.Panel(engine, ui, "upgradeShop", 30, 170, 730, 530);
+        var band = Hud.Rect(engine, panel, "title.band", 24, 14, 682, 50);
+        var bandImg = band.AddComponent<Image>();
+        bandImg.Color = Hud.PanelInset; bandImg.CornerRadius = 10;
+        Hud.Label(engine, band, "title", "UPGRADES", 0, 0, 682, 50, 32, Hud.Gold);
+
+        var shop = panel.AddComponent<upgrade>();
+        shop.colletion = ledger;
+        var description = Hud.Label(engine, panel, "description", "Pick an upgrade, then buy it with one upgrade point.", 24, 428, 682, 34, 21, Hud.Cream);
+
+        int n = 0;
+        // After a purchase the chosen option describes itself again, so the text quotes the new value.
+        Action? describeChosen = null;
+        for (int r = 0; r < Rows.Length; r++)
+        {
+            var (unit, portrait, options) = Rows[r];
+            float y = 74 + r * 58;
+            Hud.Icon(engine, panel, "portrait." + unit, portrait, 28, y, 50, 50);
+            Hud.Label(engine, panel, "unit." + unit, unit, 84, y, 130, 50, 22, Hud.Cream, TextAlign.Left);
+            for (int k = 0; k < options.Length; k++)
+            {
+                var opt = options[k];
+                string key = opt.Stat.ToString();
+                var btn = Hud.Button(engine, panel, "upgrade.select." + key, "", 220 + k * 162, y + 2, 154, 48, SelectKeys[n],
+                    $"{opt.Caption}: {opt.Meaning} (+{prefLabel.Format(opt.Step)} per point).", () => { }, Hud.PanelInset);
+                var value = Hud.Label(engine, btn.GameObject, "value", "", 0, 0, 154, 48, 20, Hud.Cream);
+                var pl = btn.GameObject.AddComponent<prefLabel>();
+                pl.text = value; pl.key = key; pl.defaultValue = opt.Default; pl.caption = opt.Caption;
+                var ub = btn.GameObject.AddComponent<upgradeButton>();
+                ub.type = opt.Stat;
+                ub.text = description;
+                ub.upgrade = shop;
+                void Describe()
+                {
+                    float now = engine.Preferences.GetFloat(key, opt.Default);
+                    ub.click($"{unit} {opt.Caption.ToLowerInvariant()}: {prefLabel.Format(now)} now, +{prefLabel.Format(opt.Step)} per point ({opt.Meaning}).");
+                }
+                btn.OnClick = () =>
+                {
+                    audioManage.Instance(engine)?.clickSound();
+                    Describe();
+                    describeChosen = Describe;
+                };
+                n++;
+            }
+        }
+        Hud.Button(engine, panel, "upgrade.buy", "Buy for 1 point", 215, 468, 300, 52, "U", "Spend one upgrade point on the chosen upgrade.",
+            () => { shop.upgradeType(); describeChosen?.Invoke(); }, Hud.ButtonGreen, "icon.upgrade", 24, clickSound: false);
+    }
+
+    private static void BuildMenuPanel(Engine engine, GameObject ui, GameObject side)
+    {
+        var managerObj = engine.Create("menuManager");
+        var manager = managerObj.AddComponent<UIManager>();
+        Hud.Button(engine, side, "menu.open", "More games & news", 30, 362, 410, 56, "Tab", "Our other games and pages.", () => manager.ShowMenu(), Hud.ButtonWood, fontSize: 24);
+
+        var (menu, panel) = Hud.Menu(engine, ui, "linksMenu", "MORE", 460, 470, active: true);
+        var l = menu.AddComponent<link>();
+        var pages = new (string name, string caption, string key, Action open)[]
+        {
+            ("link.store", "Our games", "F1", l.playStore),
+            ("link.facebook", "Facebook", "F2", l.Facebook),
+            ("link.instagram", "Instagram", "F3", l.Instagram),
+            ("link.linkedin", "LinkedIn", "F4", l.Linkdin),
+            ("link.twitter", "Twitter", "F5", l.twitter),
+        };
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var p = pages[i];
+            Hud.Button(engine, panel, p.name, p.caption, 80, 92 + i * 62, 300, 52, p.key, "Opens the page in your browser.", p.open, Hud.ButtonBlue, fontSize: 24);
+        }
+        Hud.Button(engine, panel, "menu.close", "Close", 130, 406, 200, 50, "Esc", "Close this menu.", () => manager.HideMenu(), Hud.ButtonRed, fontSize: 24);
+        manager.PanelMenu = menu;
+    }
+
+    private static void BuildNativeAd(Engine engine, GameObject side)
+    {
+        var panel = Hud.Rect(engine, side, "nativeAd", 30, 432, 410, 84);
+        var bg = panel.AddComponent<Image>();
+        bg.Color = Hud.PanelInset; bg.CornerRadius = 10;
+        var iconObj = Hud.Rect(engine, panel, "icon", 10, 10, 64, 64);
+        var icon = iconObj.AddComponent<RawImage>();
+        var choicesObj = Hud.Rect(engine, panel, "choices", 380, 6, 22, 22);
+        var choices = choicesObj.AddComponent<RawImage>();
+        var headline = Hud.Label(engine, panel, "headline", "", 84, 6, 290, 30, 22, Hud.Cream, TextAlign.Left);
+        var advertiser = Hud.Label(engine, panel, "advertiser", "", 84, 34, 200, 24, 16, Hud.Muted, TextAlign.Left);
+        var cta = Hud.Label(engine, panel, "callToAction", "", 290, 44, 110, 32, 18, Hud.Gold);
+        var ad = engine.Create("nativeAds").AddComponent<Admob>();
+        ad.bindPanel(panel, icon, choices, headline, cta, advertiser);
     }
 }

@@ -81,6 +81,9 @@ public abstract class site : Component
     /// <summary>Takes i from the stock; the take that would leave nothing removes the site.</summary>
     protected void take(float i)
     {
+        // Both gatherers may take in the frame the site runs out; once it is on its way out, a later
+        // take must not shrink the stock or the picture of a site that is already gone.
+        if (GameObject.IsDestroying) return;
         float r = amount - i;
         if (r <= 0)
         {

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Palisade.Game;
+using Palisade.Runtime;
+
+namespace Palisade.Desktop.Cli;
+
+/// <summary>Reads the two command lines: play (the window) and sim (the headless run).</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        """
+        usage:
+          palisade [--data-dir DIR] [--scene title|level] [--script FILE]
+                   [--screenshot FILE.png [--frames N]] [--frames N] [--seed N] [--verbose] [--fullscreen]
+          palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
+                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--verbose]
+
+        A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer"; # starts a comment.
+        """;
+
+    /// <returns>PlayOptions, SimOptions or HelpRequest.</returns>
+    public static object Parse(IReadOnlyList<string> args)
+    {
+        bool sim = args.Count > 0 && args[0] == "sim";
+        var rest = new List<string>();
+        for (int i = sim ? 1 : 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            // --name=value is the same as --name value
+            int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 2 && a[..eq] != "--set") { rest.Add(a[..eq]); rest.Add(a[(eq + 1)..]); }
+            else if (eq > 2) { rest.Add("--set"); rest.Add(a[(eq + 1)..]); }
+            else rest.Add(a);
+        }
+        return sim ? ParseSim(rest) : ParsePlay(rest);
+    }
+
+    private static object ParsePlay(List<string> a)
+    {
+        var o = new PlayOptions();
+        for (int i = 0; i < a.Count; i++)
+        {
+            switch (a[i])
+            {
+                case "-h": case "--help": return new HelpRequest(Usage);
+                case "--data-dir": o = o with { DataDir = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; break;
+                case "--script": o = o with { ScriptFile = Value(a, ref i) }; break;
+                case "--screenshot": o = o with { Screenshot = ScreenshotPath(Value(a, ref i)) }; break;
+                case "--frames": o = o with { Frames = Int(a[i], Value(a, ref i), 1, 10_000_000) }; break;
+                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                default: throw Unknown(a[i], sim: false);
+            }
+        }
+        if (o.Screenshot != null && o.Frames == null) o = o with { Frames = 60 };
+        return o;
+    }
+
+    private static object ParseSim(List<string> a)
+    {
+        var o = new SimOptions();
+        var presets = new List<(string, string)>();
+        for (int i = 0; i < a.Count; i++)
+        {
+            switch (a[i])
+            {
+                case "-h": case "--help": return new HelpRequest(Usage);
+                case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; break;
+                case "--seconds": o = o with { Seconds = Seconds(Value(a, ref i)) }; break;
+                case "--fps": o = o with { Fps = Int(a[i], Value(a, ref i), 1, 1000) }; break;
+                case "--data-dir": o = o with { DataDir = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--set": presets.Add(Preset(Value(a, ref i))); break;
+                case "--script": o = o with { ScriptFile = Value(a, ref i) }; break;
+                case "--until-outcome": o = o with { UntilOutcome = true }; break;
+                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
+                case "--list-buttons": o = o with { ListButtons = true }; break;
+                case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
+                default: throw Unknown(a[i], sim: true);
+            }
+        }
+        return o with { Presets = presets };
+    }
+
+    private static UsageException Unknown(string arg, bool sim)
+        => new(arg.StartsWith('-') ? $"unknown option {arg}{(sim ? " for sim" : "")}" : $"unexpected argument {arg}");
+
+    private static string Value(List<string> a, ref int i)
+    {
+        var name = a[i];
+        if (i + 1 >= a.Count) throw new UsageException($"{name} needs a value");
+        return a[++i];
+    }
+
+    private static string SceneName(string v) => v switch
+    {
+        "title" or "level" => v,
+        _ => throw new UsageException($"--scene must be title or level, not '{v}'"),
+    };
+
+    private static string ScreenshotPath(string v)
+    {
+        if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException($"--screenshot must name a .png file, not '{v}'");
+        return Path.GetFullPath(v);
+    }
+
+    private static double Seconds(string v)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
+            throw new UsageException($"--seconds must be a positive number of seconds, not '{v}'");
+        return s;
+    }
+
+    private static int Int(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new UsageException($"{name} must be a whole number from {min} to {max}, not '{v}'");
+        return n;
+    }
+
+    private static long Long(string name, string v)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"{name} must be a whole number, not '{v}'");
+        return n;
+    }
+
+    /// <summary>Checks KEY=VALUE against the store's keys: the key must exist and the value fit its kind.</summary>
+    public static (string key, string value) Preset(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"--set needs KEY=VALUE, not '{text}'");
+        var key = text[..eq];
+        var value = text[(eq + 1)..];
+        if (!GameSetup.PreferenceKeys.TryGetValue(key, out var spec))
+            throw new UsageException($"--set: unknown preference '{key}' (known: {string.Join(", ", GameSetup.PreferenceKeys.Keys)})");
+        if (spec.kind == PrefKind.Int)
+        {
+            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                throw new UsageException($"--set: {key} holds a whole number, not '{value}'");
+        }
+        else if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
+        {
+            throw new UsageException($"--set: {key} holds a number, not '{value}'");
+        }
+        return (key, value);
+    }
+
+    public static void Apply(Preferences prefs, IEnumerable<(string key, string value)> presets)
+    {
+        foreach (var (key, value) in presets)
+        {
+            if (GameSetup.PreferenceKeys[key].kind == PrefKind.Int) prefs.SetInt(key, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+            else prefs.SetFloat(key, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture));
+        }
+    }
+
+    public static int SceneIndex(string scene) => scene == "title" ? GameSetup.TitleScene : GameSetup.LevelScene;
+}

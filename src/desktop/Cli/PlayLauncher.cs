@@ -1,0 +1,58 @@
+using Palisade.Desktop.Platform;
+using Palisade.Desktop.Window;
+using Palisade.Game;
+using Palisade.Runtime;
+
+namespace Palisade.Desktop.Cli;
+
+/// <summary>Everything before the window opens: settings, script, display, data folder, log, progress.</summary>
+internal static class PlayLauncher
+{
+    public static bool HasDisplay(Func<string, string?> env)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+    }
+
+    public static int Run(PlayOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        var early = new List<string>();
+        var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings));
+
+        // raylib's window creation crashes the process outright without a display, so ask first
+        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            stderr.WriteLine("palisade: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so the window cannot open.");
+            stderr.WriteLine("palisade: run it on a desktop session, under a virtual screen (xvfb-run), or use 'palisade sim' for a headless run.");
+            return Program.ExitUsage;
+        }
+
+        var dataDir = o.DataDir ?? DataDirectory.Default();
+        using var logFile = new LogFile(dataDir, o.Verbose ? stderr : null);
+        if (logFile.Problem != null) stderr.WriteLine($"palisade: {logFile.Problem}");
+        var hostLog = new RuntimeLog { Sink = logFile.Write };
+        foreach (var m in early) hostLog.Write(m);
+        hostLog.Write($"data folder {dataDir}");
+        var prefs = new Preferences(new FilePreferenceFile(dataDir), hostLog);
+
+        using var window = new GameWindow(o, hostLog, stderr);
+        var ads = new TestAdNetwork();
+        var engine = new Engine(new EngineOptions
+        {
+            FramesPerSecond = 60,
+            Seed = o.Seed,
+            Headless = false,
+            Preferences = prefs,
+            Input = window.Input,
+            Audio = window.Audio,
+            Browser = new SystemBrowser(settings, hostLog),
+            Ads = ads,
+            Settings = settings,
+        });
+        engine.Log.Sink = logFile.Write;
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
+        return window.Run(engine, script, stdout, stderr);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Palisade.Runtime;
+
+namespace Palisade.Desktop.Cli;
+
+/// <summary>One scripted press: at this second of the frame clock, the named button.</summary>
+internal readonly record struct ScriptPress(double Time, string Button, int Line);
+
+/// <summary>
+/// A script of button presses on the frame clock (real time at the fixed frame rate), so the same
+/// script drives a paused menu and a running level alike.
+/// </summary>
+internal sealed class Script
+{
+    private readonly ScriptPress[] presses;
+    private int next;
+
+    public Script(IEnumerable<ScriptPress> presses)
+    {
+        // a stable sort keeps presses of the same instant in file order
+        this.presses = presses.OrderBy(p => p.Time).ToArray();
+    }
+
+    public static readonly Script Empty = new(Array.Empty<ScriptPress>());
+
+    public IReadOnlyList<ScriptPress> Presses => presses;
+
+    /// <summary>Parses the text; a malformed line or a button no scene has stops everything.</summary>
+    public static Script Parse(string text, IReadOnlyCollection<string> knownButtons, string origin = "script")
+    {
+        var list = new List<ScriptPress>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            int n = i + 1;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 2)
+                throw new UsageException($"{origin}:{n}: expected \"SECONDS BUTTON\", got \"{line}\"");
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+                throw new UsageException($"{origin}:{n}: \"{parts[0]}\" is not a time in seconds (0 or more)");
+            if (!knownButtons.Contains(parts[1]))
+                throw new UsageException($"{origin}:{n}: no scene has a button named \"{parts[1]}\"");
+            list.Add(new ScriptPress(t, parts[1], n));
+        }
+        return new Script(list);
+    }
+
+    public static Script Load(string path, IReadOnlyCollection<string> knownButtons)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"script {path} could not be read: {e.Message}");
+        }
+        return Parse(text, knownButtons, path);
+    }
+
+    /// <summary>Presses, before a frame runs, every button due by the end of that frame.</summary>
+    public void PressDue(Engine engine)
+    {
+        double frameEnd = (engine.Time.FrameCount + 1) / (double)engine.Time.FramesPerSecond + 1e-9;
+        while (next < presses.Length && presses[next].Time <= frameEnd)
+            engine.Press(presses[next++].Button);
+    }
+
+    public bool Finished => next >= presses.Length;
+}

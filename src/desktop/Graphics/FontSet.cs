@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Palisade.Desktop.Graphics;
+
+/// <summary>
+/// The game's text faces: a regular and a bold face from a TTF (the "font" setting, else the system's
+/// sans), rasterized large with mipmaps so text stays crisp from HUD labels to titles.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private const int BaseSize = 72;
+
+    public FontSet(string? configured, Palisade.Runtime.RuntimeLog log)
+    {
+        var regular = FindRegular(configured, log);
+        Regular = regular != null ? Load(regular) : Raylib.GetFontDefault();
+        var bold = regular != null ? BoldBeside(regular) : null;
+        Bold = bold != null ? Load(bold) : Regular;
+        OwnsBold = bold != null;
+        OwnsRegular = regular != null;
+        Source = regular ?? "raylib default";
+        if (regular == null) log.Write("no TTF font found; using the built-in pixel font");
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+    public string Source { get; }
+    private bool OwnsRegular { get; }
+    private bool OwnsBold { get; }
+
+    private static Font Load(string path)
+    {
+        var codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>Latin-1 plus the punctuation and symbols the game's labels use.</summary>
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2212, 0x2605, 0x2606, 0x2665, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x23F8, 0x26A1, 0x2694, 0x20AC, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    private static string? FindRegular(string? configured, Palisade.Runtime.RuntimeLog log)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (File.Exists(configured)) return configured;
+            log.Write($"font {configured} not found; looking for a system font");
+        }
+        string[] known =
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+            @"C:\Windows\Fonts\segoeui.ttf",
+            @"C:\Windows\Fonts\arial.ttf",
+            "/System/Library/Fonts/Supplemental/Arial.ttf",
+            "/Library/Fonts/Arial.ttf",
+        };
+        foreach (var k in known) if (File.Exists(k)) return k;
+        return FcMatch();
+    }
+
+    private static string? FcMatch()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("sans");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var path = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? BoldBeside(string regular)
+    {
+        var dir = Path.GetDirectoryName(regular) ?? "";
+        var name = Path.GetFileNameWithoutExtension(regular);
+        string[] candidates =
+        {
+            name + "-Bold", name.Replace("-Regular", "-Bold"), name.Replace("Regular", "Bold"), name + "bd", name + "b",
+        };
+        foreach (var c in candidates)
+        {
+            var p = Path.Combine(dir, c + ".ttf");
+            if (!string.Equals(p, regular, StringComparison.Ordinal) && File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (OwnsBold) Raylib.UnloadFont(Bold);
+        if (OwnsRegular) Raylib.UnloadFont(Regular);
+    }
+}

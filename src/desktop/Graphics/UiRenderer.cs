@@ -1,0 +1,219 @@
+using System.Numerics;
+using Palisade.Runtime;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Palisade.Runtime.Image;
+
+namespace Palisade.Desktop.Graphics;
+
+/// <summary>
+/// Draws every canvas (lowest sort order first) depth-first, and records what each drawn element does
+/// with the mouse so clicks go to what the player actually sees on top.
+/// </summary>
+internal sealed class UiRenderer
+{
+    public const double TooltipDelay = 0.5;
+
+    private readonly SpriteAtlas atlas;
+    private readonly TextPainter text;
+    private readonly List<(Canvas canvas, int index)> canvases = new();
+    private static readonly Comparison<(Canvas canvas, int index)> BySortOrder =
+        (a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.index.CompareTo(b.index);
+
+    public UiRenderer(SpriteAtlas atlas, TextPainter text)
+    {
+        this.atlas = atlas;
+        this.text = text;
+    }
+
+    public void Draw(Engine engine, UiTargets targets, UiState state)
+    {
+        canvases.Clear();
+        var all = engine.AllOf<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = (Canvas)all[i];
+            if (Component.Exists(c) && c.Enabled && c.GameObject.ActiveInHierarchy) canvases.Add((c, i));
+        }
+        canvases.Sort(BySortOrder);
+        foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets);
+        Tooltip(state);
+    }
+
+    private void Node(GameObject go, float offset, Button? owner, UiTargets targets)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var rect = go.GetComponent<UiRect>();
+        var button = go.GetComponent<Button>();
+        if (button is { Enabled: false }) button = null;
+        if (button is { Pressed: true }) offset += 2;
+        Rectangle r = default;
+        if (rect != null && rect.Enabled)
+        {
+            var (x, y, w, h) = rect.ScreenRect;
+            r = new Rectangle(x, y + offset, w, h);
+            // the press offset moves the picture, not the place that takes the click
+            float hitY = button is { Pressed: true } ? r.Y - 2 : r.Y;
+            bool blocks = false;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case Image { Enabled: true } img:
+                        blocks |= DrawImage(img, r, button);
+                        break;
+                    case RawImage { Enabled: true } raw:
+                        DrawRaw(raw, r);
+                        blocks |= raw.Color.A > 0;
+                        break;
+                    case Slider { Enabled: true } slider:
+                        DrawSlider(slider, r);
+                        if (slider.Interactive) targets.Add(new UiTarget(r.X, r.Y, r.Width, r.Height, null, slider, null, null));
+                        break;
+                    case Text { Enabled: true } label:
+                        text.Draw(label.Content, r, label.FontSize, button is { Interactable: false } ? Draw2D.Alpha(label.Color, 0.6f) : label.Color, label.Align, label.Shadow);
+                        break;
+                }
+            }
+            if (button != null)
+            {
+                if (go.GetComponent<Image>() == null && button.Hovered && button.Interactable)
+                    Draw2D.Panel(r, new Color4(255, 255, 255, 36), 8, Color4.Clear);
+                targets.Add(new UiTarget(r.X, hitY, r.Width, r.Height, button, null, null, button.KeyHint));
+            }
+            else if (blocks)
+            {
+                targets.Add(new UiTarget(r.X, r.Y, r.Width, r.Height, owner, null, null, null));
+            }
+        }
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets);
+        if (button != null && rect != null && button.KeyHint.Length > 0) KeyBadge(button, r);
+    }
+
+    /// <returns>Whether the image takes the mouse (a visible image does; a see-through one does not).</returns>
+    private bool DrawImage(Image img, Rectangle r, Button? button)
+    {
+        var color = img.Color;
+        if (button != null)
+        {
+            if (!button.Interactable) color = Draw2D.Grey(color);
+            else if (button.Pressed) color = Draw2D.Scale(color, 0.82f);
+            else if (button.Hovered) color = Draw2D.Brighten(color, 0.16f);
+        }
+        float fill = img.Fill == FillMethod.None ? 1 : Math.Clamp(img.FillAmount, 0, 1);
+
+        if (img.Sprite.Length > 0)
+        {
+            if (!atlas.TryGet(img.Sprite, out var tex, out var src)) { Draw2D.Missing(r); return true; }
+            DrawFilled(tex, src, r, img.Fill, fill, color);
+            return color.A > 0;
+        }
+
+        if (button != null && color.A > 0 && img.Fill == FillMethod.None)
+        {
+            // a darker lip under the face makes a button read as pressable; pressing moves the face onto it
+            var lip = new Rectangle(r.X, r.Y + (button.Pressed ? 1 : 3), r.Width, r.Height);
+            Draw2D.Panel(lip, Draw2D.Scale(color, 0.55f), img.CornerRadius, Color4.Clear);
+        }
+        switch (img.Fill)
+        {
+            case FillMethod.None:
+                Draw2D.Panel(r, color, img.CornerRadius, img.Outline);
+                break;
+            case FillMethod.Radial:
+                atlas.TryGet(SpriteAtlas.WhiteId, out var white, out var wsrc);
+                Draw2D.Radial(r, white, new Rectangle(wsrc.X + 3, wsrc.Y + 3, 2, 2), fill, color);
+                if (img.Outline.A > 0) Draw2D.Panel(r, Color4.Clear, img.CornerRadius, img.Outline);
+                break;
+            default:
+                var part = img.Fill == FillMethod.Horizontal
+                    ? new Rectangle(r.X, r.Y, r.Width * fill, r.Height)
+                    : new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
+                if (fill > 0) Draw2D.Panel(part, color, MathF.Min(img.CornerRadius, MathF.Min(part.Width, part.Height) / 2), Color4.Clear);
+                if (img.Outline.A > 0) Draw2D.Panel(r, Color4.Clear, img.CornerRadius, img.Outline);
+                break;
+        }
+        return color.A > 0 || img.Outline.A > 0;
+    }
+
+    private static void DrawFilled(Texture2D tex, Rectangle src, Rectangle r, FillMethod method, float fill, Color4 color)
+    {
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+                if (fill <= 0) return;
+                Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0, Draw2D.C(color));
+                break;
+            case FillMethod.Vertical:
+                if (fill <= 0) return;
+                Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y + src.Height * (1 - fill), src.Width, src.Height * fill),
+                    new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill), Vector2.Zero, 0, Draw2D.C(color));
+                break;
+            case FillMethod.Radial:
+                Draw2D.Radial(r, tex, src, fill, color);
+                break;
+            default:
+                Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, Draw2D.C(color));
+                break;
+        }
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle r)
+    {
+        if (raw.Texture.Length > 0 && atlas.TryGet(raw.Texture, out var tex, out var src))
+            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, Draw2D.C(raw.Color));
+        else if (raw.Texture.Length > 0)
+            Draw2D.Missing(r);
+        else
+            Draw2D.Panel(r, raw.Color, 0, Color4.Clear);
+    }
+
+    private static void DrawSlider(Slider s, Rectangle r)
+    {
+        float h = r.Height;
+        Draw2D.Panel(r, s.BackColor, h / 2, new Color4(0, 0, 0, 90), 1.5f);
+        float f = Math.Clamp(s.Normalized, 0, 1);
+        if (f > 0) Draw2D.Panel(new Rectangle(r.X, r.Y, MathF.Max(h, r.Width * f), h), s.FillColor, h / 2, Color4.Clear);
+        if (s.Interactive)
+        {
+            var knob = new Vector2(r.X + r.Width * f, r.Y + h / 2);
+            float kr = MathF.Max(8, h * 0.75f);
+            Raylib.DrawCircleV(knob + new Vector2(0, 2), kr, new Color(0, 0, 0, 70));
+            Raylib.DrawCircleV(knob, kr, new Color(250, 250, 245, 255));
+            Raylib.DrawCircleLinesV(knob, kr, new Color(90, 90, 90, 255));
+        }
+    }
+
+    private void KeyBadge(Button button, Rectangle r)
+    {
+        if (r.Width < 36 || r.Height < 24) return;
+        const float size = 14;
+        var m = text.Measure(button.KeyHint, size);
+        float w = MathF.Max(20, m.X + 10), h = 20;
+        var badge = new Rectangle(r.X + r.Width - w + 6, r.Y - 7, w, h);
+        var alpha = button.Interactable ? 1f : 0.55f;
+        Draw2D.Panel(badge, Draw2D.Alpha(new Color4(28, 30, 38, 235), alpha), 6, Draw2D.Alpha(new Color4(255, 255, 255, 150), alpha), 1);
+        text.Draw(button.KeyHint, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);
+    }
+
+    private void Tooltip(UiState state)
+    {
+        var b = state.Hovered;
+        if (b == null || b.Tooltip.Length == 0 || state.HoverSeconds < TooltipDelay || !Component.Exists(b)) return;
+        const float size = 17;
+        float maxW = 340;
+        var m = text.Measure(b.Tooltip, size);
+        float w = MathF.Min(maxW, m.X + 24);
+        int lines = (int)MathF.Ceiling((m.X + 24) / maxW);
+        float h = lines * size * TextPainter.LineHeight + 16;
+        float x = Math.Clamp(state.Mouse.X + 16, 4, Letterboxed.Width - w - 4);
+        float y = state.Mouse.Y + 24;
+        if (y + h > Letterboxed.Height - 4) y = state.Mouse.Y - h - 12;
+        var box = new Rectangle(x, y, w, h);
+        Draw2D.Panel(new Rectangle(x + 2, y + 3, w, h), new Color4(0, 0, 0, 80), 8, Color4.Clear);
+        Draw2D.Panel(box, new Color4(250, 246, 232, 245), 8, new Color4(120, 96, 60), 1.5f);
+        text.Draw(b.Tooltip, new Rectangle(x + 12, y + 8, w - 24, h - 16), size, new Color4(45, 36, 26), TextAlign.Left, false);
+    }
+}

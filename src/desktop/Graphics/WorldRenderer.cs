@@ -1,0 +1,165 @@
+using System.Numerics;
+using Palisade.Runtime;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Camera2D = Palisade.Runtime.Camera2D;
+
+namespace Palisade.Desktop.Graphics;
+
+/// <summary>
+/// Draws the battlefield: every visible sprite through the camera (world y up, the camera's position at
+/// the centre of the screen), then the health bars that hang in the world.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private const string FlashShader =
+        """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(t.rgb, vec3(1.0), 0.85), t.a);
+        }
+        """;
+
+    private readonly SpriteAtlas atlas;
+    private readonly RuntimeLog log;
+    private readonly SpriteQueue queue = new();
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private readonly Shader flash;
+    private readonly bool flashOk;
+
+    public WorldRenderer(SpriteAtlas atlas, RuntimeLog log)
+    {
+        this.atlas = atlas;
+        this.log = log;
+        flash = Raylib.LoadShaderFromMemory(null, FlashShader);
+        flashOk = Raylib.IsShaderValid(flash) && flash.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    public void Draw(Engine engine)
+    {
+        var (camera, ppu) = FindCamera(engine);
+        queue.Collect(engine);
+        float clock = engine.Time.GameClock;
+        var items = queue.Items;
+        for (int i = 0; i < items.Count; i++) DrawSprite(items[i].Renderer, camera, ppu, clock);
+        DrawWorldSliders(engine, camera, ppu);
+    }
+
+    private static (Vector2 position, float ppu) FindCamera(Engine engine)
+    {
+        var cams = engine.AllOf<Camera2D>();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = (Camera2D)cams[i];
+            if (!Component.Exists(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            var p = c.GameObject.Position;
+            return (new Vector2(p.X, p.Y), c.PixelsPerUnit > 0 ? c.PixelsPerUnit : 40);
+        }
+        return (Vector2.Zero, 40);
+    }
+
+    public static Vector2 ToScreen(Vector3 world, Vector2 camera, float ppu, float parallax)
+        => new(Letterboxed.HalfWidth + (world.X - camera.X * parallax) * ppu, Letterboxed.HalfHeight - (world.Y - camera.Y) * ppu);
+
+    private void DrawSprite(SpriteRenderer sr, Vector2 camera, float ppu, float clock)
+    {
+        var go = sr.GameObject;
+        var pos = go.Position;
+        var scale = go.LossyScale;
+        float w = sr.Size.X * MathF.Abs(scale.X) * ppu;
+        float h = sr.Size.Y * MathF.Abs(scale.Y) * ppu;
+        if (w <= 0 || h <= 0) return;
+        var at = ToScreen(pos, camera, ppu, sr.Parallax);
+        float reach = w + h;
+        if (at.X + reach < 0 || at.X - reach > Letterboxed.Width || at.Y + reach < 0 || at.Y - reach > Letterboxed.Height) return;
+
+        bool flipX = scale.X < 0, flipY = scale.Y < 0;
+        var origin = new Vector2(flipX ? (1 - sr.Pivot.X) * w : sr.Pivot.X * w, flipY ? sr.Pivot.Y * h : (1 - sr.Pivot.Y) * h);
+        float degrees = -go.Rotation * (180f / MathF.PI);
+
+        if (!atlas.TryGet(sr.Sprite, out var tex, out var src))
+        {
+            if (reportedMissing.Add(sr.Sprite)) log.Write($"no sprite named {sr.Sprite} (drawn as a magenta frame)");
+            DrawMissing(at, origin, w, h, degrees);
+            return;
+        }
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        var dst = new Rectangle(at.X, at.Y, w, h);
+        if (sr.FlashUntil > clock)
+        {
+            if (flashOk)
+            {
+                Raylib.BeginShaderMode(flash);
+                Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+                Raylib.EndShaderMode();
+            }
+            else
+            {
+                Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Color.White);
+                Raylib.EndBlendMode();
+            }
+            return;
+        }
+        Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+    }
+
+    private static void DrawMissing(Vector2 at, Vector2 origin, float w, float h, float degrees)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        Vector2 P(float x, float y)
+        {
+            float lx = x - origin.X, ly = y - origin.Y;
+            return new Vector2(at.X + lx * c - ly * s, at.Y + lx * s + ly * c);
+        }
+        Draw2D.Missing(P(0, 0), P(w, 0), P(w, h), P(0, h));
+    }
+
+    private static void DrawWorldSliders(Engine engine, Vector2 camera, float ppu)
+    {
+        var sliders = engine.AllOf<Slider>();
+        for (int i = 0; i < sliders.Count; i++)
+        {
+            var s = (Slider)sliders[i];
+            if (!Component.Exists(s) || !s.Enabled || !s.GameObject.ActiveInHierarchy) continue;
+            if (s.GetComponent<UiRect>() != null) continue;
+            var go = s.GameObject;
+            var scale = go.LossyScale;
+            float w = s.WorldSize.X * MathF.Abs(scale.X) * ppu, h = MathF.Max(3, s.WorldSize.Y * MathF.Abs(scale.Y) * ppu);
+            var at = ToScreen(go.Position, camera, ppu, 1);
+            var back = new Rectangle(at.X - w / 2, at.Y - h / 2, w, h);
+            if (back.X + w < 0 || back.X > Letterboxed.Width) continue;
+            var frame = new Rectangle(back.X - 1, back.Y - 1, w + 2, h + 2);
+            Draw2D.Panel(frame, new Color4(10, 10, 10, (byte)Math.Min(255, s.BackColor.A + 40)), h / 2 + 1, Color4.Clear);
+            Draw2D.Panel(back, s.BackColor, h / 2, Color4.Clear);
+            float f = Math.Clamp(s.Normalized, 0, 1);
+            if (f > 0)
+            {
+                Draw2D.Panel(new Rectangle(back.X, back.Y, MathF.Max(h, w * f), h), s.FillColor, h / 2, Color4.Clear);
+                // a light stripe along the top reads as a glossy bar at this size
+                Raylib.DrawRectangleRec(new Rectangle(back.X + h / 2, back.Y + 1, MathF.Max(0, w * f - h), MathF.Max(1, h * 0.25f)), new Color(255, 255, 255, 60));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (flashOk) Raylib.UnloadShader(flash);
+    }
+}
+
+/// <summary>The virtual screen's size, in the units every renderer draws in.</summary>
+internal static class Letterboxed
+{
+    public const float Width = 1280, Height = 720, HalfWidth = 640, HalfHeight = 360;
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>Target scans shared by the player's soldiers and archers.</summary>
+internal static class Targets
+{
+    public static bool IsLive(GameObject? obj) => GameObject.Exists(obj) && obj!.ActiveInHierarchy;
+
+    /// <summary>The nearest live entry strictly closer than range, else current; ties keep the earlier entry.</summary>
+    public static GameObject? Nearest(List<GameObject?> people, Vector3 from, float range, GameObject? current)
+    {
+        float best = range;
+        var choice = current;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var p = people[i];
+            if (!IsLive(p)) continue;
+            float d = Vector3.Distance(from, p!.Position);
+            if (d < best)
+            {
+                best = d;
+                choice = p;
+            }
+        }
+        return choice;
+    }
+
+    /// <summary>The last live entry of the list, else current.</summary>
+    public static GameObject? LastLive(List<GameObject?> people, GameObject? current)
+    {
+        for (int i = 0; i < people.Count; i++)
+            if (IsLive(people[i])) current = people[i];
+        return current;
+    }
+
+    public static GameObject? LastLive(GameObject[] buildings, GameObject? current)
+    {
+        for (int i = 0; i < buildings.Length; i++)
+            if (IsLive(buildings[i])) current = buildings[i];
+        return current;
+    }
+
+    /// <summary>Turns a standing unit towards its target; at dx = 0 it faces smaller x.</summary>
+    public static void Face(GameObject self, GameObject? target, movement? movement)
+    {
+        if (!GameObject.Exists(target) || movement == null || movement.getIsmove()) return;
+        if (self.LocalPosition.X - target!.LocalPosition.X >= 0 && !movement.faceLeft) movement.flip();
+        if (self.LocalPosition.X - target.LocalPosition.X < 0 && movement.faceLeft) movement.flip();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+namespace Palisade.Game.scenes;
+
+/// <summary>
+/// Every number a designer tunes, in one place. The level scene reads these when it is built, so a
+/// change here shows up on the next load without touching any component.
+/// </summary>
+public static class Balance
+{
+    // ---------------- prices (food, wood, stone) ----------------
+    // A level starts with nothing in the bank: the three free gatherers bring their first 200 of each
+    // material about 25 seconds in. A gatherer costs a quarter of a bag, so the first deposits buy one
+    // more of each kind at once; a sword costs most of a stone bag, so soldiers compete with growth
+    // from the first minute. Food is the scarce material early (every unit eats), stone the soldier's.
+    public static readonly Price Farmer = new(food: 50, wood: 50, stone: 0);
+    public static readonly Price TreeCutter = new(food: 50, wood: 0, stone: 50);
+    public static readonly Price Miner = new(food: 50, wood: 50, stone: 0);
+    public static readonly Price Sword = new(food: 100, wood: 50, stone: 150);
+    // The spear has twice the sword's hit points and damage: it costs twice the sword.
+    public static readonly Price Spear = new(food: 200, wood: 100, stone: 300);
+    // Archers shoot from nine units behind the line; wood-heavy so they call for more cutters.
+    public static readonly Price Archer = new(food: 100, wood: 250, stone: 50);
+
+    /// <summary>Seconds of countdown per unit on the production line.</summary>
+    public const float SpawnWait = 3f;
+
+    // Gatherers start free (one of each kind) so the economy turns from the first second; soldiers
+    // are the player's first decision.
+    public const bool StartFarmer = true, StartTreeCutter = true, StartMiner = true;
+    public const bool StartSword = false, StartSpear = false, StartArcher = false;
+
+    // ---------------- speeds (scene units per second of game time) ----------------
+    // Gatherers walk briskly so a round trip stays short against the 800-frame bag; fights reset a
+    // soldier's speed to 1 whatever the template says, so the soldiers' value only matters on the
+    // walk to their slot.
+    public const float GathererStep = 2.2f;
+    public const float SoldierStep = 1.6f;
+    // Enemies are a little faster than a fighting soldier (1) so a retreat is a real decision.
+    public const float EnemyStep = 1.3f;
+    public const float DefenderStep = 1.5f;
+    public const float ArrowStep = 14f;
+
+    // ---------------- archers: range ----------------
+    // A produced archer approaches to 8.9 units short of its target and looses from 9.
+    public const float ArcherDistanceEnemy = 9f;
+    public const float ArcherMoveDistance = 9.5f;
+    public const float ArcherEnemyDistanceY = 0.45f;
+    // Defending archers stand on their posts and line up vertically; they reach what stands at the gate.
+    public const float DefenderDistanceEnemy = 9f;
+    public const float DefenderMoveDistance = 9.5f;
+    public const float DefenderEnemyDistanceY = 0.3f;
+    public const float DefenderDamage = 30f;
+
+    // ---------------- the enemy, per level ----------------
+    // Release interval: levelManage.wait − waitDec × level, never below 1 s. Thirty seconds at level 1
+    // gives the player a minute and a half before the first real group (three enemies) arrives; each
+    // level takes 2 s off, so by level 14 the base sends a new enemy every few seconds.
+    public const float EnemyWait = 32f;
+    public const float EnemyWaitDec = 2f;
+    // Enemy hit points: health + incHealth × level. A level-1 enemy falls to three sword blows (60)
+    // while it needs five on a sword; by level 3 they are even (100), and every level after adds a
+    // fifth of a sword, so the upgrades bought with the win rewards have to keep pace.
+    public const float EnemyHealth = 40f;
+    public const float EnemyIncHealth = 20f;
+    public const float EnemyArrowDamage = 20f;
+
+    /// <summary>Melee enemies created at the start (archers double it from level 5 on).</summary>
+    public static int NumOfEnemy(int level) => Math.Clamp(10 + 2 * level, 12, 40);
+
+    /// <summary>Where the attack orders start counting (see the wave routine).</summary>
+    public const int FirstAttemt = 0;
+
+    // ---------------- buildings ----------------
+    // Player buildings must survive a few unattended enemies long enough for a counterattack; the
+    // enemy's grow with the level so later wins need a real army.
+    public const float PlayerKeepHp = 1500f;
+    public const float PlayerTowerHp = 1200f;
+    public static float EnemyKeepHp(int level) => 900f + 250f * (level - 1);
+    public static float EnemyTowerHp(int level) => 700f + 200f * (level - 1);
+
+    // ---------------- special shop (coins, gems) ----------------
+    public const float SpeedUpPrice = 100f;
+    public const float FoodPackPrice = 200f;
+    public const float StonePackPrice = 200f;
+    public const float WoodPackPrice = 200f;
+    public static readonly int[] CoinPacks = { 50, 100, 500, 1000, 5000 };
+    public static readonly int[] CoinPackCoins = { 3000, 6250, 32000, 65000, 330000 };
+    public const int SpearUnlockGems = 50;
+    public const int ArcherUnlockGems = 20;
+
+    // Availability by level is decided by levelManage (archers from 5, spears from 8).
+    public const int ArcherLevel = 5;
+    public const int SpearLevel = 8;
+
+    // ---------------- layout (scene units; x right, y up) ----------------
+    public const float GroundY = -2f;
+    public static readonly Vector3 CameraStart = new(-30f, 0f, 0f);
+    public const float BattlefieldMinX = -70f, BattlefieldMaxX = 70f;
+
+    public static readonly Vector3 PlayerKeep = new(-46f, -1.4f, 0);
+    public static readonly Vector3 PlayerTower = new(-40f, -2.6f, 0);
+    public static readonly Vector3 EnemyKeep = new(46f, -1.4f, 0);
+    public static readonly Vector3 EnemyTower = new(40f, -2.6f, 0);
+    public static readonly Vector3 Middle = new(0f, -2f, 0);
+
+    /// <summary>Where gatherers carry their loads: in front of the tower.</summary>
+    public static readonly Vector3 HomePlace = new(-36.5f, -2.3f, 0);
+    /// <summary>Behind the buildings, where the army waits out a retreat.</summary>
+    public static readonly Vector3 SafePlace = new(-50f, -2.2f, 0);
+
+    // Gatherers stand beside a site: trees ±1.8 and 0.5 up, rocks ±2, paddies ±1.5 and 1 up.
+    // Sites sit so that those places fall inside the walking band (y −3.5 to −1).
+    public static readonly Vector3[] Paddies = { new(-32f, -3.7f, 0), new(-27.5f, -3.7f, 0), new(-23f, -3.7f, 0), new(-18.5f, -3.7f, 0) };
+    public static readonly Vector3[] Trees = { new(-31f, -1.7f, 0), new(-26.5f, -1.7f, 0), new(-22f, -1.7f, 0), new(-17.5f, -1.7f, 0) };
+    public static readonly Vector3[] Rocks = { new(-29f, -2.6f, 0), new(-24.5f, -2.6f, 0), new(-20f, -2.6f, 0) };
+
+    // Soldiers stand 3 units behind and 1 above their slot: columns of slots per kind, the spear in
+    // front, the sword in the middle, the archer at the back.
+    public const int SlotsPerKind = 24;
+    public const float SpearSlotX = -8f, SwordSlotX = -10.5f, ArcherSlotX = -14f;
+    public const float SlotSpacingX = 0.9f;
+    public static readonly float[] SlotRowsY = { -4.2f, -3.7f, -3.2f, -2.7f };
+
+    // Enemies wait 1.5 behind and 1 above their slot, in front of their own tower.
+    public const float EnemySlotX = 34f;
+    public const float EnemySlotSpacingX = 0.8f;
+
+    // Defending archers: their slots (where they stand in peace) and aiming posts (the vertical
+    // line they walk up and down to level with a target).
+    public static readonly Vector3[] DefenderSlots = { new(-38f, -3.8f, 0), new(-37f, -3.3f, 0), new(-38f, -2.8f, 0), new(-37f, -2.3f, 0) };
+    public static readonly Vector3[] DefenderPosts = { new(-39f, -2f, 0), new(-38f, -2f, 0), new(-39.5f, -2f, 0), new(-38.5f, -2f, 0) };
+}
+
+/// <summary>The price of one unit in the three materials.</summary>
+public readonly record struct Price(int food, int wood, int stone)
+{
+    public override string ToString()
+    {
+        var parts = new List<string>(3);
+        if (food > 0) parts.Add($"{food} food");
+        if (wood > 0) parts.Add($"{wood} wood");
+        if (stone > 0) parts.Add($"{stone} stone");
+        return string.Join(", ", parts);
+    }
+}

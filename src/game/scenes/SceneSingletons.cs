@@ -1,0 +1,39 @@
+using Palisade.Runtime;
+
+namespace Palisade.Game.scenes;
+
+/// <summary>
+/// The two managers every scene carries. Whichever scene is loaded first keeps its pair for the whole
+/// run; the copies that later scenes bring remove themselves on load.
+/// </summary>
+public static class SceneSingletons
+{
+    /// <summary>Name, volume, pitch, loop: the sound registry.</summary>
+    public static readonly (string name, float volume, float pitch, bool loop)[] Sounds =
+    {
+        // The music sits under the effects; the mute toggle flips it between 0.3 and 0.
+        ("theme", 0.3f, 1f, true),
+        ("click", 0.6f, 1f, false),
+        ("button", 0.7f, 1f, false),
+        ("pop", 0.7f, 1f, false),
+        ("levelup", 0.8f, 1f, false),
+        ("mine", 0.35f, 1f, false),
+        ("treecut", 0.35f, 1f, false),
+    };
+
+    public static audioManage Audio(Engine engine)
+    {
+        var go = engine.Create("audioManage");
+        var a = go.AddComponent<audioManage>();
+        var list = new sound[Sounds.Length];
+        for (int i = 0; i < Sounds.Length; i++)
+        {
+            var (name, volume, pitch, loop) = Sounds[i];
+            list[i] = new sound { name = name, clip = name, volume = volume, pitch = pitch, loop = loop };
+        }
+        a.sounds = list;
+        return a;
+    }
+
+    public static AdsManager Ads(Engine engine) => engine.Create("AdsManager").AddComponent<AdsManager>();
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>
+/// Shows a stored stat on a label and keeps it current after a purchase. The text is rebuilt only when
+/// the stored value changes, so an idle title screen writes nothing.
+/// </summary>
+public sealed class prefLabel : Component
+{
+    public Text? text;
+    public string key = "";
+    public float defaultValue;
+    public string caption = "";
+
+    private float shown = float.NaN;
+
+    protected override void Start() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        if (text == null) return;
+        float v = Engine.Preferences.GetFloat(key, defaultValue);
+        if (v == shown) return;
+        shown = v;
+        text.Content = caption + " " + Format(v);
+    }
+
+    /// <summary>Bag sizes and hit points read as whole numbers, gathering rates with two decimals.</summary>
+    public static string Format(float v)
+        => MathF.Abs(v - MathF.Round(v)) < 1e-3f
+            ? MathF.Round(v).ToString(CultureInfo.InvariantCulture)
+            : v.ToString("0.00", CultureInfo.InvariantCulture);
+}

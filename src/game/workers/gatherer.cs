@@ -1,0 +1,144 @@
+using System.Numerics;
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>
+/// The work cycle shared by the three gatherers: pick a free site, walk there, take a little every
+/// still frame until the bag is full, carry it home, credit it and walk back. Each role names its own
+/// site array and chosen site and says which ledger operation the load goes to.
+/// </summary>
+public abstract class gatherer : Component
+{
+    public movement? movement;
+    public Vector3 adj;
+    public string state = "work";
+    public float maxAmount = 200;
+    public float rate = 0.25f;
+    public float amount;
+    public colletion? colletion;
+    public bool isSafe;
+    private Routine? co;
+
+    // The component behind the chosen site object, so a take costs no lookup.
+    private site? current;
+    // Last values written to the animator, so the dictionary is touched only on a change.
+    private bool gatherShown;
+    private bool carryShown;
+
+    /// <summary>The sites this gatherer may work, in the order it tries them.</summary>
+    protected abstract site?[]? Sites { get; }
+    /// <summary>The chosen site's scene object (the role's own field).</summary>
+    protected abstract GameObject? Chosen { get; set; }
+    protected abstract Vector3 FirstPlace { get; }
+    protected abstract Vector3 SecondPlace { get; }
+    protected abstract void Take(site s, float i);
+    protected abstract void Credit(colletion ledger, float load);
+
+    protected override void Start()
+    {
+        colletion = FindSingle<colletion>();
+        if (!isSafe) setNew();
+    }
+
+    /// <summary>Chooses the first available site, registers there and walks to it.</summary>
+    public void setNew()
+    {
+        var sites = Sites;
+        if (sites != null)
+        {
+            for (int i = 0; i < sites.Length; i++)
+            {
+                var s = sites[i];
+                if (!Exists(s) || !s!.avaliable) continue;
+                s.addWorkers(GameObject);
+                Chosen = s.GameObject;
+                current = s;
+                if (s.activeWorkers == 1) adj = FirstPlace;
+                else if (s.activeWorkers == 2) adj = SecondPlace;
+                break;
+            }
+        }
+        if (!Exists(Chosen)) return;
+
+        // A gatherer that lost its site while carrying a full bag home would otherwise be pulled by two
+        // walks at once, home and to the new site, and could credit its load wherever they happen to
+        // leave it. The walk home goes on alone; the deposit at home then sends it to the new site.
+        if (state == "home" && co is { IsDone: false }) return;
+        movement?.setWorkPlace(Chosen, adj);
+    }
+
+    /// <summary>One frame's work at the site: a take, or, with the bag full, the start of the walk home.</summary>
+    public void work()
+    {
+        if (maxAmount > amount)
+        {
+            if (!Exists(Chosen))
+            {
+                ShowGather(false);
+                setNew();
+                return;
+            }
+            amount += rate;
+            ShowGather(true);
+            Take(current!, rate);
+        }
+        else
+        {
+            // The last take may have overshot the bag; the excess is lost, the site has paid it anyway.
+            amount = maxAmount;
+            state = "home";
+            ShowGather(false);
+            if (movement != null) co = StartRoutine(movement.move(movement.homePlace, Vector3.Zero));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (isSafe)
+        {
+            if (co != null) StopRoutine(co);
+            ShowGather(false);
+        }
+        else if (!Exists(Chosen))
+        {
+            ShowGather(false);
+            setNew();
+        }
+        else if (movement == null || movement.getIsmove())
+        {
+            ShowGather(false);
+        }
+        else if (state == "work")
+        {
+            work();
+        }
+        else if (state == "home")
+        {
+            ShowGather(false);
+            if (colletion != null) Credit(colletion, amount);
+            amount = 0;
+            co = StartRoutine(movement.move(Chosen, adj));
+            state = "work";
+        }
+        else
+        {
+            ShowGather(false);
+        }
+        ShowCarry(state == "home");
+    }
+
+    private void ShowGather(bool on)
+    {
+        if (gatherShown == on) return;
+        gatherShown = on;
+        movement?.animator?.SetBool("gather", on);
+    }
+
+    private void ShowCarry(bool on)
+    {
+        if (carryShown == on) return;
+        carryShown = on;
+        movement?.animator?.SetBool("carry", on);
+    }
+}

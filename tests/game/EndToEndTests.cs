@@ -1,0 +1,58 @@
+using System.Text.Json;
+using static Palisade.Game.Tests.SceneFixture;
+
+namespace Palisade.Game.Tests;
+
+/// <summary>The real level scene, run headless from start to outcome. These take a few seconds each.</summary>
+public class EndToEndTests
+{
+    [Fact]
+    public void The_plain_build_order_wins_level_one_and_pays_its_reward()
+    {
+        var (engine, outcome) = RunScript("scripts/win-level1.txt", 1800);
+        Assert.Equal("win", outcome);
+        Assert.Equal(2, engine.Preferences.GetInt("level", 1));
+        Assert.Equal(300, engine.Preferences.GetInt("coin", 0));
+        Assert.Equal(2, engine.Preferences.GetInt("upgrade", 0));
+        Assert.Empty(engine.Faults);
+
+        using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, outcome));
+        var root = summary.RootElement;
+        Assert.Equal("win", root.GetProperty("outcome").GetString());
+        Assert.Equal(2, root.GetProperty("prefs").GetProperty("level").GetInt32());
+        Assert.All(root.GetProperty("buildings").GetProperty("enemy").EnumerateArray(), hp => Assert.Equal(0, hp.GetDouble()));
+        Assert.Equal(0f, engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_level_left_alone_is_lost()
+    {
+        var (engine, outcome) = RunScript(null, 1800);
+        Assert.Equal("defeat", outcome);
+        Assert.Equal(1, engine.Preferences.GetInt("level", 1));
+        Assert.Empty(engine.Faults);
+
+        using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, outcome));
+        var root = summary.RootElement;
+        Assert.All(root.GetProperty("buildings").GetProperty("player").EnumerateArray(), hp => Assert.Equal(0, hp.GetDouble()));
+        Assert.True(root.GetProperty("enemies").GetProperty("released").GetInt32() > 0);
+        foreach (var key in new[] { "frames", "seconds", "time", "timeScale", "level", "ledger", "units", "enemies", "buildings", "prefs" })
+            Assert.True(root.TryGetProperty(key, out _), key);
+    }
+
+    [Fact]
+    public void Gatherers_credit_whole_bags_of_two_hundred_in_the_first_minute()
+    {
+        var engine = Level();
+        var ledger = Single<colletion>(engine);
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            engine.Step();
+            Assert.Equal(0f, ledger.getFood() % 200f);
+            Assert.Equal(0f, ledger.getWood() % 200f);
+            Assert.Equal(0f, ledger.getRock() % 200f);
+        }
+        Assert.True(ledger.getFood() >= 200 && ledger.getWood() >= 200 && ledger.getRock() >= 200,
+            $"food {ledger.getFood()}, wood {ledger.getWood()}, stone {ledger.getRock()} after a minute");
+    }
+}

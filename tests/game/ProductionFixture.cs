@@ -1,0 +1,192 @@
+using System.Reflection;
+using Palisade.Runtime;
+
+namespace Palisade.Game.Tests;
+
+/// <summary>Small scene-building helpers shared by the production, level, audio, ads and link tests.</summary>
+internal static class ProductionFixture
+{
+    public static Engine NewEngine(IReadOnlyDictionary<string, string>? settings = null)
+        => new(new EngineOptions { Settings = settings });
+
+    /// <summary>A component on a new object that stays inactive while its fields are set, then activates.</summary>
+    public static T Add<T>(Engine engine, string name, Action<T>? setUp = null, GameObject? parent = null) where T : Component, new()
+    {
+        var go = engine.Create(name, parent, active: false);
+        var c = go.AddComponent<T>();
+        setUp?.Invoke(c);
+        go.SetActive(true);
+        return c;
+    }
+
+    /// <summary>A ledger that has started and holds the given materials.</summary>
+    public static colletion Ledger(Engine engine, float food = 0, float wood = 0, float stone = 0)
+    {
+        var ledger = Add<colletion>(engine, "ledger");
+        engine.Step();
+        if (food > 0) ledger.addFood(food);
+        if (wood > 0) ledger.addWood(wood);
+        if (stone > 0) ledger.addRock(stone);
+        return ledger;
+    }
+
+    public static Text Label(Engine engine, string name) => engine.Create(name).AddComponent<Text>();
+
+    public static Image Picture(Engine engine, string name) => engine.Create(name).AddComponent<Image>();
+
+    public static void Frames(Engine engine, int frames)
+    {
+        for (int i = 0; i < frames; i++) engine.Step();
+    }
+
+    /// <summary>Steps until the game clock reaches the given time (within half a frame).</summary>
+    public static void RunToGameTime(Engine engine, double seconds)
+    {
+        for (int guard = 0; guard < 1_000_000 && engine.Time.GameClockExact < seconds - 1e-6; guard++) engine.Step();
+    }
+
+    public static TField Private<TField>(object owner, string field)
+        => (TField)owner.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(owner)!;
+
+    public static RecordingAudioOutput Audio(Engine engine) => (RecordingAudioOutput)engine.Audio;
+
+    public static TestAdNetwork Ads(Engine engine) => (TestAdNetwork)engine.Ads;
+}
+
+/// <summary>
+/// The player's base as the production tests need it: a ledger, an enemy base used only as the
+/// registry of player units, the army command state with its safe place, six spawners with their
+/// templates, pictures, labels and cancel buttons, and the production line.
+/// </summary>
+internal sealed class ProductionBase
+{
+    public static readonly string[] Codes = { "f", "t", "m", "s", "a", "sp" };
+
+    public Engine Engine = null!;
+    public colletion Ledger = null!;
+    public spondenemy Registry = null!;
+    public back Back = null!;
+    public GameObject SafePlace = null!;
+    public GameObject Units = null!;
+    public spondAll Line = null!;
+    public readonly Dictionary<string, spond> Spawners = new();
+    public readonly Dictionary<string, GameObject> Templates = new();
+    public audioManage Audio = null!;
+
+    /// <summary>Every unit made so far with the game time of the frame it appeared in, by template name.</summary>
+    public List<(string name, double at)> Made = new();
+    private int seen;
+
+    public spond this[string code] => Spawners[code];
+
+    public static string TemplateName(string code) => code switch
+    {
+        "f" => "farmer", "t" => "treeCutter", "m" => "miner", "s" => "sword", "a" => "archer", "sp" => "spear",
+        _ => throw new ArgumentException(code),
+    };
+
+    public static ProductionBase Build(Action<string, spond>? setUp = null, Engine? engine = null)
+    {
+        var b = new ProductionBase { Engine = engine ?? ProductionFixture.NewEngine() };
+        var e = b.Engine;
+        b.Audio = ProductionFixture.Add<audioManage>(e, "audio", a => a.sounds = new[]
+        {
+            new sound { name = "pop", clip = "clip.pop", volume = 1, pitch = 1 },
+            new sound { name = "button", clip = "clip.button", volume = 1, pitch = 1 },
+        });
+        b.Ledger = ProductionFixture.Add<colletion>(e, "ledger");
+        // Inactive: it serves as the registry only; no enemies are made and no waves run.
+        var baseObj = e.Create("enemyBase", active: false);
+        b.Registry = baseObj.AddComponent<spondenemy>();
+        b.SafePlace = e.Create("safePlace");
+        b.SafePlace.Position = new System.Numerics.Vector3(-40, 0, 0);
+        b.Back = ProductionFixture.Add<back>(e, "back", x => { x.spondenemy = b.Registry; x.safePlace = b.SafePlace; });
+        b.Units = e.Create("units");
+        foreach (var code in Codes)
+        {
+            var template = Template(e, code);
+            b.Templates[code] = template;
+            var sp = ProductionFixture.Add<spond>(e, "spawner." + TemplateName(code), s =>
+            {
+                s.workers = template;
+                s.parentTransform = b.Units;
+                s.button = e.Create("cancel." + TemplateName(code), active: false);
+                s.image = e.Create("countdown." + TemplateName(code)).AddComponent<Image>();
+                s.numOfWorkersTxt = e.Create("pending." + TemplateName(code)).AddComponent<Text>();
+                s.spondenemy = b.Registry;
+                s.safePlace = b.SafePlace;
+                s.startSpond = false;
+                s.food = 10;
+                s.wood = 5;
+                s.stone = 2;
+                s.isFightter = code is "s" or "a" or "sp";
+                s.isFarmer = code == "f";
+                s.isTreecut = code == "t";
+                s.isMiner = code == "m";
+                s.isSword = code == "s";
+                s.isArcher = code == "a";
+                s.isSprea = code == "sp";
+                setUp?.Invoke(code, s);
+            });
+            b.Spawners[code] = sp;
+        }
+        b.Line = ProductionFixture.Add<spondAll>(e, "production", l =>
+        {
+            l.Farmersp = b.Spawners["f"]; l.Treeesp = b.Spawners["t"]; l.Minesp = b.Spawners["m"];
+            l.Swordsp = b.Spawners["s"]; l.Archersp = b.Spawners["a"]; l.Spearsp = b.Spawners["sp"];
+            l.back = b.Back; l.colletion = b.Ledger;
+        });
+        e.Step();
+        b.Track();
+        return b;
+    }
+
+    private static GameObject Template(Engine e, string code)
+    {
+        var t = e.Create(TemplateName(code), active: false);
+        var mv = t.AddComponent<movement>();
+        mv.step = 2;
+        t.AddComponent<health>();
+        switch (code)
+        {
+            case "f": t.AddComponent<farming>().movement = mv; break;
+            case "t": t.AddComponent<treeCutter>().movement = mv; break;
+            case "m": t.AddComponent<rockmine>().movement = mv; break;
+            default:
+                var f = t.AddComponent<fighter>();
+                f.movement = mv;
+                f.archer = code == "a";
+                f.distanceEnemy = code == "a" ? 8.5f : 1.5f;
+                f.adjY = 0.05f;
+                break;
+        }
+        return t;
+    }
+
+    public void Fund(float food = 1000, float wood = 1000, float stone = 1000)
+    {
+        Ledger.addFood(food);
+        Ledger.addWood(wood);
+        Ledger.addRock(stone);
+    }
+
+    /// <summary>Notes the units registered since the last look, at the current game time.</summary>
+    public void Track()
+    {
+        for (; seen < Registry.people.Count; seen++) Made.Add((Registry.people[seen]!.Name, Engine.Time.GameClockExact));
+    }
+
+    public void Step()
+    {
+        Engine.Step();
+        Track();
+    }
+
+    public List<GameObject> UnitsOf(string code)
+    {
+        var list = new List<GameObject>();
+        foreach (var u in Registry.people)
+            if (u != null && u.Name == TemplateName(code)) list.Add(u);
+        return list;
+    }
+}

@@ -1,0 +1,259 @@
+using Palisade.Runtime;
+using static Palisade.Game.Tests.SceneFixture;
+
+namespace Palisade.Game.Tests;
+
+public class SceneButtonTests
+{
+    [Theory]
+    [InlineData(GameSetup.TitleScene)]
+    [InlineData(GameSetup.LevelScene)]
+    public void Every_button_has_a_unique_name_and_a_key_that_no_other_button_uses(int scene)
+    {
+        var engine = Load(scene);
+        var names = new HashSet<string>();
+        var keys = new Dictionary<string, string>();
+        foreach (var b in Buttons(engine))
+        {
+            Assert.False(string.IsNullOrWhiteSpace(b.Name), "a button without a name");
+            Assert.True(names.Add(b.Name), $"two buttons are named {b.Name}");
+            Assert.False(string.IsNullOrWhiteSpace(b.KeyHint), $"{b.Name} has no key");
+            Assert.False(string.IsNullOrWhiteSpace(b.Tooltip), $"{b.Name} has no tooltip");
+            Assert.True(keys.TryAdd(b.KeyHint, b.Name), $"{b.KeyHint} is bound to both {keys.GetValueOrDefault(b.KeyHint)} and {b.Name}");
+            Assert.NotNull(b.OnClick);
+        }
+    }
+
+    public static readonly TheoryData<int, string[]> StableNames = new()
+    {
+        { GameSetup.LevelScene, new[]
+            {
+                "spawn.farmer", "spawn.treeCutter", "spawn.miner", "spawn.sword", "spawn.spear", "spawn.archer",
+                "cancel.farmer", "cancel.treeCutter", "cancel.miner", "cancel.sword", "cancel.spear", "cancel.archer",
+                "command.back", "command.defence", "command.attack",
+                "menu.pause", "menu.resume", "menu.restart", "menu.next", "menu.quit", "menu.restart.defeat", "menu.quit.defeat",
+                "shop.open", "shop.close", "shop.speedUp", "shop.food", "shop.stone", "shop.wood",
+                "shop.coins.50", "shop.coins.100", "shop.coins.500", "shop.coins.1000", "shop.coins.5000",
+                "shop.unlock.spear", "shop.unlock.archer", "message.close", "ad.doublecoin",
+            } },
+        { GameSetup.TitleScene, new[]
+            {
+                "title.play", "upgrade.buy", "music.toggle", "ad.rewardedVideo", "ad.getGems", "ad.upgrade",
+                "link.store", "link.facebook", "link.instagram", "link.linkedin", "link.twitter",
+                "upgrade.select.archerDamage", "upgrade.select.archerHealth", "upgrade.select.swordDamage", "upgrade.select.swordHealth",
+                "upgrade.select.spreaDamage", "upgrade.select.spreaHealth", "upgrade.select.farmerHealth", "upgrade.select.farmerBag",
+                "upgrade.select.farmerMine", "upgrade.select.treeHealth", "upgrade.select.treeBag", "upgrade.select.treeMine",
+                "upgrade.select.minerHealth", "upgrade.select.minerBag", "upgrade.select.minerMine",
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(StableNames))]
+    public void Scripts_find_every_button_under_its_stable_name(int scene, string[] expected)
+    {
+        var names = Load(scene).ButtonNames();
+        foreach (var name in expected) Assert.Contains(name, names);
+    }
+}
+
+public class LevelSceneTests
+{
+    [Fact]
+    public void A_level_starts_with_one_free_gatherer_of_each_kind_and_three_of_fifty_workers()
+    {
+        var engine = Level();
+        engine.Step();
+        var ledger = Single<colletion>(engine);
+        Assert.Equal("3/50", ledger.workersTxt!.Content);
+        Assert.Equal("0", ledger.foodTxt!.Content);
+        Assert.Equal("LEVEL 1", Single<textshow>(engine).text!.Content);
+        Assert.Equal((1, 1, 1, 0, 0, 0), GameSummary.LivingUnits(engine));
+        // The free units are not counted: the count stays at the fixed 3.
+        Assert.Equal(3, ledger.getWorkers());
+    }
+
+    [Theory]
+    [InlineData(1, false, false)]
+    [InlineData(4, false, false)]
+    [InlineData(5, true, false)]
+    [InlineData(8, true, true)]
+    public void Spear_and_archer_cards_open_at_their_levels(int level, bool archer, bool spear)
+    {
+        var engine = Level(level);
+        engine.Step();
+        Assert.Equal(archer, engine.FindButton("spawn.archer") != null);
+        Assert.Equal(spear, engine.FindButton("spawn.spear") != null);
+        Assert.NotNull(engine.FindButton("spawn.sword"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(12)]
+    public void Every_enemy_of_the_level_has_a_waiting_slot_of_its_own(int level)
+    {
+        var engine = Level(level);
+        engine.Step();
+        var enemies = Single<spondenemy>(engine).enemysList.Count;
+        int slots = 0;
+        foreach (position p in engine.AllOf<position>())
+            if (p.GameObject.Name.StartsWith("enemySlot", StringComparison.Ordinal)) slots++;
+        Assert.True(enemies > 0);
+        Assert.True(slots >= enemies, $"{slots} slots for {enemies} enemies");
+        Assert.Equal(level >= 5, Single<spondenemy>(engine).isSpondArcher);
+    }
+
+    [Fact]
+    public void Spawn_and_cancel_buttons_drive_the_production_line_and_refuse_what_cannot_be_paid()
+    {
+        var engine = Level();
+        engine.Step();
+        var ledger = Single<colletion>(engine);
+        var farmer = Single<spondAll>(engine).Farmersp!;
+
+        engine.Press("spawn.farmer");
+        engine.Step();
+        Assert.Equal(0, farmer.numOfWorkers);
+        Assert.False(farmer.button!.ActiveSelf);
+
+        ledger.addFood(500); ledger.addWood(500); ledger.addRock(500);
+        engine.Press("spawn.farmer");
+        engine.Step();
+        Assert.Equal(1, farmer.numOfWorkers);
+        Assert.True(farmer.button!.ActiveInHierarchy);
+        Assert.Equal("1", farmer.numOfWorkersTxt!.Content);
+        Assert.Equal("4/50", ledger.workersTxt!.Content);
+        Assert.InRange(farmer.image!.FillAmount, 0.9f, 1f);
+
+        engine.Press("cancel.farmer");
+        engine.Step();
+        Assert.Equal(0, farmer.numOfWorkers);
+        Assert.False(farmer.button!.ActiveSelf);
+        Assert.Equal(500f, ledger.getFood());
+        Assert.Equal("3/50", ledger.workersTxt!.Content);
+    }
+
+    [Fact]
+    public void The_command_bar_retreats_holds_and_attacks()
+    {
+        var engine = Level();
+        engine.Step();
+        var army = Single<back>(engine);
+        var line = Single<spondAll>(engine);
+        var bar = Single<highlitebutton>(engine);
+
+        engine.Press("command.back");
+        engine.Step();
+        Assert.True(army.isBack);
+        Assert.Equal(140, bar.back!.Color.A);
+        Assert.All(army.fighters, d => Assert.True(d.fightAll));
+
+        engine.Press("command.attack");
+        engine.Step();
+        Assert.False(army.isBack);
+        Assert.True(line.Swordsp!.startFight && line.Spearsp!.startFight && line.Archersp!.startFight);
+        Assert.Equal(140, bar.attack!.Color.A);
+        Assert.Equal(255, bar.back!.Color.A);
+
+        engine.Press("command.defence");
+        engine.Step();
+        Assert.False(line.Swordsp!.startFight || line.Spearsp!.startFight || line.Archersp!.startFight);
+        Assert.Equal(140, bar.defeance!.Color.A);
+    }
+
+    [Fact]
+    public void Pause_stops_the_clock_resume_restores_it_and_quit_returns_to_the_title()
+    {
+        var engine = Level();
+        engine.Step();
+        var menus = Single<mainMenu>(engine);
+
+        engine.Press("menu.pause");
+        engine.Step();
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.True(menus.pauseMenu!.ActiveInHierarchy);
+        double frozen = engine.Time.GameClockExact;
+        engine.RunSeconds(1);
+        Assert.Equal(frozen, engine.Time.GameClockExact);
+
+        engine.Press("menu.resume");
+        engine.Step();
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.False(menus.pauseMenu!.ActiveInHierarchy);
+
+        engine.Press("menu.pause");
+        engine.Step();
+        engine.Press("menu.quit");
+        engine.Step();
+        engine.Step();
+        Assert.Equal(GameSetup.TitleScene, engine.Scenes.ActiveSceneIndex);
+        Assert.Equal(1f, engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_shop_opens_reports_a_failed_exchange_and_closes()
+    {
+        var engine = Level();
+        engine.Step();
+        Assert.Null(engine.FindButton("shop.coins.50"));
+
+        engine.Press("shop.open");
+        engine.Step();
+        engine.Press("shop.coins.50");
+        engine.Step();
+        var panel = Single<special>(engine).phurchase!;
+        Assert.True(panel.obj!.ActiveInHierarchy);
+        Assert.Equal("Purchase Failed", panel.text!.Content);
+
+        engine.Press("message.close");
+        engine.Press("shop.close");
+        engine.Step();
+        Assert.False(panel.obj!.ActiveInHierarchy);
+        Assert.Null(engine.FindButton("shop.coins.50"));
+    }
+}
+
+public class TitleSceneTests
+{
+    [Fact]
+    public void Play_loads_the_level_behind_the_loading_screen_and_the_first_managers_survive()
+    {
+        var engine = Title();
+        engine.Step();
+        var audio = audioManage.Instance(engine);
+        Assert.NotNull(audio);
+        Assert.Equal("0", Single<colletion>(engine).coinTxt!.Content);
+
+        engine.Press("title.play");
+        Assert.True(engine.RunUntil(() => engine.Scenes.ActiveSceneIndex == GameSetup.LevelScene, 120));
+        engine.Step();
+        Assert.Same(audio, audioManage.Instance(engine));
+        int managers = 0;
+        foreach (audioManage a in engine.AllOf<audioManage>()) if (Component.Exists(a)) managers++;
+        Assert.Equal(1, managers);
+        // The music started once, with the first manager.
+        Assert.Single(((RecordingAudioOutput)engine.Audio).Played, c => c == "theme");
+    }
+
+    [Fact]
+    public void Buying_an_upgrade_raises_the_stored_stat_and_the_label_that_shows_it()
+    {
+        var engine = new Engine();
+        engine.Preferences.SetInt("upgrade", 2);
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.TitleScene);
+        engine.Step();
+        var option = engine.FindButton("upgrade.select.swordDamage")!;
+        var value = option.GameObject.Find("value")!.GetComponent<Text>()!;
+        Assert.Equal("Damage 20", value.Content);
+
+        engine.Press("upgrade.select.swordDamage");
+        engine.Step();
+        engine.Press("upgrade.buy");
+        engine.Step();
+        Assert.Equal(25f, engine.Preferences.GetFloat("swordDamage", 20));
+        Assert.Equal("Damage 25", value.Content);
+        Assert.Equal("1", Single<colletion>(engine).upgradeTxt!.Content);
+        Assert.Contains("25 now", Single<upgradeButton>(engine).text!.Content);
+    }
+}

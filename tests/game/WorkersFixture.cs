@@ -1,0 +1,129 @@
+using System.Numerics;
+using Palisade.Game;
+using Palisade.Runtime;
+
+namespace Palisade.Game.Tests;
+
+public enum Role { TreeCutter, Miner, Farmer }
+
+/// <summary>A headless level strip: a ledger, a home place, sites and worker units built by hand.</summary>
+public sealed class WorkersFixture
+{
+    public readonly Engine engine = new();
+    public readonly colletion ledger;
+    public readonly GameObject home;
+
+    public WorkersFixture(float homeX = 0)
+    {
+        ledger = engine.Create("ledger").AddComponent<colletion>();
+        home = engine.Create("home");
+        home.Position = new Vector3(homeX, 0, 0);
+    }
+
+    /// <summary>A unit with movement and an animator, and a sprite sorted by its feet.</summary>
+    public movement Unit(string name, Vector3 at, float step = 1)
+    {
+        var go = engine.Create(name);
+        go.Position = at;
+        var m = go.AddComponent<movement>();
+        m.animator = go.AddComponent<Animator>();
+        m.homePlace = home;
+        m.step = step;
+        var body = engine.Create("body", go);
+        body.AddComponent<SpriteRenderer>();
+        var order = body.AddComponent<sorttingOrder>();
+        order.groundHit = go;
+        m.sortting = new[] { order };
+        return m;
+    }
+
+    public site Site(Role role, Vector3 at)
+    {
+        var go = engine.Create(role + " site");
+        go.Position = at;
+        return role switch
+        {
+            Role.TreeCutter => go.AddComponent<tree>(),
+            Role.Miner => go.AddComponent<rock>(),
+            _ => go.AddComponent<paddy>(),
+        };
+    }
+
+    public position Slot(Vector3 at)
+    {
+        var go = engine.Create("slot");
+        go.Position = at;
+        return go.AddComponent<position>();
+    }
+
+    /// <summary>A gatherer of the role working the given sites, in that order.</summary>
+    public gatherer Gatherer(Role role, Vector3 at, params site[] sites)
+    {
+        var m = Unit(role.ToString(), at);
+        gatherer g;
+        switch (role)
+        {
+            case Role.TreeCutter:
+                var t = m.GameObject.AddComponent<treeCutter>();
+                t.trees = Array.ConvertAll(sites, s => (tree)s);
+                g = t;
+                break;
+            case Role.Miner:
+                var r = m.GameObject.AddComponent<rockmine>();
+                r.rocks = Array.ConvertAll(sites, s => (rock)s);
+                g = r;
+                break;
+            default:
+                var p = m.GameObject.AddComponent<farming>();
+                p.paddys = Array.ConvertAll(sites, s => (paddy)s);
+                g = p;
+                break;
+        }
+        g.movement = m;
+        return g;
+    }
+
+    /// <summary>Takes from a site by hand, as if gatherers had worked it down.</summary>
+    public static void Take(site s, float i)
+    {
+        switch (s)
+        {
+            case tree t: t.removeTree(i); break;
+            case rock r: r.removeRock(i); break;
+            case paddy p: p.removeTree(i); break;
+        }
+    }
+
+    public static float Credited(colletion l, Role role) => role switch
+    {
+        Role.TreeCutter => l.getWood(),
+        Role.Miner => l.getRock(),
+        _ => l.getFood(),
+    };
+
+    public static Vector3 PlaceFor(Role role, int count) => (role, count) switch
+    {
+        (Role.TreeCutter, 1) => new(1.8f, 0.5f, 0),
+        (Role.TreeCutter, _) => new(-1.8f, 0.5f, 0),
+        (Role.Miner, 1) => new(2, 0, 0),
+        (Role.Miner, _) => new(-2, 0, 0),
+        (Role.Farmer, 1) => new(1.5f, 1, 0),
+        _ => new(-1.5f, 1, 0),
+    };
+
+    public void Steps(int n)
+    {
+        for (int i = 0; i < n; i++) engine.Step();
+    }
+
+    /// <summary>Steps until the condition holds; returns the frames it took, or -1.</summary>
+    public int StepUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            engine.Step();
+            if (done()) return i;
+        }
+        return -1;
+    }
+}
