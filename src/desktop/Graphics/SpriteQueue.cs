@@ -37,7 +37,7 @@ internal sealed class SpriteQueue
         for (int i = 0; i < all.Count; i++)
         {
             var sr = (SpriteRenderer)all[i];
-            if (!Component.Exists(sr) || !sr.Enabled || !sr.GameObject.ActiveInHierarchy || sr.Color.A == 0 || sr.Sprite.Length == 0) continue;
+            if (!Component.Exists(sr) || !sr.Enabled || !sr.GameObject.ActiveInHierarchy || sr.Color.A == 0) continue;
             var group = sr.SortGroup is { } g && Component.Exists(g) ? g : sr;
             items.Add(new SpriteDraw(sr, sr.Layer, sr.EffectiveOrder, group.GameObject.Id, sr.SubOrder, i));
         }

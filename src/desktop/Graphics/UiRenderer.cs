@@ -192,7 +192,7 @@ internal sealed class UiRenderer
         const float size = 14;
         var m = text.Measure(button.KeyHint, size);
         float w = MathF.Max(20, m.X + 10), h = 20;
-        var badge = new Rectangle(r.X + r.Width - w + 6, r.Y - 7, w, h);
+        var badge = new Rectangle(r.X + r.Width - w - 2, r.Y - 8, w, h);
         var alpha = button.Interactable ? 1f : 0.55f;
         Draw2D.Panel(badge, Draw2D.Alpha(new Color4(28, 30, 38, 235), alpha), 6, Draw2D.Alpha(new Color4(255, 255, 255, 150), alpha), 1);
         text.Draw(button.KeyHint, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);

@@ -86,7 +86,8 @@ internal sealed class WorldRenderer : IDisposable
 
         if (!atlas.TryGet(sr.Sprite, out var tex, out var src))
         {
-            if (reportedMissing.Add(sr.Sprite)) log.Write($"no sprite named {sr.Sprite} (drawn as a magenta frame)");
+            if (reportedMissing.Add(sr.Sprite))
+                log.Write(sr.Sprite.Length == 0 ? $"{go.Name} has a sprite renderer without a sprite (drawn as a magenta frame)" : $"no sprite named {sr.Sprite} (drawn as a magenta frame)");
             DrawMissing(at, origin, w, h, degrees);
             return;
         }

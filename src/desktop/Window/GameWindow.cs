@@ -52,7 +52,7 @@ internal sealed class GameWindow : IDisposable
         SetIcon();
         if (options.Fullscreen && options.Screenshot == null) Raylib.ToggleBorderlessWindowed();
 
-        Raylib.InitAudioDevice();
+        if (AudioProbe.Worthwhile(Environment.GetEnvironmentVariable, p => Directory.Exists(p) || File.Exists(p))) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             var clips = new System.Collections.Concurrent.ConcurrentDictionary<string, float[]>();
@@ -232,7 +232,7 @@ internal sealed class GameWindow : IDisposable
         fonts?.Dispose();
         atlas?.Dispose();
         realAudio?.Dispose();
-        Raylib.CloseAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }
 }

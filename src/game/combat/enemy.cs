@@ -68,7 +68,7 @@ public sealed class enemy : Component
             }
             break;
         }
-        if (position == null) return;
+        if (!Exists(position)) return;
 
         movement?.setWorkPlace(position, adj);
         StartRoutine(checkDistance());

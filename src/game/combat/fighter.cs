@@ -98,7 +98,7 @@ public sealed class fighter : Component
                     newfighter = true;
                 }
             }
-            else if (middle != null && GameObject.Position.X < middle.Position.X)
+            else if (Exists(middle) && GameObject.Position.X < middle!.Position.X)
             {
                 for (int i = 0; i < people.Count; i++)
                 {

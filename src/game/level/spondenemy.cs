@@ -73,8 +73,8 @@ public sealed class spondenemy : Component
 
     private void Create(GameObject? template)
     {
-        if (template == null) return;
-        var clone = Engine.Clone(template, parentTransform);
+        if (!Exists(template)) return;
+        var clone = Engine.Clone(template!, parentTransform);
         var role = clone.GetComponent<enemy>();
         // Both lists are read by index as one: an object without its role would shift every later pair.
         if (role == null) return;

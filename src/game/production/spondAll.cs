@@ -86,7 +86,7 @@ public sealed class spondAll : Component
                 i++;
             }
 
-            if (s.wait <= i + 1)
+            if (s.wait <= i)
             {
                 s.removeObj = false;
                 if (back != null)

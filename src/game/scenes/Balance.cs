@@ -53,16 +53,16 @@ public static class Balance
     public const float DefenderDamage = 30f;
 
     // ---------------- the enemy, per level ----------------
-    // Release interval: levelManage.wait − waitDec × level, never below 1 s. Thirty seconds at level 1
-    // gives the player a minute and a half before the first real group (three enemies) arrives; each
-    // level takes 2 s off, so by level 14 the base sends a new enemy every few seconds.
-    public const float EnemyWait = 32f;
-    public const float EnemyWaitDec = 2f;
-    // Enemy hit points: health + incHealth × level. A level-1 enemy falls to three sword blows (60)
-    // while it needs five on a sword; by level 3 they are even (100), and every level after adds a
-    // fifth of a sword, so the upgrades bought with the win rewards have to keep pace.
-    public const float EnemyHealth = 40f;
-    public const float EnemyIncHealth = 20f;
+    // Release interval: levelManage.wait − waitDec × level, never below 1 s. About thirty seconds at
+    // level 1 gives the player a minute and a half before the first real group (three enemies) comes;
+    // each level takes 1.5 s off, so by level 20 the base sends a new enemy every few seconds.
+    public const float EnemyWait = 33f;
+    public const float EnemyWaitDec = 1.5f;
+    // Enemy hit points: health + incHealth × level. A level-1 enemy (62) falls to four sword blows
+    // while it needs five on a sword; at level 4 they are even (98), and each level after adds about
+    // an eighth of a sword, which the upgrade points of the wins (level + 1 per win) can keep up with.
+    public const float EnemyHealth = 50f;
+    public const float EnemyIncHealth = 12f;
     public const float EnemyArrowDamage = 20f;
 
     /// <summary>Melee enemies created at the start (archers double it from level 5 on).</summary>
@@ -111,9 +111,11 @@ public static class Balance
 
     // Gatherers stand beside a site: trees ±1.8 and 0.5 up, rocks ±2, paddies ±1.5 and 1 up.
     // Sites sit so that those places fall inside the walking band (y −3.5 to −1).
-    public static readonly Vector3[] Paddies = { new(-32f, -3.7f, 0), new(-27.5f, -3.7f, 0), new(-23f, -3.7f, 0), new(-18.5f, -3.7f, 0) };
-    public static readonly Vector3[] Trees = { new(-31f, -1.7f, 0), new(-26.5f, -1.7f, 0), new(-22f, -1.7f, 0), new(-17.5f, -1.7f, 0) };
-    public static readonly Vector3[] Rocks = { new(-29f, -2.6f, 0), new(-24.5f, -2.6f, 0), new(-20f, -2.6f, 0) };
+    // The sites closest to home are listed first, so the first gatherers of each kind work safely
+    // behind the later ones, and the soldiers' slots stand in front of them all.
+    public static readonly Vector3[] Paddies = { new(-33f, -3.7f, 0), new(-29f, -3.7f, 0), new(-25f, -3.7f, 0), new(-21f, -3.7f, 0) };
+    public static readonly Vector3[] Trees = { new(-32f, -1.6f, 0), new(-28f, -1.6f, 0), new(-24f, -1.6f, 0), new(-20f, -1.6f, 0) };
+    public static readonly Vector3[] Rocks = { new(-30.5f, -2.6f, 0), new(-26.5f, -2.6f, 0), new(-22.5f, -2.6f, 0) };
 
     // Soldiers stand 3 units behind and 1 above their slot: columns of slots per kind, the spear in
     // front, the sword in the middle, the archer at the back.

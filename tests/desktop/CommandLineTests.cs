@@ -1,0 +1,105 @@
+using Palisade.Desktop;
+using Palisade.Desktop.Cli;
+
+namespace Palisade.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Play_defaults_to_the_title_scene_and_sim_to_the_level_for_a_minute_at_60_fps_with_seed_1()
+    {
+        var play = Assert.IsType<PlayOptions>(CommandLine.Parse(Array.Empty<string>()));
+        Assert.Equal("title", play.Scene);
+        Assert.Null(play.Screenshot);
+        Assert.Null(play.Frames);
+
+        var sim = Assert.IsType<SimOptions>(CommandLine.Parse(new[] { "sim" }));
+        Assert.Equal(("level", 60.0, 60, 1L, 1), (sim.Scene, sim.Seconds, sim.Fps, sim.Seed, sim.Stress));
+        Assert.Null(sim.DataDir);
+        Assert.False(sim.UntilOutcome);
+    }
+
+    [Fact]
+    public void Every_option_is_read_in_either_spelling()
+    {
+        var sim = Assert.IsType<SimOptions>(CommandLine.Parse(new[]
+        {
+            "sim", "--scene", "title", "--seconds=2.5", "--fps", "30", "--seed", "-7", "--set", "coin=5", "--set=farmerBag=2.5",
+            "--until-outcome", "--list-buttons", "--stress", "3", "--script", "run.txt", "--data-dir", "somewhere",
+        }));
+        Assert.Equal(("title", 2.5, 30, -7L, 3), (sim.Scene, sim.Seconds, sim.Fps, sim.Seed, sim.Stress));
+        Assert.Equal(new[] { ("coin", "5"), ("farmerBag", "2.5") }, sim.Presets);
+        Assert.True(sim.UntilOutcome && sim.ListButtons);
+        Assert.Equal("run.txt", sim.ScriptFile);
+        Assert.True(Path.IsPathRooted(sim.DataDir));
+
+        var play = Assert.IsType<PlayOptions>(CommandLine.Parse(new[] { "--scene=level", "--screenshot", "shot.png", "--fullscreen", "--verbose" }));
+        Assert.Equal("level", play.Scene);
+        Assert.True(Path.IsPathRooted(play.Screenshot));
+        Assert.Equal(60, play.Frames); // a screenshot without --frames waits a second of frames
+        Assert.True(play.Fullscreen && play.Verbose);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "menu")]
+    [InlineData("--scene")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("stray")]
+    [InlineData("--set", "coin=1")] // play takes no presets
+    [InlineData("sim", "--seconds", "0")]
+    [InlineData("sim", "--seconds", "-3")]
+    [InlineData("sim", "--seconds", "NaN")]
+    [InlineData("sim", "--fps", "0")]
+    [InlineData("sim", "--fps", "60.5")]
+    [InlineData("sim", "--stress", "0")]
+    [InlineData("sim", "--screenshot", "a.png")]
+    [InlineData("sim", "--set", "coin")]
+    [InlineData("sim", "--set", "=3")]
+    public void A_bad_command_line_is_refused_with_exit_code_2_and_a_message(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.StartsWith("palisade: ", stderr);
+    }
+
+    [Theory]
+    [InlineData("coin=5", true)]
+    [InlineData("coin=-5", true)]
+    [InlineData("level=12", true)]
+    [InlineData("farmerBag=2.5", true)]
+    [InlineData("farmerBag=300", true)]
+    [InlineData("archerDamage=1e2", true)]
+    [InlineData("coin=2.5", false)]
+    [InlineData("gems=", false)]
+    [InlineData("upgrade=lots", false)]
+    [InlineData("farmerBag=abc", false)]
+    [InlineData("farmerBag=Infinity", false)]
+    [InlineData("Coin=5", false)]
+    [InlineData("nosuchkey=1", false)]
+    public void A_preset_must_name_a_known_preference_and_fit_its_kind(string preset, bool accepted)
+    {
+        if (accepted) Assert.Equal(preset[..preset.IndexOf('=')], CommandLine.Preset(preset).key);
+        else Assert.Throws<UsageException>(() => CommandLine.Preset(preset));
+    }
+
+    [Fact]
+    public void Help_is_printed_on_stdout_and_is_not_an_error()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("palisade sim", stdout);
+    }
+
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json;
+
+namespace Palisade.Desktop.Tests;
+
+/// <summary>The headless run end to end, in-process, on the real scenes.</summary>
+public class SimTests
+{
+    private static JsonElement Summary(params string[] args)
+    {
+        var (code, stdout, stderr) = CommandLineTests.Run(args);
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines); // exactly one JSON object, nothing else on stdout
+        return JsonDocument.Parse(lines[0]).RootElement;
+    }
+
+    [Theory]
+    [InlineData("10", "60", 600)]
+    [InlineData("10", "30", 300)]
+    [InlineData("0.5", "60", 30)]
+    public void The_run_lasts_the_given_seconds_of_fixed_frames(string seconds, string fps, int frames)
+    {
+        var json = Summary("sim", "--seconds", seconds, "--fps", fps);
+        Assert.Equal(frames, json.GetProperty("frames").GetInt32());
+        Assert.Equal(double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), json.GetProperty("seconds").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void Presets_are_in_the_store_before_the_scene_starts_and_the_start_level_is_reported()
+    {
+        var json = Summary("sim", "--seconds", "0.1", "--set", "level=3", "--set", "farmerBag=250.5");
+        Assert.Equal(3, json.GetProperty("level").GetInt32());
+        var prefs = json.GetProperty("prefs");
+        Assert.Equal(3, prefs.GetProperty("level").GetInt32());
+        Assert.Equal(250.5, prefs.GetProperty("farmerBag").GetDouble(), 3);
+    }
+
+    [Fact]
+    public void Without_a_data_dir_each_run_starts_from_empty_progress_and_with_one_progress_persists()
+    {
+        Assert.Equal(4, Summary("sim", "--seconds", "0.1", "--set", "level=4").GetProperty("level").GetInt32());
+        Assert.Equal(1, Summary("sim", "--seconds", "0.1").GetProperty("level").GetInt32());
+
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Summary("sim", "--seconds", "0.1", "--data-dir", dir, "--set", "level=4");
+            Assert.Equal(4, Summary("sim", "--seconds", "0.1", "--data-dir", dir).GetProperty("level").GetInt32());
+            Assert.True(File.Exists(Path.Combine(dir, "palisade.log")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_same_seed_and_script_give_the_same_summary()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(script, "0.1 title.play\n");
+            var a = Summary("sim", "--scene", "title", "--seconds", "3", "--script", script, "--seed", "9").GetRawText();
+            var b = Summary("sim", "--scene", "title", "--seconds", "3", "--script", script, "--seed", "9").GetRawText();
+            Assert.Equal(a, b);
+        }
+        finally { File.Delete(script); }
+    }
+
+    [Fact]
+    public void A_script_naming_a_button_no_scene_has_runs_nothing()
+    {
+        var script = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(script, "0.1 title.play\n1 no.such.button\n");
+            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--script", script);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Contains(":2: ", stderr);
+        }
+        finally { File.Delete(script); }
+    }
+
+    [Fact]
+    public void List_buttons_prints_the_scene_buttons_one_per_line()
+    {
+        var (code, stdout, _) = CommandLineTests.Run("sim", "--scene", "title", "--list-buttons");
+        Assert.Equal(0, code);
+        var names = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("title.play", names);
+        Assert.Equal(names.Length, names.Distinct().Count());
+    }
+
+    [Fact]
+    public void Stress_copies_run_alongside_and_report_on_stderr_only()
+    {
+        var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "1", "--stress", "3");
+        Assert.Equal(0, code);
+        Assert.Equal(60, JsonDocument.Parse(stdout.Trim()).RootElement.GetProperty("frames").GetInt32());
+        Assert.Contains("stress: 3 games", stderr);
+    }
+}
