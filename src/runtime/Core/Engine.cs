@@ -12,6 +12,7 @@ public sealed class EngineOptions
     public IAdNetwork? Ads { get; init; }
     public INativeAdNetwork? NativeAds { get; init; }
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    public UserSettings? UserSettings { get; init; }
 }
 
 /// <summary>
@@ -50,6 +51,7 @@ public sealed partial class Engine
         Ads = options.Ads ?? new HeadlessAdNetwork(this);
         NativeAds = options.NativeAds ?? new HeadlessNativeAdNetwork();
         Settings = options.Settings ?? new Dictionary<string, string>();
+        UserSettings = options.UserSettings ?? new UserSettings();
         Scenes = new SceneManager(this);
     }
 
@@ -64,6 +66,8 @@ public sealed partial class Engine
     public IAdNetwork Ads { get; }
     public INativeAdNetwork NativeAds { get; }
     public IReadOnlyDictionary<string, string> Settings { get; }
+    /// <summary>The player's own settings (volumes, fullscreen, palette, UI scale).</summary>
+    public UserSettings UserSettings { get; }
     public SceneManager Scenes { get; }
     /// <summary>No window: drawing and animation poses are skipped; events still fire.</summary>
     public bool Headless { get; }

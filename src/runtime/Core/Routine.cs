@@ -13,12 +13,15 @@ public sealed class Routine
         Id = Interlocked.Increment(ref nextId);
     }
 
-    public int Id { get; }
+    public int Id { get; private set; }
     public Component Owner { get; }
-    internal IEnumerator<Wait> Body { get; }
-    internal int OwnerDeactivations { get; }
+    internal IEnumerator<Wait> Body { get; private set; }
+    internal int OwnerDeactivations { get; private set; }
     internal bool Running;
     internal double WakeAt;
+    // Bumped when the handle is handed a new body, so that the scheduler's entries for the body it
+    // had before are recognised as stale and skipped.
+    internal int Generation;
 
     public bool IsDone { get; private set; }
     public bool IsStopped { get; private set; }
@@ -35,6 +38,18 @@ public sealed class Routine
         if (IsDone) return;
         IsDone = true;
         Body.Dispose();
+    }
+
+    /// <summary>Turns an ended handle into the handle of a new routine (a fresh id and body).</summary>
+    internal void Reuse(IEnumerator<Wait> body, int ownerDeactivations)
+    {
+        Generation++;
+        Id = Interlocked.Increment(ref nextId);
+        Body = body;
+        OwnerDeactivations = ownerDeactivations;
+        IsDone = false;
+        IsStopped = false;
+        WakeAt = 0;
     }
 
     internal bool OwnerAlive

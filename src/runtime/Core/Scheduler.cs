@@ -6,13 +6,22 @@ namespace Palisade.Runtime;
 /// </summary>
 public sealed class Scheduler
 {
+    /// <summary>A routine's place in a waiting list, for the body the handle had when it yielded.</summary>
+    private readonly struct Entry
+    {
+        public readonly Routine Routine;
+        public readonly int Generation;
+        public Entry(Routine r) { Routine = r; Generation = r.Generation; }
+        public bool IsStale => Generation != Routine.Generation;
+    }
+
     private readonly Engine engine;
-    private List<Routine> nextFrame = new();
-    private List<Routine> nextFrameDue = new();
-    private List<Routine> endOfFrame = new();
-    private List<Routine> endOfFrameDue = new();
-    private readonly PriorityQueue<Routine, (double, long)> timed = new();
-    private readonly List<Routine> deferred = new();
+    private List<Entry> nextFrame = new();
+    private List<Entry> nextFrameDue = new();
+    private List<Entry> endOfFrame = new();
+    private List<Entry> endOfFrameDue = new();
+    private readonly PriorityQueue<Entry, (double, long)> timed = new();
+    private readonly List<Entry> deferred = new();
     private long sequence;
 
     internal Scheduler(Engine engine) { this.engine = engine; }
@@ -24,14 +33,47 @@ public sealed class Scheduler
     {
         var go = owner.GameObject;
         var r = new Routine(owner, body, go.deactivations);
-        if (!go.ActiveInHierarchy || owner.removed)
+        Launch(r, go);
+        return r;
+    }
+
+    /// <summary>
+    /// Stops the routine of <paramref name="handle"/> and starts <paramref name="body"/> under
+    /// <paramref name="owner"/>, exactly as a stop followed by a start would, but hands the same handle
+    /// object back when it can. A walk that is re-sent every frame then allocates nothing. Only for a
+    /// handle its caller keeps to itself: anyone else holding it would see it come back to life.
+    /// </summary>
+    public Routine Restart(Routine? handle, Component owner, IEnumerator<Wait> body)
+    {
+        if (handle == null || handle.Owner != owner || handle.Running)
+        {
+            // A routine that restarts itself is still inside its step: it has to finish that step on
+            // the old handle, so the new routine gets a handle of its own.
+            handle?.Stop();
+            return Start(owner, body);
+        }
+        handle.Stop();
+        var go = owner.GameObject;
+        handle.Reuse(body, go.deactivations);
+        Launch(handle, go);
+        return handle;
+    }
+
+    private void Launch(Routine r, GameObject go)
+    {
+        if (!go.ActiveInHierarchy || r.Owner.removed)
         {
             // A routine cannot start on an inactive object; hand back a finished handle.
             r.Finish();
-            return r;
+            return;
         }
         Resume(r);
-        return r;
+    }
+
+    private void Resume(in Entry e)
+    {
+        if (e.IsStale) return;
+        Resume(e.Routine);
     }
 
     private void Resume(Routine r)
@@ -58,14 +100,14 @@ public sealed class Scheduler
         switch (w.Kind)
         {
             case WaitKind.NextFrame:
-                nextFrame.Add(r);
+                nextFrame.Add(new Entry(r));
                 break;
             case WaitKind.EndOfFrame:
-                endOfFrame.Add(r);
+                endOfFrame.Add(new Entry(r));
                 break;
             default:
                 r.WakeAt = engine.Time.GameClockExact + Math.Max(0, w.Duration);
-                timed.Enqueue(r, (r.WakeAt, (engine.Time.frameCount << 40) | (sequence++ & 0xFF_FFFF_FFFF)));
+                timed.Enqueue(new Entry(r), (r.WakeAt, (engine.Time.frameCount << 40) | (sequence++ & 0xFF_FFFF_FFFF)));
                 break;
         }
     }
@@ -85,23 +127,23 @@ public sealed class Scheduler
 
         double now = engine.Time.GameClockExact + 1e-7;
         long frame = engine.Time.frameCount;
-        while (timed.TryPeek(out var r, out var key))
+        while (timed.TryPeek(out var e, out var key))
         {
             if (key.Item1 > now) break;
             timed.Dequeue();
-            if (r.IsDone) continue;
+            if (e.IsStale || e.Routine.IsDone) continue;
             if ((key.Item2 >> 40) >= frame)
             {
                 // yielded during this very frame: a wait always lasts at least until the next frame
-                deferred.Add(r);
+                deferred.Add(e);
                 continue;
             }
-            Resume(r);
+            Resume(e);
         }
         for (int i = 0; i < deferred.Count; i++)
         {
-            var r = deferred[i];
-            timed.Enqueue(r, (r.WakeAt, (frame << 40) | (sequence++ & 0xFF_FFFF_FFFF)));
+            var e = deferred[i];
+            timed.Enqueue(e, (e.Routine.WakeAt, (frame << 40) | (sequence++ & 0xFF_FFFF_FFFF)));
         }
         deferred.Clear();
     }

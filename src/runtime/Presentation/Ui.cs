@@ -104,10 +104,23 @@ public sealed class Button : Component
     public bool Hovered { get; set; }
     public bool Pressed { get; set; }
     public long Clicks { get; private set; }
+    /// <summary>Where in the virtual screen the last click landed (set by the desktop; zero for a scripted press).</summary>
+    public System.Numerics.Vector2 ClickPosition { get; set; }
 
     public void Click()
     {
         Clicks++;
         OnClick?.Invoke();
     }
+}
+
+/// <summary>
+/// Small coloured dots inside the element's rectangle, at positions from 0 to 1 across and down
+/// (the minimap). The owner rewrites the list; the desktop draws it.
+/// </summary>
+public sealed class Dots : Component
+{
+    public List<(System.Numerics.Vector2 at, Color4 color, float size)> Points { get; } = new();
+    /// <summary>An outlined frame from (x0, y0) to (x1, y1) in the same 0..1 space (the camera's view), if any.</summary>
+    public (float x0, float y0, float x1, float y1)? Frame { get; set; }
 }
