@@ -160,4 +160,32 @@ public class CombatSoldierTests
         Assert.InRange(6 - s.GameObject.Position.X, 1.4f, 1.5f);
         Assert.InRange(s.GameObject.Position.Y, 0.4f, 0.6f);
     }
+
+    [Fact]
+    public void Stop_fight_ends_only_the_newest_fight_and_an_older_one_drags_the_soldier_back_until_its_target_falls()
+    {
+        var f = new CombatFixture();
+        var a = f.Body("dummy", new Vector3(1, 0, 0), hp: 1e9f);
+        var s = f.Soldier(new Vector3(-5, 0, 0), new List<GameObject?> { a });
+        f.Frames(1);
+        s.GameObject.Position = Vector3.Zero;
+        s.enemy = a;
+        s.fight();
+        s.fight();
+        s.stopFight();
+        Assert.False(s.IsFighting);
+
+        f.Seconds(6);
+        Assert.True(s.GameObject.Position.X > -1f);
+        Assert.True(Attacks(s.animator!) >= 3);
+
+        a.SetActive(false);
+        f.Seconds(2);
+        var standing = s.GameObject.Position;
+        int attacks = Attacks(s.animator!);
+        f.Seconds(3);
+        Assert.Equal(standing, s.GameObject.Position);
+        Assert.Equal(attacks, Attacks(s.animator!));
+        Assert.False(s.IsFighting);
+    }
 }

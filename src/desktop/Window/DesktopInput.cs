@@ -33,7 +33,10 @@ internal sealed class DesktopInput : IInputSource
     private Button? hoverButton;
     private double hoverSince;
 
-    public DesktopInput(UiState ui) { this.ui = ui; }
+    private readonly RuntimeLog? trace;
+
+    /// <param name="trace">With --verbose, every press from the mouse or keyboard is logged.</param>
+    public DesktopInput(UiState ui, RuntimeLog? trace = null) { this.ui = ui; this.trace = trace; }
 
     public int TouchCount => current.HasValue ? 1 : 0;
     public Touch GetTouch(int index) => index == 0 && current.HasValue ? current.Value : throw new ArgumentOutOfRangeException(nameof(index));
@@ -116,7 +119,11 @@ internal sealed class DesktopInput : IInputSource
     {
         if (captured is { } t && over is { } o && SameTarget(t, o))
         {
-            if (t.Button is { } b && b.Interactable && Component.Exists(b) && b.GameObject.ActiveInHierarchy) engine.Press(b.Name);
+            if (t.Button is { } b && b.Interactable && Component.Exists(b) && b.GameObject.ActiveInHierarchy)
+            {
+                engine.Press(b.Name);
+                trace?.Write($"input: click {b.Name}");
+            }
             else t.OnClick?.Invoke();
         }
         if (dragging)
@@ -157,6 +164,7 @@ internal sealed class DesktopInput : IInputSource
             if (t.Button is { } b)
             {
                 engine.Press(b.Name);
+                trace?.Write($"input: key {key} presses {b.Name}");
                 keyFlash = b;
                 keyFlashUntil = now + 0.12;
             }
@@ -195,12 +203,14 @@ internal sealed class DesktopInput : IInputSource
         if (pendingBegan)
         {
             pendingBegan = false;
+            trace?.Write($"input: drag began at {mouse.X:0},{mouse.Y:0}");
             current = new Touch(TouchPhase.Began, mouse, Vector2.Zero);
             return;
         }
         if (pendingEnded)
         {
             pendingEnded = false;
+            trace?.Write("input: drag ended");
             current = new Touch(TouchPhase.Ended, mouse, pendingDelta);
             pendingDelta = Vector2.Zero;
             return;

@@ -40,7 +40,7 @@ internal sealed class GameWindow : IDisposable
     {
         this.options = options;
         this.log = log;
-        input = new DesktopInput(uiState);
+        input = new DesktopInput(uiState, options.Verbose ? log : null);
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -86,7 +86,8 @@ internal sealed class GameWindow : IDisposable
         engine.Draw = () => { if (drawThisStep) Render(engine); };
 
         bool fixedFrames = options.Frames != null;
-        if (fixedFrames) Raylib.SetTargetFPS(0);
+        // a screenshot run goes as fast as it can; a run that only stops after N frames keeps real pace
+        if (options.Screenshot != null) Raylib.SetTargetFPS(0);
         else Raylib.SetTargetFPS(Math.Max(FramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
         const double step = 1.0 / FramesPerSecond;

@@ -10,8 +10,6 @@ namespace Palisade.Game;
 /// </summary>
 public sealed class spond : Component
 {
-    public const int WorkerCap = 50;
-
     public audioManage? audioManage;
     public GameObject? workers;
     public GameObject? button;
@@ -136,7 +134,7 @@ public sealed class spond : Component
         if (colletion == null) return false;
         int count = colletion.getWorkers();
         miners = count;
-        if (count >= WorkerCap) return false;
+        if (count >= colletion.WorkerCap) return false;
         if (colletion.getRock() < stone) return false;
         if (colletion.getFood() < food) return false;
         if (colletion.getWood() < wood) return false;

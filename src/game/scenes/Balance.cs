@@ -53,16 +53,17 @@ public static class Balance
     public const float DefenderDamage = 30f;
 
     // ---------------- the enemy, per level ----------------
-    // Release interval: levelManage.wait − waitDec × level, never below 1 s. About thirty seconds at
-    // level 1 gives the player a minute and a half before the first real group (three enemies) comes;
-    // each level takes 1.5 s off, so by level 20 the base sends a new enemy every few seconds.
+    // Release interval: levelManage.wait − waitDec × level, never below 1 s. The level also sets the
+    // size of the first group (level + 1 enemies at 3 s, the first level of them ordered to attack one
+    // interval later), so the interval must stay long enough at high levels for the player to raise
+    // an answer: 32 s at level 1, still 25 s at level 10, 18 s at level 20.
     public const float EnemyWait = 33f;
-    public const float EnemyWaitDec = 1.5f;
-    // Enemy hit points: health + incHealth × level. A level-1 enemy (62) falls to four sword blows
-    // while it needs five on a sword; at level 4 they are even (98), and each level after adds about
-    // an eighth of a sword, which the upgrade points of the wins (level + 1 per win) can keep up with.
+    public const float EnemyWaitDec = 0.75f;
+    // Enemy hit points: health + incHealth × level. A level-1 enemy (60) falls to three sword blows
+    // while it needs five on a sword; at level 5 they are even (100), and each level after adds a
+    // tenth of a sword, which the upgrade points of the wins (level + 1 per win) keep up with.
     public const float EnemyHealth = 50f;
-    public const float EnemyIncHealth = 12f;
+    public const float EnemyIncHealth = 10f;
     public const float EnemyArrowDamage = 20f;
 
     /// <summary>Melee enemies created at the start (archers double it from level 5 on).</summary>
@@ -95,7 +96,7 @@ public static class Balance
 
     // ---------------- layout (scene units; x right, y up) ----------------
     public const float GroundY = -2f;
-    public static readonly Vector3 CameraStart = new(-30f, 0f, 0f);
+    public static readonly Vector3 CameraStart = new(-33f, 0f, 0f);
     public const float BattlefieldMinX = -70f, BattlefieldMaxX = 70f;
 
     public static readonly Vector3 PlayerKeep = new(-46f, -1.4f, 0);

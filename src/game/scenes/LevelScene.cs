@@ -588,9 +588,11 @@ public static class LevelScene
             var attack = Hud.Button(engine, bar, "command.attack", "Attack", 288, 34, 130, 98, "E",
                 "Soldiers go from enemy to enemy, then at the enemy buildings.",
                 () => { backCmd.normalPeople(); FightAll(); h.highlite("attack"); }, Hud.ButtonRed, "icon.attack", 22, clickSound: false);
-            h.back = retreat.GetComponent<Image>();
-            h.defeance = hold.GetComponent<Image>();
-            h.attack = attack.GetComponent<Image>();
+            // The highlight paints its image white with an alpha: give it the icons, so the buttons keep
+            // their colours and the current command's icon shows faded, as if pressed in.
+            h.back = retreat.GameObject.Find("icon")!.GetComponent<Image>();
+            h.defeance = hold.GameObject.Find("icon")!.GetComponent<Image>();
+            h.attack = attack.GameObject.Find("icon")!.GetComponent<Image>();
         }
 
         private void StopAll()
@@ -703,8 +705,7 @@ public static class LevelScene
                 () => adButtons.showAd("doublecoin"), Hud.ButtonBlue, "icon.coin", 24);
             x2.GameObject.AddComponent<x2btn>();
             Hud.Button(engine, win, "menu.next", "Next level", 110, 258, 340, 60, "N", "On to the next level.", () => menus.nextLevel(), Hud.ButtonGreen);
-            Hud.Button(engine, win, "menu.restart.win", "Play again", 110, 326, 165, 56, "Shift+R", "Play the next level's number from the start.", () => menus.restartGame(), Hud.ButtonWood, fontSize: 22);
-            Hud.Button(engine, win, "menu.quit.win", "Title", 285, 326, 165, 56, "Shift+X", "Back to the title screen.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
+            Hud.Button(engine, win, "menu.quit.win", "Back to title", 110, 326, 340, 56, "Shift+X", "Back to the title screen: spend your upgrade points.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
 
             (defeatMenu, var defeat) = Hud.Menu(engine, overlay, "defeatMenu", "DEFEAT", 500, 380);
             Hud.Label(engine, defeat, "text", "Both of your buildings have fallen.", 20, 96, 460, 40, 24, Hud.Cream);

@@ -155,6 +155,7 @@ public static class TitleScene
         int n = 0;
         // After a purchase the chosen option describes itself again, so the text quotes the new value.
         Action? describeChosen = null;
+        var optionImages = new List<Image>();
         for (int r = 0; r < Rows.Length; r++)
         {
             var (unit, portrait, options) = Rows[r];
@@ -168,6 +169,8 @@ public static class TitleScene
                 var btn = Hud.Button(engine, panel, "upgrade.select." + key, "", 220 + k * 162, y + 2, 154, 48, SelectKeys[n],
                     $"{opt.Caption}: {opt.Meaning} (+{prefLabel.Format(opt.Step)} per point).", () => { }, Hud.PanelInset);
                 var value = Hud.Label(engine, btn.GameObject, "value", "", 0, 0, 154, 48, 20, Hud.Cream);
+                var look = btn.GetComponent<Image>()!;
+                optionImages.Add(look);
                 var pl = btn.GameObject.AddComponent<prefLabel>();
                 pl.text = value; pl.key = key; pl.defaultValue = opt.Default; pl.caption = opt.Caption;
                 var ub = btn.GameObject.AddComponent<upgradeButton>();
@@ -184,6 +187,8 @@ public static class TitleScene
                     audioManage.Instance(engine)?.clickSound();
                     Describe();
                     describeChosen = Describe;
+                    foreach (var other in optionImages) other.Color = Hud.PanelInset;
+                    look.Color = Hud.ButtonGreen;
                 };
                 n++;
             }

@@ -18,6 +18,10 @@ public sealed class movement : Component
     public sorttingOrder[] sortting = Array.Empty<sorttingOrder>();
     private Routine? co;
 
+    // Fighters re-send their unit every frame while they chase; the walk behind `co` and its handle
+    // are reused for that so a chase allocates nothing.
+    private Walk? sentWalk;
+
     protected override void Start()
     {
         animator?.SetBool("farming", isFarmer);
@@ -27,35 +31,13 @@ public sealed class movement : Component
     public void setWorkPlace(GameObject? trans, Vector3 adj)
     {
         if (co != null) StopRoutine(co);
-        co = StartRoutine(move(trans, adj));
+        // A walk still inside its own step (it sent the unit elsewhere) must finish that step untouched.
+        if (sentWalk == null || sentWalk.Stepping) sentWalk = new Walk(this);
+        co = Engine.Scheduler.Restart(co, this, sentWalk.Aim(trans, adj));
     }
 
     /// <summary>A walk to the target plus the offset, not started: the caller starts and owns it.</summary>
-    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj)
-    {
-        ismove = true;
-        animator?.SetBool("move", true);
-        while (true)
-        {
-            if (!Exists(trans)) yield break;
-            var goal = trans!.Position + adj;
-            var pos = GameObject.Position;
-            float distance = Vector3.Distance(pos, goal);
-            if (distance <= 0.01f) break;
-
-            float dx = pos.X - trans.Position.X - adj.X;
-            if (dx > 0 && !faceLeft) flip();
-            else if (dx < 0 && faceLeft) flip();
-
-            GameObject.Position = MoveTowards(pos, goal, step * Time.DeltaTime);
-
-            for (int i = 0; i < sortting.Length; i++) sortting[i]?.check();
-            yield return Wait.EndOfFrame;
-        }
-        ismove = false;
-        animator?.SetBool("move", false);
-        if (adj.X > 0) flip();
-    }
+    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => new Walk(this).Aim(trans, adj);
 
     public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)
     {
@@ -74,4 +56,90 @@ public sealed class movement : Component
     }
 
     public bool getIsmove() => ismove;
+
+    /// <summary>
+    /// One walk, written out by hand rather than as an iterator so that it can be aimed again once its
+    /// routine has ended. The target and offset are fixed per aim; the target's position is read at
+    /// every step so the walk follows a target that moves.
+    /// </summary>
+    private sealed class Walk : IEnumerator<Wait>
+    {
+        private const int NotStarted = 0, Walking = 1, Ended = 2;
+
+        private readonly movement m;
+        private GameObject? trans;
+        private Vector3 adj;
+        private int state = Ended;
+
+        public Walk(movement m) { this.m = m; }
+
+        /// <summary>True while a step runs, when the walk must not be aimed anew.</summary>
+        public bool Stepping { get; private set; }
+
+        public Walk Aim(GameObject? target, Vector3 offset)
+        {
+            trans = target;
+            adj = offset;
+            state = NotStarted;
+            return this;
+        }
+
+        public Wait Current => Wait.EndOfFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (state == Ended) return false;
+            Stepping = true;
+            try
+            {
+                return StepOnce();
+            }
+            finally
+            {
+                Stepping = false;
+            }
+        }
+
+        private bool StepOnce()
+        {
+            if (state == NotStarted)
+            {
+                state = Walking;
+                m.ismove = true;
+                m.animator?.SetBool("move", true);
+            }
+            if (!Exists(trans))
+            {
+                state = Ended;
+                return false;
+            }
+            var go = m.GameObject;
+            var goal = trans!.Position + adj;
+            var pos = go.Position;
+            float distance = Vector3.Distance(pos, goal);
+            if (distance <= 0.01f)
+            {
+                state = Ended;
+                m.ismove = false;
+                m.animator?.SetBool("move", false);
+                if (adj.X > 0) m.flip();
+                return false;
+            }
+
+            float dx = pos.X - trans.Position.X - adj.X;
+            if (dx > 0 && !m.faceLeft) m.flip();
+            else if (dx < 0 && m.faceLeft) m.flip();
+
+            go.Position = MoveTowards(pos, goal, m.step * m.Time.DeltaTime);
+
+            var sortting = m.sortting;
+            for (int i = 0; i < sortting.Length; i++) sortting[i]?.check();
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => state = Ended;
+    }
 }

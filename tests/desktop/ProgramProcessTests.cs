@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Palisade.Desktop.Tests;
+
+/// <summary>The built program as a child process: what a player or CI actually starts.</summary>
+public class ProgramProcessTests
+{
+    private readonly ITestOutputHelper output;
+    public ProgramProcessTests(ITestOutputHelper output) { this.output = output; }
+
+    private static string ProgramDll => typeof(Palisade.Desktop.Program).Assembly.Location;
+
+    private static async Task<(int code, string stdout, string stderr)> Start(Action<ProcessStartInfo> setup, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) || Environment.ProcessPath.EndsWith("dotnet.exe", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        setup(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await stdout, await stderr);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_window_is_not_opened_and_the_exit_code_is_2()
+    {
+        if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: the display check only applies on Linux"); return; }
+        var (code, stdout, stderr) = await Start(psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, "--scene", "level");
+        Assert.Equal(2, code);
+        Assert.Contains("no display", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public async Task The_level_drawn_in_a_real_window_is_saved_as_a_screenshot_with_a_picture_in_it()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-shot-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "nested", "level.png");
+        try
+        {
+            var (code, stdout, stderr) = await Start(_ => { }, "--scene", "level", "--screenshot", shot, "--frames", "30", "--data-dir", dir);
+            output.WriteLine(stderr);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Contains(shot, stdout);
+
+            var (w, h, rgba) = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((1280, 720), (w, h));
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4 * 7) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            // a blank or single-colour frame means nothing was drawn
+            Assert.True(colours.Count > 50, $"only {colours.Count} colours in the screenshot");
+            int seeThrough = 0;
+            for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) seeThrough++;
+            Assert.Equal(0, seeThrough);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Palisade.Desktop.Graphics;
+using Palisade.Runtime;
+
+namespace Palisade.Desktop.Tests;
+
+public class SpriteQueueTests
+{
+    private readonly Engine engine = new();
+
+    private SpriteRenderer Sprite(string name, int order = 0, int layer = 0, SpriteRenderer? group = null, int sub = 0, GameObject? parent = null)
+    {
+        var sr = engine.Create(name, parent).AddComponent<SpriteRenderer>();
+        sr.Sprite = name;
+        sr.SortingOrder = order;
+        sr.Layer = layer;
+        sr.SortGroup = group;
+        sr.SubOrder = sub;
+        return sr;
+    }
+
+    private List<string> Drawn()
+    {
+        var q = new SpriteQueue();
+        q.Collect(engine);
+        return q.Items.Select(i => i.Renderer.Sprite).ToList();
+    }
+
+    [Fact]
+    public void Layers_come_first_then_sort_order_then_creation()
+    {
+        Sprite("front", order: 5);
+        Sprite("sky", order: 100, layer: -2);
+        Sprite("back", order: -5);
+        Sprite("effect", order: -100, layer: 1);
+        Sprite("alsoFront", order: 5);
+        Assert.Equal(new[] { "sky", "back", "front", "alsoFront", "effect" }, Drawn());
+    }
+
+    [Fact]
+    public void Parts_of_two_units_at_the_same_height_never_interleave()
+    {
+        var a = Sprite("a.body", order: 4, sub: 0);
+        var b = Sprite("b.body", order: 4, sub: 0);
+        Sprite("b.arm", order: 0, group: b, sub: 2);
+        Sprite("a.arm", order: 0, group: a, sub: 2);
+        Sprite("a.head", order: 99, group: a, sub: 1);
+        Assert.Equal(new[] { "a.body", "a.head", "a.arm", "b.body", "b.arm" }, Drawn());
+    }
+
+    [Fact]
+    public void A_part_follows_its_group_when_the_unit_moves_in_depth()
+    {
+        var unit = Sprite("unit", order: 10);
+        Sprite("unit.tool", group: unit, sub: 1);
+        Sprite("tree", order: 6);
+        Assert.Equal(new[] { "tree", "unit", "unit.tool" }, Drawn());
+        unit.SortingOrder = 2;
+        Assert.Equal(new[] { "unit", "unit.tool", "tree" }, Drawn());
+    }
+
+    [Fact]
+    public void Hidden_disabled_and_invisible_sprites_are_left_out()
+    {
+        var parent = engine.Create("hidden parent");
+        Sprite("child of hidden", parent: parent);
+        parent.SetActive(false);
+        Sprite("disabled").Enabled = false;
+        Sprite("clear").Color = Color4.Clear;
+        var gone = Sprite("destroyed");
+        engine.Destroy(gone.GameObject);
+        Sprite("shown");
+        engine.Step();
+        Assert.Equal(new[] { "shown" }, Drawn());
+    }
+}
