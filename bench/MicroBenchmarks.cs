@@ -45,7 +45,7 @@ public class HookDispatch
 [MemoryDiagnoser]
 public class Routines
 {
-    private const int N = 10000;
+    public const int N = 10000;
     private Engine sleeping = null!;
     private Engine resuming = null!;
 

@@ -9,6 +9,9 @@ namespace Palisade.Game;
 /// </summary>
 public static class StressScenario
 {
+    /// <summary>The level whose enemy hit points the battle uses, so that units fall at a playing pace.</summary>
+    public const int HitPointLevel = 5;
+
     /// <summary>
     /// Prepares a freshly loaded level scene (before its first frame) for a battle of n soldiers a side:
     /// enemies are created with archers among them and all released in the first batch at 3 s.
@@ -23,7 +26,10 @@ public static class StressScenario
         baseEnemy.numOfEnemy = (n + 1) / 2;
     }
 
-    /// <summary>After the scene's start: make n soldiers split over the three kinds, all attacking.</summary>
+    /// <summary>
+    /// After the scene's start: make n soldiers split over the three kinds, all attacking, and have the
+    /// enemies attack as soon as they are out.
+    /// </summary>
     public static void Fill(Engine engine, int n)
     {
         if (n <= 0) return;
@@ -31,6 +37,14 @@ public static class StressScenario
         foreach (spond s in engine.AllOf<spond>())
             if (s.isFightter) spawners.Add(s);
         if (spawners.Count == 0) throw new InvalidOperationException("the stress battle needs the soldier spawners");
+
+        // The first batch is as big as the level number, so the level is in the hundreds; its enemy
+        // hit points would be too (3050 at 300) and nobody would fall inside a measured window.
+        var baseEnemy = engine.FindSingle<spondenemy>();
+        var watcher = engine.FindSingle<levelManage>();
+        if (baseEnemy != null && watcher != null)
+            baseEnemy.health = watcher.health + watcher.incHealth * HitPointLevel;
+
         for (int i = 0; i < n; i++)
         {
             var s = spawners[i % spawners.Count];
@@ -39,5 +53,43 @@ public static class StressScenario
             s.Spondminer();
         }
         foreach (var s in spawners) s.fightAll();
+
+        // The wave routine only orders enemies beyond the first batch to attack, and here every enemy
+        // is in the first batch: give the order it gives, once they are all out.
+        if (baseEnemy != null) engine.Create("stress.orders").AddComponent<StressOrders>().source = baseEnemy;
+    }
+
+    /// <summary>Living player soldiers and enemies.</summary>
+    public static (int soldiers, int enemies) CountAlive(Engine engine)
+    {
+        int s = 0, e = 0;
+        var fighters = engine.AllOf<fighter>();
+        for (int i = 0; i < fighters.Count; i++) if (IsAlive(fighters[i])) s++;
+        var enemies = engine.AllOf<enemy>();
+        for (int i = 0; i < enemies.Count; i++) if (IsAlive(enemies[i])) e++;
+        return (s, e);
+    }
+
+    private static bool IsAlive(Component c)
+    {
+        // templates are inactive and have no parent in the units layer; the dead are deactivated
+        var go = c.GameObject;
+        return go.ActiveInHierarchy && !(c.GetComponent<health>()?.isDead ?? false);
+    }
+}
+
+/// <summary>Orders every enemy of the stress battle to attack once the enemy base has released them all.</summary>
+public sealed class StressOrders : Component
+{
+    public spondenemy? source;
+
+    protected override void Start() => StartRoutine(order());
+
+    private IEnumerator<Wait> order()
+    {
+        while (source != null && (source.enemysList.Count == 0 || source.Released < source.enemysList.Count))
+            yield return Wait.NextFrame;
+        if (source == null) yield break;
+        for (int i = 0; i < source.enemys.Count; i++) source.enemys[i].fight();
     }
 }

@@ -14,7 +14,7 @@ public class CommandLineTests
         Assert.Null(play.Frames);
 
         var sim = Assert.IsType<SimOptions>(CommandLine.Parse(new[] { "sim" }));
-        Assert.Equal(("level", 60.0, 60, 1L, 1), (sim.Scene, sim.Seconds, sim.Fps, sim.Seed, sim.Stress));
+        Assert.Equal(("level", 60.0, 60, 1L, 0), (sim.Scene, sim.Seconds, sim.Fps, sim.Seed, sim.Stress));
         Assert.Null(sim.DataDir);
         Assert.False(sim.UntilOutcome);
     }

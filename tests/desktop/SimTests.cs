@@ -52,6 +52,24 @@ public class SimTests
     }
 
     [Fact]
+    public void A_data_folder_held_by_a_running_game_is_left_alone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (Palisade.Runtime.DataFolderLock.TryAcquire(dir, out _))
+            {
+                var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "0.1", "--data-dir", dir, "--set", "coin=9");
+                Assert.Equal(1, code);
+                Assert.Equal("", stdout);
+                Assert.Contains("in use", stderr);
+            }
+            Assert.False(File.Exists(Path.Combine(dir, "preferences.txt")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_same_seed_and_script_give_the_same_summary()
     {
         var script = Path.GetTempFileName();
@@ -91,11 +109,16 @@ public class SimTests
     }
 
     [Fact]
-    public void Stress_copies_run_alongside_and_report_on_stderr_only()
+    public void A_stress_battle_fills_the_level_with_soldiers_and_enemies_and_reports_on_stderr_only()
     {
-        var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "1", "--stress", "3");
+        var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "5", "--stress", "30");
         Assert.Equal(0, code);
-        Assert.Equal(60, JsonDocument.Parse(stdout.Trim()).RootElement.GetProperty("frames").GetInt32());
-        Assert.Contains("stress: 3 games", stderr);
+        var root = JsonDocument.Parse(stdout.Trim()).RootElement;
+        Assert.Equal(300, root.GetProperty("frames").GetInt32());
+        var units = root.GetProperty("units");
+        Assert.Equal(30, units.GetProperty("sword").GetInt32() + units.GetProperty("spear").GetInt32() + units.GetProperty("archer").GetInt32());
+        Assert.Equal(30, root.GetProperty("enemies").GetProperty("created").GetInt32());
+        Assert.Equal(30, root.GetProperty("enemies").GetProperty("released").GetInt32());
+        Assert.Contains("stress: 30 soldiers against 30 enemies", stderr);
     }
 }

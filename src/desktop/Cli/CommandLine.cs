@@ -134,9 +134,9 @@ internal static class CommandLine
         if (eq <= 0) throw new UsageException($"--set needs KEY=VALUE, not '{text}'");
         var key = text[..eq];
         var value = text[(eq + 1)..];
-        if (!GameSetup.PreferenceKeys.TryGetValue(key, out var spec))
+        if (!GameSetup.PreferenceKeys.TryGetValue(key, out var entry))
             throw new UsageException($"--set: unknown preference '{key}' (known: {string.Join(", ", GameSetup.PreferenceKeys.Keys)})");
-        if (spec.kind == PrefKind.Int)
+        if (entry.kind == PrefKind.Int)
         {
             if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                 throw new UsageException($"--set: {key} holds a whole number, not '{value}'");

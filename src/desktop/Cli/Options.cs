@@ -30,7 +30,8 @@ internal sealed record SimOptions : CommonOptions
     public List<(string key, string value)> Presets { get; init; } = new();
     public bool UntilOutcome { get; init; }
     public bool ListButtons { get; init; }
-    public int Stress { get; init; } = 1;
+    /// <summary>Soldiers and enemies of a stress battle (0: a normal game).</summary>
+    public int Stress { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);

@@ -8,6 +8,10 @@ namespace Palisade.Desktop.Cli;
 /// <summary>Everything before the window opens: settings, script, display, data folder, log, progress.</summary>
 internal static class PlayLauncher
 {
+    public const string UserSettingsFile = "settings.txt";
+    /// <summary>The player's last window mode, kept in their settings so it survives a restart.</summary>
+    public const string FullscreenKey = "fullscreen";
+
     public static bool HasDisplay(Func<string, string?> env)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
@@ -29,12 +33,22 @@ internal static class PlayLauncher
         }
 
         var dataDir = o.DataDir ?? DataDirectory.Default();
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock == null && lockProblem != null && lockProblem.StartsWith("another", StringComparison.Ordinal))
+        {
+            stderr.WriteLine($"palisade: {lockProblem}");
+            return Program.ExitFailure;
+        }
         using var logFile = new LogFile(dataDir, o.Verbose ? stderr : null);
         if (logFile.Problem != null) stderr.WriteLine($"palisade: {logFile.Problem}");
         var hostLog = new RuntimeLog { Sink = logFile.Write };
         foreach (var m in early) hostLog.Write(m);
         hostLog.Write($"data folder {dataDir}");
+        if (lockProblem != null) hostLog.Write(lockProblem);
         var prefs = new Preferences(new FilePreferenceFile(dataDir), hostLog);
+        var userSettings = new UserSettings(Path.Combine(dataDir, UserSettingsFile));
+        if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
+        if (userSettings.GetBool(FullscreenKey, false)) o = o with { Fullscreen = true };
 
         using var window = new GameWindow(o, hostLog, stderr);
         var ads = new TestAdNetwork();
@@ -49,6 +63,7 @@ internal static class PlayLauncher
             Browser = new SystemBrowser(settings, hostLog),
             Ads = ads,
             Settings = settings,
+            UserSettings = userSettings,
         });
         engine.Log.Sink = logFile.Write;
         GameSetup.RegisterScenes(engine);

@@ -25,64 +25,68 @@ internal static class SimRunner
 
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
+        // a run on a real data folder must not write beside a game that is playing from it
+        using var folderLock = scratch ? null : DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (!scratch && folderLock == null)
+        {
+            stderr.WriteLine($"palisade: data folder {dataDir} is in use or not writable");
+            return Program.ExitFailure;
+        }
         try
         {
             using var logFile = new LogFile(dataDir, o.Verbose ? stderr : null);
             if (logFile.Problem != null) stderr.WriteLine(logFile.Problem);
 
-            var games = new List<(Engine engine, Script script, int startLevel)>();
-            for (int i = 0; i < o.Stress; i++)
+            var hostLog = new RuntimeLog { Sink = logFile.Write };
+            var prefs = new Preferences(new FilePreferenceFile(dataDir), hostLog);
+            CommandLine.Apply(prefs, o.Presets);
+            // a stress battle is fought at a level high enough for enemy archers and a first batch of every enemy
+            if (o.Stress > 0 && !prefs.HasKey("level")) prefs.SetInt("level", Math.Max(5, o.Stress));
+            var main = new Engine(new EngineOptions
             {
-                // Extra stress copies keep their stores in memory: they measure, they do not persist.
-                var file = i == 0 ? (IPreferenceFile)new FilePreferenceFile(dataDir) : new MemoryPreferenceFile();
-                var hostLog = new RuntimeLog();
-                if (i == 0) hostLog.Sink = logFile.Write;
-                var prefs = new Preferences(file, hostLog);
-                CommandLine.Apply(prefs, o.Presets);
-                var engine = new Engine(new EngineOptions
-                {
-                    FramesPerSecond = o.Fps,
-                    Seed = o.Seed + i,
-                    Headless = true,
-                    Preferences = prefs,
-                    Settings = settings,
-                });
-                if (i == 0) engine.Log.Sink = logFile.Write;
-                GameSetup.RegisterScenes(engine);
-                int startLevel = prefs.GetInt("level", 1);
-                engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
-                var s = i == 0 ? script : new Script(script.Presses);
-                games.Add((engine, s, startLevel));
+                FramesPerSecond = o.Fps,
+                Seed = o.Seed,
+                Headless = true,
+                Preferences = prefs,
+                Settings = settings,
+            });
+            main.Log.Sink = logFile.Write;
+            GameSetup.RegisterScenes(main);
+            int startLevel = prefs.GetInt("level", 1);
+            main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
+            if (o.Stress > 0)
+            {
+                StressScenario.Prepare(main, o.Stress);
+                main.Step();
+                StressScenario.Fill(main, o.Stress);
             }
 
             long frames = Math.Max(1, (long)Math.Round(o.Seconds * o.Fps));
-            var main = games[0].engine;
             string? outcome = null;
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            long firstFrame = main.Time.FrameCount;
             var watch = Stopwatch.StartNew();
-            for (long f = 0; f < frames; f++)
+            while (main.Time.FrameCount < frames)
             {
-                foreach (var (engine, s, _) in games)
-                {
-                    s.PressDue(engine);
-                    engine.Step();
-                }
+                script.PressDue(main);
+                main.Step();
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
             }
             watch.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             outcome ??= HostHooks.Outcome(main);
 
-            if (o.Stress > 1)
+            if (o.Stress > 0)
             {
-                double perGame = main.Time.FrameCount / Math.Max(1e-9, watch.Elapsed.TotalSeconds);
-                stderr.WriteLine($"stress: {o.Stress} games x {main.Time.FrameCount} frames in {watch.Elapsed.TotalSeconds:0.###} s " +
-                                 $"({perGame * o.Stress:0} frames/s in all, {allocated / Math.Max(1, main.Time.FrameCount * o.Stress)} bytes allocated per game frame)");
+                long ran = Math.Max(1, main.Time.FrameCount - firstFrame);
+                stderr.WriteLine($"stress: {o.Stress} soldiers against {o.Stress} enemies, {ran} frames in {watch.Elapsed.TotalSeconds:0.###} s " +
+                                 $"({watch.Elapsed.TotalMilliseconds / ran:0.###} ms a frame, {ran / Math.Max(1e-9, watch.Elapsed.TotalSeconds) / o.Fps:0.#}x real time, " +
+                                 $"{allocated / ran} bytes allocated a frame)");
             }
             if (main.Faults.Count > 0)
                 stderr.WriteLine($"sim: {main.Faults.Count} error(s) in game code, first: {main.Faults[0].GetType().Name}: {main.Faults[0].Message}");
 
-            stdout.WriteLine(GameSummary.Json(main, games[0].startLevel, outcome));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome));
             return 0;
         }
         finally

@@ -71,6 +71,9 @@ internal sealed class UiRenderer
                         DrawSlider(slider, r);
                         if (slider.Interactive) targets.Add(new UiTarget(r.X, r.Y, r.Width, r.Height, null, slider, null, null));
                         break;
+                    case Dots { Enabled: true } dots:
+                        DrawDots(dots, r);
+                        break;
                     case Text { Enabled: true } label:
                         text.Draw(label.Content, r, label.FontSize, button is { Interactable: false } ? Draw2D.Alpha(label.Color, 0.6f) : label.Color, label.Align, label.Shadow);
                         break;
@@ -183,6 +186,22 @@ internal sealed class UiRenderer
             Raylib.DrawCircleV(knob + new Vector2(0, 2), kr, new Color(0, 0, 0, 70));
             Raylib.DrawCircleV(knob, kr, new Color(250, 250, 245, 255));
             Raylib.DrawCircleLinesV(knob, kr, new Color(90, 90, 90, 255));
+        }
+    }
+
+    private static void DrawDots(Dots dots, Rectangle r)
+    {
+        var points = dots.Points;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var (at, color, size) = points[i];
+            var p = new Vector2(r.X + Math.Clamp(at.X, 0, 1) * r.Width, r.Y + Math.Clamp(at.Y, 0, 1) * r.Height);
+            Raylib.DrawCircleV(p, MathF.Max(1, size), Draw2D.C(color));
+        }
+        if (dots.Frame is var (x0, y0, x1, y1))
+        {
+            var f = new Rectangle(r.X + MathF.Min(x0, x1) * r.Width, r.Y + MathF.Min(y0, y1) * r.Height, MathF.Abs(x1 - x0) * r.Width, MathF.Abs(y1 - y0) * r.Height);
+            Raylib.DrawRectangleLinesEx(f, 1.5f, new Color(255, 255, 255, 220));
         }
     }
 

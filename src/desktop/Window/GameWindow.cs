@@ -101,9 +101,12 @@ internal sealed class GameWindow : IDisposable
             accumulator += now - last;
             last = now;
 
-            if (!fixedFrames && (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+            if (options.Screenshot == null && (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))))
+            {
                 Raylib.ToggleBorderlessWindowed();
+                engine.UserSettings.SetBool(PlayLauncher.FullscreenKey, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+            }
 
             bool focused = Raylib.IsWindowFocused();
             if (everFocused && !focused && engine.FindButton("menu.pause") != null) engine.Press("menu.pause");

@@ -18,15 +18,18 @@ public static class ArtPreview
         "pack.food", "pack.wood", "pack.stone", "ad.icon", "ad.choices",
     };
 
+    private static float Number(Engine engine, string key, float fallback)
+        => engine.Settings.TryGetValue(key, out var v) && float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : fallback;
+
     public static void Build(Engine engine)
     {
-        float camX = engine.Settings.TryGetValue("art.preview.x", out var xs) && float.TryParse(xs, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var cx) ? cx : 0;
+        float camX = Number(engine, "art.preview.x", 0);
         engine.Settings.TryGetValue("art.preview.state", out var pinned);
 
         var world = engine.Create("world");
         var cam = engine.Create("camera");
-        cam.LocalPosition = new Vector3(camX, 0, 0);
-        cam.AddComponent<Camera2D>();
+        cam.LocalPosition = new Vector3(camX, Number(engine, "art.preview.y", 0), 0);
+        cam.AddComponent<Camera2D>().PixelsPerUnit = Number(engine, "art.preview.ppu", 40);
         SceneryArt.BuildBackdrop(engine, world, -80, 80);
 
         var kinds = Enum.GetValues<UnitKind>();
@@ -108,6 +111,6 @@ public sealed class artPreviewDriver : Component
     /// <summary>Clip events land here so the preview logs nothing and keeps playing.</summary>
     public void deadBody() { }
     public void dechealth() { }
-    public void Shoot() { if (!string.IsNullOrEmpty(pinned) && pinned.StartsWith("fight") && animator != null) animator.SetTrigger(pinned); }
+    public void Shoot() { }
     public void play(string s) { }
 }

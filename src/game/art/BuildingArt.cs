@@ -7,7 +7,12 @@ namespace Palisade.Game.art;
 /// <summary>The two bases: the player's timber keep and watch tower, the enemy's dark fortress and spiked tower.</summary>
 public static class BuildingArt
 {
-    internal static readonly string[] Parts = { "art", "art/flag", "art/flag2" };
+    internal static IEnumerable<string> Parts(BuildingKind k)
+    {
+        yield return "art";
+        yield return "art/flag";
+        if (k == BuildingKind.EnemyKeep) yield return "art/flag2";
+    }
     private const float Px = 40f; // recipe pixels per scene unit
 
     internal static string Id(BuildingKind k, Palette p) => $"b.{k}.{p.Name}";
@@ -94,7 +99,7 @@ public static class BuildingArt
             r.Poly(tone, x, bottom, x, t + 10, x + 8, t, x + 16, t + 10, x + 16, bottom);
             r.Flat(WoodLight, x + 10, t + 10, x + 13, t + 12, x + 13, bottom - 2, x + 10, bottom - 2);
         }
-        r.Box(x0 - 2, top + 36, x1 - x0 + 2, 7, WoodDark, 2, 2);
+        r.Box(MathF.Max(x0 - 2, 2), top + 36, MathF.Min(x1, 278) - MathF.Max(x0 - 2, 2), 7, WoodDark, 2, 2);
     }
 
     private static SpriteRecipe PlayerKeep(Palette p)
@@ -142,11 +147,11 @@ public static class BuildingArt
     {
         var r = R(Id(BuildingKind.PlayerTower, p), 130, 290);
         // stilts and bracing
-        r.Rod(30, 110, 20, 286, 8, Wood).Rod(100, 110, 110, 286, 8, Wood).Rod(65, 110, 65, 286, 6, WoodDark);
+        r.Rod(30, 110, 20, 282, 8, Wood).Rod(100, 110, 110, 282, 8, Wood).Rod(65, 110, 65, 282, 6, WoodDark);
         r.Rod(26, 150, 104, 210, 4, WoodDark).Rod(104, 150, 26, 210, 4, WoodDark).Rod(23, 220, 107, 278, 4, WoodDark).Rod(107, 220, 23, 278, 4, WoodDark);
         r.Box(18, 190, 94, 7, WoodDark, 2, 2);
         // ladder
-        for (int y = 130; y < 286; y += 14) r.Stroke(56, y, 74, y, 3, WoodLight);
+        for (int y = 130; y < 282; y += 14) r.Stroke(56, y, 74, y, 3, WoodLight);
         // cabin
         r.Box(14, 74, 102, 44, Wood, 2);
         for (int x = 22; x < 112; x += 12) r.Stroke(x, 78, x, 114, 2, WoodDark);

@@ -11,8 +11,14 @@ public static class Controllers
     private static AnimatorController? pack;
 
     // Part paths under a unit's root; the shadow is the root itself.
-    internal static readonly string[] FadingParts =
-        { "", "rig/legB", "rig/legF", "rig/torso", "rig/head", "rig/armB", "rig/armF", "rig/armF/tool", "rig/armB/shield", "rig/torso/quiver" };
+    private static readonly string[] FadingParts = { "", "rig/legB", "rig/legF", "rig/torso", "rig/head", "rig/armB", "rig/armF", "rig/armF/tool" };
+
+    private static IEnumerable<string> Fading(UnitKind kind)
+    {
+        foreach (var p in FadingParts) yield return p;
+        if (kind == UnitKind.Sword) yield return "rig/armB/shield";
+        if (IsArcher(kind)) yield return "rig/torso/quiver";
+    }
 
     public static AnimatorController For(UnitKind kind)
     {
@@ -100,7 +106,7 @@ public static class Controllers
         if (IsGatherer(kind)) AddGathering(c, kind, walk, arm);
         if (IsMelee(kind)) AddMelee(c, kind);
         if (IsArcher(kind)) AddArcher(c, arm, tr);
-        AddDeath(c);
+        AddDeath(c, kind);
         return c;
     }
 
@@ -194,7 +200,7 @@ public static class Controllers
         c.Triggers["fight"] = "fight";
     }
 
-    private static void AddDeath(AnimatorController c)
+    private static void AddDeath(AnimatorController c, UnitKind kind)
     {
         var dead = new AnimationClip("dead", 1.2f, false)
             .Track("rig", AnimProperty.Rotation, T(0, 0.18f, 0.6f, 0.7f, 0.8f), V(0, -0.2f, 1.52f, 1.42f, 1.5f))
@@ -205,7 +211,7 @@ public static class Controllers
             .Track("rig/legF", AnimProperty.Rotation, T(0, 0.6f), V(0, 0.5f))
             .Track("rig/legB", AnimProperty.Rotation, T(0, 0.6f), V(0, 0.15f))
             .Track("rig/head", AnimProperty.Rotation, T(0, 0.6f, 0.75f), V(0, 0.3f, 0.15f));
-        foreach (var p in FadingParts) dead.Track(p, AnimProperty.Alpha, T(0, 0.6f, 1.15f), V(1, 1, 0));
+        foreach (var p in Fading(kind)) dead.Track(p, AnimProperty.Alpha, T(0, 0.6f, 1.15f), V(1, 1, 0));
         dead.Event(1.2f, "deadBody");
         c.Add(dead);
         c.Triggers["dead"] = "dead";
@@ -216,16 +222,18 @@ public static class Controllers
     {
         var c = new AnimatorController("building." + kind);
         var t = T(0, 0.6f, 1.2f, 1.8f, 2.4f);
-        c.Add(new AnimationClip("idle", 2.4f, true)
+        var idle = new AnimationClip("idle", 2.4f, true)
             .Track("art/flag", AnimProperty.ScaleX, t, V(1, 0.86f, 1, 0.9f, 1))
-            .Track("art/flag", AnimProperty.Rotation, t, V(0, -0.05f, 0, 0.04f, 0))
-            .Track("art/flag2", AnimProperty.ScaleX, t, V(0.9f, 1, 0.86f, 1, 0.9f))
-            .Track("art/flag2", AnimProperty.Rotation, t, V(0.04f, 0, -0.05f, 0, 0.04f)));
+            .Track("art/flag", AnimProperty.Rotation, t, V(0, -0.05f, 0, 0.04f, 0));
+        if (kind == BuildingKind.EnemyKeep)
+            idle.Track("art/flag2", AnimProperty.ScaleX, t, V(0.9f, 1, 0.86f, 1, 0.9f))
+                .Track("art/flag2", AnimProperty.Rotation, t, V(0.04f, 0, -0.05f, 0, 0.04f));
+        c.Add(idle);
         var dead = new AnimationClip("dead", 1.2f, false)
             .Track("art", AnimProperty.PosY, T(0, 0.15f, 1.1f), V(0, 0.05f, -2.2f))
             .Track("art", AnimProperty.Rotation, T(0, 0.3f, 0.6f, 1.1f), V(0, 0.03f, -0.04f, 0.06f))
             .Track("art", AnimProperty.PosX, T(0, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f), V(0, 0.08f, -0.08f, 0.06f, -0.06f, 0));
-        foreach (var p in BuildingArt.Parts) dead.Track(p, AnimProperty.Alpha, T(0, 0.5f, 1.15f), V(1, 1, 0));
+        foreach (var p in BuildingArt.Parts(kind)) dead.Track(p, AnimProperty.Alpha, T(0, 0.5f, 1.15f), V(1, 1, 0));
         dead.Track("dust", AnimProperty.Alpha, T(0, 0.1f, 0.8f, 1.2f), V(0, 0.9f, 0.7f, 0));
         dead.Track("dust", AnimProperty.ScaleX, T(0, 1.2f), V(0.6f, 1.4f));
         dead.Track("dust", AnimProperty.ScaleY, T(0, 1.2f), V(0.5f, 1.2f));

@@ -11,7 +11,7 @@ public static class SceneryArt
     private const float TileWidth = 8f;
     internal static readonly string[] Ids =
     {
-        "sky", "sun", "cloud.0", "cloud.1", "cloud.2", "hills.far", "hills.mid", "treeline", "ground.0", "ground.1", "ground.path",
+        "sky", "sun", "cloud.0", "cloud.1", "cloud.2", "hills.far", "hills.mid", "treeline", "ground.base", "ground.0", "ground.1", "ground.path",
         "deco.tuft", "deco.flowers", "deco.pebbles", "deco.bush",
     };
 
@@ -39,13 +39,14 @@ public static class SceneryArt
 
         Band(engine, root, "hills.far", 0.2f, minX, maxX, 15f, new Vector2(16, 6.5f), -1.2f, -80);
         Band(engine, root, "hills.mid", 0.45f, minX, maxX, 13f, new Vector2(14, 4.2f), -1.0f, -70);
-        Band(engine, root, "treeline", 0.72f, minX, maxX, 9.5f, new Vector2(10, 2.0f), -0.8f, -60);
+        Band(engine, root, "treeline", 0.72f, minX, maxX, 9.6f, new Vector2(10, 2.0f), -0.8f, -60);
 
+        // One stretched strip carries the bands (no seams); transparent tiles on top carry the texture.
+        Sprite(engine, root, "ground", "ground.base", new Vector3((minX + maxX) / 2, GroundTop, 0), new Vector2(maxX - minX + 60, 9.5f), new Vector2(0.5f, 1), -51, 1);
         int n = 0;
         for (float x = minX - 24; x < maxX + 24; x += TileWidth, n++)
-            Sprite(engine, root, "ground", "ground." + (n % 2), new Vector3(x, GroundTop, 0), new Vector2(TileWidth + 0.05f, 9.5f), new Vector2(0, 1), -50, 1);
-        for (float x = minX - 24; x < maxX + 24; x += TileWidth)
-            Sprite(engine, root, "path", "ground.path", new Vector3(x, -2.25f, 0), new Vector2(TileWidth + 0.05f, 1.5f), new Vector2(0, 0.5f), -48, 1);
+            Sprite(engine, root, "groundDetail", "ground." + (n % 2), new Vector3(x, GroundTop, 0), new Vector2(TileWidth, 9.5f), new Vector2(0, 1), -50, 1);
+        Sprite(engine, root, "path", "ground.path", new Vector3((minX + maxX) / 2, -2.25f, 0), new Vector2(maxX - minX + 60, 1.5f), new Vector2(0.5f, 0.5f), -48, 1);
 
         // scattered details; kept out of the walking band's middle so units stay readable
         for (float x = minX - 16; x < maxX + 16; x += 1.3f + (float)rng.NextDouble() * 1.8f)
@@ -64,7 +65,8 @@ public static class SceneryArt
         int i = 0;
         for (float x = from; x < to; x += spacing, i++)
         {
-            var sr = Sprite(engine, root, id, id, new Vector3(x, baseY, 0), size * (i % 2 == 0 ? 1f : 0.85f), new Vector2(0.5f, 0), layer, parallax);
+            bool continuous = id == "treeline";
+            var sr = Sprite(engine, root, id, id, new Vector3(x, baseY, 0), continuous ? size : size * (i % 2 == 0 ? 1f : 0.85f), new Vector2(0.5f, 0), layer, parallax);
             if (i % 3 == 1) sr.GameObject.LocalScale = new Vector3(-1, 1, 1);
         }
     }
@@ -116,11 +118,12 @@ public static class SceneryArt
         }
         book.Add(tl);
 
+        book.Add(GroundBase());
         for (int v = 0; v < 2; v++) book.Add(GroundTile(v));
-        var path = R("ground.path", 320, 60);
-        path.Add(Shape.Rect(0, 14, 320, 32, new Color4(196, 168, 112, 150)));
-        path.Add(Shape.Rect(0, 20, 320, 20, new Color4(206, 178, 120, 150)));
-        for (int i = 0; i < 14; i++) path.Add(Shape.Ellipse(12 + i * 23, 14 + (i * 13 % 32), 6, 2, new Color4(150, 120, 80, 120)));
+        var path = R("ground.path", 8, 60);
+        path.Add(Shape.Rect(0, 12, 8, 36, new Color4(196, 168, 112, 90)));
+        path.Add(Shape.Rect(0, 16, 8, 28, new Color4(200, 172, 116, 110)));
+        path.Add(Shape.Rect(0, 21, 8, 18, new Color4(206, 178, 120, 130)));
         book.Add(path);
 
         book.Add(R("deco.tuft", 28, 16).Flat(GrassDark, 2, 16, 6, 2, 10, 16).Flat(Grass, 8, 16, 13, 0, 17, 16).Flat(GrassLight, 14, 16, 20, 4, 22, 16).Flat(GrassDark, 19, 16, 26, 6, 26, 16));
@@ -139,41 +142,56 @@ public static class SceneryArt
         for (int i = 0; i <= 16; i++)
         {
             float x = i * 20f;
-            float y = 70 - 45 * MathF.Sin(i / 16f * MathF.PI) - 10 * MathF.Sin(i * 1.7f + seed);
+            float env = MathF.Sin(i / 16f * MathF.PI);
+            float y = 130 - env * (90 + 14 * MathF.Sin(i * 1.7f + seed));
             pts.Add(x); pts.Add(y);
         }
         pts.Add(320); pts.Add(130);
         r.Add(Shape.Polygon(body, pts.ToArray()));
-        r.Add(Shape.Polygon(light, 120, 40, 160, 26, 200, 36, 180, 60, 140, 70));
+        // a lit ridge on the sunny side
+        var ridge = new List<float> { 160, 130 };
+        for (int i = 8; i <= 16; i++)
+        {
+            float env = MathF.Sin(i / 16f * MathF.PI);
+            ridge.Add(i * 20f); ridge.Add(MathF.Min(130, 130 - env * (90 + 14 * MathF.Sin(i * 1.7f + seed)) + 3));
+        }
+        ridge.Add(320); ridge.Add(130);
+        for (int i = 16; i >= 8; i--) { ridge.Add(i * 20f - 26); ridge.Add(130 - MathF.Sin(i / 16f * MathF.PI) * 40); }
+        r.Add(Shape.Polygon(light, ridge.ToArray()));
+        return r;
+    }
+
+    private static uint Hash(int i, int v) { uint h = (uint)(i * 374761393 + v * 668265263); h = (h ^ (h >> 13)) * 1274126177; return h ^ (h >> 16); }
+    private static float H01(int i, int v, int salt) => (Hash(i * 31 + salt, v) & 0xffff) / 65535f;
+
+    private static SpriteRecipe GroundBase()
+    {
+        var r = R("ground.base", 8, 380);
+        r.Fill(0, 10, 8, 160, Grass).Fill(0, 10, 8, 16, GrassLight).Fill(0, 168, 8, 12, GrassDark)
+            .Fill(0, 180, 8, 200, Dirt).Fill(0, 182, 8, 14, DirtDark).Fill(0, 300, 8, 80, Mix(Dirt, DirtDark, 0.35f));
         return r;
     }
 
     private static SpriteRecipe GroundTile(int v)
     {
         var r = R("ground." + v, 320, 380);
-        // grass field (units stand on it), then a cut bank of soil with stones
-        r.Fill(0, 10, 320, 160, Grass);
-        r.Fill(0, 10, 320, 18, GrassLight);
-        for (int i = 0; i < 16; i++) r.Add(Shape.Ellipse(10 + i * 20, 12, 12, 7 + (i + v) % 3 * 2, GrassLight));
+        // grass edge, blades and darker patches on the field, then stones and clods in the soil bank
+        for (int i = 0; i < 16; i++) r.Add(Shape.Ellipse(10 + i * 20, 12, 10, 7 + (i + v) % 3 * 2, GrassLight));
         for (int i = 0; i < 22; i++)
         {
-            float x = (i * 53 + v * 31) % 310 + 5, y = 40 + (i * 37) % 120;
+            float x = 6 + H01(i, v, 1) * 300, y = 36 + H01(i, v, 2) * 126;
             r.Add(Shape.Polygon(GrassDark, x, y + 6, x + 2, y - 2, x + 4, y + 6));
             r.Add(Shape.Polygon(GrassDark, x + 5, y + 6, x + 8, y, x + 10, y + 6));
         }
-        for (int i = 0; i < 8; i++) r.Add(Shape.Ellipse((i * 41 + v * 17) % 300 + 10, 60 + (i * 29) % 100, 22, 5, Color4.Hex(0x6aab3f)));
-        r.Fill(0, 168, 320, 12, GrassDark);
-        for (int i = 0; i < 16; i++) r.Add(Shape.Polygon(GrassDark, i * 20, 178, i * 20 + 10, 188 + (i % 3) * 3, i * 20 + 20, 178));
-        r.Fill(0, 180, 320, 200, Dirt);
-        r.Fill(0, 182, 320, 14, DirtDark);
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 7; i++) r.Add(Shape.Ellipse(30 + H01(i, v, 3) * 260, 50 + H01(i, v, 4) * 100, 18 + H01(i, v, 5) * 14, 5, Color4.Hex(0x6aab3f)));
+        for (int i = 0; i < 16; i++) r.Add(Shape.Polygon(GrassDark, i * 20, 178, i * 20 + 6 + H01(i, v, 9) * 8, 181 + H01(i, v, 10) * 9, i * 20 + 20, 178));
+        for (int i = 0; i < 24; i++)
         {
-            float x = (i * 67 + v * 43) % 300 + 10, y = 205 + (i * 41) % 165;
-            float w = 6 + (i % 4) * 3;
+            float x = 14 + H01(i, v, 6) * 292, y = 206 + H01(i, v, 7) * 164;
+            float w = 5 + H01(i, v, 8) * 9;
             if (i % 3 == 0) r.Oval(x, y, w, w * 0.6f, i % 2 == 0 ? Stone : StoneDark, 2);
             else r.Add(Shape.Ellipse(x, y, w, w * 0.45f, i % 2 == 0 ? DirtLight : DirtDark));
         }
-        for (int i = 0; i < 5; i++) r.Add(Shape.Rect(0, 230 + i * 30, 320, 3, new Color4(80, 50, 30, 90)));
         return r;
     }
 }

@@ -109,7 +109,7 @@ public static class SpriteLibrary
             var r = R(id, 96, 96);
             r.Dot(48, 48, 45, Color4.Hex(0xe9dcc0), 3).Add(Shape.Circle(48, 58, 36, Color4.Hex(0xd8c8a4)));
             var toolR = Get(UnitArt.ToolId(tool));
-            float zoom = tool == UnitArt.Tool.Spear ? 0.6f : tool == UnitArt.Tool.Bow ? 0.9f : 1f;
+            float zoom = tool == UnitArt.Tool.Spear ? 0.45f : tool == UnitArt.Tool.Bow ? 0.9f : 0.8f;
             r.Stamp(toolR, tool == UnitArt.Tool.Bow ? 58 : 26, tool == UnitArt.Tool.Bow ? 12 : 20, zoom);
             r.Stamp(Get(UnitArt.PartId(k, "torso", p)), 26, 60, 1.15f);
             r.Stamp(Get(UnitArt.PartId(k, "head", p)), 18, 8, 1.35f);

@@ -9,7 +9,7 @@ public static class UnitArt
 {
     // Part sizes in scene units; the rig's origin is the hip.
     internal const float HipY = 0.56f;
-    internal static readonly Vector2 TorsoSize = new(0.48f, 0.62f), HeadSize = new(0.56f, 0.6f), ArmSize = new(0.2f, 0.55f), LegSize = new(0.26f, 0.58f);
+    internal static readonly Vector2 TorsoSize = new(0.54f, 0.62f), HeadSize = new(0.68f, 0.72f), ArmSize = new(0.25f, 0.55f), LegSize = new(0.29f, 0.58f);
     internal static readonly Vector3 ShoulderF = new(0.05f, 0.44f, 0), ShoulderB = new(-0.05f, 0.45f, 0), Neck = new(0.02f, 0.5f, 0), Hand = new(0, -0.41f, 0);
 
     internal enum Tool { Hoe, Axe, Pick, Sword, Spear, Bow, Mace }
@@ -52,16 +52,16 @@ public static class UnitArt
     {
         Tool.Spear => 1.05f,
         Tool.Bow => -1.3f,
-        Tool.Hoe => 0.9f,
-        _ => -0.5f,
+        Tool.Hoe or Tool.Axe or Tool.Pick => 1.05f,
+        _ => -0.95f,
     };
 
     internal static float ArmRest(UnitKind k) => ToolOf(k) switch
     {
         Tool.Spear => 0.3f,
         Tool.Bow => 0.55f,
-        Tool.Hoe => 0.25f,
-        _ => 0.45f,
+        Tool.Hoe or Tool.Axe or Tool.Pick => 0.3f,
+        _ => 0.35f,
     };
 
     public static UnitRig Build(Engine engine, UnitKind kind, GameObject? parent, bool active, Palette palette)
@@ -76,7 +76,7 @@ public static class UnitArt
 
         var feet = engine.Create("feet", root);
         var bar = engine.Create("bar", root);
-        bar.LocalPosition = new Vector3(0, 1.95f, 0);
+        bar.LocalPosition = new Vector3(0, 2.05f, 0);
 
         var rig = engine.Create("rig", root);
         rig.LocalPosition = new Vector3(0, HipY, 0);
@@ -234,7 +234,7 @@ public static class UnitArt
             case UnitKind.EnemyMelee:
                 r.Poly(p.Enemy, 12, 10, 26, 10, 28, 45, 10, 45).Flat(p.EnemyDark, 12, 12, 15, 12, 14, 44, 11, 44);
                 r.Poly(IronLight, 5, 12, 4, 2, 12, 6);
-                r.Dot(9, 10, 7, Iron).Dot(29, 10, 7, Iron).Poly(MetalLight, 25, 5, 30, -1, 32, 6);
+                r.Dot(9, 10, 7, Iron).Dot(29, 10, 7, Iron).Poly(MetalLight, 25, 6, 30, 2, 33, 7);
                 break;
             default:
                 r.Stroke(8, 7, 30, 36, 4, Leather);
@@ -293,8 +293,8 @@ public static class UnitArt
                 r.Box(31, 22, 4, 12, MetalDark, 1, 2);
                 break;
             case UnitKind.EnemyMelee:
-                r.Poly(MetalLight, 10, 16, 2, 6, 3, -2, 11, 8);
-                r.Poly(MetalLight, 34, 16, 42, 6, 42, -2, 34, 8);
+                r.Poly(MetalLight, 10, 17, 3, 9, 4, 2, 11, 9);
+                r.Poly(MetalLight, 34, 17, 41, 9, 41, 2, 34, 9);
                 r.Poly(Iron, 7, 30, 8, 13, 22, 5, 36, 13, 38, 30).Flat(IronLight, 27, 10, 33, 14, 34, 22, 30, 22);
                 r.Fill(24, 24, 14, 3, Out).Box(7, 18, 31, 4, p.Enemy, 1, 2);
                 break;
@@ -364,7 +364,7 @@ public static class UnitArt
                 return R(id, 72, 20).Dot(4, 10, 3.2f, Gold, 2).Box(5, 7, 10, 6, Leather, 1, 2)
                     .Poly(Metal, 19, 6, 62, 6, 70, 10, 62, 14, 19, 14).Stroke(21, 10, 60, 10, 1.6f, MetalLight).Box(14, 1.5f, 5, 17, Gold, 1.5f, 2);
             case Tool.Spear:
-                return R(id, 144, 20).Rod(3, 10, 120, 10, 4, Wood, WoodLight).Box(114, 6.5f, 6, 7, MetalDark, 1, 2)
+                return R(id, 144, 20).Rod(7, 10, 120, 10, 4, Wood, WoodLight).Box(114, 6.5f, 6, 7, MetalDark, 1, 2)
                     .Poly(Metal, 120, 3, 142, 10, 120, 17).Flat(MetalLight, 122, 6, 138, 10, 122, 10);
             case Tool.Mace:
                 var r = R(id, 64, 32).Rod(4, 16, 44, 16, 5, WoodDark, Wood);

@@ -31,6 +31,9 @@ public sealed class colletion : Component
     /// <summary>Called after every change with the name of what changed (the HUD animates it).</summary>
     public Action<string>? Changed;
 
+    /// <summary>Called when food, wood or stone comes in, with "food", "wood" or "rock" and the amount (the level's statistics count it).</summary>
+    public Action<string, float>? Credited;
+
     protected override void Start()
     {
         ads = FindSingle<AdsManager>();
@@ -69,7 +72,7 @@ public sealed class colletion : Component
 
     private void Notify(string what) => Changed?.Invoke(what);
 
-    public void addFood(float i) { food += i; Show(foodTxt, food); Notify("food"); }
+    public void addFood(float i) { food += i; Show(foodTxt, food); Notify("food"); Credited?.Invoke("food", i); }
 
     public void removefood(float i)
     {
@@ -79,7 +82,7 @@ public sealed class colletion : Component
         Notify("food");
     }
 
-    public void addWood(float i) { wood += i; Show(woodTxt, wood); Notify("wood"); }
+    public void addWood(float i) { wood += i; Show(woodTxt, wood); Notify("wood"); Credited?.Invoke("wood", i); }
 
     public void removeWood(float i)
     {
@@ -89,7 +92,7 @@ public sealed class colletion : Component
         Notify("wood");
     }
 
-    public void addRock(float i) { rock += i; Show(rockTxt, rock); Notify("rock"); }
+    public void addRock(float i) { rock += i; Show(rockTxt, rock); Notify("rock"); Credited?.Invoke("rock", i); }
 
     public void removeRock(float i)
     {

@@ -542,10 +542,10 @@ public static class LevelScene
             cardFill[i] = fill;
             PriceRow(spawn.GameObject, price);
 
-            var cancel = Hud.Button(engine, content, "cancel." + name, "", 92, 2, 34, 34, "Shift+" + (i + 1),
+            var cancel = Hud.Button(engine, content, "cancel." + name, "", 2, 2, 34, 34, "Shift+" + (i + 1),
                 $"Cancel one {title.ToLowerInvariant()} and get its price back.", () => queue.removeWorkers(code), Hud.ButtonRed, clickSound: false);
             Hud.Label(engine, cancel.GameObject, "x", "×", 0, -2, 34, 34, 26);
-            var badge = Hud.Rect(engine, cancel.GameObject, "badge", -30, 0, 30, 30);
+            var badge = Hud.Rect(engine, cancel.GameObject, "badge", 36, 2, 30, 30);
             var badgeImg = badge.AddComponent<Image>();
             badgeImg.Color = Hud.Gold; badgeImg.CornerRadius = 15;
             cardCount[i] = Hud.Label(engine, badge, "count", "0", 0, 0, 30, 30, 20, new Color4(40, 30, 20));
@@ -623,10 +623,10 @@ public static class LevelScene
 
             // Boosts, paid in coins.
             Hud.Label(engine, panel, "boosts", "BOOSTS  (coins)", 40, 90, 400, 30, 22, Hud.Muted, TextAlign.Left);
-            ShopButton(panel, "shop.speedUp", "Speed x2", "icon.attack", 40, 124, "T", $"Double the game speed for this level. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice}");
-            ShopButton(panel, "shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice}");
-            ShopButton(panel, "shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice}");
-            ShopButton(panel, "shop.stone", "+1000", "icon.stone", 655, 124, "G", $"1000 stone now. {Balance.StonePackPrice} coins.", () => shop.addRock(Balance.StonePackPrice), $"{Balance.StonePackPrice}");
+            ShopButton(panel, "shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins");
+            ShopButton(panel, "shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice} coins");
+            ShopButton(panel, "shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice} coins");
+            ShopButton(panel, "shop.stone", "+1000", "icon.stone", 655, 124, "G", $"1000 stone now. {Balance.StonePackPrice} coins.", () => shop.addRock(Balance.StonePackPrice), $"{Balance.StonePackPrice} coins");
 
             Hud.Label(engine, panel, "packs", "COIN PACKS  (gems)", 40, 206, 400, 30, 22, Hud.Muted, TextAlign.Left);
             for (int k = 0; k < Balance.CoinPacks.Length; k++)
@@ -636,7 +636,8 @@ public static class LevelScene
                     $"{Balance.CoinPackCoins[k]} coins for {gems} gems.", () => shop.addCoin(gems), $"{gems} gems", 156);
             }
 
-            Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 500, 30, 22, Hud.Muted, TextAlign.Left);
+            Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
+            Hud.Label(engine, panel, "free", "FREE  (watch a video)", 450, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
             ShopButton(panel, "shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems");
             ShopButton(panel, "shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems");
             ShopButton(panel, "ad.rewardedVideo", "+500", "icon.coin", 450, 356, "F8", "Watch a video: 500 coins.", () => adButtons.showAd("rewardedVideo"), "free (ad)");

@@ -14,31 +14,56 @@ public sealed class DataFolderLock : IDisposable
     public string Path { get; }
 
     /// <summary>Takes the lock, or returns null with the reason when another instance holds it.</summary>
-    public static DataFolderLock? TryAcquire(string directory, out string? problem)
+    public static DataFolderLock? TryAcquire(string directory, out string? problem) => TryAcquire(directory, out problem, out _);
+
+    /// <summary>
+    /// Takes the lock, or returns null with the reason; <paramref name="inUse"/> tells a folder another
+    /// instance holds (refuse to start) from one that cannot be locked at all (play on, nothing is saved).
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string directory, out string? problem, out bool inUse)
     {
         problem = null;
+        inUse = false;
         var path = System.IO.Path.Combine(directory, "palisade.lock");
+        FileStream fs;
         try
         {
             Directory.CreateDirectory(directory);
-            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (HeldElsewhere(e))
+        {
+            inUse = true;
+            problem = $"another Palisade is already running with the data folder {directory}; close it first";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a read-only or full folder cannot be locked, but the game can still be played without saving
+            problem = $"the data folder {directory} is not writable ({e.Message}); progress will not be saved";
+            return null;
+        }
+        try
+        {
+            // The pid is only a hint for a person looking at the folder; a full disk must not cost the lock.
             fs.SetLength(0);
             var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
             fs.Write(pid, 0, pid.Length);
             fs.Flush();
-            return new DataFolderLock(fs, path);
         }
-        catch (IOException)
-        {
-            problem = $"another Palisade is already running with the data folder {directory}; close it first";
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            // a read-only folder cannot be locked, but the game can still be played without saving
-            problem = $"the data folder {directory} is not writable ({e.Message}); progress will not be saved";
-            return null;
-        }
+        catch (IOException) { }
+        return new DataFolderLock(fs, path);
+    }
+
+    /// <summary>
+    /// A lock held by another process, as opposed to a disk that is full or read-only: on Windows the
+    /// sharing or lock violation, on Unix the EWOULDBLOCK of a refused flock (11 on Linux, 35 on macOS),
+    /// which .NET passes on as the exception's HResult.
+    /// </summary>
+    private static bool HeldElsewhere(IOException e)
+    {
+        if (OperatingSystem.IsWindows()) return e.HResult == unchecked((int)0x80070020) || e.HResult == unchecked((int)0x80070021);
+        return e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
     }
 
     public void Dispose()

@@ -26,18 +26,39 @@ public sealed class FilePreferenceFile : IPreferenceFile
     {
         System.IO.Directory.CreateDirectory(Directory);
         var tmp = Path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var backupTmp = BackupPath + ".tmp";
+        try
         {
-            var bytes = Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
+            WriteDurably(tmp, Encoding.UTF8.GetBytes(text));
+            if (File.Exists(Path))
+            {
+                // The backup is replaced by a rename too: a copy cut short by a full disk or a kill would
+                // otherwise leave a broken last good copy behind a good file.
+                File.Copy(Path, backupTmp, overwrite: true);
+                using (var fs = new FileStream(backupTmp, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) fs.Flush(flushToDisk: true);
+                File.Move(backupTmp, BackupPath, overwrite: true);
+            }
+            File.Move(tmp, Path, overwrite: true);
         }
-        if (File.Exists(Path))
+        catch
         {
-            // the file being replaced was read back whole when it was written, so it is the last good copy
-            File.Copy(Path, BackupPath, overwrite: true);
+            // A half-written temporary file on a full disk only takes the room the next attempt needs.
+            TryDelete(tmp);
+            TryDelete(backupTmp);
+            throw;
         }
-        File.Move(tmp, Path, overwrite: true);
+    }
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes, 0, bytes.Length);
+        fs.Flush(flushToDisk: true);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string? MoveAside()

@@ -6,6 +6,15 @@ namespace Palisade.Runtime;
 
 public enum PrefKind { Int, Float }
 
+/// <summary>What a read does with a stored value below a key's declared lowest value.</summary>
+public enum PrefBelowMin
+{
+    /// <summary>Reads as the lowest value (a level of 0 is the first level).</summary>
+    Clamp,
+    /// <summary>Reads as the caller's default (a hit point stat of 0 is the stock stat).</summary>
+    Default,
+}
+
 /// <summary>Where the preference store keeps its bytes.</summary>
 public interface IPreferenceFile
 {
@@ -38,6 +47,10 @@ public sealed class Preferences
     private const string Header = "palisade-preferences 1";
     private readonly SortedDictionary<string, (PrefKind kind, double value)> values = new(StringComparer.Ordinal);
     private readonly IPreferenceFile file;
+    private readonly Dictionary<string, (PrefKind kind, double min, PrefBelowMin below)> rules = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedReads = new(StringComparer.Ordinal);
+    private readonly Queue<string> unshown = new();
+    private readonly List<string> earlyLines = new();
     private RuntimeLog? log;
     private bool writeFailedReported;
 
@@ -56,45 +69,87 @@ public sealed class Preferences
 
     internal void AttachLog(RuntimeLog l)
     {
-        if (log == null)
-        {
-            log = l;
-            if (LoadProblem != null) log.Write(LoadProblem);
-        }
+        if (log != null) return;
+        log = l;
+        foreach (var line in earlyLines) log.Write(line);
+        earlyLines.Clear();
     }
+
+    private void Write(string line)
+    {
+        if (log != null) log.Write(line);
+        else earlyLines.Add(line);
+    }
+
+    /// <summary>
+    /// The oldest problem the player has not been shown yet (a damaged store, a failed save), or null.
+    /// Taking it marks it shown, so a notice polled by every scene shows each problem once.
+    /// </summary>
+    public string? TakeNotice() => unshown.Count > 0 ? unshown.Dequeue() : null;
+
+    /// <summary>
+    /// Gives a key its kind and lowest sound value. Reading it as the other kind, or finding a value below
+    /// the lowest, gives the rule's value instead of the stored one and logs that once; the stored entry
+    /// itself is left alone until the game writes the key again.
+    /// </summary>
+    public void Declare(string key, PrefKind kind, double min, PrefBelowMin below)
+        => rules[key] = (kind, min, below);
 
     private void Load()
     {
         string? text;
+        string? unreadable = null;
         try { text = file.Read(); }
-        catch (Exception e) { Report($"preferences could not be read ({e.Message}); defaults apply"); return; }
-        if (text == null) return;
-        if (TryParse(text, values)) return;
+        catch (Exception e)
+        {
+            // Treated like damage: left where it is, the first save would replace progress that may be fine.
+            text = null;
+            unreadable = e.Message;
+        }
+        if (text == null && unreadable == null) return;
+        var dropped = new List<string>();
+        if (text != null && TryParse(text, values, dropped))
+        {
+            foreach (var d in dropped) Write(d);
+            return;
+        }
         values.Clear();
+        dropped.Clear();
         string? aside = null;
         try { aside = file.MoveAside(); } catch (Exception) { }
         string? backup = null;
         try { backup = file.ReadBackup(); } catch (Exception) { }
-        if (backup != null && TryParse(backup, values))
+        string what = unreadable != null ? $"preferences file could not be read ({unreadable})" : "preferences file was damaged";
+        string where = aside != null ? $" and was kept aside as {aside}" : " and could not be moved aside";
+        if (backup != null && TryParse(backup, values, dropped))
         {
-            Report($"preferences file was damaged and was kept aside as {aside}; the last good copy is used");
+            Report($"{what}{where}; the last good copy is used");
+            foreach (var d in dropped) Write(d);
             TryWrite();
         }
         else
         {
             values.Clear();
-            Report($"preferences file was damaged and was kept aside as {aside}; defaults apply");
+            Report($"{what}{where}; defaults apply");
         }
     }
 
     private void Report(string message)
     {
         LoadProblem ??= message;
-        log?.Write(message);
+        Write(message);
+        unshown.Enqueue(message);
         Problem?.Invoke(message);
     }
 
-    public static bool TryParse(string text, IDictionary<string, (PrefKind, double)> into)
+    public static bool TryParse(string text, IDictionary<string, (PrefKind, double)> into) => TryParse(text, into, null);
+
+    /// <summary>
+    /// Reads the text form. A cut, damaged or foreign text reads as nothing (false). Inside a whole file an
+    /// entry whose value the game could never have written (not a finite float, an integer out of range) is
+    /// left out and named in <paramref name="dropped"/>; the other entries still count.
+    /// </summary>
+    public static bool TryParse(string text, IDictionary<string, (PrefKind, double)> into, List<string>? dropped)
     {
         var lines = text.Split('\n');
         if (lines.Length < 2 || lines[0] != Header) return false;
@@ -105,16 +160,36 @@ public sealed class Preferences
         var body = string.Join('\n', lines, 0, last) + "\n";
         if (!string.Equals(Checksum(body), sumLine[7..], StringComparison.Ordinal)) return false;
         var parsed = new Dictionary<string, (PrefKind, double)>();
+        var left = new List<string>();
         for (int i = 1; i < last; i++)
         {
             var parts = lines[i].Split(' ', 3);
             if (parts.Length != 3) return false;
             var key = Unescape(parts[1]);
-            if (parts[0] == "int" && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv)) parsed[key] = (PrefKind.Int, iv);
-            else if (parts[0] == "float" && float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv)) parsed[key] = (PrefKind.Float, fv);
+            if (parts[0] == "int")
+            {
+                if (int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv)) parsed[key] = (PrefKind.Int, iv);
+                else if (IsWholeNumber(parts[2])) left.Add($"preference {key} left out: {parts[2]} is not a whole number the game can hold");
+                else return false;
+            }
+            else if (parts[0] == "float")
+            {
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var fv)) return false;
+                if (float.IsFinite(fv)) parsed[key] = (PrefKind.Float, fv);
+                else left.Add($"preference {key} left out: {parts[2]} is not a finite number");
+            }
             else return false;
         }
         foreach (var kv in parsed) into[kv.Key] = kv.Value;
+        dropped?.AddRange(left);
+        return true;
+    }
+
+    private static bool IsWholeNumber(string s)
+    {
+        int i = s.Length > 0 && (s[0] == '-' || s[0] == '+') ? 1 : 0;
+        if (i >= s.Length) return false;
+        for (; i < s.Length; i++) if (s[i] < '0' || s[i] > '9') return false;
         return true;
     }
 
@@ -139,10 +214,40 @@ public sealed class Preferences
     }
 
     public int GetInt(string key, int defaultValue = 0)
-        => values.TryGetValue(key, out var v) && v.kind == PrefKind.Int ? (int)v.value : defaultValue;
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (rules.TryGetValue(key, out var rule))
+        {
+            if (v.kind != PrefKind.Int) return ReadAsRule(key, defaultValue, $"preference {key} holds a number where a whole number belongs; {defaultValue} is used");
+            if (v.value < rule.min)
+            {
+                int fixedValue = rule.below == PrefBelowMin.Clamp ? (int)rule.min : defaultValue;
+                return ReadAsRule(key, fixedValue, $"preference {key} holds {(int)v.value}, below {(int)rule.min}; {fixedValue} is used");
+            }
+        }
+        return v.kind == PrefKind.Int ? (int)v.value : defaultValue;
+    }
 
     public float GetFloat(string key, float defaultValue = 0)
-        => values.TryGetValue(key, out var v) && v.kind == PrefKind.Float ? (float)v.value : defaultValue;
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        if (rules.TryGetValue(key, out var rule))
+        {
+            if (v.kind != PrefKind.Float) return ReadAsRule(key, defaultValue, $"preference {key} holds a whole number where a number belongs; {defaultValue.ToString(CultureInfo.InvariantCulture)} is used");
+            if (v.value < rule.min)
+            {
+                float fixedValue = rule.below == PrefBelowMin.Clamp ? (float)rule.min : defaultValue;
+                return ReadAsRule(key, fixedValue, $"preference {key} holds {((float)v.value).ToString(CultureInfo.InvariantCulture)}, below {((float)rule.min).ToString(CultureInfo.InvariantCulture)}; {fixedValue.ToString(CultureInfo.InvariantCulture)} is used");
+            }
+        }
+        return v.kind == PrefKind.Float ? (float)v.value : defaultValue;
+    }
+
+    private T ReadAsRule<T>(string key, T value, string message)
+    {
+        if (reportedReads.Add(key)) Write(message);
+        return value;
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -155,7 +260,7 @@ public sealed class Preferences
     public void SetFloat(string key, float value)
     {
         // A value that is not a number is never stored: the old value stays.
-        if (!float.IsFinite(value)) { log?.Write($"preference {key} not written: {value} is not a finite number"); return; }
+        if (!float.IsFinite(value)) { Write($"preference {key} not written: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number"); return; }
         values[key] = (PrefKind.Float, value);
         TryWrite();
     }
@@ -181,7 +286,8 @@ public sealed class Preferences
             if (!writeFailedReported)
             {
                 writeFailedReported = true;
-                log?.Write(WriteProblem);
+                Write(WriteProblem);
+                unshown.Enqueue(WriteProblem);
                 Problem?.Invoke(WriteProblem);
             }
         }

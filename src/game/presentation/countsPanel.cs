@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using Palisade.Game.art;
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>
+/// A small panel of who is on the field: workers by what they do, soldiers by kind, enemies alive.
+/// Refreshed twice a second of real time, so it stays right while the game is paused; the labels are
+/// rewritten only when a number changed.
+/// </summary>
+public sealed class countsPanel : Component
+{
+    public GameObject? panel;
+    public Text? workersTxt;
+    public Text? soldiersTxt;
+    public Text? enemiesTxt;
+    public float refresh = 0.5f;
+
+    private float sinceRefresh;
+    private readonly StringBuilder sb = new();
+
+    // working, walking, idle; sword, spear, archer, defender; enemies
+    private readonly int[] counts = new int[8];
+    private readonly int[] shownCounts = { -1, -1, -1, -1, -1, -1, -1, -1 };
+
+    public int Working => counts[0];
+    public int Walking => counts[1];
+    public int Idle => counts[2];
+    public int Swords => counts[3];
+    public int Spears => counts[4];
+    public int Archers => counts[5];
+    public int Defenders => counts[6];
+    public int Enemies => counts[7];
+
+    protected override void Start() => count();
+
+    protected override void Update()
+    {
+        sinceRefresh += Time.UnscaledDeltaTime;
+        if (sinceRefresh < refresh) return;
+        sinceRefresh = 0;
+        // A closed panel shows nothing, so it counts nothing; opening it counts at once.
+        if (panel != null && !panel.ActiveInHierarchy) return;
+        count();
+    }
+
+    public void toggle()
+    {
+        if (panel == null) return;
+        panel.SetActive(!panel.ActiveSelf);
+        if (panel.ActiveSelf) count();
+    }
+
+    /// <summary>Counts everyone alive now and rewrites the labels that changed.</summary>
+    public void count()
+    {
+        Array.Clear(counts);
+        var all = Engine.AllOf<health>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var h = (health)all[i];
+            if (!Exists(h) || h.isDead || h.healthAmount <= 0) continue;
+            var go = h.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            if (UnitCensus.KindOf(go) is not { } k) continue;
+            switch (k)
+            {
+                case UnitKind.Farmer or UnitKind.TreeCutter or UnitKind.Miner:
+                    counts[WorkerState(go)]++;
+                    break;
+                case UnitKind.Sword: counts[3]++; break;
+                case UnitKind.Spear: counts[4]++; break;
+                case UnitKind.Archer: counts[5]++; break;
+                case UnitKind.DefendingArcher: counts[6]++; break;
+                default: counts[7]++; break;
+            }
+        }
+        Show();
+    }
+
+    /// <summary>0 gathering at a site, 1 walking, 2 idle (sheltering, or no free site).</summary>
+    private static int WorkerState(GameObject go)
+    {
+        var g = go.GetComponent<gatherer>();
+        var mv = g?.movement;
+        if (mv != null && mv.getIsmove()) return 1;
+        if (g == null || g.isSafe || g.state != "work") return 2;
+        var anim = mv?.animator;
+        // The gather pose is on exactly while a take happens at the site.
+        return anim == null || anim.GetBool("gather") ? 0 : 2;
+    }
+
+    private bool Changed(int from, int to)
+    {
+        bool changed = false;
+        for (int i = from; i < to; i++)
+        {
+            if (shownCounts[i] != counts[i]) changed = true;
+            shownCounts[i] = counts[i];
+        }
+        return changed;
+    }
+
+    private void Show()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (Changed(0, 3) && workersTxt != null)
+        {
+            sb.Clear().Append("Workers  ").Append(counts[0].ToString(inv)).Append(" working, ")
+              .Append(counts[1].ToString(inv)).Append(" walking, ").Append(counts[2].ToString(inv)).Append(" idle");
+            workersTxt.Content = sb.ToString();
+        }
+        if (Changed(3, 7) && soldiersTxt != null)
+        {
+            sb.Clear().Append("Soldiers  ").Append(counts[3].ToString(inv)).Append(" sword, ")
+              .Append(counts[4].ToString(inv)).Append(" spear, ").Append(counts[5].ToString(inv)).Append(" archer, ")
+              .Append(counts[6].ToString(inv)).Append(" on the wall");
+            soldiersTxt.Content = sb.ToString();
+        }
+        if (Changed(7, 8) && enemiesTxt != null)
+        {
+            sb.Clear().Append("Enemies on the field  ").Append(counts[7].ToString(inv));
+            enemiesTxt.Content = sb.ToString();
+        }
+    }
+}

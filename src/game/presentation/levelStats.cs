@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using Palisade.Game.art;
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>
+/// What happened in this level, for the summary on the win and defeat menus: the time played on the
+/// game clock, the units made and lost by kind, the materials gathered and the enemies killed.
+/// Units are counted by a scan once a second: a unit is made when first seen active, lost when it is
+/// seen inactive again (the dead are deactivated, never destroyed).
+/// </summary>
+public sealed class levelStats : Component
+{
+    public colletion? colletion;
+    public float scanInterval = 1f;
+
+    private float startClock;
+    private float sinceScan;
+    private float food;
+    private float wood;
+    private float stone;
+    private readonly int[] made = new int[UnitCensus.KindCount];
+    private readonly int[] lost = new int[UnitCensus.KindCount];
+
+    private sealed class Seen
+    {
+        public UnitKind? kind;
+        public bool active;
+        public bool gone;
+    }
+
+    // Keyed by the health component: every unit and building has exactly one, and its list is the
+    // cheapest complete census the engine keeps.
+    private readonly Dictionary<health, Seen> seen = new();
+    private Action<string, float>? onCredit;
+
+    public float TimePlayed => Time.GameClock - startClock;
+    public float FoodGathered => food;
+    public float WoodGathered => wood;
+    public float StoneGathered => stone;
+    public int Made(UnitKind kind) => made[(int)kind];
+    public int Lost(UnitKind kind) => lost[(int)kind];
+    public int EnemiesKilled => lost[(int)UnitKind.EnemyMelee] + lost[(int)UnitKind.EnemyArcher];
+
+    protected override void Start()
+    {
+        startClock = Time.GameClock;
+        colletion ??= FindSingle<colletion>();
+        if (colletion != null)
+        {
+            onCredit = credited;
+            colletion.Credited += onCredit;
+        }
+        scan();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (colletion != null && onCredit != null) colletion.Credited -= onCredit;
+    }
+
+    protected override void Update()
+    {
+        sinceScan += Time.DeltaTime;
+        if (sinceScan < scanInterval) return;
+        sinceScan = 0;
+        scan();
+    }
+
+    /// <summary>Looks at every unit once; the summary calls it too, so the last second is not missed.</summary>
+    public void scan()
+    {
+        var all = Engine.AllOf<health>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var h = (health)all[i];
+            if (!Exists(h)) continue;
+            if (!seen.TryGetValue(h, out var s))
+            {
+                var go = h.GameObject;
+                // Templates sit inactive until cloned; only what is active in the scene can be a unit we saw.
+                if (!go.ActiveInHierarchy) continue;
+                s = new Seen { kind = UnitCensus.KindOf(go) };
+                seen.Add(h, s);
+            }
+            if (s.kind is not { } k || s.gone) continue;
+            bool active = h.GameObject.ActiveInHierarchy;
+            if (active && !s.active)
+            {
+                s.active = true;
+                made[(int)k]++;
+            }
+            else if (!active && s.active)
+            {
+                s.gone = true;
+                lost[(int)k]++;
+            }
+        }
+    }
+
+    // The ledger is also credited by shop packs and by refunds of cancelled units; only a gatherer's
+    // deposit is gathering. A deposit happens while the gatherer stands at home in its carrying state
+    // with exactly that load in its bag.
+    private void credited(string what, float amount)
+    {
+        if (!FromGatherer(what, amount)) return;
+        if (what == "food") food += amount;
+        else if (what == "wood") wood += amount;
+        else if (what == "rock") stone += amount;
+    }
+
+    private bool FromGatherer(string what, float amount)
+    {
+        var all = Engine.AllOf<gatherer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var g = (gatherer)all[i];
+            if (!Exists(g) || !g.GameObject.ActiveInHierarchy) continue;
+            if (g.state != "home" || g.amount != amount) continue;
+            if (g.movement != null && g.movement.getIsmove()) continue;
+            bool matches = g switch
+            {
+                farming => what == "food",
+                treeCutter => what == "wood",
+                rockmine => what == "rock",
+                _ => false,
+            };
+            if (matches) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The summary's lines: time, materials, enemies, then made and lost by kind.</summary>
+    public string summary()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        int secs = (int)MathF.Max(0, TimePlayed);
+        sb.Append("Time played  ").Append((secs / 60).ToString(inv)).Append(':').Append((secs % 60).ToString("00", inv)).Append('\n');
+        sb.Append("Gathered  ").Append(Amount(food)).Append(" food, ").Append(Amount(wood)).Append(" wood, ")
+          .Append(Amount(stone)).Append(" stone\n");
+        sb.Append("Enemies killed  ").Append(EnemiesKilled.ToString(inv)).Append('\n');
+        sb.Append("Made  ");
+        AppendKinds(sb, made, UnitKind.Farmer, UnitKind.Archer);
+        sb.Append('\n').Append("Lost  ");
+        AppendKinds(sb, lost, UnitKind.Farmer, UnitKind.DefendingArcher);
+        return sb.ToString();
+    }
+
+    private static string Amount(float v) => global::Palisade.Game.colletion.Format(v);
+
+    private static void AppendKinds(StringBuilder sb, int[] counts, UnitKind from, UnitKind to)
+    {
+        bool any = false;
+        for (var k = from; k <= to; k++)
+        {
+            int n = counts[(int)k];
+            if (n == 0) continue;
+            if (any) sb.Append(", ");
+            var (one, many) = UnitCensus.Words(k);
+            sb.Append(n.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(n == 1 ? one : many);
+            any = true;
+        }
+        if (!any) sb.Append("none");
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Palisade.Game.art;
+using Palisade.Runtime;
+
+namespace Palisade.Game;
+
+/// <summary>
+/// The strip along the top of the battlefield: a dot for every living unit and building, the
+/// camera's view as a frame, refreshed five times a second of real time (the view can pan while the
+/// game is paused). A click on the strip moves the camera there, within the camera's bounds.
+/// </summary>
+public sealed class minimap : Component
+{
+    public Dots? dots;
+    public Button? button;
+    public GameObject? Camera;
+    public GameObject?[] playerBuildings = Array.Empty<GameObject?>();
+    public GameObject?[] enemyBuildings = Array.Empty<GameObject?>();
+    public float minX = -70f;
+    public float maxX = 70f;
+    /// <summary>The world heights the strip spans, top to bottom.</summary>
+    public float topY = 2f;
+    public float bottomY = -5f;
+    /// <summary>Where a key press (no click position) sends the view: the player's base.</summary>
+    public Vector3 home = new(-33f, 0, 0);
+    public float refresh = 0.2f;
+    public Color4 playerColor = Palette.Standard.Player;
+    public Color4 enemyColor = Palette.Standard.Enemy;
+
+    public const float UnitDot = 4f;
+    public const float BuildingDot = 9f;
+
+    private float sinceRefresh;
+
+    protected override void Start() => draw();
+
+    protected override void Update()
+    {
+        sinceRefresh += Time.UnscaledDeltaTime;
+        if (sinceRefresh < refresh) return;
+        sinceRefresh = 0;
+        draw();
+    }
+
+    /// <summary>
+    /// The click's place on the strip becomes the camera's x. A press without a click inside the strip
+    /// (a key, a script) brings the view home.
+    /// </summary>
+    public void jump()
+    {
+        if (!Exists(Camera)) return;
+        var p = Camera!.Position;
+        float x = home.X;
+        var rect = GetComponent<UiRect>();
+        if (button != null && rect != null)
+        {
+            var at = button.ClickPosition;
+            if (rect.Contains(at.X, at.Y))
+            {
+                var (rx, _, rw, _) = rect.ScreenRect;
+                x = minX + (at.X - rx) / rw * (maxX - minX);
+            }
+            // A key press leaves the last click's position behind; it must not jump there again.
+            button.ClickPosition = Vector2.Zero;
+        }
+        x = Math.Clamp(x, -moveCamera.Bound, moveCamera.Bound);
+        Camera.Position = new Vector3(x, p.Y, p.Z);
+        draw();
+    }
+
+    /// <summary>Rewrites the dots and the frame from the scene as it is now.</summary>
+    public void draw()
+    {
+        if (dots == null) return;
+        var points = dots.Points;
+        points.Clear();
+        Buildings(points, playerBuildings, playerColor);
+        Buildings(points, enemyBuildings, enemyColor);
+        var all = Engine.AllOf<health>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var h = (health)all[i];
+            if (!Exists(h) || h.isDead) continue;
+            var go = h.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            if (UnitCensus.KindOf(go) is not { } k) continue;
+            points.Add((Place(go.Position), UnitCensus.IsEnemy(k) ? enemyColor : playerColor, UnitDot));
+        }
+        if (Exists(Camera))
+        {
+            float cx = Camera!.Position.X;
+            float half = HalfViewWidth(Camera);
+            dots.Frame = (U(cx - half), 0f, U(cx + half), 1f);
+        }
+    }
+
+    private void Buildings(List<(Vector2 at, Color4 color, float size)> points, GameObject?[] list, Color4 color)
+    {
+        for (int i = 0; i < list.Length; i++)
+        {
+            var b = list[i];
+            if (Exists(b) && b!.ActiveInHierarchy) points.Add((Place(b.Position), color, BuildingDot));
+        }
+    }
+
+    /// <summary>Half the visible width in scene units: the virtual screen over the camera's scale.</summary>
+    public static float HalfViewWidth(GameObject camera)
+    {
+        var cam = camera.GetComponent<Camera2D>();
+        float ppu = cam != null && cam.PixelsPerUnit > 0 ? cam.PixelsPerUnit : 40f;
+        return scenes.Hud.Width / 2f / ppu;
+    }
+
+    private float U(float x) => Math.Clamp((x - minX) / (maxX - minX), 0f, 1f);
+
+    private Vector2 Place(Vector3 world)
+    {
+        float v = Math.Clamp((topY - world.Y) / (topY - bottomY), 0f, 1f);
+        return new Vector2(U(world.X), v);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Palisade.Game;
+using Palisade.Runtime;
+
+namespace Palisade.Game.Tests;
+
+public class PerformanceTests
+{
+    private const int Fps = 60;
+
+    /// <summary>Re-sends its unit to the same place every frame, as a chasing fighter does.</summary>
+    private sealed class Chaser : Component
+    {
+        public movement? unit;
+        public GameObject? target;
+        public Vector3 adj;
+        protected override void Update() => unit!.setWorkPlace(target, adj);
+    }
+
+    [Fact]
+    public void A_unit_sent_again_every_frame_steps_twice_a_frame_and_allocates_nothing()
+    {
+        var f = new WorkersFixture();
+        var m = f.Unit("runner", Vector3.Zero, step: 6);
+        var target = f.engine.Create("target");
+        target.Position = new Vector3(100, 0, 0);
+        var chaser = f.engine.Create("chaser").AddComponent<Chaser>();
+        chaser.unit = m;
+        chaser.target = target;
+        f.Steps(3);
+        float x0 = m.GameObject.Position.X;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // each frame the new walk's first step runs inside the call and its end-of-frame step follows;
+        // the walk it replaced never steps again
+        Assert.Equal(x0 + 120 * 2 * 6f / Fps, m.GameObject.Position.X, 2);
+        Assert.True(m.getIsmove());
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_unit_sent_again_every_frame_arrives_and_turns_as_a_single_walk_would()
+    {
+        var f = new WorkersFixture();
+        var m = f.Unit("runner", Vector3.Zero, step: 6);
+        var target = f.engine.Create("target");
+        target.Position = new Vector3(-2, 0, 0);
+        var chaser = f.engine.Create("chaser").AddComponent<Chaser>();
+        chaser.unit = m;
+        chaser.target = target;
+        chaser.adj = new Vector3(1, 0, 0);
+        f.Steps(20);
+        // one unit to the left, two steps of 0.1 a frame: there in five frames; from then on every
+        // re-send arrives inside its first step and turns the unit, so it turns once a frame
+        Assert.False(m.getIsmove());
+        Assert.Equal(-1, m.GameObject.Position.X, 3);
+        bool facing = m.faceLeft;
+        f.Steps(1);
+        Assert.NotEqual(facing, m.faceLeft);
+    }
+
+    private sealed class Host : Component
+    {
+        public int aSteps, bSteps, cSteps;
+        public bool aDisposed;
+        public Routine? handle;
+
+        public IEnumerator<Wait> A(Wait wait)
+        {
+            try
+            {
+                while (true) { aSteps++; yield return wait; }
+            }
+            finally { aDisposed = true; }
+        }
+
+        public IEnumerator<Wait> B()
+        {
+            while (true) { bSteps++; yield return Wait.NextFrame; }
+        }
+
+        /// <summary>Restarts its own handle from inside its second step.</summary>
+        public IEnumerator<Wait> C()
+        {
+            cSteps++;
+            yield return Wait.NextFrame;
+            cSteps++;
+            handle = Engine.Scheduler.Restart(handle, this, B());
+            yield return Wait.NextFrame;
+            cSteps++;
+        }
+    }
+
+    public static IEnumerable<object[]> Waits() => new[]
+    {
+        new object[] { "next frame" }, new object[] { "end of frame" }, new object[] { "seconds" },
+    };
+
+    private static Wait WaitNamed(string name) => name switch
+    {
+        "next frame" => Wait.NextFrame,
+        "end of frame" => Wait.EndOfFrame,
+        _ => Wait.Seconds(0.05f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_restarted_handle_never_resumes_the_routine_it_replaced(string waitName)
+    {
+        var engine = new Engine();
+        var host = engine.Create("host").AddComponent<Host>();
+        engine.Step();
+        var first = host.StartRoutine(host.A(WaitNamed(waitName)));
+        int firstId = first.Id;
+        var again = engine.Scheduler.Restart(first, host, host.B());
+
+        Assert.Same(first, again);
+        Assert.NotEqual(firstId, again.Id);
+        Assert.True(host.aDisposed);
+        Assert.Equal(1, host.aSteps);
+        Assert.Equal(1, host.bSteps);
+        for (int i = 0; i < 10; i++) engine.Step();
+        Assert.Equal(1, host.aSteps);
+        Assert.Equal(11, host.bSteps);
+        Assert.False(again.IsDone);
+
+        again.Stop();
+        engine.Step();
+        Assert.Equal(11, host.bSteps);
+    }
+
+    [Fact]
+    public void A_routine_that_restarts_its_own_handle_finishes_its_step_and_the_new_one_gets_a_handle_of_its_own()
+    {
+        var engine = new Engine();
+        var host = engine.Create("host").AddComponent<Host>();
+        engine.Step();
+        var own = host.StartRoutine(host.C());
+        host.handle = own;
+        engine.Step();
+        Assert.True(own.IsDone);
+        Assert.NotSame(own, host.handle);
+        Assert.Equal(2, host.cSteps);
+        Assert.Equal(1, host.bSteps);
+        engine.Step();
+        engine.Step();
+        Assert.Equal(2, host.cSteps);
+        Assert.Equal(3, host.bSteps);
+    }
+
+    [Fact]
+    public void Restarting_on_a_deactivated_object_hands_back_an_ended_handle()
+    {
+        var engine = new Engine();
+        var host = engine.Create("host").AddComponent<Host>();
+        engine.Step();
+        var r = host.StartRoutine(host.B());
+        host.GameObject.SetActive(false);
+        var again = engine.Scheduler.Restart(r, host, host.B());
+        Assert.True(again.IsDone);
+        host.GameObject.SetActive(true);
+        engine.Step();
+        Assert.Equal(1, host.bSteps);
+    }
+
+    /// <summary>The real level scene with a stress battle of n a side.</summary>
+    private static Engine Battle(int n)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 7 });
+        GameSetup.RegisterScenes(engine);
+        engine.Preferences.SetInt("level", Math.Max(5, n));
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        StressScenario.Prepare(engine, n);
+        engine.Step();
+        StressScenario.Fill(engine, n);
+        return engine;
+    }
+
+    [Fact]
+    public void A_mid_size_battle_allocates_only_for_its_arrows_and_log_lines()
+    {
+        const int n = 90;
+        var engine = Battle(n);
+        // Both sides are out and chasing by 6 s; they meet at about 19 s.
+        for (int i = 0; i < 6 * Fps; i++) engine.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 6 * Fps; i++) engine.Step();
+        double marching = (GC.GetAllocatedBytesForCurrentThread() - before) / (6.0 * Fps);
+        Assert.Equal(2 * n, Sum(StressScenario.CountAlive(engine)));
+
+        while (Sum(StressScenario.CountAlive(engine)) == 2 * n && engine.Time.GameClock < 60) engine.Step();
+        Assert.True(engine.Time.GameClock < 60, "the two sides never met");
+        for (int i = 0; i < 2 * Fps; i++) engine.Step();
+
+        var seen = new HashSet<int>(4096);
+        var arrows = engine.AllOf<arrow>();
+        for (int i = 0; i < arrows.Count; i++) seen.Add(arrows[i].GameObject.Id);
+        int aliveBefore = Sum(StressScenario.CountAlive(engine));
+        long lines = engine.Log.Count;
+        int shots = 0;
+        const int frames = 10 * Fps;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Step();
+            arrows = engine.AllOf<arrow>();
+            for (int k = 0; k < arrows.Count; k++)
+                if (seen.Add(arrows[k].GameObject.Id)) shots++;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        lines = engine.Log.Count - lines;
+
+        Assert.True(aliveBefore - Sum(StressScenario.CountAlive(engine)) > 0, "nobody fell in the measured melee");
+        Assert.True(shots > 0);
+        Assert.True(marching <= 2, $"marching armies allocate {marching:0.0} B per frame");
+        // An arrow is a clone of its launcher (about 1.3 KB) and a line a boxed value and its text
+        // (about 60 B); what is left over must be next to nothing.
+        double rest = (bytes - shots * 2048.0 - lines * 96.0) / frames;
+        Assert.True(rest <= 4, $"{bytes / (double)frames:0} B per frame with {shots} arrows and {lines} lines in {frames} frames");
+    }
+
+    private static int Sum((int soldiers, int enemies) a) => a.soldiers + a.enemies;
+}
