@@ -44,6 +44,7 @@ public class ProgramProcessTests
     }
 
     [Fact]
+    [Trait("Category", "Window")]
     public async Task The_level_drawn_in_a_real_window_is_saved_as_a_screenshot_with_a_picture_in_it()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
