@@ -48,7 +48,10 @@ public static class Program
 
         if (!macroOnly)
         {
-            var job = quick ? Job.ShortRun.WithWarmupCount(2).WithIterationCount(5) : Job.Default;
+            // In process: the program's assembly name is not its project's, which the out-of-process
+            // toolchain needs to find it; the figures compared are measured side by side either way.
+            var job = (quick ? Job.ShortRun.WithWarmupCount(2).WithIterationCount(5) : Job.Default)
+                .WithToolchain(BenchmarkDotNet.Toolchains.InProcess.Emit.InProcessEmitToolchain.Instance);
             var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).AddExporter(JsonExporter.Brief)
                 .WithOptions(ConfigOptions.DisableOptimizationsValidator);
             var dispatch = Ratios(BenchmarkRunner.Run<HookDispatch>(config), "RuntimeFrame", "PlainLoop");

@@ -169,7 +169,8 @@ public class PerformanceTests
     /// <summary>The real level scene with a stress battle of n a side.</summary>
     private static Engine Battle(int n)
     {
-        var engine = new Engine(new EngineOptions { Seed = 7 });
+        // Sounds are not recorded: the recording list's growth belongs to the test output, not the game.
+        var engine = new Engine(new EngineOptions { Seed = 7, Audio = new SilentAudio() });
         GameSetup.RegisterScenes(engine);
         engine.Preferences.SetInt("level", Math.Max(5, n));
         engine.Scenes.LoadNow(GameSetup.LevelScene);
@@ -184,11 +185,12 @@ public class PerformanceTests
     {
         const int n = 90;
         var engine = Battle(n);
-        // Both sides are out and chasing by 6 s; they meet at about 19 s.
-        for (int i = 0; i < 6 * Fps; i++) engine.Step();
+        // Both sides are out and chasing by 4 s and meet at about 18 s. The first frames of a sound or
+        // an animation event warm up reflection once; after 8 s the march has nothing new to do.
+        for (int i = 0; i < 8 * Fps; i++) engine.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 6 * Fps; i++) engine.Step();
-        double marching = (GC.GetAllocatedBytesForCurrentThread() - before) / (6.0 * Fps);
+        for (int i = 0; i < 8 * Fps; i++) engine.Step();
+        double marching = (GC.GetAllocatedBytesForCurrentThread() - before) / (8.0 * Fps);
         Assert.Equal(2 * n, Sum(StressScenario.CountAlive(engine)));
 
         while (Sum(StressScenario.CountAlive(engine)) == 2 * n && engine.Time.GameClock < 60) engine.Step();
@@ -215,11 +217,19 @@ public class PerformanceTests
 
         Assert.True(aliveBefore - Sum(StressScenario.CountAlive(engine)) > 0, "nobody fell in the measured melee");
         Assert.True(shots > 0);
-        Assert.True(marching <= 2, $"marching armies allocate {marching:0.0} B per frame");
+        Assert.True(marching <= 1, $"marching armies allocate {marching:0.0} B per frame");
         // An arrow is a clone of its launcher (about 1.3 KB) and a line a boxed value and its text
         // (about 60 B); what is left over must be next to nothing.
         double rest = (bytes - shots * 2048.0 - lines * 96.0) / frames;
         Assert.True(rest <= 4, $"{bytes / (double)frames:0} B per frame with {shots} arrows and {lines} lines in {frames} frames");
+    }
+
+    private sealed class SilentAudio : IAudioOutput
+    {
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void Update(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => false;
     }
 
     private static int Sum((int soldiers, int enemies) a) => a.soldiers + a.enemies;

@@ -257,3 +257,27 @@ public class TitleSceneTests
         Assert.Contains("25 now", Single<upgradeButton>(engine).text!.Content);
     }
 }
+
+public class ScriptTests
+{
+    [Fact]
+    public void A_script_reads_times_and_names_skips_comments_and_reports_bad_lines()
+    {
+        var errors = new List<string>();
+        var lines = GameSetup.ParseScript("# opening\n26 spawn.farmer\n\n 5.5  menu.pause  # pause early\nsoon spawn.sword\n-1 spawn.miner\n26 spawn.miner\n", errors);
+        Assert.Equal(new[] { new ScriptLine(5.5, "menu.pause"), new ScriptLine(26, "spawn.farmer"), new ScriptLine(26, "spawn.miner") }, lines);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("line 5", errors[0]);
+    }
+
+    [Fact]
+    public void A_scripted_press_lands_on_the_frame_its_time_is_reached()
+    {
+        var engine = Level();
+        var script = GameSetup.ParseScript("0.5 menu.pause");
+        GameSetup.Run(engine, script, 0.49, untilOutcome: false);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        GameSetup.Run(engine, script, 0.02, untilOutcome: false);
+        Assert.Equal(0f, engine.Time.TimeScale);
+    }
+}

@@ -17,7 +17,7 @@ public sealed class CrashSafetyTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
-    private static string WriterPath()
+    internal static string WriterPath()
     {
         var baseDir = AppContext.BaseDirectory; // tests/runtime/bin/<cfg>/net10.0/
         var cfg = new DirectoryInfo(baseDir).Parent!.Name;
@@ -58,6 +58,9 @@ public sealed class CrashSafetyTests : IDisposable
             Assert.InRange(round2, last, last + 2);
             Assert.InRange(coin, round2 - 1, round2);
             Assert.InRange(damage, coin - 0.5f, coin + 1.5f);
+            // the last good copy beside it is whole as well, or the next damage would find nothing to fall back on
+            var backup = new FilePreferenceFile(dir).ReadBackup();
+            if (backup != null) Assert.True(Preferences.TryParse(backup, new Dictionary<string, (PrefKind, double)>()), $"round {round}: the backup was left broken");
         }
     }
 }

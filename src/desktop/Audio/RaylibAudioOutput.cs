@@ -40,6 +40,24 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly RuntimeLog log;
     private readonly short[] chunk = new short[StreamChunk];
     private long serial;
+    private float musicVolume = 1;
+
+    /// <summary>The clip that is the music: the player's music level applies to it alone.</summary>
+    public const string MusicClip = "theme";
+
+    /// <summary>The player's music level, on top of the music source's own volume.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (value == musicVolume) return;
+            musicVolume = value;
+            foreach (var (source, ch) in streams)
+                if (source.Clip == MusicClip) Raylib.SetAudioStreamVolume(ch.Stream, Volume(source));
+        }
+    }
 
     public RaylibAudioOutput(IReadOnlyDictionary<string, float[]> clips, RuntimeLog log)
     {
@@ -179,7 +197,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.UnloadAudioStream(ch.Stream);
     }
 
-    private static float Volume(AudioSource s) => float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0f;
+    private float Volume(AudioSource s) => OutputVolume(s.Volume, s.Clip, musicVolume);
+
+    /// <summary>What the output plays a source at: its own volume, times the music level for the music.</summary>
+    public static float OutputVolume(float volume, string? clip, float music)
+    {
+        float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+        return clip == MusicClip ? v * music : v;
+    }
     private static float Pitch(AudioSource s) => float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.1f, 4f) : 1f;
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Palisade.Desktop.Window;
 using Palisade.Game;
 using Palisade.Runtime;
 
@@ -10,13 +11,30 @@ internal static class CommandLine
     public const string Usage =
         """
         usage:
-          palisade [--data-dir DIR] [--scene title|level] [--script FILE]
-                   [--screenshot FILE.png [--frames N]] [--frames N] [--seed N] [--verbose] [--fullscreen]
+          palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
+                   [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
+                   [--seed N] [--verbose] [--fullscreen]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--verbose]
 
+        --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
+        --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
         A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer"; # starts a comment.
         """;
+
+    /// <summary>The player settings --setting may preset, and what each may hold.</summary>
+    public static readonly IReadOnlyDictionary<string, SettingKind> SettingKeys = new Dictionary<string, SettingKind>(StringComparer.Ordinal)
+    {
+        [settingsPanel.FullscreenKey] = SettingKind.Bool,
+        [settingsPanel.UiScaleKey] = new SettingKind(settingsPanel.MinUiScale, settingsPanel.MaxUiScale),
+        [settingsPanel.PaletteKey] = new SettingKind(settingsPanel.StandardPalette, settingsPanel.ColourBlindPalette),
+        [settingsPanel.MusicKey] = new SettingKind(0, 1),
+        [settingsPanel.EffectsKey] = new SettingKind(0, 1),
+        [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),
+        [PlayerSettings.WindowHeightKey] = new SettingKind(PlayerSettings.MinWindowHeight, 16384),
+        [PlayerSettings.WindowXKey] = new SettingKind(-16384, 16384),
+        [PlayerSettings.WindowYKey] = new SettingKind(-16384, 16384),
+    };
 
     /// <returns>PlayOptions, SimOptions or HelpRequest.</returns>
     public static object Parse(IReadOnlyList<string> args)
@@ -27,9 +45,9 @@ internal static class CommandLine
         {
             var a = args[i];
             // --name=value is the same as --name value
+            // (split at the first '=', so "--set=level=5" presets level)
             int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
-            if (eq > 2 && a[..eq] != "--set") { rest.Add(a[..eq]); rest.Add(a[(eq + 1)..]); }
-            else if (eq > 2) { rest.Add("--set"); rest.Add(a[(eq + 1)..]); }
+            if (eq > 2) { rest.Add(a[..eq]); rest.Add(a[(eq + 1)..]); }
             else rest.Add(a);
         }
         return sim ? ParseSim(rest) : ParsePlay(rest);
@@ -38,24 +56,39 @@ internal static class CommandLine
     private static object ParsePlay(List<string> a)
     {
         var o = new PlayOptions();
+        var presets = new List<(string, string)>();
+        var settings = new List<(string, string)>();
+        bool sceneGiven = false;
         for (int i = 0; i < a.Count; i++)
         {
             switch (a[i])
             {
                 case "-h": case "--help": return new HelpRequest(Usage);
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(Value(a, ref i)) }; break;
-                case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; break;
+                case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; sceneGiven = true; break;
                 case "--script": o = o with { ScriptFile = Value(a, ref i) }; break;
                 case "--screenshot": o = o with { Screenshot = ScreenshotPath(Value(a, ref i)) }; break;
                 case "--frames": o = o with { Frames = Int(a[i], Value(a, ref i), 1, 10_000_000) }; break;
                 case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--set": presets.Add(Preset(Value(a, ref i))); break;
+                case "--setting": settings.Add(Setting(Value(a, ref i))); break;
+                case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
+                case "--measure-draw": o = o with { MeasureDraw = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--fast": o = o with { Fast = true }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
+        if (o.Stress > 0)
+        {
+            if (sceneGiven && o.Scene != "level") throw new UsageException("--stress fills the level: it cannot start on the title");
+            o = o with { Scene = "level" };
+        }
+        if (o.MeasureDraw != null && o.Fast) throw new UsageException("--measure-draw times every frame drawn: it cannot be combined with --fast");
+        if (o.MeasureDraw != null && o.Frames == null) o = o with { Frames = 600 };
         if (o.Screenshot != null && o.Frames == null) o = o with { Frames = 60 };
-        return o;
+        return o with { Presets = presets, Settings = settings };
     }
 
     private static object ParseSim(List<string> a)
@@ -148,6 +181,24 @@ internal static class CommandLine
         return (key, value);
     }
 
+    /// <summary>Checks KEY=VALUE against the player settings the game knows.</summary>
+    public static (string key, string value) Setting(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq <= 0) throw new UsageException($"--setting needs KEY=VALUE, not '{text}'");
+        var key = text[..eq];
+        var value = text[(eq + 1)..];
+        if (!SettingKeys.TryGetValue(key, out var kind))
+            throw new UsageException($"--setting: unknown setting '{key}' (known: {string.Join(", ", SettingKeys.Keys)})");
+        if (!kind.Accepts(value)) throw new UsageException($"--setting: {key} holds {kind.Describe()}, not '{value}'");
+        return (key, value);
+    }
+
+    public static void Apply(UserSettings settings, IEnumerable<(string key, string value)> presets)
+    {
+        foreach (var (key, value) in presets) settings.Set(key, value);
+    }
+
     public static void Apply(Preferences prefs, IEnumerable<(string key, string value)> presets)
     {
         foreach (var (key, value) in presets)
@@ -158,4 +209,32 @@ internal static class CommandLine
     }
 
     public static int SceneIndex(string scene) => scene == "title" ? GameSetup.TitleScene : GameSetup.LevelScene;
+}
+
+/// <summary>What a player setting may hold: true/false, a number in a range, or one of some words.</summary>
+internal sealed class SettingKind
+{
+    public static readonly SettingKind Bool = new();
+
+    private readonly bool isBool;
+    private readonly float min, max;
+    private readonly string[]? words;
+
+    private SettingKind() { isBool = true; }
+    public SettingKind(float min, float max) { this.min = min; this.max = max; }
+    public SettingKind(params string[] words) { this.words = words; }
+
+    public bool Accepts(string value)
+    {
+        if (isBool) return value is "true" or "false";
+        if (words != null) return Array.IndexOf(words, value) >= 0;
+        return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) && f >= min && f <= max;
+    }
+
+    public string Describe()
+    {
+        if (isBool) return "true or false";
+        if (words != null) return "one of " + string.Join(", ", words);
+        return string.Create(CultureInfo.InvariantCulture, $"a number from {min} to {max}");
+    }
 }

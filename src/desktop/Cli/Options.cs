@@ -13,13 +13,29 @@ internal abstract record CommonOptions
     public string? ScriptFile { get; init; }
     public long Seed { get; init; } = 1;
     public bool Verbose { get; init; }
+    /// <summary>Preferences (progress) preset before the scene loads: --set KEY=VALUE.</summary>
+    public List<(string key, string value)> Presets { get; init; } = new();
+    /// <summary>Soldiers and enemies of a stress battle (0: a normal game).</summary>
+    public int Stress { get; init; }
 }
 
 internal sealed record PlayOptions : CommonOptions
 {
+    /// <summary>Game frames run per drawn frame with --fast, so long scripted runs finish quickly.</summary>
+    public const int FastSteps = 16;
+
     public string? Screenshot { get; init; }
+    /// <summary>Game frames to run (at 60 a second) before the program saves its screenshot and exits.</summary>
     public int? Frames { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>With --measure-draw: where the drawing and start-up figures are written as JSON.</summary>
+    public string? MeasureDraw { get; init; }
+    public bool Fast { get; init; }
+    /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE.</summary>
+    public List<(string key, string value)> Settings { get; init; } = new();
+
+    /// <summary>A run that must not disturb, nor be disturbed by, the player's window and progress.</summary>
+    public bool Unattended => Screenshot != null || MeasureDraw != null;
 }
 
 internal sealed record SimOptions : CommonOptions
@@ -27,11 +43,8 @@ internal sealed record SimOptions : CommonOptions
     public SimOptions() { Scene = "level"; }
     public double Seconds { get; init; } = 60;
     public int Fps { get; init; } = 60;
-    public List<(string key, string value)> Presets { get; init; } = new();
     public bool UntilOutcome { get; init; }
     public bool ListButtons { get; init; }
-    /// <summary>Soldiers and enemies of a stress battle (0: a normal game).</summary>
-    public int Stress { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);

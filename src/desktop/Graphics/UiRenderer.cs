@@ -20,6 +20,12 @@ internal sealed class UiRenderer
     private static readonly Comparison<(Canvas canvas, int index)> BySortOrder =
         (a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.index.CompareTo(b.index);
 
+    // the scale the UI is drawn at, and the point the current element is scaled around
+    private float scale = 1, anchorX, anchorY;
+
+    /// <summary>The player's UI scale (1: as laid out).</summary>
+    public float Scale { get; set; } = 1;
+
     public UiRenderer(SpriteAtlas atlas, TextPainter text)
     {
         this.atlas = atlas;
@@ -36,14 +42,64 @@ internal sealed class UiRenderer
             if (Component.Exists(c) && c.Enabled && c.GameObject.ActiveInHierarchy) canvases.Add((c, i));
         }
         canvases.Sort(BySortOrder);
-        foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets);
+        foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets, Scale == 1);
         Tooltip(state);
     }
 
-    private void Node(GameObject go, float offset, Button? owner, UiTargets targets)
+    /// <summary>
+    /// Where an element is scaled around: the point that splits it as it splits the room around it, so an
+    /// element against an edge stays against it, a centred one stays centred, and whatever fits on screen
+    /// at its own size keeps its margins.
+    /// </summary>
+    public static float Anchor(float start, float size, float screen)
+    {
+        float room = screen - size;
+        float t = room > 0.5f ? Math.Clamp(start / room, 0, 1) : 0.5f;
+        return start + size * t;
+    }
+
+    /// <summary>Elements that cover the screen (a menu's shade, a backdrop) stay whole; their contents scale.</summary>
+    public static bool CoversScreen(float w, float h) => w >= Letterboxed.Width * 0.9f && h >= Letterboxed.Height * 0.9f;
+
+    private void Add(UiTargets targets, float x, float y, float w, float h, Button? button, Slider? slider, string? keyHint)
+    {
+        if (scale == 1) { targets.Add(new UiTarget(x, y, w, h, button, slider, null, keyHint)); return; }
+        targets.Add(new UiTarget(anchorX + (x - anchorX) * scale, anchorY + (y - anchorY) * scale, w * scale, h * scale, button, slider, null, keyHint,
+            scale, anchorX, anchorY));
+    }
+
+    /// <param name="scaled">Whether this element already sits inside a scaled parent (or no scaling applies).</param>
+    private void Node(GameObject go, float offset, Button? owner, UiTargets targets, bool scaled)
     {
         if (!go.ActiveInHierarchy) return;
         var rect = go.GetComponent<UiRect>();
+        bool pushed = false;
+        if (!scaled && rect is { Enabled: true })
+        {
+            var (sx, sy, sw, sh) = rect.ScreenRect;
+            if (!CoversScreen(sw, sh))
+            {
+                scale = Scale;
+                anchorX = Anchor(sx, sw, Letterboxed.Width);
+                anchorY = Anchor(sy, sh, Letterboxed.Height);
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(anchorX * (1 - scale), anchorY * (1 - scale), 0);
+                Rlgl.Scalef(scale, scale, 1);
+                pushed = true;
+                scaled = true;
+            }
+        }
+        NodeBody(go, rect, offset, owner, targets, scaled);
+        if (pushed)
+        {
+            Rlgl.PopMatrix();
+            scale = 1;
+            anchorX = anchorY = 0;
+        }
+    }
+
+    private void NodeBody(GameObject go, UiRect? rect, float offset, Button? owner, UiTargets targets, bool scaled)
+    {
         var button = go.GetComponent<Button>();
         if (button is { Enabled: false }) button = null;
         if (button is { Pressed: true }) offset += 2;
@@ -69,7 +125,7 @@ internal sealed class UiRenderer
                         break;
                     case Slider { Enabled: true } slider:
                         DrawSlider(slider, r);
-                        if (slider.Interactive) targets.Add(new UiTarget(r.X, r.Y, r.Width, r.Height, null, slider, null, null));
+                        if (slider.Interactive) Add(targets, r.X, r.Y, r.Width, r.Height, null, slider, null);
                         break;
                     case Dots { Enabled: true } dots:
                         DrawDots(dots, r);
@@ -83,15 +139,15 @@ internal sealed class UiRenderer
             {
                 if (go.GetComponent<Image>() == null && button.Hovered && button.Interactable)
                     Draw2D.Panel(r, new Color4(255, 255, 255, 36), 8, Color4.Clear);
-                targets.Add(new UiTarget(r.X, hitY, r.Width, r.Height, button, null, null, button.KeyHint));
+                Add(targets, r.X, hitY, r.Width, r.Height, button, null, button.KeyHint);
             }
             else if (blocks)
             {
-                targets.Add(new UiTarget(r.X, r.Y, r.Width, r.Height, owner, null, null, null));
+                Add(targets, r.X, r.Y, r.Width, r.Height, owner, null, null);
             }
         }
         var kids = go.Children;
-        for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets);
+        for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, scaled);
         if (button != null && rect != null && button.KeyHint.Length > 0) KeyBadge(button, r);
     }
 
@@ -227,12 +283,21 @@ internal sealed class UiRenderer
         float w = MathF.Min(maxW, m.X + 24);
         int lines = (int)MathF.Ceiling((m.X + 24) / maxW);
         float h = lines * size * TextPainter.LineHeight + 16;
-        float x = Math.Clamp(state.Mouse.X + 16, 4, Letterboxed.Width - w - 4);
+        // placed by its size on screen, then drawn at its own size scaled about its corner
+        float k = Scale;
+        float x = Math.Clamp(state.Mouse.X + 16, 4, Letterboxed.Width - w * k - 4);
         float y = state.Mouse.Y + 24;
-        if (y + h > Letterboxed.Height - 4) y = state.Mouse.Y - h - 12;
+        if (y + h * k > Letterboxed.Height - 4) y = state.Mouse.Y - h * k - 12;
+        if (k != 1)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(x * (1 - k), y * (1 - k), 0);
+            Rlgl.Scalef(k, k, 1);
+        }
         var box = new Rectangle(x, y, w, h);
         Draw2D.Panel(new Rectangle(x + 2, y + 3, w, h), new Color4(0, 0, 0, 80), 8, Color4.Clear);
         Draw2D.Panel(box, new Color4(250, 246, 232, 245), 8, new Color4(120, 96, 60), 1.5f);
         text.Draw(b.Tooltip, new Rectangle(x + 12, y + 8, w - 24, h - 16), size, new Color4(45, 36, 26), TextAlign.Left, false);
+        if (k != 1) Rlgl.PopMatrix();
     }
 }

@@ -121,7 +121,7 @@ internal sealed class DesktopInput : IInputSource
         {
             if (t.Button is { } b && b.Interactable && Component.Exists(b) && b.GameObject.ActiveInHierarchy)
             {
-                b.ClickPosition = mouse;
+                b.ClickPosition = t.ToLocal(mouse);
                 engine.Press(b.Name);
                 trace?.Write($"input: click {b.Name}");
             }

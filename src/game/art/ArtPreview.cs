@@ -40,7 +40,9 @@ public static class ArtPreview
                 var rig = UnitArt.Build(engine, kinds[i], world, true, palettes[p]);
                 rig.Root.LocalPosition = new Vector3(-13.5f + i * 3.3f, p == 0 ? -1.3f : -3.6f, 0);
                 rig.Body.SortingOrder = p == 0 ? 10 : 20;
-                var d = rig.Root.AddComponent<artPreviewDriver>();
+                // enemies march leftwards in the game: show them mirrored the same way
+                if (UnitArt.FactionOf(kinds[i]) == Faction.Enemy) rig.Root.LocalScale = new Vector3(-1, 1, 1);
+                var d = rig.Root.AddComponent<Palisade.Game.artPreviewDriver>();
                 d.pinned = pinned;
                 d.offset = i * 0.37f;
             }
@@ -59,6 +61,8 @@ public static class ArtPreview
         var ekeep = BuildingArt.Build(engine, BuildingKind.EnemyKeep, world, Palette.Standard); ekeep.Root.LocalPosition = new Vector3(50, -1.4f, 0);
         var etower = BuildingArt.Build(engine, BuildingKind.EnemyTower, world, Palette.Standard); etower.Root.LocalPosition = new Vector3(42, -2.6f, 0);
         var etower2 = BuildingArt.Build(engine, BuildingKind.EnemyTower, world, Palette.ColourBlindSafe); etower2.Root.LocalPosition = new Vector3(36, -2.6f, 0);
+        if (pinned == "dead")
+            foreach (var b in new[] { keep, tower, ekeep, etower, etower2 }) b.Animator.SetTrigger("dead");
         for (int i = 0; i < 3; i++)
         {
             var t = engine.Create("tree" + i, world); t.LocalPosition = new Vector3(18 + i * 4.5f, -1.7f, 0); t.LocalScale = new Vector3(108 - i * 20, 108 - i * 20, 1);
@@ -69,48 +73,4 @@ public static class ArtPreview
             SiteArt.Build(engine, SiteKind.Paddy, pd, i);
         }
     }
-}
-
-/// <summary>Plays a preview unit's clips in turn (or one pinned state) and revives it after its death.</summary>
-public sealed class artPreviewDriver : Component
-{
-    private static readonly string[] States = { "idle", "walk", "stance", "work", "carry", "fight", "fight2", "dead" };
-    public string? pinned;
-    public float offset;
-    private Animator? animator;
-    private int state = -1;
-    private float next;
-
-    protected override void Start()
-    {
-        animator = GetComponent<Animator>();
-        next = Time.GameClock + offset;
-        if (!string.IsNullOrEmpty(pinned)) Enter(Array.IndexOf(States, pinned));
-    }
-
-    protected override void Update()
-    {
-        if (!string.IsNullOrEmpty(pinned) || animator == null) return;
-        if (Time.GameClock < next) return;
-        Enter((state + 1) % States.Length);
-        next = Time.GameClock + 2.2f;
-    }
-
-    private void Enter(int s)
-    {
-        if (animator == null || s < 0) return;
-        state = s;
-        var st = States[s];
-        animator.SetBool("move", st is "walk" or "carry");
-        animator.SetBool("run", st is "stance" or "fight" or "fight2");
-        animator.SetBool("gather", st == "work");
-        animator.SetBool("carry", st == "carry");
-        if (st is "fight" or "fight2" or "dead") animator.SetTrigger(st);
-    }
-
-    /// <summary>Clip events land here so the preview logs nothing and keeps playing.</summary>
-    public void deadBody() { }
-    public void dechealth() { }
-    public void Shoot() { }
-    public void play(string s) { }
 }

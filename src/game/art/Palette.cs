@@ -2,7 +2,7 @@ using Palisade.Runtime;
 
 namespace Palisade.Game.art;
 
-/// <summary>Faction colours. Sprites are drawn in white/grey where the faction shows and tinted by these.</summary>
+/// <summary>Faction colours. Faction-coloured recipes are baked once per palette; their ids end in its Name.</summary>
 public sealed class Palette
 {
     public static readonly Palette Standard = new()
@@ -10,24 +10,20 @@ public sealed class Palette
         Name = "standard",
         Player = Color4.Hex(0x3f7fd6), PlayerDark = Color4.Hex(0x24508f), PlayerLight = Color4.Hex(0x7fb2f0),
         Enemy = Color4.Hex(0xc8403a), EnemyDark = Color4.Hex(0x7e2222), EnemyLight = Color4.Hex(0xea7a6a),
-        EnemyHelmetSpiked = false,
     };
 
-    // Blue against orange stays apart for every common colour-vision deficiency; the enemy also gets a
-    // horned helmet so the sides differ by shape, not by hue alone.
+    // Blue against orange stays apart for every common colour-vision deficiency. The sides differ by shape
+    // as well in both palettes (horned helmets and pointed hoods for the enemy), so hue is never the only cue.
     public static readonly Palette ColourBlindSafe = new()
     {
         Name = "colourblind",
         Player = Color4.Hex(0x2f6fe0), PlayerDark = Color4.Hex(0x1b3f8a), PlayerLight = Color4.Hex(0x86b4ff),
         Enemy = Color4.Hex(0xf08c1e), EnemyDark = Color4.Hex(0x9a5208), EnemyLight = Color4.Hex(0xffc070),
-        EnemyHelmetSpiked = true,
     };
 
     public string Name = "";
     public Color4 Player, PlayerDark, PlayerLight;
     public Color4 Enemy, EnemyDark, EnemyLight;
-    /// <summary>Enemies wear horned helmets (shape cue besides hue).</summary>
-    public bool EnemyHelmetSpiked;
 
     public Color4 Main(Faction f) => f == Faction.Player ? Player : Enemy;
     public Color4 Dark(Faction f) => f == Faction.Player ? PlayerDark : EnemyDark;

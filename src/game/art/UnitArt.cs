@@ -52,7 +52,8 @@ public static class UnitArt
     {
         Tool.Spear => 1.05f,
         Tool.Bow => -1.3f,
-        Tool.Hoe or Tool.Axe or Tool.Pick => 1.05f,
+        Tool.Hoe => 1.05f,
+        Tool.Axe or Tool.Pick => 0.8f,
         _ => -0.95f,
     };
 
@@ -71,7 +72,6 @@ public static class UnitArt
         shadow.Sprite = "u.shadow";
         shadow.Size = new Vector2(0.7f, 0.2f);
         shadow.Pivot = new Vector2(0.5f, 0.5f);
-        shadow.Color = new Color4(255, 255, 255, 255);
         shadow.SubOrder = 0;
 
         var feet = engine.Create("feet", root);
@@ -261,14 +261,17 @@ public static class UnitArt
             // hair at the back of the head
             r.Oval(16, 25, 9, 12, k == UnitKind.TreeCutter ? Color4.Hex(0x8a4b22) : Color4.Hex(0x4a3222));
         }
+        // profile: the nose is outlined first so the face covers its root and only the tip stands out
+        r.Dot(36, 30, 3.6f, Skin, 2.5f);
         r.Dot(23, 28, 13, Skin);
+        r.Add(Shape.Circle(35.2f, 30, 2.6f, Skin));
         r.Add(Shape.Ellipse(19, 33, 7, 5, SkinShade));
-        r.Add(Shape.Circle(23, 28, 10, Skin));
-        r.Add(Shape.Ellipse(28, 22, 5, 3, SkinLight));
-        r.Dot(36, 30, 3.5f, Skin, 2);
-        r.Add(Shape.Ellipse(30, 26, 2, 2.6f, Out));
-        r.Stroke(29, 35, 33, 35, 1.6f, SkinShade);
-        r.Dot(16, 29, 3, SkinShade, 2);
+        r.Add(Shape.Circle(24, 27, 9.5f, Skin));
+        r.Add(Shape.Ellipse(28, 21, 5, 3, SkinLight));
+        r.Add(Shape.Ellipse(30, 26, 2.2f, 2.8f, Out));
+        r.Add(Shape.Circle(30.8f, 25.2f, 0.8f, Color4.White));
+        r.Stroke(30, 35, 34, 34.5f, 1.6f, Mix(SkinShade, Out, 0.3f));
+        r.Add(Shape.Ellipse(17, 29, 3, 4, SkinShade)).Add(Shape.Ellipse(17.5f, 29.5f, 1.3f, 2, Mix(SkinShade, Out, 0.35f)));
         switch (k)
         {
             case UnitKind.Farmer:
@@ -290,7 +293,7 @@ public static class UnitArt
                 break;
             case UnitKind.Spear:
                 r.Poly(Metal, 7, 24, 21, 0, 38, 24).Flat(MetalLight, 22, 4, 30, 18, 24, 18).Box(6, 21, 33, 4, p.Main(Faction.Player), 1, 2);
-                r.Box(31, 22, 4, 12, MetalDark, 1, 2);
+                r.Box(35, 21, 3.5f, 10, MetalDark, 1, 2);
                 break;
             case UnitKind.EnemyMelee:
                 r.Poly(MetalLight, 10, 17, 3, 9, 4, 2, 11, 9);

@@ -31,6 +31,7 @@ public sealed class settingsPanel : Component
     public Text? paletteTxt;
 
     private UserSettings Settings => Engine.UserSettings;
+    private Action<string>? onChanged;
 
     /// <summary>The palette the scene builders give the factions, from the settings.</summary>
     public static Palette StoredPalette(Engine engine)
@@ -42,7 +43,16 @@ public sealed class settingsPanel : Component
         // its own level from the registry.
         float chosen = Settings.GetFloat(EffectsKey, float.NaN, 0, 1);
         if (!float.IsNaN(chosen)) audioManage.Instance(Engine)?.voloumChange(chosen);
+        // The window changes some of these itself (F11 for fullscreen); the panel follows.
+        onChanged = _ => refresh();
+        Settings.Changed += onChanged;
         refresh();
+    }
+
+    // The settings outlive the scene; a panel of a scene that is gone must not hear of them.
+    protected override void OnDestroy()
+    {
+        if (onChanged != null) Settings.Changed -= onChanged;
     }
 
     /// <summary>Brings the controls in line with the stored settings.</summary>

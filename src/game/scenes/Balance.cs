@@ -10,9 +10,9 @@ public static class Balance
 {
     // ---------------- prices (food, wood, stone) ----------------
     // A level starts with nothing in the bank: the three free gatherers bring their first 200 of each
-    // material about 25 seconds in. A gatherer costs a quarter of a bag, so the first deposits buy one
-    // more of each kind at once; a sword costs most of a stone bag, so soldiers compete with growth
-    // from the first minute. Food is the scarce material early (every unit eats), stone the soldier's.
+    // material about 25 seconds in. A gatherer costs 50 of two materials, so those first deposits buy
+    // one more of each kind at once; a sword costs most of a stone bag, so soldiers compete with
+    // growth from the first minute. Food is wanted by every unit, stone mostly by the soldiers.
     public static readonly Price Farmer = new(food: 50, wood: 50, stone: 0);
     public static readonly Price TreeCutter = new(food: 50, wood: 0, stone: 50);
     public static readonly Price Miner = new(food: 50, wood: 50, stone: 0);
@@ -36,7 +36,8 @@ public static class Balance
     // walk to their slot.
     public const float GathererStep = 2.2f;
     public const float SoldierStep = 1.6f;
-    // Enemies are a little faster than a fighting soldier (1) so a retreat is a real decision.
+    // Enemies are a little faster than a fighting soldier (1): an army that marches out cannot simply
+    // outrun what it meets, and a retreat has to be called in time.
     public const float EnemyStep = 1.3f;
     public const float DefenderStep = 1.5f;
     public const float ArrowStep = 14f;
@@ -66,7 +67,10 @@ public static class Balance
     public const float EnemyIncHealth = 10f;
     public const float EnemyArrowDamage = 20f;
 
-    /// <summary>Melee enemies created at the start (archers double it from level 5 on).</summary>
+    /// <summary>
+    /// Melee enemies created at the start (archers double it from level 5 on). Level 1 has 12: about
+    /// nine come at the player in three growing groups, the rest wait at their base for the counterattack.
+    /// </summary>
     public static int NumOfEnemy(int level) => Math.Clamp(10 + 2 * level, 12, 40);
 
     /// <summary>Where the attack orders start counting (see the wave routine).</summary>
@@ -81,6 +85,9 @@ public static class Balance
     public static float EnemyTowerHp(int level) => 700f + 200f * (level - 1);
 
     // ---------------- special shop (coins, gems) ----------------
+    // A level-1 win pays 300 coins: the speed-up costs a third of that, so it is a treat after the
+    // first win, and a pack of 1000 of a material (five bags, about two minutes of one gatherer)
+    // costs two thirds. Coin packs and unlocks follow the exchange rates the shop's buttons offer.
     public const float SpeedUpPrice = 100f;
     public const float FoodPackPrice = 200f;
     public const float StonePackPrice = 200f;
@@ -95,7 +102,7 @@ public static class Balance
     public const int SpearLevel = 8;
 
     // ---------------- layout (scene units; x right, y up) ----------------
-    public const float GroundY = -2f;
+    // The camera pans within ±40 (the panning component's own bounds); it starts over the home base.
     public static readonly Vector3 CameraStart = new(-33f, 0f, 0f);
     public const float BattlefieldMinX = -70f, BattlefieldMaxX = 70f;
 

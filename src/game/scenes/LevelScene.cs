@@ -98,6 +98,8 @@ public static class LevelScene
             BuildShop();
             BuildMenus();
             BuildLoadingScreen();
+            // Last, once everything the extras point at exists.
+            Extras.BuildLevelExtras(engine, hud, pauseMenu, winMenu, defeatMenu, camera, watcher, ledger);
         }
 
         // ---------------- the battlefield ----------------
@@ -696,7 +698,7 @@ public static class LevelScene
             Hud.Button(engine, pause, "menu.restart", "Restart level", 80, 194, 300, 66, "R", "Play this level again from the start.", () => menus.restartGame(), Hud.ButtonWood);
             Hud.Button(engine, pause, "menu.quit", "Quit to title", 80, 278, 300, 66, "X", "Leave the level for the title screen.", () => menus.Quit(), Hud.ButtonRed);
 
-            (winMenu, var win) = Hud.Menu(engine, overlay, "winMenu", "VICTORY", 560, 470);
+            (winMenu, var win) = Hud.Menu(engine, overlay, "winMenu", "VICTORY", 560, 410);
             Hud.Label(engine, win, "reward", "Your reward", 0, 88, 560, 30, 22, Hud.Muted);
             Hud.Icon(engine, win, "coinIcon", "icon.coin", 130, 124, 44, 44);
             menus.coinTxt = Hud.Label(engine, win, "coins", "0", 180, 124, 110, 44, 34, Hud.Gold, TextAlign.Left);

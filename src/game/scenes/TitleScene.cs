@@ -129,6 +129,7 @@ public static class TitleScene
 
         BuildMenuPanel(engine, ui, side);
         BuildNativeAd(engine, side);
+        Extras.BuildTitleExtras(engine, ui);
     }
 
     private static Text Counter(Engine engine, GameObject top, string name, string icon, float x, float w)

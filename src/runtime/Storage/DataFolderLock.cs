@@ -29,7 +29,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(directory);
-            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -68,7 +68,7 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
-        stream?.Dispose();
+        try { stream?.Dispose(); } catch (IOException) { }
         stream = null;
     }
 }

@@ -1,0 +1,141 @@
+using Palisade.Runtime;
+
+namespace Palisade.Game.scenes;
+
+/// <summary>
+/// The extras around the game in both scenes: the settings panel, and in the level the counts panel,
+/// the minimap strip and the end-of-level summary. Each scene builder calls its one method last, when
+/// everything these point at exists.
+/// </summary>
+public static class Extras
+{
+    // Keys of the extras; none of them is used by anything else in either scene.
+    public const string OpenKey = "O", CloseKey = "Shift+O", FullscreenKey = "F10", PaletteKey = "K";
+    public const string CountsKey = "I", MinimapKey = "Home";
+
+    /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
+    public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
+    {
+        var settings = BuildSettings(engine);
+        Hud.Button(engine, ui, "settings.open", "Settings", 30, 24, 200, 56, OpenKey, "Volumes, fullscreen, colours and the size of the interface.",
+            settings.open, Hud.ButtonWood, fontSize: 24);
+        return settings;
+    }
+
+    /// <summary>
+    /// Settings from the pause menu, the counts panel, the minimap under the top bar and the summary
+    /// beside the win and defeat menus.
+    /// </summary>
+    public static void BuildLevelExtras(Engine engine, GameObject hud, GameObject pauseMenu, GameObject winMenu, GameObject defeatMenu,
+        GameObject camera, levelManage watcher, colletion ledger)
+    {
+        var settings = BuildSettings(engine);
+        var pausePanel = pauseMenu.Find("pauseMenu.panel");
+        if (pausePanel?.GetComponent<UiRect>() is { } pr)
+        {
+            // One more row below quit, with the same bottom margin as before.
+            pr.Height += 84;
+            pr.Y = (Hud.Height - pr.Height) / 2;
+            Hud.Button(engine, pausePanel, "settings.open", "Settings", 80, pr.Height - 122, 300, 66, OpenKey,
+                "Volumes, fullscreen, colours and the size of the interface.", settings.open, Hud.ButtonBlue);
+        }
+
+        var extras = engine.Create("levelExtras");
+        var stats = extras.AddComponent<levelStats>();
+        stats.colletion = ledger;
+        Summary(engine, extras, stats, winMenu, "winMenu.panel");
+        Summary(engine, extras, stats, defeatMenu, "defeatMenu.panel");
+
+        BuildCounts(engine, hud, extras);
+        BuildMinimap(engine, hud, camera, watcher);
+    }
+
+    private static settingsPanel BuildSettings(Engine engine)
+    {
+        // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
+        var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
+        const float w = 560, h = 520;
+        var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
+        var s = engine.Create("settings").AddComponent<settingsPanel>();
+        s.panel = menu;
+
+        Hud.Label(engine, panel, "music.title", "Music", 40, 96, 160, 40, 24, Hud.Cream, TextAlign.Left);
+        s.music = Slider(engine, panel, "settings.music", 200, 108, 300, 0, 1, s.setMusic);
+        Hud.Label(engine, panel, "effects.title", "Effects", 40, 152, 160, 40, 24, Hud.Cream, TextAlign.Left);
+        s.effects = Slider(engine, panel, "settings.effects", 200, 164, 300, 0, 1, s.setEffects);
+        Hud.Label(engine, panel, "uiScale.title", "UI scale", 40, 208, 160, 40, 24, Hud.Cream, TextAlign.Left);
+        s.uiScale = Slider(engine, panel, "settings.uiScale", 200, 220, 220, settingsPanel.MinUiScale, settingsPanel.MaxUiScale, s.setUiScale);
+        s.uiScaleTxt = Hud.Label(engine, panel, "uiScale.value", "100%", 430, 208, 90, 40, 22, Hud.Gold);
+
+        var full = Hud.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", 40, 272, 480, 56, FullscreenKey,
+            "Fill the whole screen, or play in a window.", s.toggleFullscreen, Hud.PanelInset, fontSize: 24);
+        s.fullscreenTxt = full.GameObject.Find("caption")!.GetComponent<Text>();
+        var pal = Hud.Button(engine, panel, "settings.palette", "Colours: standard", 40, 340, 480, 56, PaletteKey,
+            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 24);
+        s.paletteTxt = pal.GameObject.Find("caption")!.GetComponent<Text>();
+        Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", 40, 398, 480, 26, 17, Hud.Muted);
+
+        Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);
+        menu.SetActive(false);
+        return s;
+    }
+
+    private static Slider Slider(Engine engine, GameObject panel, string name, float x, float y, float w, float min, float max, Action<float> changed)
+    {
+        var bar = Hud.Bar(engine, panel, name, x, y, w, 18, min, max, max);
+        bar.Interactive = true;
+        bar.OnChanged = changed;
+        return bar;
+    }
+
+    /// <summary>Moves the menu's panel left and sets the summary panel beside it.</summary>
+    private static void Summary(Engine engine, GameObject owner, levelStats stats, GameObject menu, string panelName)
+    {
+        var rect = menu.Find(panelName)?.GetComponent<UiRect>();
+        if (rect == null) return;
+        const float gap = 16, w = 400;
+        rect.X = (Hud.Width - (rect.Width + gap + w)) / 2;
+        var panel = Hud.Panel(engine, menu, "summary", rect.X + rect.Width + gap, rect.Y, w, rect.Height);
+        var band = Hud.Rect(engine, panel, "title.band", 20, 18, w - 40, 58);
+        var bandImg = band.AddComponent<Image>();
+        bandImg.Color = Hud.PanelInset; bandImg.CornerRadius = 10;
+        Hud.Label(engine, band, "title", "THIS BATTLE", 0, 0, w - 40, 58, 30, Hud.Gold);
+        var text = Hud.Label(engine, panel, "lines", "", 28, 90, w - 56, rect.Height - 110, 20, Hud.Cream, TextAlign.Left);
+
+        var s = owner.AddComponent<summaryPanel>();
+        s.stats = stats;
+        s.menu = menu;
+        s.text = text;
+    }
+
+    private static void BuildCounts(Engine engine, GameObject hud, GameObject owner)
+    {
+        var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 380, 150, active: false, fill: Hud.BarFill);
+        var counts = owner.AddComponent<countsPanel>();
+        counts.panel = panel;
+        counts.workersTxt = Hud.Label(engine, panel, "workers", "", 14, 8, 352, 44, 18, Hud.Cream, TextAlign.Left);
+        counts.soldiersTxt = Hud.Label(engine, panel, "soldiers", "", 14, 53, 352, 44, 18, Hud.Cream, TextAlign.Left);
+        counts.enemiesTxt = Hud.Label(engine, panel, "enemies", "", 14, 98, 352, 44, 18, Hud.Cream, TextAlign.Left);
+        Hud.Button(engine, hud, "counts.toggle", "Counts", 8, 72, 150, 40, CountsKey, "Show or hide who is on the field.", counts.toggle, Hud.ButtonWood, fontSize: 20);
+    }
+
+    private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
+    {
+        var b = Hud.Button(engine, hud, "minimap.jump", "", 166, 72, 1106, 40, MinimapKey,
+            "The whole battlefield: click to look there. Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
+        var go = b.GameObject;
+        var map = go.AddComponent<minimap>();
+        map.dots = go.AddComponent<Dots>();
+        map.button = b;
+        map.Camera = camera;
+        map.playerBuildings = watcher.playerHome;
+        map.enemyBuildings = watcher.enemyHome;
+        map.minX = Balance.BattlefieldMinX;
+        map.maxX = Balance.BattlefieldMaxX;
+        map.home = Balance.CameraStart;
+        var palette = settingsPanel.StoredPalette(engine);
+        map.playerColor = palette.Player;
+        map.enemyColor = palette.Enemy;
+        b.OnClick = map.jump;
+    }
+}
