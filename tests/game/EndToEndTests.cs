@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Palisade.Runtime;
 using static Palisade.Game.Tests.SceneFixture;
 
 namespace Palisade.Game.Tests;
@@ -54,5 +55,43 @@ public class EndToEndTests
         }
         Assert.True(ledger.getFood() >= 200 && ledger.getWood() >= 200 && ledger.getRock() >= 200,
             $"food {ledger.getFood()}, wood {ledger.getWood()}, stone {ledger.getRock()} after a minute");
+    }
+}
+
+public class EndToEndArcherTests
+{
+    [Fact]
+    public void At_level_eight_every_kind_fights_and_arrows_fly_from_both_sides()
+    {
+        var engine = Level(8);
+        engine.Step();
+        var ledger = Single<colletion>(engine);
+        ledger.addFood(5000); ledger.addWood(5000); ledger.addRock(5000);
+        foreach (var name in new[] { "spawn.archer", "spawn.archer", "spawn.spear", "spawn.sword", "spawn.archer", "spawn.spear" })
+            engine.Press(name);
+        engine.Step();
+        Assert.Equal(6, Single<spondAll>(engine).Queue.Count + 1);
+
+        bool playerArrows = false, enemyArrows = false;
+        for (int frame = 0; frame < 150 * 60; frame++)
+        {
+            if (frame == 40 * 60) engine.Press("command.attack");
+            engine.Step();
+            // A shot is a clone of its launcher with the launcher's own component switched off;
+            // enemy archers are the only shooters with the enemy arrow's damage.
+            foreach (arrow a in engine.AllOf<arrow>())
+            {
+                if (a.Enabled || !Component.Exists(a)) continue;
+                if (a.damage == Palisade.Game.scenes.Balance.EnemyArrowDamage) enemyArrows = true;
+                else playerArrows = true;
+            }
+        }
+        Assert.Empty(engine.Faults);
+        Assert.True(playerArrows, "no player arrow flew");
+        Assert.True(enemyArrows, "no enemy arrow flew");
+        var enemies = Single<spondenemy>(engine);
+        int alive = 0;
+        foreach (var e in enemies.enemysList) if (e != null && e.ActiveInHierarchy) alive++;
+        Assert.True(enemies.Released > alive, "no enemy fell");
     }
 }

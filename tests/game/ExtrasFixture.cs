@@ -20,13 +20,16 @@ internal static class ExtrasFixture
         if (level != 1) engine.Preferences.SetInt("level", level);
         if (coins != 0) engine.Preferences.SetInt("coin", coins);
         engine.Scenes.LoadNow(GameSetup.LevelScene);
-        // The scene builder calls the extras itself once it is wired; until then the fixture does.
-        if (!Has(engine, "minimap.jump"))
-        {
-            Extras.BuildLevelExtras(engine, Named(engine, "hud"), Named(engine, "pauseMenu"), Named(engine, "winMenu"), Named(engine, "defeatMenu"),
-                Named(engine, "camera"), Only<levelManage>(engine), Only<colletion>(engine));
-        }
+        AddLevelExtras(engine);
         return engine;
+    }
+
+    /// <summary>The scene builder calls the extras itself once it is wired; until then the fixture does.</summary>
+    public static void AddLevelExtras(Engine engine)
+    {
+        if (Has(engine, "minimap.jump")) return;
+        Extras.BuildLevelExtras(engine, Named(engine, "hud"), Named(engine, "pauseMenu"), Named(engine, "winMenu"), Named(engine, "defeatMenu"),
+            Named(engine, "camera"), Only<levelManage>(engine), Only<colletion>(engine));
     }
 
     private static Engine New(UserSettings? settings)

@@ -128,9 +128,7 @@ public class ExtrasSettingsTests
         Assert.Equal("Fullscreen: on", caption.Content);
 
         engine.Scenes.LoadNow(GameSetup.LevelScene);
-        if (!Has(engine, "minimap.jump"))
-            Palisade.Game.scenes.Extras.BuildLevelExtras(engine, Named(engine, "hud"), Named(engine, "pauseMenu"), Named(engine, "winMenu"),
-                Named(engine, "defeatMenu"), Named(engine, "camera"), Only<levelManage>(engine), Only<colletion>(engine));
+        AddLevelExtras(engine);
         engine.Step();
         engine.UserSettings.SetBool("display.fullscreen", false);
         // The title's caption stays as it was when its scene went away; the level's shows the change.

@@ -10,7 +10,7 @@ namespace Palisade.Game.Tests;
 /// </summary>
 internal sealed class SoakBot
 {
-    public sealed record Played(int Level, string Outcome, double GameSeconds, string Summary, long HeapAfter);
+    public sealed record Played(int Level, string Outcome, double GameSeconds, string Summary, long HeapAfter, int PointsSpentBefore);
 
     private const int FramesPerDecision = 30;
     private readonly Engine engine;
@@ -34,9 +34,19 @@ internal sealed class SoakBot
         }
         if (watcher.Outcome == null) return null;
         var summary = GameSummary.Json(engine, level, watcher.Outcome);
-        var played = new Played(level, watcher.Outcome, engine.Time.GameClockExact - start, summary, 0);
+        var played = new Played(level, watcher.Outcome, engine.Time.GameClockExact - start, summary, 0, PointsSpent);
 
-        engine.Press(watcher.Outcome == "win" ? "menu.next" : "menu.restart.defeat");
+        if (watcher.Outcome == "win") engine.Press("menu.next");
+        else if (++defeatsHere % 2 == 1) engine.Press("menu.restart.defeat");
+        else
+        {
+            // every second defeat in a row: off to the title to spend the upgrade points, then play again
+            engine.Press("menu.quit.defeat");
+            if (!engine.RunUntil(() => engine.FindButton("title.play") != null, 600)) throw new InvalidOperationException("quit did not reach the title");
+            SpendUpgradePoints();
+            engine.Press("title.play");
+        }
+        if (watcher.Outcome == "win") defeatsHere = 0;
         // the loader swaps the scene in over a few frames while the menu holds the game at scale 0
         bool swapped = engine.RunUntil(() => engine.FindSingle<levelManage>() is { } w && !ReferenceEquals(w, watcher), 600);
         if (!swapped) throw new InvalidOperationException($"level {level}: the {watcher.Outcome} menu did not load the next scene");
@@ -44,6 +54,30 @@ internal sealed class SoakBot
         played = played with { HeapAfter = Heap() };
         Levels.Add(played);
         return played;
+    }
+
+    private int defeatsHere;
+    private static readonly string[] UpgradeOrder = { "spreaHealth", "spreaDamage", "swordHealth", "swordDamage", "archerDamage", "archerHealth" };
+
+    public int PointsSpent { get; private set; }
+
+    /// <summary>Points spent in the title shop before this level's summary was taken.</summary>
+    public int PointsSpentBefore(Played p) => p.PointsSpentBefore;
+
+    private void SpendUpgradePoints()
+    {
+        engine.Step();
+        var ledger = engine.FindSingle<colletion>();
+        for (int i = 0; ledger != null && ledger.getUpgrade() > 0 && i < 1000; i++)
+        {
+            int before = ledger.getUpgrade();
+            engine.Press("upgrade.select." + UpgradeOrder[i % UpgradeOrder.Length]);
+            engine.Step();
+            engine.Press("upgrade.buy");
+            engine.Step();
+            if (ledger.getUpgrade() == before) throw new InvalidOperationException("the upgrade shop took no point");
+            PointsSpent++;
+        }
     }
 
     public static long Heap()
@@ -64,7 +98,7 @@ internal sealed class SoakBot
         int soldiers = sword + spear + archer;
         int[] gathering = { farmer, cutter, miner };
 
-        int wanted = 3 + Math.Min(3, level / 3);
+        int wanted = 4 + Math.Min(4, level / 2);
         for (int i = 0; i < 3; i++)
         {
             if (gathering[i] < wanted && TrySpawn(ledger, Gatherers[i])) return attacking;
@@ -72,8 +106,9 @@ internal sealed class SoakBot
         // spears hit hardest, archers stay back; swords are the cheap line
         if (!TrySpawn(ledger, "spear") && !(archer * 2 < sword && TrySpawn(ledger, "archer"))) TrySpawn(ledger, "sword");
 
-        int line = Math.Min(30, 10 + level);
-        if (!attacking && soldiers >= line) { engine.Press("command.attack"); return true; }
+        int line = Math.Min(40, 8 + 2 * level);
+        // a full population cannot grow the line any more: go with what there is
+        if (!attacking && (soldiers >= line || ledger.getWorkers() >= colletion.WorkerCap - 1)) { engine.Press("command.attack"); return true; }
         if (attacking && soldiers < line / 3) { engine.Press("command.defence"); return false; }
         return attacking;
     }

@@ -1,27 +1,69 @@
+using System.Globalization;
 using Palisade.Runtime;
 using Xunit.Abstractions;
 
 namespace Palisade.Game.Tests;
 
+/// <summary>
+/// A bot plays level after level through the real menus. Long: by default levels 1 to 3; with
+/// PALISADE_SOAK_LEVELS=10 it plays 1 to 10 and goes on until two hours of game clock have passed
+/// (PALISADE_SOAK_MINUTES sets another figure).
+/// </summary>
+[Trait("Category", "Long")]
 public sealed class ReliabilitySoakTests
 {
     private readonly ITestOutputHelper output;
     public ReliabilitySoakTests(ITestOutputHelper output) { this.output = output; }
 
+    private static int Env(string name, int fallback)
+        => int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
     [Fact]
-    [Trait("Category", "Long")]
-    public void Experiment()
+    public void A_bot_playing_level_after_level_keeps_exactly_the_progress_it_was_paid_and_its_memory_stays_flat()
     {
-        var mem = new MemoryPreferenceFile();
-        var engine = new Engine(new EngineOptions { Preferences = new Preferences(mem) });
+        int levels = Env("PALISADE_SOAK_LEVELS", 3);
+        double minSeconds = 60.0 * Env("PALISADE_SOAK_MINUTES", levels >= 10 ? 120 : 1);
+        var file = new MemoryPreferenceFile();
+        var engine = new Engine(new EngineOptions { Preferences = new Preferences(file) });
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(GameSetup.LevelScene);
         var bot = new SoakBot(engine);
-        for (int i = 0; i < 14; i++)
+
+        long coins = 0, points = 0;
+        int reached = 1;
+        var firstHeap = new Dictionary<int, long>();
+        for (int play = 0; play < 400 && (reached <= levels || engine.Time.GameClockExact < minSeconds); play++)
         {
-            var p = bot.PlayOne();
-            output.WriteLine(p == null ? "none" : $"{p.Level} {p.Outcome} {p.GameSeconds:0} heap {p.HeapAfter/1024} KB faults {engine.Faults.Count}");
-            if (p == null) break;
+            var p = bot.PlayOne() ?? throw new Xunit.Sdk.XunitException($"level {reached} had no outcome in half an hour of play");
+            output.WriteLine($"level {p.Level}: {p.Outcome} after {p.GameSeconds:0} s, heap {p.HeapAfter / 1024} KB");
+            Assert.Empty(engine.Faults);
+            Assert.Equal(reached, p.Level);
+            if (p.Outcome == "win")
+            {
+                coins += 250 + 25 * (p.Level + 1);
+                points += p.Level + 1;
+                reached = p.Level + 1;
+            }
+            // what the summary of this level reports is what the store holds
+            Assert.Equal(coins, SoakBot.Pref(p.Summary, "coin"));
+            Assert.Equal(reached, SoakBot.Pref(p.Summary, "level") is 0 ? 1 : SoakBot.Pref(p.Summary, "level"));
+            Assert.Equal(points - bot.PointsSpentBefore(p), SoakBot.Pref(p.Summary, "upgrade"));
+
+            // the same level loaded again must not need more memory than before: nothing piles up per load
+            if (firstHeap.TryGetValue(reached, out var least)) Assert.InRange(p.HeapAfter, 0, least + 1024 * 1024);
+            firstHeap[reached] = Math.Min(least == 0 ? long.MaxValue : least, p.HeapAfter);
         }
+        Assert.True(reached > levels, $"the bot only reached level {reached}");
+        output.WriteLine($"{engine.Time.GameClockExact / 60:0} minutes of game clock, {bot.Levels.Count} levels played, {bot.PointsSpent} upgrade points spent");
+
+        // the later levels hold more enemies, but the heap stays in proportion with the first
+        long heap1 = bot.Levels[0].HeapAfter;
+        Assert.All(bot.Levels, p => Assert.InRange(p.HeapAfter, 0, heap1 * 3 / 2));
+
+        var reread = new Preferences(file);
+        Assert.Null(reread.LoadProblem);
+        Assert.Equal(coins, reread.GetInt("coin"));
+        Assert.Equal(reached, reread.GetInt("level", 1));
+        Assert.Equal(points - bot.PointsSpent, reread.GetInt("upgrade"));
     }
 }

@@ -9,8 +9,6 @@ namespace Palisade.Desktop.Cli;
 internal static class PlayLauncher
 {
     public const string UserSettingsFile = "settings.txt";
-    /// <summary>The player's last window mode, kept in their settings so it survives a restart.</summary>
-    public const string FullscreenKey = "fullscreen";
 
     public static bool HasDisplay(Func<string, string?> env)
     {
@@ -22,7 +20,7 @@ internal static class PlayLauncher
     {
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings));
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
         // raylib's window creation crashes the process outright without a display, so ask first
         if (!HasDisplay(Environment.GetEnvironmentVariable))
@@ -45,12 +43,19 @@ internal static class PlayLauncher
         foreach (var m in early) hostLog.Write(m);
         hostLog.Write($"data folder {dataDir}");
         if (lockProblem != null) hostLog.Write(lockProblem);
-        var prefs = new Preferences(new FilePreferenceFile(dataDir), hostLog);
+        // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
+        // the player's progress; so is a measured run, which must not depend on how far the player got
+        bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null;
+        var prefs = scratchProgress ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
+        if (scratchProgress) hostLog.Write("progress is kept in memory for this run");
+        CommandLine.Apply(prefs, o.Presets);
+        if (o.Stress > 0 && !prefs.HasKey("level")) prefs.SetInt("level", Math.Max(5, o.Stress));
         var userSettings = new UserSettings(Path.Combine(dataDir, UserSettingsFile));
         if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
-        if (userSettings.GetBool(FullscreenKey, false)) o = o with { Fullscreen = true };
+        CommandLine.Apply(userSettings, o.Settings);
+        using var playerSettings = new PlayerSettings(userSettings);
 
-        using var window = new GameWindow(o, hostLog, stderr);
+        using var window = new GameWindow(o, hostLog, stderr, playerSettings);
         var ads = new TestAdNetwork();
         var engine = new Engine(new EngineOptions
         {
@@ -68,6 +73,12 @@ internal static class PlayLauncher
         engine.Log.Sink = logFile.Write;
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
+        if (o.Stress > 0)
+        {
+            StressScenario.Prepare(engine, o.Stress);
+            engine.Step();
+            StressScenario.Fill(engine, o.Stress);
+        }
         return window.Run(engine, script, stdout, stderr);
     }
 }

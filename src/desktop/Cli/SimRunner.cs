@@ -60,6 +60,12 @@ internal static class SimRunner
                 main.Step();
                 StressScenario.Fill(main, o.Stress);
             }
+            else
+            {
+                script.PressDue(main);
+                main.Step();
+            }
+            if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
 
             long frames = Math.Max(1, (long)Math.Round(o.Seconds * o.Fps));
             string? outcome = null;

@@ -37,6 +37,7 @@ internal sealed class AdOverlay
         targets.BeginModal();
         targets.Add(new UiTarget(0, 0, Letterboxed.Width, Letterboxed.Height, null, null, null, null));
 
+        DrawStats.Shapes();
         Raylib.DrawRectangleGradientV(0, 0, (int)Letterboxed.Width, (int)Letterboxed.Height, new Color(24, 30, 48, 250), new Color(58, 34, 70, 250));
         var card = new Rectangle(280, 150, 720, 420);
         Draw2D.Panel(new Rectangle(card.X + 6, card.Y + 10, card.Width, card.Height), new Color4(0, 0, 0, 90), 22, Color4.Clear);
@@ -51,6 +52,7 @@ internal sealed class AdOverlay
 
         var centre = new Vector2(card.X + card.Width / 2, card.Y + 290);
         float left = (float)(ad.Length > 0 ? ad.Remaining / ad.Length : 0);
+        DrawStats.Shapes();
         Raylib.DrawRing(centre, 52, 62, 0, 360, 64, new Color(226, 216, 196, 255));
         Raylib.DrawRing(centre, 52, 62, -90, -90 + 360 * left, 64, new Color(214, 128, 36, 255));
         int secs = (int)Math.Ceiling(ad.Remaining - 1e-6);

@@ -27,6 +27,7 @@ internal static class Draw2D
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         float roundness = radius > 0 ? Math.Clamp(2 * radius / MathF.Min(r.Width, r.Height), 0, 1) : 0;
+        if (fill.A > 0 || outline.A > 0) DrawStats.Shapes();
         if (fill.A > 0)
         {
             if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 10, C(fill));
@@ -43,6 +44,7 @@ internal static class Draw2D
     public static void Missing(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         var m = new Color(255, 0, 255, 255);
+        DrawStats.Use(0, DrawStats.Kind.Triangles);
         Raylib.DrawLineEx(a, b, 2, m); Raylib.DrawLineEx(b, c, 2, m); Raylib.DrawLineEx(c, d, 2, m); Raylib.DrawLineEx(d, a, 2, m);
         Raylib.DrawLineEx(a, c, 1, m);
     }
@@ -58,6 +60,7 @@ internal static class Draw2D
     {
         amount = Math.Clamp(amount, 0, 1);
         if (amount <= 0) return;
+        DrawStats.Use(tex.Id);
         if (amount >= 1) { Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(color)); return; }
         Span<Vector2> poly = stackalloc Vector2[8];
         int n = 0;

@@ -37,6 +37,7 @@ internal sealed class TextPainter
         float total = lineH * (layout.Lines.Length - 1) + s;
         float y = r.Y + (r.Height - total) / 2;
         float sh = MathF.Max(1, s * 0.07f);
+        DrawStats.Use(font.Texture.Id);
         var shadowColor = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         for (int i = 0; i < layout.Lines.Length; i++)
         {

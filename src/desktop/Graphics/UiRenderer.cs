@@ -199,6 +199,7 @@ internal sealed class UiRenderer
 
     private static void DrawFilled(Texture2D tex, Rectangle src, Rectangle r, FillMethod method, float fill, Color4 color)
     {
+        DrawStats.Use(tex.Id);
         switch (method)
         {
             case FillMethod.Horizontal:
@@ -222,7 +223,10 @@ internal sealed class UiRenderer
     private void DrawRaw(RawImage raw, Rectangle r)
     {
         if (raw.Texture.Length > 0 && atlas.TryGet(raw.Texture, out var tex, out var src))
+        {
+            DrawStats.Use(tex.Id);
             Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, Draw2D.C(raw.Color));
+        }
         else if (raw.Texture.Length > 0)
             Draw2D.Missing(r);
         else
@@ -239,8 +243,10 @@ internal sealed class UiRenderer
         {
             var knob = new Vector2(r.X + r.Width * f, r.Y + h / 2);
             float kr = MathF.Max(8, h * 0.75f);
+            DrawStats.Shapes();
             Raylib.DrawCircleV(knob + new Vector2(0, 2), kr, new Color(0, 0, 0, 70));
             Raylib.DrawCircleV(knob, kr, new Color(250, 250, 245, 255));
+            DrawStats.Use(0, DrawStats.Kind.Lines);
             Raylib.DrawCircleLinesV(knob, kr, new Color(90, 90, 90, 255));
         }
     }
@@ -248,6 +254,7 @@ internal sealed class UiRenderer
     private static void DrawDots(Dots dots, Rectangle r)
     {
         var points = dots.Points;
+        if (points.Count > 0) DrawStats.Shapes();
         for (int i = 0; i < points.Count; i++)
         {
             var (at, color, size) = points[i];
@@ -257,6 +264,7 @@ internal sealed class UiRenderer
         if (dots.Frame is var (x0, y0, x1, y1))
         {
             var f = new Rectangle(r.X + MathF.Min(x0, x1) * r.Width, r.Y + MathF.Min(y0, y1) * r.Height, MathF.Abs(x1 - x0) * r.Width, MathF.Abs(y1 - y0) * r.Height);
+            DrawStats.Shapes();
             Raylib.DrawRectangleLinesEx(f, 1.5f, new Color(255, 255, 255, 220));
         }
     }

@@ -91,6 +91,8 @@ internal sealed class WorldRenderer : IDisposable
             DrawMissing(at, origin, w, h, degrees);
             return;
         }
+        DrawStats.Sprite();
+        DrawStats.Use(tex.Id);
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         var dst = new Rectangle(at.X, at.Y, w, h);
@@ -98,16 +100,22 @@ internal sealed class WorldRenderer : IDisposable
         {
             if (flashOk)
             {
+                DrawStats.Flush();
                 Raylib.BeginShaderMode(flash);
+                DrawStats.Use(tex.Id);
                 Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
                 Raylib.EndShaderMode();
+                DrawStats.Flush();
             }
             else
             {
                 Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+                DrawStats.Flush();
                 Raylib.BeginBlendMode(BlendMode.Additive);
+                DrawStats.Use(tex.Id);
                 Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Color.White);
                 Raylib.EndBlendMode();
+                DrawStats.Flush();
             }
             return;
         }
@@ -148,6 +156,7 @@ internal sealed class WorldRenderer : IDisposable
             {
                 Draw2D.Panel(new Rectangle(back.X, back.Y, MathF.Max(h, w * f), h), s.FillColor, h / 2, Color4.Clear);
                 // a light stripe along the top reads as a glossy bar at this size
+                DrawStats.Shapes();
                 Raylib.DrawRectangleRec(new Rectangle(back.X + h / 2, back.Y + 1, MathF.Max(0, w * f - h), MathF.Max(1, h * 0.25f)), new Color(255, 255, 255, 60));
             }
         }

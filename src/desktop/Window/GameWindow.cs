@@ -21,6 +21,7 @@ internal sealed class GameWindow : IDisposable
 
     private readonly PlayOptions options;
     private readonly RuntimeLog log;
+    private readonly PlayerSettings settings;
     private readonly UiState uiState = new();
     private readonly UiTargets targets = new();
     private readonly DesktopInput input;
@@ -35,22 +36,32 @@ internal sealed class GameWindow : IDisposable
     private float targetScale;
     private bool drawThisStep;
     private bool targetFresh;
+    // the last size and place of the window while it was a window, kept for the next run
+    private int windowedW, windowedH, windowedX, windowedY;
+    private long renderTicks, presentTicks;
 
-    public GameWindow(PlayOptions options, RuntimeLog log, TextWriter stderr)
+    public GameWindow(PlayOptions options, RuntimeLog log, TextWriter stderr, PlayerSettings settings)
     {
         this.options = options;
         this.log = log;
+        this.settings = settings;
         input = new DesktopInput(uiState, options.Verbose ? log : null);
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // a measured run must not wait for the display between frames
+        Raylib.SetConfigFlags(options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(PlayerSettings.MinWindowWidth, PlayerSettings.MinWindowHeight);
         // Esc belongs to the game (pause), not to raylib
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
         SetIcon();
-        if (options.Fullscreen && options.Screenshot == null) Raylib.ToggleBorderlessWindowed();
+        if (!options.Unattended)
+        {
+            RestoreGeometry();
+            if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        }
+        settings.FullscreenChanged = false;
 
         if (AudioProbe.Worthwhile(Environment.GetEnvironmentVariable, p => Directory.Exists(p) || File.Exists(p))) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
@@ -71,6 +82,63 @@ internal sealed class GameWindow : IDisposable
     public IAudioOutput Audio => audio;
     public IInputSource Input => input;
 
+    /// <summary>Puts the window where the player last left it, if that place is still on a screen.</summary>
+    private void RestoreGeometry()
+    {
+        if (settings.SavedWindow() is not var (w, h, x, y)) return;
+        int current = Raylib.GetCurrentMonitor();
+        int cw = Raylib.GetMonitorWidth(current), ch = Raylib.GetMonitorHeight(current);
+        if (cw > 0 && ch > 0) { w = Math.Min(w, cw); h = Math.Min(h, ch); }
+        Raylib.SetWindowSize(w, h);
+        log.Write($"window restored to {w}x{h}");
+        if (x is not { } px || y is not { } py) return;
+        int monitors = Raylib.GetMonitorCount();
+        for (int m = 0; m < monitors; m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // a window whose title bar is off every screen could not be moved back by the player
+            if (px + 64 > at.X && px < at.X + mw - 64 && py >= at.Y && py < at.Y + mh - 32)
+            {
+                Raylib.SetWindowPosition(px, py);
+                return;
+            }
+        }
+    }
+
+    private void TrackGeometry()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        windowedW = Raylib.GetScreenWidth();
+        windowedH = Raylib.GetScreenHeight();
+        var p = Raylib.GetWindowPosition();
+        windowedX = (int)p.X;
+        windowedY = (int)p.Y;
+    }
+
+    private void ToggleFullscreen()
+    {
+        // leaving borderless mode puts the window back as it was, so the size to keep is the one from before
+        Raylib.ToggleBorderlessWindowed();
+        log.Write(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen" : "windowed");
+    }
+
+    /// <summary>Follows the settings the game may have changed during the last frame.</summary>
+    private void ApplySettings()
+    {
+        ui!.Scale = settings.UiScale;
+        if (settings.MusicChanged)
+        {
+            settings.MusicChanged = false;
+            if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
+        }
+        if (settings.FullscreenChanged)
+        {
+            settings.FullscreenChanged = false;
+            if (!options.Unattended && settings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
+        }
+    }
+
     public int Run(Engine engine, Script script, TextWriter stdout, TextWriter stderr)
     {
         var watch = Stopwatch.StartNew();
@@ -84,40 +152,53 @@ internal sealed class GameWindow : IDisposable
         log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s), font {fonts.Source}, ready in {watch.ElapsedMilliseconds} ms");
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
+        if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
+        settings.MusicChanged = false;
+        TrackGeometry();
 
         bool fixedFrames = options.Frames != null;
         // a screenshot run goes as fast as it can; a run that only stops after N frames keeps real pace
-        if (options.Screenshot != null) Raylib.SetTargetFPS(0);
+        if (options.Unattended) Raylib.SetTargetFPS(0);
         else Raylib.SetTargetFPS(Math.Max(FramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
+        var measure = options.MeasureDraw != null ? new DrawMeasurement(options.Frames ?? 600) : null;
         const double step = 1.0 / FramesPerSecond;
         double accumulator = step; // draw something on the very first frame
         double last = watch.Elapsed.TotalSeconds;
-        bool everFocused = false;
-        long shown = 0;
+        bool wasFocused = false;
+        long ran = 0;
+        bool first = true;
         while (!Raylib.WindowShouldClose())
         {
+            long frameStart = Stopwatch.GetTimestamp();
             double now = watch.Elapsed.TotalSeconds;
             accumulator += now - last;
             last = now;
 
-            if (options.Screenshot == null && (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+            if (!options.Unattended && (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))))
             {
-                Raylib.ToggleBorderlessWindowed();
-                engine.UserSettings.SetBool(PlayLauncher.FullscreenKey, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
+                ToggleFullscreen();
+                settings.RecordFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
             }
+            if (!options.Unattended) TrackGeometry();
 
+            // only the moment focus goes: a game paused while away stays paused, and one the player
+            // resumes while the window is unfocused is not paused again at once
             bool focused = Raylib.IsWindowFocused();
-            if (everFocused && !focused && engine.FindButton("menu.pause") != null) engine.Press("menu.pause");
-            everFocused |= focused;
+            if (wasFocused && !focused && !options.Unattended)
+            {
+                if (FocusPause.OnFocusLost(engine)) log.Write("paused: the window lost focus");
+            }
+            wasFocused = focused;
 
+            ApplySettings();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            EnsureTarget(options.Screenshot != null ? 1f : box.Scale);
+            EnsureTarget(options.Unattended ? 1f : box.Scale);
             input.Poll(engine, targets, box, now);
 
             int steps;
-            if (fixedFrames) steps = 1;
+            if (fixedFrames) steps = options.Fast ? (int)Math.Min(PlayOptions.FastSteps, options.Frames!.Value - ran) : 1;
             else
             {
                 steps = (int)Math.Min(MaxStepsPerFrame, Math.Floor(accumulator / step));
@@ -132,21 +213,67 @@ internal sealed class GameWindow : IDisposable
                 script.PressDue(engine);
                 engine.Step();
             }
+            ran += steps;
             drawThisStep = false;
+            renderTicks = 0;
             if (!targetFresh) Render(engine);
 
             realAudio?.Pump();
             Present(box);
-            shown++;
 
-            if (fixedFrames && shown >= options.Frames)
+            if (first)
+            {
+                first = false;
+                double startup = StartupMilliseconds();
+                log.Write($"first frame drawn {startup:0} ms after the process started");
+                measure?.Startup(startup);
+            }
+            else measure?.Frame(Stopwatch.GetTimestamp() - frameStart, renderTicks + presentTicks, DrawStats.DrawCalls, DrawStats.Sprites);
+
+            if (fixedFrames && ran >= options.Frames)
             {
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot, stdout, stderr)) return Program.ExitFailure;
+                if (measure != null && !FinishMeasurement(measure, stdout, stderr)) return Program.ExitFailure;
                 break;
             }
         }
+        if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
         return Program.ExitOk;
+    }
+
+    /// <summary>From the process's start, as the system recorded it, to now.</summary>
+    public static double StartupMilliseconds()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
+    }
+
+    /// <summary>The same number of frames with nothing in them, for the cost of the window alone; then the file.</summary>
+    private bool FinishMeasurement(DrawMeasurement measure, TextWriter stdout, TextWriter stderr)
+    {
+        for (int i = 0; i < measure.Frames && !Raylib.WindowShouldClose(); i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            measure.EmptyFrame(Stopwatch.GetTimestamp() - t0);
+        }
+        var json = measure.Json(options.Stress, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            var dir = Path.GetDirectoryName(options.MeasureDraw);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(options.MeasureDraw!, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"palisade: figures could not be written to {options.MeasureDraw}: {e.Message}");
+            return false;
+        }
+        stdout.WriteLine($"figures {options.MeasureDraw}");
+        return true;
     }
 
     private void EnsureTarget(float scale)
@@ -162,7 +289,10 @@ internal sealed class GameWindow : IDisposable
 
     private void Render(Engine engine)
     {
+        long t0 = Stopwatch.GetTimestamp();
+        DrawStats.BeginFrame();
         Raylib.BeginTextureMode(target);
+        DrawStats.Shapes();
         Raylib.ClearBackground(new Color(20, 24, 32, 255));
         Raylib.BeginMode2D(new Raylib_cs.Camera2D(Vector2.Zero, Vector2.Zero, 0, targetScale));
         // the sky behind everything, for scenes whose art leaves it open
@@ -173,11 +303,15 @@ internal sealed class GameWindow : IDisposable
         overlay!.Draw(engine, targets, uiState);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+        DrawStats.Flush();
         targetFresh = true;
+        renderTicks = Stopwatch.GetTimestamp() - t0;
     }
 
     private void Present(Letterbox box)
     {
+        long t0 = Stopwatch.GetTimestamp();
+        DrawStats.Use(target.Texture.Id);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
@@ -189,6 +323,8 @@ internal sealed class GameWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
+        DrawStats.Flush();
+        presentTicks = Stopwatch.GetTimestamp() - t0;
     }
 
     private bool SaveScreenshot(string path, TextWriter stdout, TextWriter stderr)

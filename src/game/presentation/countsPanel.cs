@@ -116,7 +116,7 @@ public sealed class countsPanel : Component
         {
             sb.Clear().Append("Soldiers  ").Append(counts[3].ToString(inv)).Append(" sword, ")
               .Append(counts[4].ToString(inv)).Append(" spear, ").Append(counts[5].ToString(inv)).Append(" archer, ")
-              .Append(counts[6].ToString(inv)).Append(" on the wall");
+              .Append(counts[6].ToString(inv)).Append(" defenders");
             soldiersTxt.Content = sb.ToString();
         }
         if (Changed(7, 8) && enemiesTxt != null)

@@ -100,7 +100,8 @@ public static class Extras
         var bandImg = band.AddComponent<Image>();
         bandImg.Color = Hud.PanelInset; bandImg.CornerRadius = 10;
         Hud.Label(engine, band, "title", "THIS BATTLE", 0, 0, w - 40, 58, 30, Hud.Gold);
-        var text = Hud.Label(engine, panel, "lines", "", 28, 90, w - 56, rect.Height - 110, 20, Hud.Cream, TextAlign.Left);
+        // Text sits in the middle of its box: a box a little taller than five lines keeps them under the title.
+        var text = Hud.Label(engine, panel, "lines", "", 28, 92, w - 56, Math.Min(200, rect.Height - 110), 20, Hud.Cream, TextAlign.Left);
 
         var s = owner.AddComponent<summaryPanel>();
         s.stats = stats;
@@ -110,12 +111,12 @@ public static class Extras
 
     private static void BuildCounts(Engine engine, GameObject hud, GameObject owner)
     {
-        var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 380, 150, active: false, fill: Hud.BarFill);
+        var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: Hud.BarFill);
         var counts = owner.AddComponent<countsPanel>();
         counts.panel = panel;
-        counts.workersTxt = Hud.Label(engine, panel, "workers", "", 14, 8, 352, 44, 18, Hud.Cream, TextAlign.Left);
-        counts.soldiersTxt = Hud.Label(engine, panel, "soldiers", "", 14, 53, 352, 44, 18, Hud.Cream, TextAlign.Left);
-        counts.enemiesTxt = Hud.Label(engine, panel, "enemies", "", 14, 98, 352, 44, 18, Hud.Cream, TextAlign.Left);
+        counts.workersTxt = Hud.Label(engine, panel, "workers", "", 14, 8, 412, 44, 18, Hud.Cream, TextAlign.Left);
+        counts.soldiersTxt = Hud.Label(engine, panel, "soldiers", "", 14, 53, 412, 44, 18, Hud.Cream, TextAlign.Left);
+        counts.enemiesTxt = Hud.Label(engine, panel, "enemies", "", 14, 98, 412, 44, 18, Hud.Cream, TextAlign.Left);
         Hud.Button(engine, hud, "counts.toggle", "Counts", 8, 72, 150, 40, CountsKey, "Show or hide who is on the field.", counts.toggle, Hud.ButtonWood, fontSize: 20);
     }
 

@@ -536,11 +536,11 @@ public static class LevelScene
                 $"{title}: {price}. {Roles[i]}", () => queue.spond(code), Hud.PanelInset, clickSound: false);
             spawn.GetComponent<Image>()!.Color = Hud.PanelInset;
             Hud.Icon(engine, spawn.GameObject, "portrait", Portraits[i], 28, 4, 72, 72);
-            var fill = Hud.Icon(engine, spawn.GameObject, "countdown", "", 28, 4, 72, 72);
-            fill.Color = new Color4(10, 10, 10, 150);
+            // The countdown darkens the portrait itself, sweeping back as the unit gets ready.
+            var fill = Hud.Icon(engine, spawn.GameObject, "countdown", Portraits[i], 28, 4, 72, 72);
+            fill.Color = new Color4(16, 12, 10, 190);
             fill.Fill = FillMethod.Radial;
             fill.FillAmount = 0;
-            fill.CornerRadius = 36;
             cardFill[i] = fill;
             PriceRow(spawn.GameObject, price);
 

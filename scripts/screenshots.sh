@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Makes the pictures in docs/screenshots/ from the real program: one build, then one scripted run per
+# picture under a virtual screen, each on a fresh data folder so no run sees another's progress.
+#   scripts/screenshots.sh            all pictures
+#   scripts/screenshots.sh win title  only these
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+out="$root/docs/screenshots"
+shots="$root/scripts/shots"
+mkdir -p "$out"
+
+command -v xvfb-run >/dev/null 2>&1 || { echo "screenshots: xvfb-run is needed (apt-get install xvfb)" >&2; exit 1; }
+
+echo "screenshots: building" >&2
+dotnet build -c Release src/desktop -v quiet -nologo >&2
+palisade="$root/src/desktop/bin/Release/net10.0/palisade.dll"
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+# shot NAME ARGS...: one run of the program, its picture saved as NAME.png
+shot() {
+  local name="$1"; shift
+  local data="$work/$name"
+  mkdir -p "$data"
+  echo "screenshots: $name" >&2
+  if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$palisade" --data-dir "$data" --screenshot "$out/$name.png" "$@" >&2; then
+    echo "screenshots: $name FAILED (log: $(tail -n 5 "$data/palisade.log" 2>/dev/null))" >&2
+    return 1
+  fi
+}
+
+want() { [ $# -eq 0 ] && return 0; local n; for n in "${selected[@]}"; do [ "$n" = "$1" ] && return 0; done; return 1; }
+selected=("$@")
+run() { local name="$1"; shift; if [ ${#selected[@]} -eq 0 ] || want "$name"; then shot "$name" "$@"; fi; }
+
+run title         --scene title --frames 90
+run level-early   --scene level --script "$shots/level-early.txt" --frames 720
+run large-fight   --stress 150 --frames 1500 --fast
+run production    --scene level --set coin=0 --script "$shots/production.txt" --frames 150
+run retreat       --stress 60 --script "$shots/retreat.txt" --frames 720 --fast
+# the plain build order of the smoke test wins level 1 a little after five minutes
+run win           --scene level --script "$root/scripts/win-level1.txt" --frames 18600 --fast
+run settings      --scene level --script "$shots/settings.txt" --frames 120
+run colourblind   --stress 40 --setting display.palette=colourblind --frames 900 --fast
+
+echo "screenshots: done, pictures in docs/screenshots/" >&2
