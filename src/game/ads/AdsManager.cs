@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
@@ -17,26 +16,20 @@ public sealed class AdsManager : Component, IAdListener
     public mainMenu? mainMenu;
     public GameObject? x2coin;
 
-    // One live manager per running game rather than per process: engines run side by side (tests in
-    // parallel), and a plain static would let one game see another's manager. See audioManage.
-    private static readonly ConditionalWeakTable<Engine, AdsManager> instance = new();
-
     private bool duplicate;
 
     /// <summary>The live manager of this game, if one has loaded.</summary>
-    public static AdsManager? Instance(Engine engine)
-        => instance.TryGetValue(engine, out var m) && Exists(m) ? m : null;
+    /// <remarks>"The one live manager" belongs to the running game (the engine), not to the process.</remarks>
+    public static AdsManager? Instance(Engine engine) => engine.Singleton<AdsManager>();
 
     protected override void Load()
     {
-        if (Instance(Engine) != null)
+        if (!Engine.ClaimSingleton(this))
         {
             duplicate = true;
             Engine.Destroy(GameObject);
             return;
         }
-        instance.AddOrUpdate(Engine, this);
-        Engine.KeepAcrossLoads(GameObject);
     }
 
     protected override void Start()

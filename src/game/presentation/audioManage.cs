@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Palisade.Runtime;
 
 namespace Palisade.Game;
@@ -11,28 +10,21 @@ public sealed class audioManage : Component
 {
     public sound[] sounds = Array.Empty<sound>();
 
-    // "The one live manager" is one per running game, not one per process: several engines run side by
-    // side (tests in parallel, a headless run next to a window), and a plain static would let one game
-    // find another's manager and keep a duplicate of its own. The table holds the engine weakly, so a
-    // finished game takes its manager with it.
-    private static readonly ConditionalWeakTable<Engine, audioManage> instance = new();
 
     private bool duplicate;
 
     /// <summary>The live manager of this game, if one has loaded.</summary>
-    public static audioManage? Instance(Engine engine)
-        => instance.TryGetValue(engine, out var m) && Exists(m) ? m : null;
+    /// <remarks>"The one live manager" belongs to the running game (the engine), not to the process.</remarks>
+    public static audioManage? Instance(Engine engine) => engine.Singleton<audioManage>();
 
     protected override void Load()
     {
-        if (Instance(Engine) != null)
+        if (!Engine.ClaimSingleton(this))
         {
             duplicate = true;
             Engine.Destroy(GameObject);
             return;
         }
-        instance.AddOrUpdate(Engine, this);
-        Engine.KeepAcrossLoads(GameObject);
         for (int i = 0; i < sounds.Length; i++)
         {
             var s = sounds[i];
