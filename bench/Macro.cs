@@ -123,11 +123,23 @@ public static class Macro
 
     private static double Round(double v) => Math.Round(v, 4);
 
-    public static (List<BattleFigures> rows, double growth) Run(bool quick)
+    /// <summary>
+    /// Every size is run several times, the sizes interleaved, and the fastest run of each is kept: the
+    /// battle is the same frame for frame every time (fixed frames, fixed seed), so the spread between
+    /// runs is the machine's other work, which only ever adds time.
+    /// </summary>
+    public static (List<BattleFigures> rows, double growth) Run(bool quick, int repeats)
     {
         int frames = quick ? 300 : 600;
+        var best = new BattleFigures?[Sizes.Length];
+        for (int r = 0; r < repeats; r++)
+            for (int k = 0; k < Sizes.Length; k++)
+            {
+                var m = Measure(Sizes[k], frames);
+                if (best[k] == null || m.MeanMs < best[k]!.MeanMs) best[k] = m;
+            }
         var rows = new List<BattleFigures>();
-        foreach (var n in Sizes) rows.Add(Measure(n, frames));
+        foreach (var b in best) rows.Add(b!);
         var m300 = rows.Find(r => r.N == 300)!;
         var m600 = rows.Find(r => r.N == 600)!;
         double growth = Math.Round(m600.MeanMs / m300.MeanMs, 2);

@@ -8,7 +8,7 @@ using BenchmarkDotNet.Exporters.Json;
 namespace Palisade.Bench;
 
 /// <summary>
-/// palisade-bench [--micro | --macro] [--quick] [--json PATH], or --alloc-types [N] for what a battle allocates.
+/// palisade-bench [--micro | --macro] [--quick] [--repeats R] [--json PATH], or --alloc-types [N] for what a battle allocates.
 /// Prints every figure as a table and then as JSON (also written to PATH when given).
 /// </summary>
 public static class Program
@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: palisade-bench [--micro | --macro] [--quick] [--json PATH] | --alloc-types [N]");
+            Console.WriteLine("usage: palisade-bench [--micro | --macro] [--quick] [--repeats R] [--json PATH] | --alloc-types [N]");
             return 0;
         }
         int typesAt = Array.IndexOf(args, "--alloc-types");
@@ -53,7 +53,8 @@ public static class Program
             var job = (quick ? Job.ShortRun.WithWarmupCount(2).WithIterationCount(5) : Job.Default)
                 .WithToolchain(BenchmarkDotNet.Toolchains.InProcess.Emit.InProcessEmitToolchain.Instance);
             var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).AddExporter(JsonExporter.Brief)
-                .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+                .WithOptions(ConfigOptions.DisableOptimizationsValidator)
+                .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "palisade-bench"));
             var dispatch = Ratios(BenchmarkRunner.Run<HookDispatch>(config), "RuntimeFrame", "PlainLoop");
             var routines = Ratios(BenchmarkRunner.Run<Routines>(config), "Sleeping", "Resuming");
             figures["hookDispatch"] = dispatch;
@@ -72,7 +73,10 @@ public static class Program
         }
         if (!microOnly)
         {
-            var (rows, growth) = Macro.Run(quick);
+            int repeatAt = Array.IndexOf(args, "--repeats");
+            int repeats = repeatAt >= 0 && repeatAt + 1 < args.Length && int.TryParse(args[repeatAt + 1], out var rv) && rv > 0 ? rv : quick ? 1 : 5;
+            var (rows, growth) = Macro.Run(quick, repeats);
+            figures["macroRepeats"] = repeats;
             var m300 = rows.Find(r => r.N == 300)!;
             var m600 = rows.Find(r => r.N == 600)!;
             double medianGrowth = Math.Round(m600.MedianMs / m300.MedianMs, 2);

@@ -37,8 +37,8 @@ run() { local name="$1"; shift; if [ ${#selected[@]} -eq 0 ] || want "$name"; th
 
 run title         --scene title --frames 90
 run level-early   --scene level --script "$shots/level-early.txt" --frames 720
-run large-fight   --stress 150 --frames 1500 --fast
-run production    --scene level --set coin=0 --script "$shots/production.txt" --frames 150
+run large-fight   --stress 150 --camera 0 --frames 1500 --fast
+run production    --scene level --set coin=5000 --script "$shots/production.txt" --frames 150
 run retreat       --stress 60 --script "$shots/retreat.txt" --frames 720 --fast
 # the plain build order of the smoke test wins level 1 a little after five minutes
 run win           --scene level --script "$root/scripts/win-level1.txt" --frames 18600 --fast

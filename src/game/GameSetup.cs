@@ -36,6 +36,8 @@ public static class GameSetup
     /// <summary>Registers the title scene (build index 0) and the level scene (build index 1).</summary>
     public static void RegisterScenes(Engine engine)
     {
+        // Every host plays by the same reading of the store, whatever the scene it starts with.
+        ProgressRules.Install(engine.Preferences);
         engine.Scenes.Register(TitleScene, "title", scenes.TitleScene.Build);
         engine.Scenes.Register(LevelScene, "level", scenes.LevelScene.Build);
     }

@@ -49,7 +49,15 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--seed", "1.5")]
     [InlineData("stray")]
-    [InlineData("--set", "coin=1")] // play takes no presets
+    [InlineData("--set", "nosuchkey=1")]
+    [InlineData("--setting", "display.uiScale=2")]
+    [InlineData("--stress", "20", "--scene", "title")]
+    [InlineData("--scene", "title", "--stress", "20")]
+    [InlineData("--measure-draw", "m.json", "--fast")]
+    [InlineData("--camera", "41")]
+    [InlineData("--camera", "left")]
+    [InlineData("sim", "--fast")]
+    [InlineData("sim", "--setting", "volume.music=1")]
     [InlineData("sim", "--seconds", "0")]
     [InlineData("sim", "--seconds", "-3")]
     [InlineData("sim", "--seconds", "NaN")]
@@ -85,6 +93,52 @@ public class CommandLineTests
     {
         if (accepted) Assert.Equal(preset[..preset.IndexOf('=')], CommandLine.Preset(preset).key);
         else Assert.Throws<UsageException>(() => CommandLine.Preset(preset));
+    }
+
+    [Fact]
+    public void Play_takes_presets_settings_and_the_stress_measure_and_picture_options()
+    {
+        var play = Assert.IsType<PlayOptions>(CommandLine.Parse(new[]
+        {
+            "--set", "coin=5", "--set=level=3", "--setting", "display.uiScale=1.25", "--setting=display.palette=colourblind",
+            "--stress", "300", "--measure-draw", "figures/m.json", "--camera=-12.5",
+        }));
+        Assert.Equal(new[] { ("coin", "5"), ("level", "3") }, play.Presets);
+        Assert.Equal(new[] { ("display.uiScale", "1.25"), ("display.palette", "colourblind") }, play.Settings);
+        // a stress battle is fought in the level even without --scene
+        Assert.Equal(("level", 300, -12.5f), (play.Scene, play.Stress, play.Camera));
+        Assert.True(Path.IsPathRooted(play.MeasureDraw));
+        Assert.Equal(600, play.Frames); // a measured run without --frames measures ten seconds of frames
+        Assert.True(play.Unattended);
+
+        var fast = Assert.IsType<PlayOptions>(CommandLine.Parse(new[] { "--screenshot", "a.png", "--frames", "18000", "--fast" }));
+        Assert.Equal((18000, true), (fast.Frames, fast.Fast));
+        Assert.False(Assert.IsType<PlayOptions>(CommandLine.Parse(Array.Empty<string>())).Unattended);
+    }
+
+    [Theory]
+    [InlineData("display.fullscreen=true", true)]
+    [InlineData("display.fullscreen=false", true)]
+    [InlineData("display.fullscreen=yes", false)]
+    [InlineData("display.uiScale=0.75", true)]
+    [InlineData("display.uiScale=1.5", true)]
+    [InlineData("display.uiScale=0.5", false)]
+    [InlineData("display.uiScale=NaN", false)]
+    [InlineData("display.palette=colourblind", true)]
+    [InlineData("display.palette=standard", true)]
+    [InlineData("display.palette=sepia", false)]
+    [InlineData("volume.music=0", true)]
+    [InlineData("volume.effects=1.01", false)]
+    [InlineData("window.width=1600", true)]
+    [InlineData("window.width=100", false)]
+    [InlineData("window.x=-1920", true)]
+    [InlineData("Display.uiScale=1", false)]
+    [InlineData("coin=5", false)] // a preference, not a setting
+    [InlineData("=1", false)]
+    public void A_setting_must_name_a_known_player_setting_and_fit_what_it_holds(string setting, bool accepted)
+    {
+        if (accepted) Assert.Equal(setting[..setting.IndexOf('=')], CommandLine.Setting(setting).key);
+        else Assert.Throws<UsageException>(() => CommandLine.Setting(setting));
     }
 
     [Fact]

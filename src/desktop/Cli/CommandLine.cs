@@ -13,7 +13,7 @@ internal static class CommandLine
         usage:
           palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
-                   [--seed N] [--verbose] [--fullscreen]
+                   [--camera X] [--seed N] [--verbose] [--fullscreen]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--verbose]
 
@@ -36,6 +36,11 @@ internal static class CommandLine
         [PlayerSettings.WindowYKey] = new SettingKind(-16384, 16384),
     };
 
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
+    {
+        "--help", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons",
+    };
+
     /// <returns>PlayOptions, SimOptions or HelpRequest.</returns>
     public static object Parse(IReadOnlyList<string> args)
     {
@@ -47,6 +52,7 @@ internal static class CommandLine
             // --name=value is the same as --name value
             // (split at the first '=', so "--set=level=5" presets level)
             int eq = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (eq > 2 && Flags.Contains(a[..eq])) throw new UsageException($"{a[..eq]} takes no value, not '{a[(eq + 1)..]}'");
             if (eq > 2) { rest.Add(a[..eq]); rest.Add(a[(eq + 1)..]); }
             else rest.Add(a);
         }
@@ -77,6 +83,7 @@ internal static class CommandLine
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--measure-draw": o = o with { MeasureDraw = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--fast": o = o with { Fast = true }; break;
+                case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
@@ -137,6 +144,13 @@ internal static class CommandLine
     {
         if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException($"--screenshot must name a .png file, not '{v}'");
         return Path.GetFullPath(v);
+    }
+
+    private static float CameraX(string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) || MathF.Abs(x) > moveCamera.Bound)
+            throw new UsageException($"--camera must be a world x from {-moveCamera.Bound} to {moveCamera.Bound}, not '{v}'");
+        return x;
     }
 
     private static double Seconds(string v)

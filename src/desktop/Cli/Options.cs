@@ -31,6 +31,8 @@ internal sealed record PlayOptions : CommonOptions
     /// <summary>With --measure-draw: where the drawing and start-up figures are written as JSON.</summary>
     public string? MeasureDraw { get; init; }
     public bool Fast { get; init; }
+    /// <summary>With --camera: the world x the view is moved to after the first frame (for pictures of the front).</summary>
+    public float? Camera { get; init; }
     /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE.</summary>
     public List<(string key, string value)> Settings { get; init; } = new();
 

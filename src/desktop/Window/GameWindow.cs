@@ -16,8 +16,7 @@ namespace Palisade.Desktop.Window;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    private const int FramesPerSecond = 60;
-    private const int MaxStepsPerFrame = 5;
+    private const int FramesPerSecond = FramePacer.FramesPerSecond;
 
     private readonly PlayOptions options;
     private readonly RuntimeLog log;
@@ -162,8 +161,7 @@ internal sealed class GameWindow : IDisposable
         else Raylib.SetTargetFPS(Math.Max(FramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
         var measure = options.MeasureDraw != null ? new DrawMeasurement(options.Frames ?? 600) : null;
-        const double step = 1.0 / FramesPerSecond;
-        double accumulator = step; // draw something on the very first frame
+        double accumulator = FramePacer.Step; // draw something on the very first frame
         double last = watch.Elapsed.TotalSeconds;
         bool wasFocused = false;
         long ran = 0;
@@ -172,7 +170,7 @@ internal sealed class GameWindow : IDisposable
         {
             long frameStart = Stopwatch.GetTimestamp();
             double now = watch.Elapsed.TotalSeconds;
-            accumulator += now - last;
+            double elapsed = now - last;
             last = now;
 
             if (!options.Unattended && (Raylib.IsKeyPressed(KeyboardKey.F11) ||
@@ -197,15 +195,9 @@ internal sealed class GameWindow : IDisposable
             EnsureTarget(options.Unattended ? 1f : box.Scale);
             input.Poll(engine, targets, box, now);
 
-            int steps;
-            if (fixedFrames) steps = options.Fast ? (int)Math.Min(PlayOptions.FastSteps, options.Frames!.Value - ran) : 1;
-            else
-            {
-                steps = (int)Math.Min(MaxStepsPerFrame, Math.Floor(accumulator / step));
-                accumulator -= steps * step;
-                // a long stall (a dragged window, a debugger) is dropped, not replayed at speed
-                if (accumulator > step) accumulator = step;
-            }
+            int steps = fixedFrames
+                ? options.Fast ? (int)Math.Min(PlayOptions.FastSteps, options.Frames!.Value - ran) : 1
+                : FramePacer.Steps(ref accumulator, elapsed);
             for (int i = 0; i < steps; i++)
             {
                 drawThisStep = i == steps - 1;
@@ -214,6 +206,7 @@ internal sealed class GameWindow : IDisposable
                 engine.Step();
             }
             ran += steps;
+            if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
             renderTicks = 0;
             if (!targetFresh) Render(engine);
@@ -240,6 +233,20 @@ internal sealed class GameWindow : IDisposable
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
         return Program.ExitOk;
+    }
+
+    /// <summary>Puts the view over a place of the battlefield (the next drawn frame shows it).</summary>
+    private static void MoveCamera(Engine engine, float x)
+    {
+        var cams = engine.AllOf<Palisade.Runtime.Camera2D>();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = (Palisade.Runtime.Camera2D)cams[i];
+            if (!Component.Exists(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
+            var p = c.GameObject.Position;
+            c.GameObject.Position = new Vector3(x, p.Y, p.Z);
+            return;
+        }
     }
 
     /// <summary>From the process's start, as the system recorded it, to now.</summary>

@@ -61,7 +61,7 @@ public static class LevelScene
         {
             this.engine = engine;
             level = levelManage.StoredLevel(engine);
-            palette = engine.Settings.TryGetValue("art.palette", out var p) && p == "colourblind" ? Palette.ColourBlindSafe : Palette.Standard;
+            palette = settingsPanel.StoredPalette(engine);
         }
 
         public void BuildAll()

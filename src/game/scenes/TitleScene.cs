@@ -118,9 +118,15 @@ public static class TitleScene
         m.ImageEditor = raw;
         muteBtn.OnClick = () => m.MusicVoioumChange();
         Hud.Label(engine, side, "volumeTitle", "Sounds", 226, 176, 90, 40, 24, Hud.Cream, TextAlign.Left);
-        var volume = Hud.Bar(engine, side, "volume", 316, 188, 126, 18, 0, 1, 0.6f);
+        var volume = Hud.Bar(engine, side, "volume", 316, 188, 126, 18, 0, 1,
+            engine.UserSettings.GetFloat(settingsPanel.EffectsKey, settingsPanel.DefaultEffects, 0, 1));
         volume.Interactive = true;
-        volume.OnChanged = v => audioManage.Instance(engine)?.voloumChange(v);
+        // the same effects volume as the settings panel's slider: stored, and applied through voloumChange
+        volume.OnChanged = v =>
+        {
+            engine.UserSettings.SetFloat(settingsPanel.EffectsKey, v);
+            audioManage.Instance(engine)?.voloumChange(v);
+        };
 
         Hud.Label(engine, side, "videos", "FREE REWARDS", 30, 240, 410, 30, 22, Hud.Muted, TextAlign.Left);
         Hud.Button(engine, side, "ad.rewardedVideo", "+500", 30, 276, 130, 64, "V", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), Hud.ButtonBlue, "icon.coin", 24);

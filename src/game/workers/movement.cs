@@ -115,7 +115,9 @@ public sealed class movement : Component
                 return false;
             }
             var go = m.GameObject;
-            var goal = trans!.Position + adj;
+            // the target's world position is composed up its parents: read it once a step
+            var at = trans!.Position;
+            var goal = at + adj;
             var pos = go.Position;
             float distance = Vector3.Distance(pos, goal);
             if (distance <= 0.01f)
@@ -127,7 +129,7 @@ public sealed class movement : Component
                 return false;
             }
 
-            float dx = pos.X - trans.Position.X - adj.X;
+            float dx = pos.X - at.X - adj.X;
             if (dx > 0 && !m.faceLeft) m.flip();
             else if (dx < 0 && m.faceLeft) m.flip();
 

@@ -1,0 +1,26 @@
+namespace Palisade.Desktop.Window;
+
+/// <summary>How many fixed 60 Hz game frames a displayed frame runs, from the real time that passed.</summary>
+internal static class FramePacer
+{
+    public const int FramesPerSecond = 60;
+    public const double Step = 1.0 / FramesPerSecond;
+    public const int MaxStepsPerFrame = 5;
+
+    /// <summary>
+    /// Adds the elapsed time to the accumulator and takes out the whole steps it holds, a few at most:
+    /// a long stall (a dragged or minimised window, a debugger) is dropped, not replayed at speed.
+    /// </summary>
+    public static int Steps(ref double accumulator, double elapsedSeconds)
+    {
+        // a clock that went backwards, or a nonsense reading, adds nothing
+        if (double.IsFinite(elapsedSeconds) && elapsedSeconds > 0) accumulator += elapsedSeconds;
+        if (!double.IsFinite(accumulator) || accumulator < 0) accumulator = 0;
+        // a hair under a whole step counts as one, so steady frames never drift a step behind
+        double whole = Math.Floor(accumulator / Step + 1e-6);
+        int steps = (int)Math.Min(MaxStepsPerFrame, whole);
+        accumulator = Math.Max(0, accumulator - steps * Step);
+        if (accumulator > Step) accumulator = Step;
+        return steps;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using Palisade.Runtime;
+using Xunit.Abstractions;
+
+namespace Palisade.Desktop.Tests;
+
+/// <summary>
+/// The program against what a desktop throws at it: bad scripts and options, a second instance, no
+/// display, a display that goes away. Progress already in the data folder must come through untouched.
+/// </summary>
+public sealed class ReliabilityProgramTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "palisade-relprog-" + Guid.NewGuid().ToString("N"));
+    private readonly string script;
+
+    public ReliabilityProgramTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+        script = Path.Combine(dir, "script.txt");
+        var prefs = new Preferences(new FilePreferenceFile(Path.Combine(dir, "data")));
+        prefs.SetInt("coin", 777);
+        prefs.SetInt("level", 3);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    private string Data => Path.Combine(dir, "data");
+
+    /// <summary>Every file of the data folder with its bytes, to see that nothing was written.</summary>
+    private Dictionary<string, string> Snapshot()
+        => Directory.GetFiles(Data).Where(f => Path.GetFileName(f) != "palisade.lock")
+            .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
+
+    public static TheoryData<string, string> BadScripts() => new()
+    {
+        { "1 title.play\n2.5 spawn.farmer extra\n", ":2: " },
+        { "# comments are fine\n\n   \nsoon spawn.farmer\n", ":4: " },
+        { "1 title.play\n-2 spawn.farmer\n", ":2: " },
+        { "1e400 spawn.farmer\n", ":1: " },
+        { "NaN spawn.farmer\n", ":1: " },
+        { "1,5 spawn.farmer\n", ":1: " },
+        { "1 title.play\r\n2 spawn.farmer\r\n3 spawn.dragon\r\n", ":3: " },
+        { "\u0000\u0001\u0002\u00ff binary junk", ":1: " },
+        { "1 title.play\n2\n", ":2: " },
+        { "0x10 spawn.farmer\n", ":1: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void A_malformed_script_line_is_named_by_its_line_exits_2_and_writes_nothing(string text, string position)
+    {
+        File.WriteAllText(script, text);
+        var before = Snapshot();
+        foreach (var args in new[]
+                 {
+                     new[] { "sim", "--data-dir", Data, "--script", script, "--seconds", "5" },
+                     new[] { "--data-dir", Data, "--script", script },
+                 })
+        {
+            var (code, stdout, stderr) = CommandLineTests.Run(args);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.Contains(script + position, stderr);
+            Assert.Equal(before, Snapshot());
+        }
+    }
+
+    public static TheoryData<string[], string> BadOptions() => new()
+    {
+        { new[] { "sim", "--seconds", "Infinity" }, "--seconds" },
+        { new[] { "sim", "--seconds", "1e99" }, "--seconds" },
+        { new[] { "sim", "--fps", "99999999999" }, "--fps" },
+        { new[] { "sim", "--fps", "-60" }, "--fps" },
+        { new[] { "sim", "--seed", "12345678901234567890123" }, "--seed" },
+        { new[] { "sim", "--set", "level=1.5" }, "level" },
+        { new[] { "sim", "--set", "swordDamage=NaN" }, "swordDamage" },
+        { new[] { "sim", "--set", "coin=99999999999" }, "coin" },
+        { new[] { "sim", "--set", "secret=1" }, "secret" },
+        { new[] { "sim", "--script" }, "--script" },
+        { new[] { "sim", "--script", "/no/such/script.txt" }, "/no/such/script.txt" },
+        { new[] { "sim", "--scene", "" }, "--scene" },
+        { new[] { "--frames", "-1" }, "--frames" },
+        { new[] { "--screenshot", "shot.bmp" }, "--screenshot" },
+        { new[] { "--seed" }, "--seed" },
+        { new[] { "--data-dir" }, "--data-dir" },
+        { new[] { "--fullscreen=yes" }, "--fullscreen" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void A_bad_option_value_is_named_in_the_message_exits_2_and_writes_nothing(string[] args, string named)
+    {
+        var before = Snapshot();
+        bool sim = args.Length > 0 && args[0] == "sim";
+        var withData = args.Contains("--data-dir") ? args
+            : (sim ? new[] { "sim" } : Array.Empty<string>()).Concat(new[] { "--data-dir", Data }).Concat(args.Skip(sim ? 1 : 0)).ToArray();
+        var (code, stdout, stderr) = CommandLineTests.Run(withData);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(named, stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void The_same_stored_progress_seed_and_script_give_the_same_summary_byte_for_byte()
+    {
+        var plan = SceneFile("scripts/win-level1.txt");
+        string Once()
+        {
+            // each run starts from the same copy of the progress: level 3, 777 coins
+            var copy = Path.Combine(dir, "copy-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(copy);
+            foreach (var f in Directory.GetFiles(Data, "preferences.txt*")) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", copy, "--script", plan, "--seed", "42", "--until-outcome", "--seconds", "1800");
+            Assert.True(code == 0, stderr);
+            return stdout;
+        }
+        var first = Once();
+        var second = Once();
+        Assert.Contains("\"level\":3", first);
+        Assert.Contains("\"outcome\":", first);
+        Assert.Equal(first, second);
+    }
+
+    private static string SceneFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    private static string ProgramDll => typeof(Program).Assembly.Location;
+
+    private static Process StartProgram(Action<ProcessStartInfo> setup, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        setup(psi);
+        return Process.Start(psi)!;
+    }
+
+    private static (int code, string stderr) Finish(Process p, int seconds)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, err.Result);
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused_with_a_clear_message_and_changes_nothing()
+    {
+        using var first = DataFolderLock.TryAcquire(Data, out var problem);
+        Assert.True(first != null, problem);
+        var before = Snapshot();
+        // a display that does not exist: a refused start never gets as far as opening it
+        using var p = StartProgram(psi => psi.Environment["DISPLAY"] = ":4242", "--data-dir", Data, "--scene", "level");
+        var (code, stderr) = Finish(p, 60);
+        Assert.Equal(1, code);
+        Assert.Contains("already running", stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_2_with_a_message_and_leaves_the_progress_alone()
+    {
+        if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: the display check only applies on Linux"); return; }
+        var before = Snapshot();
+        using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+        var (code, stderr) = Finish(p, 60);
+        Assert.Equal(2, code);
+        Assert.Contains("no display", stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void A_display_that_goes_away_ends_the_game_without_touching_the_progress()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) { output.WriteLine("skipped: needs Xvfb on Linux"); return; }
+        int display = 100 + Environment.ProcessId % 800;
+        var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
+        try
+        {
+            Thread.Sleep(1500);
+            if (x.HasExited) { output.WriteLine($"skipped: Xvfb did not start on :{display}"); return; }
+            using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+            var log = Path.Combine(Data, "palisade.log");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(200);
+            Assert.False(p.HasExited, "the game ended before the display went away");
+            x.Kill();
+            x.WaitForExit();
+            var (code, _) = Finish(p, 30);
+            output.WriteLine($"exit code after the display went away: {code}");
+            Assert.NotEqual(-1, code); // it ended by itself rather than hanging
+
+            var prefs = new Preferences(new FilePreferenceFile(Data));
+            Assert.Null(prefs.LoadProblem);
+            Assert.Equal(777, prefs.GetInt("coin"));
+            Assert.Equal(3, prefs.GetInt("level", 1));
+        }
+        finally
+        {
+            if (!x.HasExited) { x.Kill(); x.WaitForExit(); }
+            x.Dispose();
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
+}
