@@ -51,4 +51,30 @@ public class SceneTests
         Assert.Equal(0.9f, seen[^1], 3);
         Assert.Equal(1, engine.Scenes.ActiveSceneIndex);
     }
+
+    private sealed class Loader : Component
+    {
+        public float seen;
+        public IEnumerator<Wait> Watch(SceneLoad op)
+        {
+            while (!op.IsDone)
+            {
+                seen = op.Progress;
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_loading_routine_of_the_old_scene_sees_the_load_complete_before_it_is_swapped_out()
+    {
+        var engine = TwoScenes();
+        engine.Scenes.LoadNow(0);
+        var loader = engine.Create("loader").AddComponent<Loader>();
+        engine.Step();
+        var op = engine.Scenes.LoadAsync(1);
+        loader.StartRoutine(loader.Watch(op));
+        while (!op.IsDone) engine.Step();
+        Assert.Equal(0.9f, loader.seen, 3); // so a bar computed as progress / 0.9 was drawn full
+    }
 }

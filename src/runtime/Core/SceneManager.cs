@@ -67,8 +67,11 @@ public sealed class SceneManager
     internal void Advance()
     {
         if (pending is not { ready: false } op) return;
+        // The frame after progress first reads 0.9 is still drawn by the old scene, so a loading bar
+        // gets to show itself full before the new scene is swapped in.
+        if (op.Progress >= 0.9f - 1e-6f) { op.ready = true; return; }
         op.Progress = Math.Min(0.9f, op.Progress + 0.9f / Math.Max(1, AsyncFrames));
-        if (op.Progress >= 0.9f - 1e-6f) { op.Progress = 0.9f; op.ready = true; }
+        if (op.Progress >= 0.9f - 1e-6f) op.Progress = 0.9f;
     }
 
     private void Swap(int buildIndex)
