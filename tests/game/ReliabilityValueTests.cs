@@ -136,10 +136,26 @@ public sealed class ReliabilityNoticeTests
         public string? MoveAside() => null;
     }
 
+    /// <summary>The scene's own strip, or one put in for the test while a scene lacks it.</summary>
     private static saveNotice NoticeIn(Engine engine)
     {
+        if (engine.FindSingle<saveNotice>() is { } own) return own;
         var canvas = Hud.Canvas(engine, "test.overlay", 30);
         return saveNotice.Build(engine, canvas);
+    }
+
+    [Theory]
+    [InlineData(GameSetup.TitleScene)]
+    [InlineData(GameSetup.LevelScene)]
+    public void Both_scenes_carry_the_notice_so_a_problem_reaches_the_player_wherever_the_game_starts(int scene)
+    {
+        var engine = new Engine(new EngineOptions { Preferences = new Preferences(new MemoryPreferenceFile { Text = "garbage" }) });
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(scene);
+        engine.Step();
+        var notice = engine.FindSingle<saveNotice>();
+        Assert.True(notice != null, "the scene has no saveNotice: add saveNotice.Build(engine, <its top canvas>) to its builder");
+        Assert.True(notice.Showing);
     }
 
     [Fact]

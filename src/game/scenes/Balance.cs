@@ -36,9 +36,12 @@ public static class Balance
     // walk to their slot.
     public const float GathererStep = 2.2f;
     public const float SoldierStep = 1.6f;
-    // Enemies are a little faster than a fighting soldier (1): an army that marches out cannot simply
-    // outrun what it meets, and a retreat has to be called in time.
-    public const float EnemyStep = 1.3f;
+    // An enemy on the hunt renews its walk every frame, and a renewed walk takes its first step at once
+    // and another at the end of the frame: it covers ground at twice this speed, 1.2 units a second,
+    // a little faster than a fighting soldier. From the enemy's slots to the gatherers is about 67
+    // units, close to a minute's march, so the first attack order (see the release interval) reaches
+    // the fields only after the first two minutes: time to raise a line of swords.
+    public const float EnemyStep = 0.6f;
     public const float DefenderStep = 1.5f;
     public const float ArrowStep = 14f;
 
@@ -57,9 +60,9 @@ public static class Balance
     // Release interval: levelManage.wait − waitDec × level, never below 1 s. The level also sets the
     // size of the first group (level + 1 enemies at 3 s, the first level of them ordered to attack one
     // interval later), so the interval must stay long enough at high levels for the player to raise
-    // an answer: 32 s at level 1, still 25 s at level 10, 18 s at level 20.
-    public const float EnemyWait = 33f;
-    public const float EnemyWaitDec = 0.75f;
+    // an answer: 63 s at level 1, 45 s at level 10, 25 s at level 20.
+    public const float EnemyWait = 65f;
+    public const float EnemyWaitDec = 2f;
     // Enemy hit points: health + incHealth × level. A level-1 enemy (60) falls to three sword blows
     // while it needs five on a sword; at level 5 they are even (100), and each level after adds a
     // tenth of a sword, which the upgrade points of the wins (level + 1 per win) keep up with.

@@ -471,6 +471,7 @@ public static class LevelScene
         {
             hud = Hud.Canvas(engine, "hud", 0);
             overlay = Hud.Canvas(engine, "overlay", 10);
+            saveNotice.Build(engine, overlay);
 
             // Top bar: materials and population on the left, currencies on the right.
             var top = Hud.Panel(engine, hud, "topBar", 8, 8, 1264, 56, fill: Hud.BarFill);

@@ -78,6 +78,7 @@ public static class TitleScene
         }
 
         var ui = Hud.Canvas(engine, "ui", 0);
+        saveNotice.Build(engine, ui);
         var ledger = engine.Create("ledger").AddComponent<colletion>();
 
         Hud.Label(engine, ui, "caption", "PALISADE", 340, 24, 600, 100, 84, Hud.Gold);
