@@ -13,7 +13,11 @@ mkdir -p "$out"
 command -v xvfb-run >/dev/null 2>&1 || { echo "screenshots: xvfb-run is needed (apt-get install xvfb)" >&2; exit 1; }
 
 echo "screenshots: building" >&2
-dotnet build -c Release src/desktop -v quiet -nologo >&2
+if ! built=$(dotnet build -c Release src/desktop -v quiet -nologo 2>&1); then
+  echo "$built" >&2
+  echo "screenshots: the build failed" >&2
+  exit 1
+fi
 palisade="$root/src/desktop/bin/Release/net10.0/palisade.dll"
 
 work=$(mktemp -d)
@@ -43,6 +47,6 @@ run retreat       --stress 60 --script "$shots/retreat.txt" --frames 720 --fast
 # the plain build order of the smoke test wins level 1 a little after five minutes
 run win           --scene level --script "$root/scripts/win-level1.txt" --frames 18600 --fast
 run settings      --scene level --script "$shots/settings.txt" --frames 120
-run colourblind   --stress 40 --setting display.palette=colourblind --frames 900 --fast
+run colourblind   --stress 60 --camera 0 --setting display.palette=colourblind --frames 1500 --fast
 
 echo "screenshots: done, pictures in docs/screenshots/" >&2

@@ -54,6 +54,7 @@ public class CommandLineTests
     [InlineData("--stress", "20", "--scene", "title")]
     [InlineData("--scene", "title", "--stress", "20")]
     [InlineData("--measure-draw", "m.json", "--fast")]
+    [InlineData("--fast")]
     [InlineData("--camera", "41")]
     [InlineData("--camera", "left")]
     [InlineData("sim", "--fast")]

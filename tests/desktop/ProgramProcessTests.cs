@@ -76,4 +76,50 @@ public class ProgramProcessTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_measured_stress_run_writes_its_figures_and_leaves_the_players_progress_alone()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("skipped: no DISPLAY; run under xvfb-run to open a window");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-measure-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "out", "draw.json");
+        try
+        {
+            var prefs = new Palisade.Runtime.Preferences(new Palisade.Runtime.FilePreferenceFile(dir));
+            prefs.SetInt("level", 2);
+            var before = File.ReadAllBytes(Path.Combine(dir, "preferences.txt"));
+
+            var (code, stdout, stderr) = await Start(_ => { }, "--stress", "20", "--frames", "20", "--measure-draw", file, "--data-dir", dir);
+            output.WriteLine(stderr);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Contains(file, stdout);
+
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            Assert.Equal(20, root.GetProperty("stress").GetInt32());
+            var level = root.GetProperty("level");
+            // the first frame is the start-up figure, not one of the measured frames
+            Assert.Equal(19, level.GetProperty("frames").GetInt32());
+            Assert.Equal(20, root.GetProperty("empty").GetProperty("frames").GetInt32());
+            Assert.True(level.GetProperty("sprites").GetProperty("median").GetDouble() > 40, "the battle's sprites were not counted");
+            Assert.True(level.GetProperty("drawCalls").GetProperty("median").GetDouble() >= 2);
+            foreach (var kind in new[] { "frameMs", "drawMs" })
+            {
+                var stat = level.GetProperty(kind);
+                Assert.InRange(stat.GetProperty("median").GetDouble(), 0.0001, stat.GetProperty("p99").GetDouble());
+            }
+            Assert.True(root.GetProperty("startupMs").GetDouble() > 0);
+            // the battle rewrote the level number, but only in its own copy
+            Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "preferences.txt")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

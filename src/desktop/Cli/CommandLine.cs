@@ -93,6 +93,7 @@ internal static class CommandLine
             o = o with { Scene = "level" };
         }
         if (o.MeasureDraw != null && o.Fast) throw new UsageException("--measure-draw times every frame drawn: it cannot be combined with --fast");
+        if (o.Fast && o.Frames == null && o.Screenshot == null) throw new UsageException("--fast runs a set number of frames: give --frames N");
         if (o.MeasureDraw != null && o.Frames == null) o = o with { Frames = 600 };
         if (o.Screenshot != null && o.Frames == null) o = o with { Frames = 60 };
         return o with { Presets = presets, Settings = settings };

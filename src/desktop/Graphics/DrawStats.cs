@@ -10,8 +10,8 @@ internal static class DrawStats
 {
     public enum Kind { Quads, Triangles, Lines }
 
-    /// <summary>raylib's 1x1 white texture, which shapes are drawn with.</summary>
-    public const uint ShapesTexture = 1;
+    /// <summary>The texture shapes are drawn with: raylib's own white pixel until the atlas points them at its page.</summary>
+    public static uint ShapesTexture { get; set; } = 1;
 
     private static uint texture;
     private static Kind kind;

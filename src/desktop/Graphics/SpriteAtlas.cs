@@ -68,6 +68,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         var wr = regions[WhiteId];
         // the centre of the white block, so filtering never reaches its transparent surroundings
         Raylib.SetShapesTexture(pages[wr.page], new Rectangle(wr.src.X + 3, wr.src.Y + 3, 2, 2));
+        DrawStats.ShapesTexture = pages[wr.page].Id;
         Count = recipes.Count;
     }
 

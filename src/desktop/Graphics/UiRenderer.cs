@@ -72,27 +72,79 @@ internal sealed class UiRenderer
     private void Node(GameObject go, float offset, Button? owner, UiTargets targets, bool scaled)
     {
         if (!go.ActiveInHierarchy) return;
-        var rect = go.GetComponent<UiRect>();
-        bool pushed = false;
-        if (!scaled && rect is { Enabled: true })
+        NodeBody(go, go.GetComponent<UiRect>(), offset, owner, targets, scaled);
+    }
+
+    private static bool Scalable(GameObject go, out float x, out float y, out float w, out float h)
+    {
+        x = y = w = h = 0;
+        if (!go.ActiveInHierarchy || go.GetComponent<UiRect>() is not { Enabled: true } rect) return false;
+        (x, y, w, h) = rect.ScreenRect;
+        return !CoversScreen(w, h);
+    }
+
+    /// <summary>Top, middle or bottom of the screen, by where the element sits in the room around it.</summary>
+    private static int Band(float y, float h)
+    {
+        float room = Letterboxed.Height - h;
+        float t = room > 0.5f ? Math.Clamp(y / room, 0, 1) : 0.5f;
+        return t < 1f / 3 ? 0 : t > 2f / 3 ? 2 : 1;
+    }
+
+    /// <summary>
+    /// The children of a screen-wide element, each scaled. Shrunk, each keeps to its own corner of the
+    /// room it had. Grown, the elements along one band (the top bar, a pair of menu panels, the bottom
+    /// cards) grow together as one piece, only as far as the screen holds them, so none runs into
+    /// another or off the edge.
+    /// </summary>
+    private void ScaledChildren(IReadOnlyList<GameObject> kids, float offset, Button? owner, UiTargets targets)
+    {
+        const int Bands = 3;
+        Span<float> box = stackalloc float[Bands * 4];
+        for (int b = 0; b < Bands; b++) { box[b * 4] = box[b * 4 + 1] = float.MaxValue; box[b * 4 + 2] = box[b * 4 + 3] = float.MinValue; }
+        bool grow = Scale > 1;
+        if (grow)
         {
-            var (sx, sy, sw, sh) = rect.ScreenRect;
-            if (!CoversScreen(sw, sh))
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (!Scalable(kids[i], out var x, out var y, out var w, out var h)) continue;
+                int b = Band(y, h) * 4;
+                box[b] = MathF.Min(box[b], x);
+                box[b + 1] = MathF.Min(box[b + 1], y);
+                box[b + 2] = MathF.Max(box[b + 2], x + w);
+                box[b + 3] = MathF.Max(box[b + 3], y + h);
+            }
+        }
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (!Scalable(kids[i], out var x, out var y, out var w, out var h))
+            {
+                Node(kids[i], offset, owner, targets, false);
+                continue;
+            }
+            if (grow)
+            {
+                int b = Band(y, h) * 4;
+                float bw = box[b + 2] - box[b], bh = box[b + 3] - box[b + 1];
+                scale = MathF.Min(Scale, MathF.Max(1, MathF.Min(Letterboxed.Width / MathF.Max(1, bw), Letterboxed.Height / MathF.Max(1, bh))));
+                anchorX = Anchor(box[b], bw, Letterboxed.Width);
+                anchorY = Anchor(box[b + 1], bh, Letterboxed.Height);
+            }
+            else
             {
                 scale = Scale;
-                anchorX = Anchor(sx, sw, Letterboxed.Width);
-                anchorY = Anchor(sy, sh, Letterboxed.Height);
+                anchorX = Anchor(x, w, Letterboxed.Width);
+                anchorY = Anchor(y, h, Letterboxed.Height);
+            }
+            bool push = scale != 1;
+            if (push)
+            {
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(anchorX * (1 - scale), anchorY * (1 - scale), 0);
                 Rlgl.Scalef(scale, scale, 1);
-                pushed = true;
-                scaled = true;
             }
-        }
-        NodeBody(go, rect, offset, owner, targets, scaled);
-        if (pushed)
-        {
-            Rlgl.PopMatrix();
+            Node(kids[i], offset, owner, targets, true);
+            if (push) Rlgl.PopMatrix();
             scale = 1;
             anchorX = anchorY = 0;
         }
@@ -147,7 +199,8 @@ internal sealed class UiRenderer
             }
         }
         var kids = go.Children;
-        for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, scaled);
+        if (scaled) for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, true);
+        else ScaledChildren(kids, offset, button ?? owner, targets);
         if (button != null && rect != null && button.KeyHint.Length > 0) KeyBadge(button, r);
     }
 

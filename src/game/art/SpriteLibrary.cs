@@ -90,6 +90,13 @@ public static class SpriteLibrary
         b.Add(R("icon.attack", 64, 64)
             .Poly(Metal, 8, 4, 14, 4, 50, 44, 44, 50, 4, 14).Stroke(12, 10, 46, 46, 2, MetalLight).Box(38, 44, 16, 6, Gold, 2, 2).Rod(50, 50, 58, 58, 5, Leather)
             .Poly(Metal, 56, 4, 50, 4, 14, 44, 20, 50, 60, 14).Stroke(52, 10, 18, 46, 2, MetalLight).Box(10, 44, 16, 6, Gold, 2, 2).Rod(14, 50, 6, 58, 5, Leather));
+        // The camera jumps: a small house for the base, a pennant with a forward chevron for the front.
+        b.Add(R("icon.home", 64, 64)
+            .Poly(Color4.Hex(0x3f7fd6), 4, 30, 32, 6, 60, 30).Box(12, 28, 40, 30, Cloth, 2)
+            .Box(26, 38, 12, 20, Wood, 5).Fill(16, 34, 8, 8, GoldLight, 1).Fill(40, 34, 8, 8, GoldLight, 1));
+        b.Add(R("icon.front", 64, 64)
+            .Rod(10, 6, 10, 60, 4, WoodDark).Poly(Color4.Hex(0xe0443a), 12, 6, 36, 13, 12, 21)
+            .Poly(Color4.White, 22, 26, 36, 26, 58, 43, 36, 60, 22, 60, 42, 43));
         b.Add(R("ad.icon", 64, 64)
             .Box(2, 2, 60, 60, Color4.Hex(0x6a4fd8), 14).Fill(6, 6, 52, 24, Color4.Hex(0x8c74ff), 10)
             .Dot(32, 34, 16, Gold).Poly(Color4.White, 27, 25, 41, 34, 27, 43));

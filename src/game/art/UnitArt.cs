@@ -118,7 +118,7 @@ public static class UnitArt
         {
             Part(Child(torso, "quiver", new Vector3(-0.2f, 0.3f, 0), 0.45f), "u.quiver", new Vector2(0.24f, 0.55f), new Vector2(0.5f, 0.5f), 35);
             var nocked = Child(toolGo, "nocked", new Vector3(-0.05f, 0, 0));
-            var a = Part(nocked, "arrow", new Vector2(0.8f, 0.11f), new Vector2(0.35f, 0.5f), 58);
+            var a = Part(nocked, "arrow", new Vector2(0.8f, 0.145f), new Vector2(0.35f, 0.5f), 58);
             a.Color = Color4.White.WithAlpha(0);
         }
         if (IsGatherer(kind))
@@ -137,7 +137,7 @@ public static class UnitArt
             var sr = launcher.AddComponent<SpriteRenderer>();
             sr.Sprite = "arrow";
             // The game flies clones of the launcher at a local scale of about 50 under a 0.02 parent.
-            sr.Size = new Vector2(1.1f, 0.15f);
+            sr.Size = new Vector2(1.2f, 0.22f);
             sr.Layer = 1;
             sr.Enabled = false;
         }
@@ -228,8 +228,11 @@ public static class UnitArt
             case UnitKind.Spear:
                 for (int y = 10; y < 44; y += 5)
                     for (int x = 7 + (y / 5 % 2) * 2; x < 32; x += 5) r.Add(Shape.Circle(x, y, 1.2f, MetalDark));
-                r.Poly(p.Main(Faction.Player), 13, 7, 25, 7, 26, 44, 12, 44).Flat(p.Light(Faction.Player), 21, 9, 24, 9, 24, 42, 21, 42);
-                r.Flat(Gold, 17, 20, 21, 20, 21, 30, 17, 30);
+                // At play size a narrow strip of blue was lost in the grey mail: the tabard covers most of
+                // the chest, so the side reads from across the field.
+                r.Poly(p.Main(Faction.Player), 9, 7, 29, 7, 31, 44, 7, 44).Flat(p.Light(Faction.Player), 23, 9, 27, 9, 28, 42, 24, 42);
+                r.Flat(p.Dark(Faction.Player), 9, 9, 12, 9, 11, 42, 9, 42);
+                r.Dot(18, 22, 4.5f, Gold, 2);
                 break;
             case UnitKind.EnemyMelee:
                 r.Poly(p.Enemy, 12, 10, 26, 10, 28, 45, 10, 45).Flat(p.EnemyDark, 12, 12, 15, 12, 14, 44, 11, 44);
@@ -317,7 +320,6 @@ public static class UnitArt
     private static SpriteRecipe Arm(UnitKind k, Palette p)
     {
         var (m, d, _) = Cloth3(k, p);
-        if (k == UnitKind.Spear) { m = Metal; d = MetalDark; }
         if (k == UnitKind.EnemyMelee) { m = Iron; d = Out; }
         var r = R(PartId(k, "arm", p), 16, 44);
         r.Box(4, 16, 8, 20, Skin, 3).Fill(5, 18, 2.5f, 16, SkinShade);
@@ -397,8 +399,10 @@ public static class UnitArt
         .Poly(Color4.Hex(0xf3ead2), 3, 10, 6, 1, 9, 10).Poly(Color4.Hex(0xd0463c), 9, 10, 12, 0, 15, 10).Poly(Color4.Hex(0xf3ead2), 12, 11, 16, 3, 18, 11)
         .Box(2, 9, 16, 33, Leather, 4).Fill(4, 12, 4, 27, LeatherDark, 2).Fill(2, 17, 16, 3, Gold);
 
-    private static SpriteRecipe ArrowRecipe() => R("arrow", 88, 12)
-        .Stroke(8, 6, 74, 6, 3.4f, Out).Stroke(8, 6, 74, 6, 1.8f, WoodLight)
-        .Poly(Metal, 72, 1.5f, 87, 6, 72, 10.5f)
-        .Flat(Color4.Hex(0xf3ead2), 2, 1, 14, 5, 6, 6).Flat(Color4.Hex(0xd0463c), 2, 11, 14, 7, 6, 6);
+    // Drawn about 44 by 9 pixels in flight: a thick dark-edged shaft and a pale fletching, so it shows
+    // against the grass and the sky alike.
+    private static SpriteRecipe ArrowRecipe() => R("arrow", 88, 16)
+        .Stroke(10, 8, 72, 8, 5.6f, Out).Stroke(10, 8, 72, 8, 3f, WoodLight)
+        .Poly(MetalLight, 69, 1.5f, 87, 8, 69, 14.5f)
+        .Poly(Color4.Hex(0xf3ead2), 1, 1.5f, 18, 6.5f, 8, 8).Poly(Color4.Hex(0xd0463c), 1, 14.5f, 18, 9.5f, 8, 8);
 }

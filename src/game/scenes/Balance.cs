@@ -38,7 +38,7 @@ public static class Balance
     public const float SoldierStep = 1.6f;
     // An enemy on the hunt renews its walk every frame, and a renewed walk takes its first step at once
     // and another at the end of the frame: it covers ground at twice this speed, 1.2 units a second,
-    // a little faster than a fighting soldier. From the enemy's slots to the gatherers is about 67
+    // slower than a soldier on the attack (who renews its walk the same way at 1). From the slots to the gatherers is about 67
     // units, close to a minute's march, so the first attack order (see the release interval) reaches
     // the fields only after the first two minutes: time to raise a line of swords.
     public const float EnemyStep = 0.6f;

@@ -78,7 +78,7 @@ public sealed class Preferences
     private void Write(string line)
     {
         if (log != null) log.Write(line);
-        else earlyLines.Add(line);
+        else if (earlyLines.Count < 100) earlyLines.Add(line);
     }
 
     /// <summary>
@@ -102,7 +102,8 @@ public sealed class Preferences
         try { text = file.Read(); }
         catch (Exception e)
         {
-            // Treated like damage: left where it is, the first save would replace progress that may be fine.
+            // Treated like damage and moved aside: left in place, the first save would replace progress
+            // that may well be fine.
             text = null;
             unreadable = e.Message;
         }

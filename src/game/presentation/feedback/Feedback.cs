@@ -43,22 +43,36 @@ public static class Feedback
     }
 
     /// <summary>
-    /// Two small buttons over the ends of the minimap strip (166, 72, 1106 x 40): the base on the left,
-    /// the front on the right. Build them after the minimap so they sit on top of it.
+    /// Two small buttons over the minimap strip (166, 72, 1106 x 40): the base at its left end, the front
+    /// near its right end, clear of the key badge the strip itself wears in its top right corner. Build
+    /// them after the minimap so they sit on top of it.
     /// </summary>
-    public static cameraJump BuildCameraJumps(Engine engine, GameObject hud, GameObject camera, GameObject? homePlace, GameObject? middle,
+    public static cameraJump BuildCameraJumps(Engine engine, GameObject hud, GameObject camera, float homeX, GameObject? middle,
         float stripX = 166, float stripY = 72, float stripW = 1106, float stripH = 40)
     {
         var go = engine.Create("cameraJump");
         var j = go.AddComponent<cameraJump>();
         j.Camera = camera;
-        j.homePlace = homePlace;
+        j.homeX = homeX;
         j.middle = middle;
-        const float w = 46;
-        Hud.Button(engine, hud, "camera.home", "", stripX + 2, stripY + 2, w, stripH - 4, HomeKey,
-            "Look at your base.", j.home, Hud.ButtonWood, "icon.home", clickSound: true);
-        Hud.Button(engine, hud, "camera.front", "", stripX + stripW - w - 2, stripY + 2, w, stripH - 4, FrontKey,
-            "Look at the front: your foremost unit.", j.front, Hud.ButtonWood, "icon.front", clickSound: true);
+        float h = stripH - 4, y = stripY + 2;
+        JumpButton(engine, hud, "camera.home", "Base", "icon.home", stripX + 2, y, h, HomeKey, "Look at your base.", j.home);
+        JumpButton(engine, hud, "camera.front", "Front", "icon.front", stripX + stripW - JumpWidth - StripBadgeRoom, y, h, FrontKey,
+            "Look at the front: your foremost unit.", j.front);
         return j;
+    }
+
+    public const float JumpWidth = 84;
+    // The strip's own key badge takes up to this much of its top right corner.
+    private const float StripBadgeRoom = 96;
+
+    // The key badge covers the button's top right corner: the icon sits on the left, the word low on the right.
+    private static void JumpButton(Engine engine, GameObject hud, string name, string caption, string icon, float x, float y, float h,
+        string key, string tooltip, Action click)
+    {
+        var b = Hud.Button(engine, hud, name, "", x, y, JumpWidth, h, key, tooltip, click, Hud.ButtonWood);
+        float s = h - 6;
+        Hud.Icon(engine, b.GameObject, "icon", icon, 4, 3, s, s);
+        Hud.Label(engine, b.GameObject, "caption", caption, s + 4, 12, JumpWidth - s - 6, h - 12, 16, Hud.Cream);
     }
 }

@@ -10,14 +10,13 @@ namespace Palisade.Game;
 public sealed class cameraJump : Component
 {
     public GameObject? Camera;
-    public GameObject? homePlace;
     public GameObject? middle;
-    /// <summary>Where the base view sits when no home place is set.</summary>
+    /// <summary>The view of the base: the keep at the left edge, the fields ahead of it.</summary>
     public float homeX = -33f;
     /// <summary>How far ahead of the front unit the view centres, so what comes at it shows too.</summary>
     public float lookAhead = 4f;
 
-    public void home() => Jump(Exists(homePlace) ? homePlace!.Position.X : homeX);
+    public void home() => Jump(homeX);
 
     public void front()
     {

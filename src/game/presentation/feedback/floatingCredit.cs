@@ -205,7 +205,7 @@ public sealed class floatingCredit : Component
             r.Y = screen.Y - origin[i].Y - r.Height / 2;
         }
         // Fully there for the first part of the rise, then gone by the end of it.
-        float alpha = t < 0.4f ? 1 : 1 - (t - 0.4f) / 0.6f;
+        float alpha = t < 0.5f ? 1 : 1 - (t - 0.5f) / 0.5f;
         labels[i]!.Color = tint[i].WithAlpha((byte)(255 * Math.Clamp(alpha, 0, 1)));
     }
 
