@@ -65,7 +65,7 @@ public class ArtTests
         string[] ids =
         {
             "icon.food", "icon.wood", "icon.stone", "icon.coin", "icon.gem", "icon.upgrade", "icon.worker", "icon.sword", "icon.pause", "icon.shop",
-            "icon.music.on", "icon.music.off", "icon.lock", "icon.retreat", "icon.hold", "icon.attack",
+            "icon.music.on", "icon.music.off", "icon.lock", "icon.retreat", "icon.hold", "icon.attack", "icon.home", "icon.front",
             "portrait.farmer", "portrait.treeCutter", "portrait.miner", "portrait.sword", "portrait.spear", "portrait.archer",
             "pack.food", "pack.wood", "pack.stone", "ad.icon", "ad.choices", "arrow",
         };

@@ -31,8 +31,8 @@ internal static class PlayLauncher
         }
 
         var dataDir = o.DataDir ?? DataDirectory.Default();
-        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
-        if (folderLock == null && lockProblem != null && lockProblem.StartsWith("another", StringComparison.Ordinal))
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out bool inUse);
+        if (folderLock == null && inUse)
         {
             stderr.WriteLine($"palisade: {lockProblem}");
             return Program.ExitFailure;

@@ -56,6 +56,8 @@ public static class Extras
         var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
         const float w = 560, h = 520;
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
+        // opaque: it opens over the pause menu, whose buttons must not show through
+        if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
         var s = engine.Create("settings").AddComponent<settingsPanel>();
         s.panel = menu;
 

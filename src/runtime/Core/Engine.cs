@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Palisade.Runtime;
 
 public sealed class EngineOptions
@@ -35,6 +37,7 @@ public sealed partial class Engine
     private int nextObjectId;
     private double physicsAccumulator;
     private bool componentsRemoved;
+    private int dispatching;
 
     public Engine(EngineOptions? options = null)
     {
@@ -331,18 +334,63 @@ public sealed partial class Engine
     private void Dispatch(List<Component> list, bool fixedStep)
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        dispatching++;
+        try
         {
-            var c = list[i];
-            if (!c.started || !c.Enabled || c.removed) continue;
-            var go = c.gameObjectField!;
-            if (!go.activeInHierarchy || go.destroying) continue;
-            try
+            while (i < n)
             {
-                if (fixedStep) c.FixedUpdate(); else c.Update();
+                // One protected region for the whole pass, not one per component (that alone cost
+                // more than the hook of an empty component): a hook that throws is reported and the
+                // pass goes on with the next component.
+                try
+                {
+                    if (fixedStep) RunFixed(list, ref i, n); else RunUpdate(list, ref i, n);
+                }
+                catch (Exception e)
+                {
+                    Fault(list[i], fixedStep ? "physics step" : "frame", e);
+                    i++;
+                }
             }
-            catch (Exception e) { Fault(c, fixedStep ? "physics step" : "frame", e); }
         }
+        finally
+        {
+            dispatching--;
+        }
+    }
+
+    private static bool Runnable(Component c)
+    {
+        if (!c.started || !c.Enabled || c.removed) return false;
+        var go = c.gameObjectField!;
+        return go.activeInHierarchy && !go.destroying;
+    }
+
+    // Components a hook adds join from the next pass, and the hook lists are not compacted while a
+    // pass runs (see Compact), so the first n entries keep their places even if the list grows.
+    private static void RunUpdate(List<Component> list, ref int index, int n)
+    {
+        var items = CollectionsMarshal.AsSpan(list)[..n];
+        for (int i = index; i < items.Length; i++)
+        {
+            index = i;
+            var c = items[i];
+            if (Runnable(c)) c.Update();
+        }
+        index = n;
+    }
+
+    private static void RunFixed(List<Component> list, ref int index, int n)
+    {
+        var items = CollectionsMarshal.AsSpan(list)[..n];
+        for (int i = index; i < items.Length; i++)
+        {
+            index = i;
+            var c = items[i];
+            if (Runnable(c)) c.FixedUpdate();
+        }
+        index = n;
     }
 
     private void FlushDestroyed()
@@ -374,8 +422,17 @@ public sealed partial class Engine
     private void Compact()
     {
         componentsRemoved = false;
-        updateList.RemoveAll(IsRemoved);
-        fixedList.RemoveAll(IsRemoved);
+        if (dispatching == 0)
+        {
+            updateList.RemoveAll(IsRemoved);
+            fixedList.RemoveAll(IsRemoved);
+        }
+        else
+        {
+            // A hook loaded a scene at once: the pass over a hook list is still running, so that list
+            // keeps its removed entries (skipped) until the end of the frame.
+            componentsRemoved = true;
+        }
         foreach (var list in byType.Values) list.RemoveAll(IsRemoved);
         objects.RemoveAll(IsGone);
     }
