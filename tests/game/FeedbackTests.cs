@@ -127,9 +127,10 @@ public class FeedbackCreditTests
 public class FeedbackCardTests
 {
     [Theory]
+    // Gaps off the shake's zero crossings (every 0.05 s), so a later refusal lands mid-swing.
     [InlineData(1, 0.0)]
-    [InlineData(2, 0.1)]
-    [InlineData(4, 0.05)]
+    [InlineData(2, 0.12)]
+    [InlineData(4, 0.07)]
     public void A_refused_card_shakes_red_and_comes_to_rest_where_it_was_with_its_colour(int refusals, double between)
     {
         var e = new Engine();
@@ -318,5 +319,32 @@ public class FeedbackCameraTests
         foreach (Button b in e.AllOf<Button>()) keys[b.Name] = b.KeyHint;
         Assert.Equal("Home", keys["camera.home"]);
         Assert.Equal("End", keys["camera.front"]);
+    }
+}
+
+public class FeedbackAllocationTests
+{
+    [Fact]
+    public void Rising_labels_and_a_shaking_card_allocate_nothing_per_frame()
+    {
+        var (strip, fc, _, farmer) = FeedbackFixture.Credits(labels: 4);
+        var e = strip.engine;
+        farmer.isSafe = true;
+        var hud = FeedbackFixture.Hud(e);
+        var card = scenes.Hud.Rect(e, hud, "card", 10, 8, 128, 126);
+        scenes.Hud.Rect(e, card, "spawn", 0, 0, 128, 126).AddComponent<Image>();
+        var fx = Feedback.AttachCard(card);
+        for (int i = 0; i < 4; i++) fc.show("food", 200, new Vector3(-30 + 6 * i, 0, 0));
+        e.Step();
+        e.Step();
+
+        fx.refuse();
+        fx.appear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FeedbackFixture.Seconds(e, 0.5);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4, fc.Showing);
+        Assert.Equal(0, used);
     }
 }

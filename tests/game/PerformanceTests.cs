@@ -166,6 +166,77 @@ public class PerformanceTests
         Assert.Equal(1, host.bSteps);
     }
 
+    /// <summary>Counts its hooks; optionally throws, or loads a scene at once, from its per-frame hook.</summary>
+    private sealed class Counter : Component
+    {
+        public int updates, steps;
+        public bool throws;
+        public int loadScene = -1;
+        protected override void Update()
+        {
+            updates++;
+            if (loadScene >= 0) { int s = loadScene; loadScene = -1; Engine.Scenes.LoadNow(s); }
+            if (throws) throw new InvalidOperationException("boom");
+        }
+        protected override void FixedUpdate()
+        {
+            steps++;
+            if (throws) throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void Every_failing_hook_of_a_pass_is_reported_and_every_other_hook_still_runs()
+    {
+        var engine = new Engine();
+        var all = new List<Counter>();
+        for (int i = 0; i < 9; i++)
+        {
+            var c = engine.Create("c" + i).AddComponent<Counter>();
+            c.throws = i % 3 == 0;
+            all.Add(c);
+        }
+        engine.Step();
+        engine.Step();
+        Assert.All(all, c => Assert.Equal(2, c.updates));
+        Assert.All(all, c => Assert.True(c.steps >= 1));
+        // three failing components, each failing once a frame in each of its hooks
+        int physicsSteps = all[1].steps;
+        Assert.Equal(3 * 2 + 3 * physicsSteps, engine.Faults.Count);
+    }
+
+    [Fact]
+    public void A_hook_that_loads_a_scene_at_once_ends_the_old_scenes_pass_without_a_fault()
+    {
+        var engine = new Engine();
+        var fresh = new List<Counter>();
+        engine.Scenes.Register(0, "first", e =>
+        {
+            for (int i = 0; i < 3; i++) e.Create("old" + i).AddComponent<Counter>();
+        });
+        engine.Scenes.Register(1, "second", e =>
+        {
+            // fewer hooks than the old scene had: the old pass must not run past the end of the list
+            fresh.Add(e.Create("new").AddComponent<Counter>());
+        });
+        engine.Scenes.LoadNow(0);
+        engine.Step();
+        var old = new List<Counter>();
+        foreach (Counter c in engine.AllOf<Counter>()) old.Add(c);
+        old[0].loadScene = 1;
+
+        engine.Step();
+
+        Assert.Empty(engine.Faults);
+        Assert.Equal(2, old[0].updates);
+        // the rest of the old scene is gone: no more hooks for it
+        Assert.Equal(1, old[1].updates);
+        Assert.Equal(1, old[2].updates);
+        Assert.All(fresh, c => Assert.Equal(0, c.updates));
+        engine.Step();
+        Assert.All(fresh, c => Assert.Equal(1, c.updates));
+    }
+
     /// <summary>The real level scene with a stress battle of n a side.</summary>
     private static Engine Battle(int n)
     {

@@ -11,7 +11,7 @@ public static class Extras
 {
     // Keys of the extras; none of them is used by anything else in either scene.
     public const string OpenKey = "O", CloseKey = "Shift+O", FullscreenKey = "F10", PaletteKey = "K";
-    public const string CountsKey = "I", MinimapKey = "Home";
+    public const string CountsKey = "I", MinimapKey = "Shift+Home";
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
     public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
@@ -125,7 +125,7 @@ public static class Extras
     private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
     {
         var b = Hud.Button(engine, hud, "minimap.jump", "", 166, 72, 1106, 40, MinimapKey,
-            "The whole battlefield: click to look there. Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
+            "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
         var go = b.GameObject;
         var map = go.AddComponent<minimap>();
         map.dots = go.AddComponent<Dots>();

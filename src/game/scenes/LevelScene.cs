@@ -100,6 +100,8 @@ public static class LevelScene
             BuildLoadingScreen();
             // Last, once everything the extras point at exists.
             Extras.BuildLevelExtras(engine, hud, pauseMenu, winMenu, defeatMenu, camera, watcher, ledger);
+            Feedback.BuildCredits(engine, hud, ledger, camera);
+            Feedback.BuildCameraJumps(engine, hud, camera, Balance.CameraStart.X, middle);
         }
 
         // ---------------- the battlefield ----------------
@@ -390,6 +392,7 @@ public static class LevelScene
         private readonly Image[] cardFill = new Image[6];
         private readonly GameObject[] cardCancel = new GameObject[6];
         private readonly Text[] cardCount = new Text[6];
+        private readonly cardFeedback[] cardFx = new cardFeedback[6];
 
         private void BuildSpawners()
         {
@@ -433,6 +436,7 @@ public static class LevelScene
             s.button = cardCancel[i];
             s.image = cardFill[i];
             s.numOfWorkersTxt = cardCount[i];
+            cardFx[i].spawner = s;
             kind(s);
             return s;
         }
@@ -516,6 +520,7 @@ public static class LevelScene
             var (code, name, title, _) = Kinds[i];
             var price = PriceOf(i);
             var card = Hud.Rect(engine, bar, "card." + name, x, 8, 128, 126);
+            var fx = cardFx[i] = Feedback.AttachCard(card);
             GameObject content = card;
             if (i >= 4)
             {
@@ -534,7 +539,7 @@ public static class LevelScene
             }
 
             var spawn = Hud.Button(engine, content, "spawn." + name, "", 0, 0, 128, 126, (i + 1).ToString(),
-                $"{title}: {price}. {Roles[i]}", () => queue.spond(code), Hud.PanelInset, clickSound: false);
+                $"{title}: {price}. {Roles[i]}", () => fx.press(queue, code), Hud.PanelInset, clickSound: false);
             spawn.GetComponent<Image>()!.Color = Hud.PanelInset;
             Hud.Icon(engine, spawn.GameObject, "portrait", Portraits[i], 28, 4, 72, 72);
             // The countdown darkens the portrait itself, sweeping back as the unit gets ready.

@@ -13,8 +13,9 @@ public static class Feedback
     public const int CreditLabels = 8;
 
     /// <summary>
-    /// The floating credits: a pool of labels in a full-screen holder under the HUD canvas (so the
-    /// interface scale leaves their placement alone) and the component that shows them.
+    /// The floating credits: a pool of labels in a full-screen holder under the HUD canvas and the
+    /// component that shows them. The holder covers the screen, so a larger interface scale grows each
+    /// label about its own place rather than pulling the whole pool towards a corner.
     /// </summary>
     public static floatingCredit BuildCredits(Engine engine, GameObject hud, colletion ledger, GameObject camera, int count = CreditLabels)
     {
