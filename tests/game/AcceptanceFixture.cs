@@ -86,7 +86,11 @@ internal static class AcceptanceFixture
     public static void Raze(Engine engine, GameObject?[] homes)
     {
         foreach (var home in homes)
-            if (GameObject.Exists(home)) home!.GetComponent<health>()!.removeHealth(1_000_000);
+            if (GameObject.Exists(home))
+            {
+                var hp = home!.GetComponent<health>()!;
+                hp.removeHealth(hp.healthAmount + 1);
+            }
     }
 
     public static RecordingAudioOutput Audio(Engine engine) => (RecordingAudioOutput)engine.Audio;

@@ -27,7 +27,12 @@ public class AcceptancePlayableTests
         Assert.True(card.button!.ActiveSelf, "no cancel control while a farmer is pending");
         Assert.Equal("1", card.numOfWorkersTxt!.Content);
 
-        int frames = FramesUntil(engine, () => Farmers(engine) > before, 20 * 60);
+        int half = (int)Math.Round(frameSeconds * 30);
+        Frames(engine, half);
+        Assert.InRange(card.image.FillAmount, 0.45f, 0.55f);
+        Assert.Equal(before, Farmers(engine));
+
+        int frames = half + FramesUntil(engine, () => Farmers(engine) > before, 20 * 60);
         Assert.InRange(frames / 60.0, frameSeconds - 2.0 / 60, frameSeconds + 1.0 / 60);
         Assert.Equal(before + 1, Farmers(engine));
         Assert.False(card.button.ActiveSelf);
@@ -95,6 +100,32 @@ public class AcceptancePlayableTests
         Assert.Equal(coins.ToString(), menu.coinTxt!.Content);
         Assert.Equal("+" + points, menu.upTxt!.Content);
         Assert.Equal(0f, engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_there_is_keeps_it_and_pays_no_negative_reward()
+    {
+        var engine = OpenLevel(("level", int.MaxValue));
+        Raze(engine, Single<levelManage>(engine).enemyHome);
+        FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
+        Assert.Equal("win", HostHooks.Outcome(engine));
+        Assert.Equal(int.MaxValue, engine.Preferences.GetInt("level", 1));
+        Assert.True(engine.Preferences.GetInt("coin", 0) > 0);
+        Assert.True(engine.Preferences.GetInt("upgrade", 0) > 0);
+        Assert.Empty(engine.Faults);
+    }
+
+    [Fact]
+    public void Every_control_a_script_needs_has_its_stable_name()
+    {
+        var names = OpenLevel().ButtonNames();
+        foreach (var kind in new[] { "farmer", "treeCutter", "miner", "sword", "spear", "archer" })
+        {
+            Assert.Contains("spawn." + kind, names);
+            Assert.Contains("cancel." + kind, names);
+        }
+        foreach (var name in new[] { "command.back", "command.defence", "command.attack", "menu.pause", "menu.resume", "menu.restart", "menu.next", "menu.quit" })
+            Assert.Contains(name, names);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Palisade.Game.scenes;
 /// </summary>
 public static class Hud
 {
-    public static readonly Color4 PanelFill = new(46, 34, 26, 238);
+    public static readonly Color4 PanelFill = new(46, 34, 26, 255);
     public static readonly Color4 PanelEdge = new(214, 172, 96);
     public static readonly Color4 PanelInset = new(72, 54, 40, 235);
     public static readonly Color4 BarFill = new(28, 22, 18, 200);

@@ -544,7 +544,7 @@ public static class LevelScene
             Hud.Icon(engine, spawn.GameObject, "portrait", Portraits[i], 28, 4, 72, 72);
             // The countdown darkens the portrait itself, sweeping back as the unit gets ready.
             var fill = Hud.Icon(engine, spawn.GameObject, "countdown", Portraits[i], 28, 4, 72, 72);
-            fill.Color = new Color4(16, 12, 10, 190);
+            fill.Color = new Color4(16, 12, 10, 150);
             fill.Fill = FillMethod.Radial;
             fill.FillAmount = 0;
             cardFill[i] = fill;
@@ -553,7 +553,8 @@ public static class LevelScene
             var cancel = Hud.Button(engine, content, "cancel." + name, "", 2, 2, 34, 34, "Shift+" + (i + 1),
                 $"Cancel one {title.ToLowerInvariant()} and get its price back.", () => queue.removeWorkers(code), Hud.ButtonRed, clickSound: false);
             Hud.Label(engine, cancel.GameObject, "x", "×", 0, -2, 34, 34, 26);
-            var badge = Hud.Rect(engine, cancel.GameObject, "badge", 36, 2, 30, 30);
+            // the pending count sits under the cancel cross, clear of the portrait and the key badge
+            var badge = Hud.Rect(engine, cancel.GameObject, "badge", 2, 38, 30, 30);
             var badgeImg = badge.AddComponent<Image>();
             badgeImg.Color = Hud.Gold; badgeImg.CornerRadius = 15;
             cardCount[i] = Hud.Label(engine, badge, "count", "0", 0, 0, 30, 30, 20, new Color4(40, 30, 20));
@@ -587,20 +588,28 @@ public static class LevelScene
             var bar = Hud.Panel(engine, hud, "commandBar", 844, 570, 428, 142, fill: Hud.BarFill);
             Hud.Label(engine, bar, "title", "ARMY", 0, 4, 428, 26, 20, Hud.Muted);
             var h = bar.AddComponent<highlitebutton>();
+            Image[] frames = Array.Empty<Image>();
+            // The faded icon alone reads as "disabled"; a gold frame says which order stands.
+            void Current(int k)
+            {
+                for (int j = 0; j < frames.Length; j++) frames[j].Outline = j == k ? Hud.Gold : Color4.Clear;
+            }
             var retreat = Hud.Button(engine, bar, "command.back", "Retreat", 10, 34, 130, 98, "Q",
                 "Everyone to the safe place behind the walls; the defending archers open fire.",
-                () => { backCmd.backPeople(); h.highlite("back"); }, Hud.ButtonBlue, "icon.retreat", 22, clickSound: false);
+                () => { backCmd.backPeople(); h.highlite("back"); Current(0); }, Hud.ButtonBlue, "icon.retreat", 19, clickSound: false);
             var hold = Hud.Button(engine, bar, "command.defence", "Hold", 149, 34, 130, 98, "W",
                 "Back to work; soldiers hold their formation and fight what comes near.",
-                () => { backCmd.normalPeople(); StopAll(); h.highlite("defence"); }, Hud.ButtonGreen, "icon.hold", 22, clickSound: false);
+                () => { backCmd.normalPeople(); StopAll(); h.highlite("defence"); Current(1); }, Hud.ButtonGreen, "icon.hold", 19, clickSound: false);
             var attack = Hud.Button(engine, bar, "command.attack", "Attack", 288, 34, 130, 98, "E",
                 "Soldiers go from enemy to enemy, then at the enemy buildings.",
-                () => { backCmd.normalPeople(); FightAll(); h.highlite("attack"); }, Hud.ButtonRed, "icon.attack", 22, clickSound: false);
+                () => { backCmd.normalPeople(); FightAll(); h.highlite("attack"); Current(2); }, Hud.ButtonRed, "icon.attack", 19, clickSound: false);
             // The highlight paints its image white with an alpha: give it the icons, so the buttons keep
             // their colours and the current command's icon shows faded, as if pressed in.
             h.back = retreat.GameObject.Find("icon")!.GetComponent<Image>();
             h.defeance = hold.GameObject.Find("icon")!.GetComponent<Image>();
             h.attack = attack.GameObject.Find("icon")!.GetComponent<Image>();
+            frames = new[] { retreat.GetComponent<Image>()!, hold.GetComponent<Image>()!, attack.GetComponent<Image>()! };
+            Current(1); // hold is the standing order when a level begins
         }
 
         private void StopAll()

@@ -82,7 +82,7 @@ public static class TitleScene
         var ledger = engine.Create("ledger").AddComponent<colletion>();
 
         Hud.Label(engine, ui, "caption", "PALISADE", 340, 24, 600, 100, 84, Hud.Gold);
-        Hud.Label(engine, ui, "subtitle", "Gather. Build. Hold the wall.", 340, 118, 600, 36, 26, Hud.Cream);
+        Hud.Label(engine, ui, "subtitle", "Gather. Build. Hold the wall.", 340, 118, 600, 36, 26, Hud.Gold);
 
         // Holdings, top right.
         var top = Hud.Panel(engine, ui, "wallet", 930, 16, 334, 56, fill: Hud.BarFill);
