@@ -10,12 +10,26 @@ public abstract class Component
 {
     internal GameObject? gameObjectField;
     internal bool awoken;
-    internal bool started;
+    private bool startedFlag;
+    internal bool started { get => startedFlag; set { startedFlag = value; Refresh(); } }
     internal bool queuedForStart;
-    internal bool removed;
+    private bool removedFlag;
+    internal bool removed { get => removedFlag; set { removedFlag = value; Refresh(); } }
+    private bool objectLiveFlag;
+    /// <summary>The object is active in the hierarchy and not being destroyed (kept by GameObject).</summary>
+    internal bool objectLive { get => objectLiveFlag; set { objectLiveFlag = value; Refresh(); } }
+    private bool enabled = true;
+
+    /// <summary>
+    /// Started, enabled, attached and on a live object: the one flag the per-frame passes read, kept
+    /// current whenever one of its parts changes.
+    /// </summary>
+    internal bool canRun;
+
+    private void Refresh() => canRun = startedFlag && enabled && !removedFlag && objectLiveFlag;
 
     /// <summary>A disabled component gets no hooks; routines it started keep running.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled { get => enabled; set { enabled = value; Refresh(); } }
 
     public GameObject GameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
     public Engine Engine => GameObject.Engine;

@@ -188,6 +188,7 @@ public sealed partial class Engine
     private static void MarkDestroying(GameObject obj)
     {
         obj.destroying = true;
+        obj.RefreshLive();
         for (int i = 0; i < obj.children.Count; i++) MarkDestroying(obj.children[i]);
     }
 
@@ -207,6 +208,7 @@ public sealed partial class Engine
         componentsRemoved = true;
         obj.destroyed = true;
         obj.activeInHierarchy = false;
+        obj.RefreshLive();
         obj.deactivations++;
         if (obj.Parent != null) obj.Parent.children.Remove(obj);
     }
@@ -360,12 +362,7 @@ public sealed partial class Engine
         }
     }
 
-    private static bool Runnable(Component c)
-    {
-        if (!c.started || !c.Enabled || c.removed) return false;
-        var go = c.gameObjectField!;
-        return go.activeInHierarchy && !go.destroying;
-    }
+    private static bool Runnable(Component c) => c.canRun;
 
     // Components a hook adds join from the next pass, and the hook lists are not compacted while a
     // pass runs (see Compact), so the first n entries keep their places even if the list grows.

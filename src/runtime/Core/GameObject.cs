@@ -69,6 +69,7 @@ public sealed class GameObject
             return;
         }
         activeInHierarchy = now;
+        RefreshLive();
         if (!now) deactivations++;
         else Engine.OnBecameActive(this);
         for (int i = 0; i < children.Count; i++) children[i].RefreshHierarchy(now);
@@ -83,6 +84,16 @@ public sealed class GameObject
         parent?.children.Add(this);
         if (keepWorld) SetWorld(world);
         RefreshHierarchy(parent == null || parent.activeInHierarchy);
+    }
+
+    /// <summary>
+    /// Copies "active and not on its way out" into each component, so the per-frame passes read one
+    /// flag of the component instead of reaching into its object.
+    /// </summary>
+    internal void RefreshLive()
+    {
+        bool live = activeInHierarchy && !destroying && !destroyed;
+        for (int i = 0; i < components.Count; i++) components[i].objectLive = live;
     }
 
     public T? GetComponent<T>() where T : class
@@ -121,6 +132,7 @@ public sealed class GameObject
     internal void Attach(Component c)
     {
         c.gameObjectField = this;
+        c.objectLive = activeInHierarchy && !destroying;
         components.Add(c);
         Engine.RegisterComponent(c);
         if (activeInHierarchy) Engine.Awaken(c);
