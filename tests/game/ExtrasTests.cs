@@ -358,9 +358,10 @@ public class ExtrasSummaryTests
         Assert.StartsWith("Time played  1:0", lines[0]);
         Assert.StartsWith("Gathered  ", lines[1]);
         Assert.Equal("Enemies killed  0", lines[2]);
-        Assert.Equal("Made  1 farmer, 1 tree cutter, 1 miner", lines[3]);
+        // numbers and their nouns are joined by no-break spaces so a wrapped line never parts them
+        Assert.Equal("Made  1\u00A0farmer, 1\u00A0tree\u00A0cutter, 1\u00A0miner", lines[3]);
         // The cutter fell just before the win, between two of the once-a-second scans: the summary still counts it.
-        Assert.Equal("Lost  1 tree cutter", lines[4]);
+        Assert.Equal("Lost  1\u00A0tree\u00A0cutter", lines[4]);
         Assert.Equal("", Named(engine, "defeatMenu").Find("summary/lines")!.GetComponent<Text>()!.Content);
     }
 

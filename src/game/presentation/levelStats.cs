@@ -139,8 +139,9 @@ public sealed class levelStats : Component
         var sb = new StringBuilder();
         int secs = (int)MathF.Max(0, TimePlayed);
         sb.Append("Time played  ").Append((secs / 60).ToString(inv)).Append(':').Append((secs % 60).ToString("00", inv)).Append('\n');
-        sb.Append("Gathered  ").Append(Amount(food)).Append(" food, ").Append(Amount(wood)).Append(" wood, ")
-          .Append(Amount(stone)).Append(" stone\n");
+        // a no-break space keeps each number on the line of its noun when the panel wraps the text
+        sb.Append("Gathered  ").Append(Amount(food)).Append("\u00A0food, ").Append(Amount(wood)).Append("\u00A0wood, ")
+          .Append(Amount(stone)).Append("\u00A0stone\n");
         sb.Append("Enemies killed  ").Append(EnemiesKilled.ToString(inv)).Append('\n');
         sb.Append("Made  ");
         AppendKinds(sb, made, UnitKind.Farmer, UnitKind.Archer);
@@ -160,7 +161,7 @@ public sealed class levelStats : Component
             if (n == 0) continue;
             if (any) sb.Append(", ");
             var (one, many) = UnitCensus.Words(k);
-            sb.Append(n.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(n == 1 ? one : many);
+            sb.Append(n.ToString(CultureInfo.InvariantCulture)).Append('\u00A0').Append((n == 1 ? one : many).Replace(' ', '\u00A0'));
             any = true;
         }
         if (!any) sb.Append("none");
