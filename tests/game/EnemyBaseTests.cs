@@ -126,6 +126,18 @@ public class EnemyBaseTests
         Assert.Empty(w.f.engine.Faults);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_stored_level_below_one_plays_as_level_one(int stored)
+    {
+        var w = new Base(level: stored, enemies: 4);
+        w.f.Seconds(3.05f);
+        Assert.Equal(2, w.b.enemysList.Count(e => e!.ActiveSelf)); // the first batch of level 1, plus the first release
+        w.f.Seconds(5);
+        Assert.Empty(w.f.engine.Faults);
+    }
+
     [Fact]
     public void Units_registered_before_the_base_starts_reach_the_enemies_only_through_the_last_of_them()
     {

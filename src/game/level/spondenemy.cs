@@ -62,7 +62,7 @@ public sealed class spondenemy : Component
 
     private void CreateEnemies()
     {
-        int level = Engine.Preferences.GetInt("level", 1);
+        int level = levelManage.StoredLevel(Engine); // a stored level below 1 cannot be real: it plays as 1
         isSpondArcher = level > 4;
         for (int n = 0; n < numOfEnemy; n++)
         {
@@ -86,7 +86,7 @@ public sealed class spondenemy : Component
 
     private IEnumerator<Wait> spond()
     {
-        int level = Engine.Preferences.GetInt("level", 1);
+        int level = levelManage.StoredLevel(Engine); // a stored level below 1 cannot be real: it plays as 1
         int k = 0;
         yield return Wait.Seconds(FirstWaveDelay);
 
