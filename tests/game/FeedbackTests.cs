@@ -297,11 +297,11 @@ public class FeedbackCameraTests
     public void End_brings_the_view_to_the_foremost_living_player_unit_or_the_middle(string units, float expected)
     {
         var (e, jump, camera) = Scene(camX: -33);
-        foreach (var spec in units.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in units.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var at = spec.IndexOf('@');
-            string role = spec[..at];
-            string rest = spec[(at + 1)..];
+            var at = entry.IndexOf('@');
+            string role = entry[..at];
+            string rest = entry[(at + 1)..];
             bool dead = rest.EndsWith('!'), inactive = rest.EndsWith('-') && rest.Length > 1 && !char.IsDigit(rest[^1]);
             float x = float.Parse(rest.TrimEnd('!').TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
             FeedbackFixture.Unit(e, role, x, dead, active: !inactive);

@@ -105,31 +105,10 @@ public sealed class levelStats : Component
     // with exactly that load in its bag.
     private void credited(string what, float amount)
     {
-        if (!FromGatherer(what, amount)) return;
+        if (gatherer.Depositor(Engine, what, amount) == null) return;
         if (what == "food") food += amount;
         else if (what == "wood") wood += amount;
         else if (what == "rock") stone += amount;
-    }
-
-    private bool FromGatherer(string what, float amount)
-    {
-        var all = Engine.AllOf<gatherer>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            var g = (gatherer)all[i];
-            if (!Exists(g) || !g.GameObject.ActiveInHierarchy) continue;
-            if (g.state != "home" || g.amount != amount) continue;
-            if (g.movement != null && g.movement.getIsmove()) continue;
-            bool matches = g switch
-            {
-                farming => what == "food",
-                treeCutter => what == "wood",
-                rockmine => what == "rock",
-                _ => false,
-            };
-            if (matches) return true;
-        }
-        return false;
     }
 
     /// <summary>The summary's lines: time, materials, enemies, then made and lost by kind.</summary>

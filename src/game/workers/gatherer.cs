@@ -141,4 +141,30 @@ public abstract class gatherer : Component
         carryShown = on;
         movement?.animator?.SetBool("carry", on);
     }
+
+    /// <summary>
+    /// The gatherer making a deposit the ledger is crediting now, if it is one: it stands still at home,
+    /// in its carrying state, with exactly this load of this material in its bag (the bag empties only
+    /// after the credit). Shop packs and refunds have no depositor.
+    /// </summary>
+    public static gatherer? Depositor(Engine engine, string what, float amount)
+    {
+        var all = engine.AllOf<gatherer>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var g = (gatherer)all[i];
+            if (!Exists(g) || !g.GameObject.ActiveInHierarchy) continue;
+            if (g.state != "home" || g.amount != amount) continue;
+            if (g.movement != null && g.movement.getIsmove()) continue;
+            bool matches = g switch
+            {
+                farming => what == "food",
+                treeCutter => what == "wood",
+                rockmine => what == "rock",
+                _ => false,
+            };
+            if (matches) return g;
+        }
+        return null;
+    }
 }

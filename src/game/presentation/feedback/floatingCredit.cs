@@ -93,34 +93,9 @@ public sealed class floatingCredit : Component
     private void credited(string what, float amount)
     {
         // Shop packs and refunds of cancelled units come in too; only a deposit from the field shows.
-        var by = Depositor(what, amount);
+        var by = gatherer.Depositor(Engine, what, amount);
         if (by == null) return;
         show(what, amount, by.GameObject.Position);
-    }
-
-    /// <summary>
-    /// The gatherer making this deposit: it stands still at home, in its carrying state, with exactly
-    /// this load in its bag (the bag empties only after the credit).
-    /// </summary>
-    private gatherer? Depositor(string what, float amount)
-    {
-        var all = Engine.AllOf<gatherer>();
-        for (int i = 0; i < all.Count; i++)
-        {
-            var g = (gatherer)all[i];
-            if (!Exists(g) || !g.GameObject.ActiveInHierarchy) continue;
-            if (g.state != "home" || g.amount != amount) continue;
-            if (g.movement != null && g.movement.getIsmove()) continue;
-            bool matches = g switch
-            {
-                farming => what == "food",
-                treeCutter => what == "wood",
-                rockmine => what == "rock",
-                _ => false,
-            };
-            if (matches) return g;
-        }
-        return null;
     }
 
     /// <summary>Shows the credited amount rising from a world position (the depositor's feet).</summary>
