@@ -41,6 +41,12 @@ public sealed class upgrade : Component
     private static readonly float[] defaults = { 25, 100, 20, 100, 40, 200, 100, 200, 0.25f, 100, 200, 0.25f, 100, 200, 0.25f };
     private static readonly float[] steps = { 5, 10, 5, 10, 5, 10, 10, 50, 0.083f, 10, 50, 0.083f, 10, 50, 0.083f };
 
+    /// <summary>The stored default of a stat (what a stat never bought reads as).</summary>
+    public static float DefaultOf(type t) => defaults[(int)t];
+
+    /// <summary>What one purchase adds to a stat.</summary>
+    public static float StepOf(type t) => steps[(int)t];
+
     protected override void Start()
     {
         audioManage = FindSingle<audioManage>();

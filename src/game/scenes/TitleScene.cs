@@ -11,43 +11,48 @@ namespace Palisade.Game.scenes;
 public static class TitleScene
 {
     /// <summary>One upgrade option: its stat, the key that selects it, how it reads.</summary>
-    internal readonly record struct Option(upgrade.type Stat, string Caption, float Default, float Step, string Meaning);
+    internal readonly record struct Option(upgrade.type Stat, string Caption, string Meaning)
+    {
+        // the numbers are the shop's own, so the labels can never disagree with what a purchase does
+        public float Default => upgrade.DefaultOf(Stat);
+        public float Step => upgrade.StepOf(Stat);
+    }
 
     /// <summary>Rows of the shop by unit, with the portrait and the options of each.</summary>
     internal static readonly (string unit, string portrait, Option[] options)[] Rows =
     {
         ("Sword", "portrait.sword", new[]
         {
-            new Option(upgrade.type.swordDamage, "Damage", 20, 5, "damage of each sword blow"),
-            new Option(upgrade.type.swordHealth, "Health", 100, 10, "hit points of each sword"),
+            new Option(upgrade.type.swordDamage, "Damage", "damage of each sword blow"),
+            new Option(upgrade.type.swordHealth, "Health", "hit points of each sword"),
         }),
         ("Spear", "portrait.spear", new[]
         {
-            new Option(upgrade.type.spreaDamage, "Damage", 40, 5, "damage of each spear thrust"),
-            new Option(upgrade.type.spreaHealth, "Health", 200, 10, "hit points of each spearman"),
+            new Option(upgrade.type.spreaDamage, "Damage", "damage of each spear thrust"),
+            new Option(upgrade.type.spreaHealth, "Health", "hit points of each spearman"),
         }),
         ("Archer", "portrait.archer", new[]
         {
-            new Option(upgrade.type.archerDamage, "Damage", 25, 5, "damage of each arrow"),
-            new Option(upgrade.type.archerHealth, "Health", 100, 10, "hit points of each archer"),
+            new Option(upgrade.type.archerDamage, "Damage", "damage of each arrow"),
+            new Option(upgrade.type.archerHealth, "Health", "hit points of each archer"),
         }),
         ("Farmer", "portrait.farmer", new[]
         {
-            new Option(upgrade.type.farmerHealth, "Health", 100, 10, "hit points of each farmer"),
-            new Option(upgrade.type.farmerBag, "Bag", 200, 50, "food a farmer carries per trip"),
-            new Option(upgrade.type.farmerMine, "Speed", 0.25f, 0.083f, "food a farmer gathers per frame"),
+            new Option(upgrade.type.farmerHealth, "Health", "hit points of each farmer"),
+            new Option(upgrade.type.farmerBag, "Bag", "food a farmer carries per trip"),
+            new Option(upgrade.type.farmerMine, "Speed", "food a farmer gathers per frame"),
         }),
         ("Tree cutter", "portrait.treeCutter", new[]
         {
-            new Option(upgrade.type.treeHealth, "Health", 100, 10, "hit points of each tree cutter"),
-            new Option(upgrade.type.treeBag, "Bag", 200, 50, "wood a tree cutter carries per trip"),
-            new Option(upgrade.type.treeMine, "Speed", 0.25f, 0.083f, "wood a tree cutter gathers per frame"),
+            new Option(upgrade.type.treeHealth, "Health", "hit points of each tree cutter"),
+            new Option(upgrade.type.treeBag, "Bag", "wood a tree cutter carries per trip"),
+            new Option(upgrade.type.treeMine, "Speed", "wood a tree cutter gathers per frame"),
         }),
         ("Miner", "portrait.miner", new[]
         {
-            new Option(upgrade.type.minerHealth, "Health", 100, 10, "hit points of each miner"),
-            new Option(upgrade.type.minerBag, "Bag", 200, 50, "stone a miner carries per trip"),
-            new Option(upgrade.type.minerMine, "Speed", 0.25f, 0.083f, "stone a miner gathers per frame"),
+            new Option(upgrade.type.minerHealth, "Health", "hit points of each miner"),
+            new Option(upgrade.type.minerBag, "Bag", "stone a miner carries per trip"),
+            new Option(upgrade.type.minerMine, "Speed", "stone a miner gathers per frame"),
         }),
     };
 
