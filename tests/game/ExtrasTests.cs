@@ -409,6 +409,7 @@ public class ExtrasCountsTests
     }
 }
 
+[Collection(AllocationMeasurements.Name)]
 public class ExtrasAllocationTests
 {
     [Fact]

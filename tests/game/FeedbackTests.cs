@@ -322,6 +322,7 @@ public class FeedbackCameraTests
     }
 }
 
+[Collection(AllocationMeasurements.Name)]
 public class FeedbackAllocationTests
 {
     [Fact]

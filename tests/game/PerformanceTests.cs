@@ -4,6 +4,7 @@ using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 
+[Collection(AllocationMeasurements.Name)]
 public class PerformanceTests
 {
     private const int Fps = 60;

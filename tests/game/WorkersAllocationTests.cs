@@ -3,6 +3,7 @@ using Palisade.Game;
 
 namespace Palisade.Game.Tests;
 
+[Collection(AllocationMeasurements.Name)]
 public class WorkersAllocationTests
 {
     [Fact]
