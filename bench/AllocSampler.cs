@@ -1,5 +1,4 @@
 using System.Diagnostics.Tracing;
-using Palisade.Runtime;
 
 namespace Palisade.Bench;
 
@@ -28,11 +27,11 @@ public sealed class AllocSampler : EventListener
     /// <summary>What one arrow shot and one diagnostic line allocate, measured on the running battle.</summary>
     private static void PriceOfEvents(Engine engine)
     {
-        Palisade.Game.arrow? launcher = null;
+        arrow? launcher = null;
         GameObject? target = null;
-        foreach (Palisade.Game.fighter f in engine.AllOf<Palisade.Game.fighter>())
+        foreach (Palisade.Game.Combat.fighter f in engine.AllOf<Palisade.Game.Combat.fighter>())
             if (f.archer && f.arrow != null && f.GameObject.ActiveInHierarchy) { launcher = f.arrow; break; }
-        foreach (Palisade.Game.enemy e in engine.AllOf<Palisade.Game.enemy>())
+        foreach (Palisade.Game.Combat.enemy e in engine.AllOf<Palisade.Game.Combat.enemy>())
             if (e.GameObject.ActiveInHierarchy) { target = e.GameObject; break; }
         if (launcher != null && target != null)
         {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Palisade.Game;
-using Palisade.Runtime;
 
 namespace Palisade.Bench;
 

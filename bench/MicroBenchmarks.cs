@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Palisade.Runtime;
 
 namespace Palisade.Bench;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Exporters.Json;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Exporters.Json;
 
 namespace Palisade.Bench;
 

@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 
 namespace Palisade.Game;
 
@@ -38,12 +37,12 @@ public static class GameSetup
     {
         // Every host plays by the same reading of the store, whatever the scene it starts with.
         ProgressRules.Install(engine.Preferences);
-        engine.Scenes.Register(TitleScene, "title", scenes.TitleScene.Build);
-        engine.Scenes.Register(LevelScene, "level", scenes.LevelScene.Build);
+        engine.Scenes.Register(TitleScene, "title", Scenes.TitleScene.Build);
+        engine.Scenes.Register(LevelScene, "level", Scenes.LevelScene.Build);
     }
 
     /// <summary>Every procedural sprite the scenes use.</summary>
-    public static SpriteBook Sprites() => art.SpriteLibrary.Build();
+    public static SpriteBook Sprites() => Art.SpriteLibrary.Build();
 
     /// <summary>Scene names a host accepts on its command line, by build index.</summary>
     public static int SceneIndex(string name) => name switch

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Palisade.Desktop.Audio;
 using Palisade.Desktop.Cli;
 using Palisade.Desktop.Platform;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Tests;
 

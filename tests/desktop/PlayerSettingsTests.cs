@@ -4,7 +4,6 @@ using System.Text.Json;
 using Palisade.Desktop.Audio;
 using Palisade.Desktop.Graphics;
 using Palisade.Desktop.Window;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Tests;
 

@@ -90,7 +90,7 @@ public class ProgramProcessTests
         var file = Path.Combine(dir, "out", "draw.json");
         try
         {
-            var prefs = new Palisade.Runtime.Preferences(new Palisade.Runtime.FilePreferenceFile(dir));
+            var prefs = new Palisade.Runtime.Storage.Preferences(new Palisade.Runtime.Storage.FilePreferenceFile(dir));
             prefs.SetInt("level", 2);
             var before = File.ReadAllBytes(Path.Combine(dir, "preferences.txt"));
 

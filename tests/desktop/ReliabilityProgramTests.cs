@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Palisade.Runtime;
 using Xunit.Abstractions;
 
 namespace Palisade.Desktop.Tests;

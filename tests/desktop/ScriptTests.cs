@@ -1,5 +1,4 @@
 using Palisade.Desktop.Cli;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Tests;
 

@@ -57,7 +57,7 @@ public class SimTests
         var dir = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (Palisade.Runtime.DataFolderLock.TryAcquire(dir, out _))
+            using (Palisade.Runtime.Storage.DataFolderLock.TryAcquire(dir, out _))
             {
                 var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "0.1", "--data-dir", dir, "--set", "coin=9");
                 Assert.Equal(1, code);

@@ -1,5 +1,4 @@
 using Palisade.Desktop.Graphics;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Tests;
 

@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 using static Palisade.Game.Tests.AcceptanceFixture;
 using static Palisade.Game.Tests.SceneFixture;
 

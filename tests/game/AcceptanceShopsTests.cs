@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 using static Palisade.Game.Tests.AcceptanceFixture;
 using static Palisade.Game.Tests.SceneFixture;
 
@@ -82,8 +81,8 @@ public class AcceptanceShopsTests
 
         var without = Summary(plain);
         var with = Summary(engine);
-        Assert.Equal(1000 - scenes.Balance.FoodPackPrice, Ledger(with, "coins"));
-        Assert.Equal(1000 - scenes.Balance.FoodPackPrice, Prefs(with, "coin"));
+        Assert.Equal(1000 - Scenes.Balance.FoodPackPrice, Ledger(with, "coins"));
+        Assert.Equal(1000 - Scenes.Balance.FoodPackPrice, Prefs(with, "coin"));
         Assert.Equal(Ledger(without, "food") + 1000, Ledger(with, "food"));
         Assert.Equal(Ledger(without, "wood"), Ledger(with, "wood"));
         Assert.Equal(Ledger(without, "stone"), Ledger(with, "stone"));

@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 using static Palisade.Game.Tests.ProductionFixture;
 
 namespace Palisade.Game.Tests;
@@ -74,7 +73,7 @@ public class AdsTests
     public void The_manager_listens_and_initialises_the_network_in_test_mode_with_the_game_identifier()
     {
         var s = Build();
-        var net = Ads(s.Engine);
+        var net = AdNetwork(s.Engine);
         Assert.True(net.IsInitialized);
         Assert.Equal("1234567", net.GameId);
         Assert.True(net.TestMode);
@@ -90,8 +89,8 @@ public class AdsTests
         var engine = NewEngine(new Dictionary<string, string> { ["ads.gameId"] = "7654321", ["ads.testMode"] = "false" });
         Add<AdsManager>(engine, "ads");
         engine.Step();
-        Assert.Equal("7654321", Ads(engine).GameId);
-        Assert.False(Ads(engine).TestMode);
+        Assert.Equal("7654321", AdNetwork(engine).GameId);
+        Assert.False(AdNetwork(engine).TestMode);
     }
 
     [Fact]
@@ -108,10 +107,10 @@ public class AdsTests
         var buttons = Add<showAds>(s.Engine, "adButtons");
         s.Engine.Step();
         buttons.showAd("doublecoin");
-        Assert.Equal("doublecoin", Ads(s.Engine).Showing?.Placement);
+        Assert.Equal("doublecoin", AdNetwork(s.Engine).Showing?.Placement);
         Frames(s.Engine, 5 * 60 + 1);
 
-        Assert.Null(Ads(s.Engine).Showing);
+        Assert.Null(AdNetwork(s.Engine).Showing);
         Assert.Equal(600f, s.Ledger.getCoin());
         Assert.Equal(600, s.Engine.Preferences.GetInt("coin", 0));
         Assert.Equal("600", s.CoinTxt.Content);
@@ -124,8 +123,8 @@ public class AdsTests
     {
         var s = Build();
         s.Ads.showAd("rewardedVideo");
-        Assert.Null(Ads(s.Engine).Showing);
-        Assert.DoesNotContain("show rewardedVideo", Ads(s.Engine).Calls);
+        Assert.Null(AdNetwork(s.Engine).Showing);
+        Assert.DoesNotContain("show rewardedVideo", AdNetwork(s.Engine).Calls);
         Frames(s.Engine, 7 * 60);
         Assert.Equal(0f, s.Ledger.getCoin());
     }
@@ -136,7 +135,7 @@ public class AdsTests
         var s = Build();
         Frames(s.Engine, 61);
         s.Ads.showAd("rewardedVideo");
-        Ads(s.Engine).Skip();
+        AdNetwork(s.Engine).Skip();
         Assert.Equal(500f, s.Ledger.getCoin());
         Assert.Contains("rewardedVideo", s.Engine.Log.Recent);
     }
@@ -185,7 +184,7 @@ public class AdsTests
         var pause = engine.Create("pause", active: false);
         var win = engine.Create("win", active: false);
         var b = Add<banner>(engine, "banner", x => x.menu = new GameObject?[] { pause, win });
-        return (engine, b, pause, win, Ads(engine));
+        return (engine, b, pause, win, AdNetwork(engine));
     }
 
     private static int Count(TestAdNetwork net, string call) => net.Calls.Count(c => c == call);
@@ -241,10 +240,10 @@ public class AdsTests
         engine.Step();
         menus.pauseGame();
         engine.Step();
-        Assert.True(Ads(engine).BannerVisible);
+        Assert.True(AdNetwork(engine).BannerVisible);
 
         menus.Quit();
-        Assert.False(Ads(engine).BannerVisible);
+        Assert.False(AdNetwork(engine).BannerVisible);
         Assert.Equal(1f, engine.Time.TimeScale);
         engine.Step();
         Assert.Equal(0, engine.Scenes.ActiveSceneIndex);

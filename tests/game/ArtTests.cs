@@ -1,7 +1,6 @@
 using System.Numerics;
 using Palisade.Game;
-using Palisade.Game.art;
-using Palisade.Runtime;
+
 
 namespace Palisade.Game.Tests;
 

@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 using static Palisade.Game.Tests.ProductionFixture;
 
 namespace Palisade.Game.Tests;

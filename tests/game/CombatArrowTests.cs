@@ -1,6 +1,5 @@
 using System.Numerics;
 using Palisade.Game;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 

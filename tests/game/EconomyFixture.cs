@@ -1,5 +1,4 @@
 using Palisade.Game;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Palisade.Runtime;
 using static Palisade.Game.Tests.SceneFixture;
 
 namespace Palisade.Game.Tests;
@@ -44,7 +43,7 @@ public class EndToEndTests
     [Fact]
     public void Gatherers_credit_whole_bags_of_two_hundred_in_the_first_minute()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         var ledger = Single<colletion>(engine);
         for (int frame = 0; frame < 60 * 60; frame++)
         {
@@ -63,7 +62,7 @@ public class EndToEndArcherTests
     [Fact]
     public void At_level_eight_every_kind_fights_and_arrows_fly_from_both_sides()
     {
-        var engine = Level(8);
+        var engine = LevelEngine(8);
         engine.Step();
         var ledger = Single<colletion>(engine);
         ledger.addFood(5000); ledger.addWood(5000); ledger.addRock(5000);
@@ -82,7 +81,7 @@ public class EndToEndArcherTests
             foreach (arrow a in engine.AllOf<arrow>())
             {
                 if (a.Enabled || !Component.Exists(a)) continue;
-                if (a.damage == Palisade.Game.scenes.Balance.EnemyArrowDamage) enemyArrows = true;
+                if (a.damage == Palisade.Game.Scenes.Balance.EnemyArrowDamage) enemyArrows = true;
                 else playerArrows = true;
             }
         }

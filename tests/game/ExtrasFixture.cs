@@ -1,5 +1,4 @@
-using Palisade.Game.scenes;
-using Palisade.Runtime;
+
 
 namespace Palisade.Game.Tests;
 
@@ -14,7 +13,7 @@ internal static class ExtrasFixture
         return engine;
     }
 
-    public static Engine Level(UserSettings? settings = null, int level = 1, int coins = 0)
+    public static Engine LevelEngine(UserSettings? settings = null, int level = 1, int coins = 0)
     {
         var engine = New(settings);
         if (level != 1) engine.Preferences.SetInt("level", level);

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Palisade.Game.art;
-using Palisade.Runtime;
+
 using static Palisade.Game.Tests.ExtrasFixture;
 
 namespace Palisade.Game.Tests;
@@ -33,7 +32,7 @@ public class ExtrasSettingsTests
         // The game's progress store knows nothing of them.
         Assert.Equal(-1f, first.Preferences.GetFloat("volume.music", -1));
 
-        var second = Level(reread);
+        var second = LevelEngine(reread);
         second.Step();
         Assert.Equal(0.25f, Sound(second, "click").volume);
         Assert.Equal(0.25f, Sound(second, "click").source!.Volume);
@@ -67,7 +66,7 @@ public class ExtrasSettingsTests
     [Fact]
     public void The_effects_slider_sets_every_sound_but_the_music()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         Slider(engine, "settings.effects").SetFromPlayer(0.2f);
         foreach (var s in Audio(engine).sounds)
@@ -81,7 +80,7 @@ public class ExtrasSettingsTests
     [Fact]
     public void Until_the_player_picks_an_effects_volume_each_sound_keeps_its_own()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         Assert.Equal(0.6f, Sound(engine, "click").volume);
         Assert.Equal(0.35f, Sound(engine, "mine").volume);
@@ -140,7 +139,7 @@ public class ExtrasSettingsTests
     [Fact]
     public void Settings_open_from_the_pause_menu_over_it_and_close_back_to_it()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         Press(engine, "menu.pause");
         Press(engine, "settings.open");
@@ -157,7 +156,7 @@ public class ExtrasFocusPauseTests
     [Fact]
     public void Losing_focus_pauses_a_running_level()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 1);
         Assert.True(FocusPause.OnFocusLost(engine));
         engine.Step();
@@ -171,7 +170,7 @@ public class ExtrasFocusPauseTests
     [InlineData("lost")]
     public void Losing_focus_leaves_a_menu_that_already_holds_the_game_alone(string state)
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 1);
         if (state == "paused") Press(engine, "menu.pause");
         if (state == "won") { Named(engine, "enemyKeep").SetActive(false); Named(engine, "enemyTower").SetActive(false); }
@@ -196,7 +195,7 @@ public class ExtrasFocusPauseTests
     [Fact]
     public void A_sped_up_level_paused_by_focus_loss_resumes_at_its_speed()
     {
-        var engine = Level(coins: 1000);
+        var engine = LevelEngine(coins: 1000);
         engine.Step();
         Press(engine, "shop.open");
         Press(engine, "shop.speedUp");
@@ -230,7 +229,7 @@ public class ExtrasMinimapTests
     [InlineData(0.999f, 40f)]
     public void A_click_on_the_strip_moves_the_camera_there_within_its_bounds(float fraction, float cameraX)
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         Click(engine, fraction);
         Assert.Equal(cameraX, Named(engine, "camera").Position.X, 3);
@@ -239,7 +238,7 @@ public class ExtrasMinimapTests
     [Fact]
     public void A_key_press_brings_the_view_home_not_back_to_the_last_click()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         var camera = Named(engine, "camera");
         float startY = camera.Position.Y;
@@ -253,7 +252,7 @@ public class ExtrasMinimapTests
     [Fact]
     public void The_strip_shows_the_buildings_the_units_and_the_view()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 4);
         var dots = Named(engine, "minimap.jump").GetComponent<Dots>()!;
         int buildings = 0, player = 0, enemies = 0;
@@ -284,7 +283,7 @@ public class ExtrasLevelStatsTests
     [Fact]
     public void A_unit_is_made_when_it_appears_and_lost_when_it_falls()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 4);
         var stats = Only<levelStats>(engine);
         Assert.Equal(1, stats.Made(UnitKind.Farmer));
@@ -309,7 +308,7 @@ public class ExtrasLevelStatsTests
     [Fact]
     public void Only_what_the_gatherers_carry_home_counts_as_gathered()
     {
-        var engine = Level(coins: 1000);
+        var engine = LevelEngine(coins: 1000);
         var ledger = Only<colletion>(engine);
         var stats = Only<levelStats>(engine);
         Assert.True(engine.RunUntil(() => ledger.getFood() >= 50 && ledger.getWood() >= 50, 60 * 90));
@@ -329,7 +328,7 @@ public class ExtrasLevelStatsTests
     [Fact]
     public void Time_played_follows_the_game_clock()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 2);
         Press(engine, "menu.pause");
         Seconds(engine, 5);
@@ -342,7 +341,7 @@ public class ExtrasSummaryTests
     [Fact]
     public void After_a_win_the_victory_menu_tells_the_battle()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 65);
         var summary = Named(engine, "winMenu").Find("summary/lines")!.GetComponent<Text>()!;
         Assert.Equal("", summary.Content);
@@ -368,7 +367,7 @@ public class ExtrasSummaryTests
     [Fact]
     public void After_a_defeat_the_defeat_menu_tells_the_battle()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 2);
         Named(engine, "playerKeep").SetActive(false);
         Named(engine, "playerTower").SetActive(false);
@@ -384,7 +383,7 @@ public class ExtrasCountsTests
     [Fact]
     public void The_counts_panel_tells_who_works_who_walks_and_who_shelters()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         var panel = Named(engine, "countsPanel");
         Assert.False(panel.ActiveInHierarchy);
@@ -415,7 +414,7 @@ public class ExtrasAllocationTests
     [Fact]
     public void Refreshing_the_minimap_the_counts_and_the_statistics_allocates_nothing()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         Seconds(engine, 8);
         var map = Only<minimap>(engine);
         var counts = Only<countsPanel>(engine);

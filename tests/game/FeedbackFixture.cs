@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 
@@ -15,7 +14,7 @@ internal static class FeedbackFixture
         return cam;
     }
 
-    public static GameObject Hud(Engine engine) => scenes.Hud.Canvas(engine, "hud", 0);
+    public static GameObject Hud(Engine engine) => Scenes.Hud.Canvas(engine, "hud", 0);
 
     /// <summary>The credit labels on a strip with one farmer that works a paddy two units from home.</summary>
     public static (WorkersFixture strip, floatingCredit credits, GameObject camera, gatherer farmer) Credits(int labels = 8, float bag = 4)
@@ -38,10 +37,10 @@ internal static class FeedbackFixture
     public static (cardFeedback fx, UiRect rect, Image image) Card(Engine engine, float x = 145, float y = 8)
     {
         var hud = Hud(engine);
-        var card = scenes.Hud.Rect(engine, hud, "card.sword", x, y, 128, 126);
-        var spawn = scenes.Hud.Rect(engine, card, "spawn.sword", 0, 0, 128, 126);
+        var card = Scenes.Hud.Rect(engine, hud, "card.sword", x, y, 128, 126);
+        var spawn = Scenes.Hud.Rect(engine, card, "spawn.sword", 0, 0, 128, 126);
         var image = spawn.AddComponent<Image>();
-        image.Color = scenes.Hud.PanelInset;
+        image.Color = Scenes.Hud.PanelInset;
         var fx = Feedback.AttachCard(card);
         engine.Step();
         return (fx, card.GetComponent<UiRect>()!, image);

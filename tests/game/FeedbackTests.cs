@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 
@@ -332,8 +331,8 @@ public class FeedbackAllocationTests
         var e = strip.engine;
         farmer.isSafe = true;
         var hud = FeedbackFixture.Hud(e);
-        var card = scenes.Hud.Rect(e, hud, "card", 10, 8, 128, 126);
-        scenes.Hud.Rect(e, card, "spawn", 0, 0, 128, 126).AddComponent<Image>();
+        var card = Scenes.Hud.Rect(e, hud, "card", 10, 8, 128, 126);
+        Scenes.Hud.Rect(e, card, "spawn", 0, 0, 128, 126).AddComponent<Image>();
         var fx = Feedback.AttachCard(card);
         for (int i = 0; i < 4; i++) fc.show("food", 200, new Vector3(-30 + 6 * i, 0, 0));
         e.Step();

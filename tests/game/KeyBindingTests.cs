@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 
@@ -14,7 +13,7 @@ public class KeyBindingTests
 {
     public static readonly TheoryData<string> Scenes = new() { "title", "level" };
 
-    private static Engine Build(string scene) => scene == "title" ? ExtrasFixture.Title() : ExtrasFixture.Level();
+    private static Engine Build(string scene) => scene == "title" ? ExtrasFixture.Title() : ExtrasFixture.LevelEngine();
 
     private static List<Button> Buttons(Engine engine)
     {
@@ -80,7 +79,7 @@ public class KeyBindingTests
     {
         var title = ExtrasFixture.Title().ButtonNames();
         Assert.Subset(title.ToHashSet(), new HashSet<string> { "settings.open", "settings.close", "settings.fullscreen", "settings.palette" });
-        var level = ExtrasFixture.Level().ButtonNames();
+        var level = ExtrasFixture.LevelEngine().ButtonNames();
         Assert.Subset(level.ToHashSet(), new HashSet<string>
         {
             "settings.open", "settings.close", "settings.fullscreen", "settings.palette", "counts.toggle", "minimap.jump",

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 
@@ -50,7 +49,7 @@ internal static class ProductionFixture
 
     public static RecordingAudioOutput Audio(Engine engine) => (RecordingAudioOutput)engine.Audio;
 
-    public static TestAdNetwork Ads(Engine engine) => (TestAdNetwork)engine.Ads;
+    public static TestAdNetwork AdNetwork(Engine engine) => (TestAdNetwork)engine.Ads;
 }
 
 /// <summary>
@@ -81,7 +80,12 @@ internal sealed class ProductionBase
 
     public static string TemplateName(string code) => code switch
     {
-        "f" => "farmer", "t" => "treeCutter", "m" => "miner", "s" => "sword", "a" => "archer", "sp" => "spear",
+        "f" => "farmer",
+        "t" => "treeCutter",
+        "m" => "miner",
+        "s" => "sword",
+        "a" => "archer",
+        "sp" => "spear",
         _ => throw new ArgumentException(code),
     };
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Palisade.Runtime;
 using static Palisade.Game.Tests.ProductionFixture;
 
 namespace Palisade.Game.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 using static Palisade.Game.Tests.ProductionFixture;
 
 namespace Palisade.Game.Tests;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Palisade.Game.scenes;
-using Palisade.Runtime;
+
 using static Palisade.Game.Tests.SceneFixture;
 
 namespace Palisade.Game.Tests;

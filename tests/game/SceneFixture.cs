@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 
 namespace Palisade.Game.Tests;
 
@@ -15,7 +14,7 @@ internal static class SceneFixture
         return engine;
     }
 
-    public static Engine Level(int level = 1) => Load(GameSetup.LevelScene, level);
+    public static Engine LevelEngine(int level = 1) => Load(GameSetup.LevelScene, level);
 
     public static Engine Title() => Load(GameSetup.TitleScene);
 
@@ -47,7 +46,7 @@ internal static class SceneFixture
     /// <summary>Runs a script file of the repository on the level scene until the outcome or the time limit.</summary>
     public static (Engine engine, string? outcome) RunScript(string? scriptFile, double seconds, int level = 1)
     {
-        var engine = Level(level);
+        var engine = LevelEngine(level);
         var script = scriptFile == null ? new List<ScriptLine>() : GameSetup.ParseScript(File.ReadAllText(RepoFile(scriptFile)));
         var outcome = GameSetup.Run(engine, script, seconds, untilOutcome: true);
         return (engine, outcome);

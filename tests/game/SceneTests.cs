@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 using static Palisade.Game.Tests.SceneFixture;
 
 namespace Palisade.Game.Tests;
@@ -61,7 +60,7 @@ public class LevelSceneTests
     [Fact]
     public void A_level_starts_with_one_free_gatherer_of_each_kind_and_three_of_fifty_workers()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         var ledger = Single<colletion>(engine);
         Assert.Equal("3/50", ledger.workersTxt!.Content);
@@ -79,7 +78,7 @@ public class LevelSceneTests
     [InlineData(8, true, true)]
     public void Spear_and_archer_cards_open_at_their_levels(int level, bool archer, bool spear)
     {
-        var engine = Level(level);
+        var engine = LevelEngine(level);
         engine.Step();
         Assert.Equal(archer, engine.FindButton("spawn.archer") != null);
         Assert.Equal(spear, engine.FindButton("spawn.spear") != null);
@@ -92,7 +91,7 @@ public class LevelSceneTests
     [InlineData(12)]
     public void Every_enemy_of_the_level_has_a_waiting_slot_of_its_own(int level)
     {
-        var engine = Level(level);
+        var engine = LevelEngine(level);
         engine.Step();
         var enemies = Single<spondenemy>(engine).enemysList.Count;
         int slots = 0;
@@ -106,7 +105,7 @@ public class LevelSceneTests
     [Fact]
     public void Spawn_and_cancel_buttons_drive_the_production_line_and_refuse_what_cannot_be_paid()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         var ledger = Single<colletion>(engine);
         var farmer = Single<spondAll>(engine).Farmersp!;
@@ -136,7 +135,7 @@ public class LevelSceneTests
     [Fact]
     public void The_command_bar_retreats_holds_and_attacks()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         var army = Single<back>(engine);
         var line = Single<spondAll>(engine);
@@ -164,7 +163,7 @@ public class LevelSceneTests
     [Fact]
     public void Pause_stops_the_clock_resume_restores_it_and_quit_returns_to_the_title()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         var menus = Single<mainMenu>(engine);
 
@@ -193,7 +192,7 @@ public class LevelSceneTests
     [Fact]
     public void The_shop_opens_reports_a_failed_exchange_and_closes()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         engine.Step();
         Assert.Null(engine.FindButton("shop.coins.50"));
 
@@ -273,7 +272,7 @@ public class ScriptTests
     [Fact]
     public void A_scripted_press_lands_on_the_frame_its_time_is_reached()
     {
-        var engine = Level();
+        var engine = LevelEngine();
         var script = GameSetup.ParseScript("0.5 menu.pause");
         GameSetup.Run(engine, script, 0.49, untilOutcome: false);
         Assert.Equal(1f, engine.Time.TimeScale);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Palisade.Runtime;
 
 namespace Palisade.Runtime.Tests;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Palisade.Runtime;
 using Xunit.Abstractions;
 
 namespace Palisade.Runtime.Tests;
@@ -47,18 +46,18 @@ public sealed class ReliabilityStoreTests : IDisposable
             case "cut in half": return good[..(good.Length / 2)];
             case "cut before the checksum": return good[..(Array.LastIndexOf(good, (byte)'s') - 1)];
             case "one bit flipped in a value":
-            {
-                var b = (byte[])good.Clone();
-                int at = Encoding.UTF8.GetString(b).IndexOf("200", StringComparison.Ordinal);
-                b[at] ^= 0x04;
-                return b;
-            }
+                {
+                    var b = (byte[])good.Clone();
+                    int at = Encoding.UTF8.GetString(b).IndexOf("200", StringComparison.Ordinal);
+                    b[at] ^= 0x04;
+                    return b;
+                }
             case "ten random bytes flipped":
-            {
-                var b = (byte[])good.Clone();
-                for (int i = 0; i < 10; i++) b[random.Next(b.Length)] ^= (byte)(1 << random.Next(8));
-                return b;
-            }
+                {
+                    var b = (byte[])good.Clone();
+                    for (int i = 0; i < 10; i++) b[random.Next(b.Length)] ^= (byte)(1 << random.Next(8));
+                    return b;
+                }
             case "another program's settings": return Encoding.UTF8.GetBytes("[General]\ncoin=999999\nlevel=50\n");
             case "json": return Encoding.UTF8.GetBytes("{\"coin\": 999999, \"level\": 50}");
             case "line ends turned into CRLF": return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(good).Replace("\n", "\r\n"));

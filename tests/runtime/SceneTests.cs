@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 
 namespace Palisade.Runtime.Tests;
 

@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 using Raylib_cs;
 
 namespace Palisade.Desktop.Audio;

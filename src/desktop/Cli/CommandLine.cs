@@ -1,7 +1,6 @@
 using System.Globalization;
 using Palisade.Desktop.Window;
 using Palisade.Game;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Cli;
 

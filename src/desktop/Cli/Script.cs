@@ -1,5 +1,4 @@
 using System.Globalization;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Cli;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Palisade.Desktop.Platform;
 using Palisade.Game;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Cli;
 

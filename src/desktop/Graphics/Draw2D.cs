@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

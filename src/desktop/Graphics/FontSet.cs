@@ -11,7 +11,7 @@ internal sealed class FontSet : IDisposable
 {
     private const int BaseSize = 72;
 
-    public FontSet(string? configured, Palisade.Runtime.RuntimeLog log)
+    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log)
     {
         var regular = FindRegular(configured, log);
         Regular = regular != null ? Load(regular) : Raylib.GetFontDefault();
@@ -49,7 +49,7 @@ internal sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    private static string? FindRegular(string? configured, Palisade.Runtime.RuntimeLog log)
+    private static string? FindRegular(string? configured, Palisade.Runtime.Core.RuntimeLog log)
     {
         if (!string.IsNullOrWhiteSpace(configured))
         {

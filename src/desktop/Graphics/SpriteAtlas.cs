@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 using Raylib_cs;
 
 namespace Palisade.Desktop.Graphics;

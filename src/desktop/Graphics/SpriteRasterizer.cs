@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Graphics;
 
@@ -78,18 +77,18 @@ internal static class SpriteRasterizer
             case ShapeKind.Circle: return (s.X - s.Radius, s.Y - s.Radius, s.X + s.Radius, s.Y + s.Radius);
             case ShapeKind.Ellipse: return (s.X - s.W, s.Y - s.H, s.X + s.W, s.Y + s.H);
             default:
-            {
-                var pts = s.Points;
-                if (pts.Length < 2) return (0, 0, 0, 0);
-                float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-                for (int i = 0; i + 1 < pts.Length; i += 2)
                 {
-                    minX = MathF.Min(minX, pts[i]); maxX = MathF.Max(maxX, pts[i]);
-                    minY = MathF.Min(minY, pts[i + 1]); maxY = MathF.Max(maxY, pts[i + 1]);
+                    var pts = s.Points;
+                    if (pts.Length < 2) return (0, 0, 0, 0);
+                    float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+                    for (int i = 0; i + 1 < pts.Length; i += 2)
+                    {
+                        minX = MathF.Min(minX, pts[i]); maxX = MathF.Max(maxX, pts[i]);
+                        minY = MathF.Min(minY, pts[i + 1]); maxY = MathF.Max(maxY, pts[i + 1]);
+                    }
+                    float pad = s.Kind == ShapeKind.Line ? s.Thickness / 2 + 1 : 0;
+                    return (minX - pad, minY - pad, maxX + pad, maxY + pad);
                 }
-                float pad = s.Kind == ShapeKind.Line ? s.Thickness / 2 + 1 : 0;
-                return (minX - pad, minY - pad, maxX + pad, maxY + pad);
-            }
         }
     }
 
@@ -99,26 +98,26 @@ internal static class SpriteRasterizer
         switch (s.Kind)
         {
             case ShapeKind.Rect:
-            {
-                var half = new Vector2(MathF.Abs(s.W), MathF.Abs(s.H)) / 2;
-                var centre = new Vector2(s.X + s.W / 2, s.Y + s.H / 2);
-                float r = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
-                var q = Vector2.Abs(p - centre) - half + new Vector2(r);
-                return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-            }
+                {
+                    var half = new Vector2(MathF.Abs(s.W), MathF.Abs(s.H)) / 2;
+                    var centre = new Vector2(s.X + s.W / 2, s.Y + s.H / 2);
+                    float r = Math.Clamp(s.Radius, 0, MathF.Min(half.X, half.Y));
+                    var q = Vector2.Abs(p - centre) - half + new Vector2(r);
+                    return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+                }
             case ShapeKind.Circle:
                 return Vector2.Distance(p, new Vector2(s.X, s.Y)) - MathF.Abs(s.Radius);
             case ShapeKind.Ellipse:
                 return Ellipse(p - new Vector2(s.X, s.Y), new Vector2(MathF.Max(1e-3f, MathF.Abs(s.W)), MathF.Max(1e-3f, MathF.Abs(s.H))));
             case ShapeKind.Line:
-            {
-                var pts = s.Points;
-                if (pts.Length < 4) return float.MaxValue;
-                float best = float.MaxValue;
-                for (int i = 0; i + 3 < pts.Length; i += 2)
-                    best = MathF.Min(best, Segment(p, new Vector2(pts[i], pts[i + 1]), new Vector2(pts[i + 2], pts[i + 3])));
-                return best - s.Thickness / 2;
-            }
+                {
+                    var pts = s.Points;
+                    if (pts.Length < 4) return float.MaxValue;
+                    float best = float.MaxValue;
+                    for (int i = 0; i + 3 < pts.Length; i += 2)
+                        best = MathF.Min(best, Segment(p, new Vector2(pts[i], pts[i + 1]), new Vector2(pts[i + 2], pts[i + 3])));
+                    return best - s.Thickness / 2;
+                }
             default:
                 return Polygon(s.Points, p);
         }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Palisade.Runtime;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Image = Palisade.Runtime.Image;
+using Image = Palisade.Runtime.Presentation.Image;
 
 namespace Palisade.Desktop.Graphics;
 

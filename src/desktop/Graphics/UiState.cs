@@ -1,5 +1,4 @@
 using System.Numerics;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Graphics;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Palisade.Runtime;
 using Raylib_cs;
+using Camera2D = Palisade.Runtime.Presentation.Camera2D;
 using Color = Raylib_cs.Color;
-using Camera2D = Palisade.Runtime.Camera2D;
 
 namespace Palisade.Desktop.Graphics;
 

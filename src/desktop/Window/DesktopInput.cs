@@ -1,6 +1,5 @@
 using System.Numerics;
 using Palisade.Desktop.Graphics;
-using Palisade.Runtime;
 using Raylib_cs;
 
 namespace Palisade.Desktop.Window;

@@ -4,7 +4,6 @@ using Palisade.Desktop.Audio;
 using Palisade.Desktop.Cli;
 using Palisade.Desktop.Graphics;
 using Palisade.Game;
-using Palisade.Runtime;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -238,10 +237,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Puts the view over a place of the battlefield (the next drawn frame shows it).</summary>
     private static void MoveCamera(Engine engine, float x)
     {
-        var cams = engine.AllOf<Palisade.Runtime.Camera2D>();
+        var cams = engine.AllOf<Palisade.Runtime.Presentation.Camera2D>();
         for (int i = 0; i < cams.Count; i++)
         {
-            var c = (Palisade.Runtime.Camera2D)cams[i];
+            var c = (Palisade.Runtime.Presentation.Camera2D)cams[i];
             if (!Component.Exists(c) || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             var p = c.GameObject.Position;
             c.GameObject.Position = new Vector3(x, p.Y, p.Z);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Palisade.Game;
-using Palisade.Runtime;
 
 namespace Palisade.Desktop.Window;
 

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Ads;
 
 /// <summary>
 /// The second ad network: one native ad loaded into a panel of the scene, and a banner of that network

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Ads;
 
 /// <summary>
 /// The one ad manager, kept across scene loads: it shows rewarded placements on request and pays

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Ads;
 
 /// <summary>The ad networks' identifiers, read from the engine's settings.</summary>
 public static class AdsSettings

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Ads;
 
 /// <summary>Shows the banner while one of the listed menus is open and hides it when none is.</summary>
 public sealed class banner : Component

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Ads;
 
 /// <summary>What a reward button calls with its placement name.</summary>
 public sealed class showAds : Component

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Ads;
 
 /// <summary>Registers the win menu's double-coin button, so that the reward can hide it once used.</summary>
 public sealed class x2btn : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>
 /// A hidden scene for judging the art: every unit kind in both palettes, the buildings, sites and icons.
@@ -42,7 +41,7 @@ public static class ArtPreview
                 rig.Body.SortingOrder = p == 0 ? 10 : 20;
                 // enemies march leftwards in the game: show them mirrored the same way
                 if (UnitArt.FactionOf(kinds[i]) == Faction.Enemy) rig.Root.LocalScale = new Vector3(-1, 1, 1);
-                var d = rig.Root.AddComponent<Palisade.Game.artPreviewDriver>();
+                var d = rig.Root.AddComponent<artPreviewDriver>();
                 d.pinned = pinned;
                 d.offset = i * 0.37f;
             }

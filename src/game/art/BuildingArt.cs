@@ -1,8 +1,7 @@
 using System.Numerics;
-using Palisade.Runtime;
-using static Palisade.Game.art.Ink;
+using static Palisade.Game.Art.Ink;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>The two bases: the player's timber keep and watch tower, the enemy's dark fortress and spiked tower.</summary>
 public static class BuildingArt

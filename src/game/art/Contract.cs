@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 public enum Faction { Player, Enemy }
 public enum UnitKind { Farmer, TreeCutter, Miner, Sword, Spear, Archer, DefendingArcher, EnemyMelee, EnemyArcher }

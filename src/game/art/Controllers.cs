@@ -1,7 +1,6 @@
-using Palisade.Runtime;
-using static Palisade.Game.art.UnitArt;
+using static Palisade.Game.Art.UnitArt;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>One animator controller per unit kind and per building, built once and shared by every clone.</summary>
 public static class Controllers

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>Shared tones and a terse way of adding outlined shapes to a recipe.</summary>
 internal static class Ink

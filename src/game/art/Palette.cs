@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>Faction colours. Faction-coloured recipes are baked once per palette; their ids end in its Name.</summary>
 public sealed class Palette
@@ -8,8 +7,12 @@ public sealed class Palette
     public static readonly Palette Standard = new()
     {
         Name = "standard",
-        Player = Color4.Hex(0x3f7fd6), PlayerDark = Color4.Hex(0x24508f), PlayerLight = Color4.Hex(0x7fb2f0),
-        Enemy = Color4.Hex(0xc8403a), EnemyDark = Color4.Hex(0x7e2222), EnemyLight = Color4.Hex(0xea7a6a),
+        Player = Color4.Hex(0x3f7fd6),
+        PlayerDark = Color4.Hex(0x24508f),
+        PlayerLight = Color4.Hex(0x7fb2f0),
+        Enemy = Color4.Hex(0xc8403a),
+        EnemyDark = Color4.Hex(0x7e2222),
+        EnemyLight = Color4.Hex(0xea7a6a),
     };
 
     // Blue against orange stays apart for every common colour-vision deficiency. The sides differ by shape
@@ -17,8 +20,12 @@ public sealed class Palette
     public static readonly Palette ColourBlindSafe = new()
     {
         Name = "colourblind",
-        Player = Color4.Hex(0x2f6fe0), PlayerDark = Color4.Hex(0x1b3f8a), PlayerLight = Color4.Hex(0x86b4ff),
-        Enemy = Color4.Hex(0xf08c1e), EnemyDark = Color4.Hex(0x9a5208), EnemyLight = Color4.Hex(0xffc070),
+        Player = Color4.Hex(0x2f6fe0),
+        PlayerDark = Color4.Hex(0x1b3f8a),
+        PlayerLight = Color4.Hex(0x86b4ff),
+        Enemy = Color4.Hex(0xf08c1e),
+        EnemyDark = Color4.Hex(0x9a5208),
+        EnemyLight = Color4.Hex(0xffc070),
     };
 
     public string Name = "";

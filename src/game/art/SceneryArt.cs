@@ -1,8 +1,7 @@
 using System.Numerics;
-using Palisade.Runtime;
-using static Palisade.Game.art.Ink;
+using static Palisade.Game.Art.Ink;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>The world behind the battle: sky, sun, drifting clouds, three bands of hills and a textured ground.</summary>
 public static class SceneryArt

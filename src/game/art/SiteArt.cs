@@ -1,8 +1,7 @@
 using System.Numerics;
-using Palisade.Runtime;
-using static Palisade.Game.art.Ink;
+using static Palisade.Game.Art.Ink;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>Trees, rocks and paddy fields, sized for the scale the game gives their site object.</summary>
 public static class SiteArt

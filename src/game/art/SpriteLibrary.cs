@@ -1,7 +1,6 @@
-using Palisade.Runtime;
-using static Palisade.Game.art.Ink;
+using static Palisade.Game.Art.Ink;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>The game's procedural sprites: every recipe any rig, backdrop or screen draws with.</summary>
 public static class SpriteLibrary
@@ -28,10 +27,17 @@ public static class SpriteLibrary
             for (int i = 0; i < pts.Length; i += 2) { pts[i] = s.Points[i] * k + dx; pts[i + 1] = s.Points[i + 1] * k + dy; }
             r.Add(new Shape
             {
-                Kind = s.Kind, X = s.X * k + (s.Kind is ShapeKind.Rect or ShapeKind.Circle or ShapeKind.Ellipse ? dx : 0),
+                Kind = s.Kind,
+                X = s.X * k + (s.Kind is ShapeKind.Rect or ShapeKind.Circle or ShapeKind.Ellipse ? dx : 0),
                 Y = s.Y * k + (s.Kind is ShapeKind.Rect or ShapeKind.Circle or ShapeKind.Ellipse ? dy : 0),
-                W = s.W * k, H = s.H * k, Radius = s.Radius * k, Thickness = s.Thickness * k, Points = pts,
-                Fill = s.Fill, Outline = s.Outline, OutlineWidth = s.OutlineWidth * MathF.Max(1, k * 0.7f),
+                W = s.W * k,
+                H = s.H * k,
+                Radius = s.Radius * k,
+                Thickness = s.Thickness * k,
+                Points = pts,
+                Fill = s.Fill,
+                Outline = s.Outline,
+                OutlineWidth = s.OutlineWidth * MathF.Max(1, k * 0.7f),
             });
         }
         return r;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Palisade.Runtime;
-using static Palisade.Game.art.Ink;
+using static Palisade.Game.Art.Ink;
 
-namespace Palisade.Game.art;
+namespace Palisade.Game.Art;
 
 /// <summary>Units built from parts: shadow, legs, torso, head, arms and a tool, animated by <see cref="Controllers"/>.</summary>
 public static class UnitArt
@@ -376,22 +375,22 @@ public static class UnitArt
                 r.Poly(MetalLight, 52, 0, 56, 8, 48, 8).Poly(MetalLight, 52, 32, 56, 24, 48, 24).Poly(MetalLight, 64, 16, 58, 12, 58, 20);
                 return r.Dot(52, 16, 10, Iron).Add(Shape.Circle(55, 13, 3.5f, IronLight));
             default:
-            {
-                var b = R(id, 32, 80);
-                const int n = 12;
-                var pts = new float[(n + 1) * 4];
-                for (int i = 0; i <= n; i++)
                 {
-                    float u = i / (float)n, s = MathF.Sin(MathF.PI * u);
-                    pts[i * 2] = 6 + 17 * s; pts[i * 2 + 1] = 3 + 74 * u;
-                    int j = (2 * n + 1 - i) * 2;
-                    pts[j] = 6 + 11 * s; pts[j + 1] = 3 + 74 * u;
+                    var b = R(id, 32, 80);
+                    const int n = 12;
+                    var pts = new float[(n + 1) * 4];
+                    for (int i = 0; i <= n; i++)
+                    {
+                        float u = i / (float)n, s = MathF.Sin(MathF.PI * u);
+                        pts[i * 2] = 6 + 17 * s; pts[i * 2 + 1] = 3 + 74 * u;
+                        int j = (2 * n + 1 - i) * 2;
+                        pts[j] = 6 + 11 * s; pts[j + 1] = 3 + 74 * u;
+                    }
+                    b.Stroke(6, 3, 6, 77, 1.6f, Color4.Hex(0xf3ead2));
+                    b.Add(Shape.PolygonOutlined(Wood, Out, 2.5f, pts));
+                    b.Box(17, 32, 8, 16, Leather, 2, 2);
+                    return b;
                 }
-                b.Stroke(6, 3, 6, 77, 1.6f, Color4.Hex(0xf3ead2));
-                b.Add(Shape.PolygonOutlined(Wood, Out, 2.5f, pts));
-                b.Box(17, 32, 8, 16, Leather, 2, 2);
-                return b;
-            }
         }
     }
 

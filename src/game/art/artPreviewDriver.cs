@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Art;
 
 /// <summary>Plays a preview unit's clips in turn (or one pinned state); the death comes last, as it never ends.</summary>
 public sealed class artPreviewDriver : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Art;
 
 /// <summary>Slides a backdrop piece (a cloud) along x by game time, wrapping from maxX back to minX.</summary>
 public sealed class drift : Component

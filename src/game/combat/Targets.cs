@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Combat;
 
 /// <summary>Target scans shared by the player's soldiers and archers.</summary>
 internal static class Targets

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Combat;
 
 /// <summary>
 /// An arrow launcher: each shot clones the launcher as a visible arrow, turns it towards the target,

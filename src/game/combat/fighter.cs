@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Combat;
 
 /// <summary>
 /// A produced player soldier (sword, spear or archer): holds its formation slot, engages enemies that

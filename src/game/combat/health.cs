@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Combat;
 
 /// <summary>
 /// Hit points of a unit or a building: takes hits, shows the bar for a while after each one, plays the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Combat;
 
 /// <summary>
 /// A defending archer placed in the scene: stays posted until the retreat, then rides up and down the

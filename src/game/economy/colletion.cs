@@ -1,7 +1,6 @@
 using System.Globalization;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Economy;
 
 /// <summary>
 /// The resource ledger: the one store of food, wood, stone, coins, gems, upgrade points and the worker

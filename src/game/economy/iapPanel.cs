@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Economy;
 
 /// <summary>The one-line message panel of the special shop. The scene closes it again.</summary>
 public sealed class iapPanel : Component

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Economy;
 
 /// <summary>
 /// The special shop: a once-per-level speed-up and material packs for coins, coin packs and early unit

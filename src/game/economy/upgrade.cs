@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Economy;
 
 /// <summary>
 /// The upgrade shop: holds the chosen upgrade and spends one upgrade point on one more step of its stat.

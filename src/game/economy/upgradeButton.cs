@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Economy;
 
 /// <summary>An option button of the upgrade shop: shows its description and selects its upgrade.</summary>
 public sealed class upgradeButton : Component

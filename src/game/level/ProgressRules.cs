@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Level;
 
 /// <summary>
 /// What a stored value that no real game could have produced reads as. Progress only ever grows from

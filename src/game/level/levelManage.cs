@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Level;
 
 /// <summary>
 /// The level watcher: scales the enemy base and the unit offer by the level number at start, and

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Level;
 
 /// <summary>Loads a scene in the background behind a loading screen with a progress bar.</summary>
 public sealed class load : Component

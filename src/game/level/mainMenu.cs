@@ -1,7 +1,6 @@
 using System.Globalization;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Level;
 
 /// <summary>The in-level menus: pause and resume, win with its reward, defeat, restart, next level, quit.</summary>
 public sealed class mainMenu : Component

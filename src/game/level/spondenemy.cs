@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Level;
 
 /// <summary>
 /// The enemy base: the registry of the player's living units, passed on to every enemy, and the wave

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Level;
 
 /// <summary>Writes the level caption.</summary>
 public sealed class textshow : Component

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>Opens and closes one menu panel; the panel always starts closed.</summary>
 public sealed class UIManager : Component

@@ -1,7 +1,5 @@
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// Tells a unit's kind from its role component, for the panels that count units. Swords and spears

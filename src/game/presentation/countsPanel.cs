@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// A small panel of who is on the field: workers by what they do, soldiers by kind, enemies alive.

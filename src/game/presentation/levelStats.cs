@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// What happened in this level, for the summary on the win and defeat menus: the time played on the
@@ -129,7 +127,7 @@ public sealed class levelStats : Component
         return sb.ToString();
     }
 
-    private static string Amount(float v) => global::Palisade.Game.colletion.Format(v);
+    private static string Amount(float v) => global::Palisade.Game.Economy.colletion.Format(v);
 
     private static void AppendKinds(StringBuilder sb, int[] counts, UnitKind from, UnitKind to)
     {

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>Opens the maker's store page and social pages in the system browser.</summary>
 public sealed class link : Component

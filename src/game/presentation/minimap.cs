@@ -1,8 +1,6 @@
 using System.Numerics;
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// The strip along the top of the battlefield: a dot for every living unit and building, the
@@ -108,7 +106,7 @@ public sealed class minimap : Component
     {
         var cam = camera.GetComponent<Camera2D>();
         float ppu = cam != null && cam.PixelsPerUnit > 0 ? cam.PixelsPerUnit : 40f;
-        return scenes.Hud.Width / 2f / ppu;
+        return Scenes.Hud.Width / 2f / ppu;
     }
 
     private float U(float x) => Math.Clamp((x - minX) / (maxX - minX), 0f, 1f);

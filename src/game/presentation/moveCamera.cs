@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>Pans the camera against a finger drag, one scene unit per 50 pixels, within ±40.</summary>
 public sealed class moveCamera : Component

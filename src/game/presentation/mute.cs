@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>The music on/off button; its icon shows the state the music is in.</summary>
 public sealed class mute : Component

@@ -1,7 +1,5 @@
-using Palisade.Game.scenes;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// Tells the player, once, that their progress was not read or not saved: a strip with the store's own

@@ -1,8 +1,6 @@
 using System.Globalization;
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// The player's settings: music and effects volume, fullscreen, the faction palette and the UI scale.

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>
 /// Gives a sprite a draw order from the height of its reference point: what stands lower on the screen

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation;
 
 /// <summary>Lets a unit's animation play a named sound; a tree cutter's gathering sound is its own.</summary>
 public sealed class soundManage : Component

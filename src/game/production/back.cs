@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Production;
 
 /// <summary>
 /// The army's retreat state and the two commands that change it: the retreat sends every living

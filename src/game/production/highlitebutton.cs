@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Production;
 
 /// <summary>Marks the current command of the command bar by drawing its button semi-transparent.</summary>
 public sealed class highlitebutton : Component

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Production;
 
 /// <summary>
 /// The spawner of one unit kind: its template and parent, its price, the stats written into the

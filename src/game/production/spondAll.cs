@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Production;
 
 /// <summary>
 /// The base's single production line: spawn codes queue up and one routine makes the units one at a

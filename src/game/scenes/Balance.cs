@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Palisade.Game.scenes;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// Every number a designer tunes, in one place. The level scene reads these when it is built, so a

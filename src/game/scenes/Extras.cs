@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game.scenes;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// The extras around the game in both scenes: the settings panel, and in the level the counts panel,

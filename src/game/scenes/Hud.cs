@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game.scenes;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// The look shared by every HUD element and menu: one panel style, one button style, one label style,
@@ -104,7 +103,7 @@ public static class Hud
         b.Tooltip = tooltip;
         b.OnClick = clickSound
             ? () => { audioManage.Instance(engine)?.clickSound(); onClick(); }
-            : onClick;
+        : onClick;
         return b;
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game.scenes;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// The level scene (build index 1): the battlefield with both bases, the unit templates, the
@@ -579,8 +577,12 @@ public static class LevelScene
 
         private static Price PriceOf(int i) => i switch
         {
-            0 => Balance.Farmer, 1 => Balance.TreeCutter, 2 => Balance.Miner,
-            3 => Balance.Sword, 4 => Balance.Spear, _ => Balance.Archer,
+            0 => Balance.Farmer,
+            1 => Balance.TreeCutter,
+            2 => Balance.Miner,
+            3 => Balance.Sword,
+            4 => Balance.Spear,
+            _ => Balance.Archer,
         };
 
         private void BuildCommandBar()

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game.scenes;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// The two managers every scene carries. Whichever scene is loaded first keeps its pair for the whole

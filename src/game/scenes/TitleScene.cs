@@ -1,8 +1,6 @@
 using System.Numerics;
-using Palisade.Game.art;
-using Palisade.Runtime;
 
-namespace Palisade.Game.scenes;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// The title scene (build index 0): the caption and the play button, the player's holdings, the

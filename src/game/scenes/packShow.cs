@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// The special shop's pack animation for the HUD: each "add" trigger makes the pack picture that the

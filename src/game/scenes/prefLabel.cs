@@ -1,7 +1,6 @@
 using System.Globalization;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Scenes;
 
 /// <summary>
 /// Shows a stored stat on a label and keeps it current after a purchase. The text is rebuilt only when

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Workers;
 
 /// <summary>
 /// The work cycle shared by the three gatherers: pick a free site, walk there, take a little every

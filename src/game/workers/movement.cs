@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Workers;
 
 /// <summary>
 /// Walks a unit in a straight line to a target plus an offset at a fixed speed, turns it to face its

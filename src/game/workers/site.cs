@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Workers;
 
 /// <summary>
 /// The bookkeeping shared by resource sites: a capacity, a count of workers, two worker records that a

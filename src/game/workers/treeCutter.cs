@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Workers;
 
 /// <summary>Gathers wood from trees.</summary>
 public sealed class treeCutter : gatherer

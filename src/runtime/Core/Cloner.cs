@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>
 /// Copies a template hierarchy with every component. Value fields are copied; references into the
@@ -92,25 +92,25 @@ internal static class Cloner
             case Component c: return compMap.TryGetValue(c, out var nc) ? nc : c;
             case Routine: return null;
             case Array a:
-            {
-                var et = a.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, a.Length);
-                if (et.IsValueType) Array.Copy(a, copy, a.Length);
-                else for (int i = 0; i < a.Length; i++) copy.SetValue(Translate(a.GetValue(i), objMap, compMap), i);
-                return copy;
-            }
+                {
+                    var et = a.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(et, a.Length);
+                    if (et.IsValueType) Array.Copy(a, copy, a.Length);
+                    else for (int i = 0; i < a.Length; i++) copy.SetValue(Translate(a.GetValue(i), objMap, compMap), i);
+                    return copy;
+                }
             case IDictionary d when v.GetType().IsGenericType:
-            {
-                var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
-                foreach (DictionaryEntry e in d) copy[Translate(e.Key, objMap, compMap)!] = Translate(e.Value, objMap, compMap);
-                return copy;
-            }
+                {
+                    var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
+                    foreach (DictionaryEntry e in d) copy[Translate(e.Key, objMap, compMap)!] = Translate(e.Value, objMap, compMap);
+                    return copy;
+                }
             case IList l when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), l.Count)!;
-                foreach (var e in l) copy.Add(Translate(e, objMap, compMap));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), l.Count)!;
+                    foreach (var e in l) copy.Add(Translate(e, objMap, compMap));
+                    return copy;
+                }
             default:
                 return v;
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>
 /// Base of every behaviour. The engine calls the hooks it overrides: load (once, when its object first

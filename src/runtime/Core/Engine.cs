@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 public sealed class EngineOptions
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>
 /// A scene object: a name, an active flag, a place in the hierarchy, a 2D transform

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>Seedable random source of an engine (xorshift*), the same sequence on every machine.</summary>
 public sealed class GameRandom

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>Handle of a running routine. Stopping one that already ended is harmless.</summary>
 public sealed class Routine

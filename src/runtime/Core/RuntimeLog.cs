@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>The runtime log: plain lines. Keeps the most recent lines and hands every line to a sink.</summary>
 public sealed class RuntimeLog

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>Progress of an asynchronous scene load.</summary>
 public sealed class SceneLoad

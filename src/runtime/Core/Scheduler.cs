@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>
 /// Runs routines. Waiting is bookkeeping only: a routine sleeping on the game clock sits in a heap and

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Core;
 
 /// <summary>
 /// The clocks of one engine. The frame clock advances a fixed step of real time per frame; the game

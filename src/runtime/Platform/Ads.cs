@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Platform;
 
 public enum ShowResult { Failed, Skipped, Finished }
 

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Platform;
 
 /// <summary>Where audio sources play. The desktop plays synthesized clips; the headless run records.</summary>
 public interface IAudioOutput

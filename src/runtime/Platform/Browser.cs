@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Platform;
 
 /// <summary>Opens a web page in the system browser; the game does not wait for it.</summary>
 public interface IBrowser

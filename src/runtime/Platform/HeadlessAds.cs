@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Platform;
 
 /// <summary>
 /// Our own test-mode rewarded-video network. Placements become ready a short while after

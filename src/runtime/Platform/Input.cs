@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Presentation;
 
 public enum AnimProperty { PosX, PosY, Rotation, ScaleX, ScaleY, Alpha }
 

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Presentation;
 
 /// <summary>A colour as four 8-bit channels.</summary>
 public readonly record struct Color4(byte R, byte G, byte B, byte A = 255)

@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Presentation;
 
 public enum ShapeKind { Rect, Circle, Ellipse, Polygon, Line }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Presentation;
 
 /// <summary>
 /// Draws one sprite (by id) at its object's world placement. Sprites are drawn in sort order; parts of

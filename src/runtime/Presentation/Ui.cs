@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Presentation;
 
 /// <summary>Root of a UI tree drawn over the battlefield in the virtual screen.</summary>
 public sealed class Canvas : Component

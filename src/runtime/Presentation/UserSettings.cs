@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Presentation;
 
 /// <summary>
 /// The player's settings (volumes, fullscreen, palette, UI scale), kept in their own small file apart

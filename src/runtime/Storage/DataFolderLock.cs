@@ -1,4 +1,4 @@
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Storage;
 
 /// <summary>
 /// Keeps a second instance of the game from using the same data folder: the lock file is held open

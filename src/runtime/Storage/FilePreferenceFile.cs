@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Storage;
 
 /// <summary>
 /// The preference store's file in a data folder. Writes go to a temporary file that is flushed to disk

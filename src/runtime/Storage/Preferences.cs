@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Palisade.Runtime;
+namespace Palisade.Runtime.Storage;
 
 public enum PrefKind { Int, Float }
 

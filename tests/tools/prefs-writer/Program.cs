@@ -1,4 +1,3 @@
-using Palisade.Runtime;
 
 // Writes the preference store as fast as it can, announcing each completed write on stdout, so that a
 // test can kill it at any moment and check what survives.

@@ -1,7 +1,5 @@
-using Palisade.Game.scenes;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation.Feedback;
 
 /// <summary>
 /// One call per feedback feature for the level builder: the floating credits, a production card's

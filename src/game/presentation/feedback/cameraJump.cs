@@ -1,7 +1,6 @@
 using System.Numerics;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation.Feedback;
 
 /// <summary>
 /// Home and End: the view to the player's base, or to the front line (the frontmost living player

@@ -1,6 +1,5 @@
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation.Feedback;
 
 /// <summary>
 /// Makes a production card answer its press: a red shake when the request is refused, a bright flash

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Palisade.Game.scenes;
-using Palisade.Runtime;
 
-namespace Palisade.Game;
+namespace Palisade.Game.Presentation.Feedback;
 
 /// <summary>
 /// A "+200" that rises and fades where a gatherer drops its load, in the colour of what it brought.
