@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Palisade.Game;
 
@@ -11,45 +14,61 @@ public static class GameSummary
 {
     public static string Json(Engine engine, int startLevel, string? outcome)
     {
-        var sb = new StringBuilder(512);
-        sb.Append('{');
-        sb.Append("\"frames\":").Append(engine.Time.FrameCount).Append(',');
-        sb.Append("\"seconds\":").Append(Num(engine.Time.FrameClockExact)).Append(',');
-        sb.Append("\"time\":").Append(Num(engine.Time.GameClockExact)).Append(',');
-        sb.Append("\"timeScale\":").Append(Num(engine.Time.TimeScale)).Append(',');
-        sb.Append("\"outcome\":").Append(outcome == null ? "null" : Quote(outcome)).Append(',');
-        sb.Append("\"level\":").Append(startLevel).Append(',');
-        Ledger(sb, engine.FindSingle<colletion>());
-        sb.Append(',');
-        Units(sb, engine);
-        sb.Append(',');
-        Enemies(sb, engine.FindSingle<spondenemy>());
-        sb.Append(',');
-        Buildings(sb, engine.FindSingle<levelManage>());
-        sb.Append(',');
-        sb.Append("\"prefs\":{");
-        bool first = true;
-        foreach (var (key, (kind, value)) in engine.Preferences.Entries)
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
-            if (!first) sb.Append(',');
-            first = false;
-            sb.Append(Quote(key)).Append(':').Append(kind == PrefKind.Int ? ((int)value).ToString(CultureInfo.InvariantCulture) : Num((float)value));
+            w.WriteStartObject();
+            w.WriteNumber("frames", engine.Time.FrameCount);
+            Number(w, "seconds", engine.Time.FrameClockExact);
+            Number(w, "time", engine.Time.GameClockExact);
+            Number(w, "timeScale", engine.Time.TimeScale);
+            if (outcome == null) w.WriteNull("outcome");
+            else w.WriteString("outcome", outcome);
+            w.WriteNumber("level", startLevel);
+            Ledger(w, engine.FindSingle<colletion>());
+            Units(w, engine);
+            Enemies(w, engine.FindSingle<spondenemy>());
+            Buildings(w, engine.FindSingle<levelManage>());
+            w.WriteStartObject("prefs");
+            foreach (var (key, (kind, value)) in engine.Preferences.Entries)
+            {
+                if (kind == PrefKind.Int) w.WriteNumber(key, (int)value);
+                else Number(w, key, (float)value);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        sb.Append("}}");
-        return sb.ToString();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void Ledger(StringBuilder sb, colletion? c)
+    // Keys and outcomes are plain words; relaxed escaping keeps any other text readable instead of \uXXXX.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>A figure rounded to four places (the form scripts and tests read), null when not finite.</summary>
+    private static void Number(Utf8JsonWriter w, string name, double v)
     {
-        sb.Append("\"ledger\":");
-        if (c == null) { sb.Append("null"); return; }
-        sb.Append("{\"food\":").Append(Num(c.getFood()))
-          .Append(",\"wood\":").Append(Num(c.getWood()))
-          .Append(",\"stone\":").Append(Num(c.getRock()))
-          .Append(",\"coins\":").Append(Num(c.getCoin()))
-          .Append(",\"gems\":").Append(c.getGems())
-          .Append(",\"upgrade\":").Append(c.getUpgrade())
-          .Append(",\"workers\":").Append(c.getWorkers()).Append('}');
+        w.WritePropertyName(name);
+        NumberValue(w, v);
+    }
+
+    private static void NumberValue(Utf8JsonWriter w, double v)
+    {
+        if (double.IsFinite(v)) w.WriteRawValue(Num(v), skipInputValidation: true);
+        else w.WriteNullValue();
+    }
+
+    private static void Ledger(Utf8JsonWriter w, colletion? c)
+    {
+        if (c == null) { w.WriteNull("ledger"); return; }
+        w.WriteStartObject("ledger");
+        Number(w, "food", c.getFood());
+        Number(w, "wood", c.getWood());
+        Number(w, "stone", c.getRock());
+        Number(w, "coins", c.getCoin());
+        w.WriteNumber("gems", c.getGems());
+        w.WriteNumber("upgrade", c.getUpgrade());
+        w.WriteNumber("workers", c.getWorkers());
+        w.WriteEndObject();
     }
 
     /// <summary>Living player units by kind, as the summary names them.</summary>
@@ -85,72 +104,52 @@ public static class GameSummary
         return n;
     }
 
-    private static void Units(StringBuilder sb, Engine engine)
+    private static void Units(Utf8JsonWriter w, Engine engine)
     {
         var u = LivingUnits(engine);
-        sb.Append("\"units\":{\"farmer\":").Append(u.farmer)
-          .Append(",\"treeCutter\":").Append(u.treeCutter)
-          .Append(",\"miner\":").Append(u.miner)
-          .Append(",\"sword\":").Append(u.sword)
-          .Append(",\"spear\":").Append(u.spear)
-          .Append(",\"archer\":").Append(u.archer).Append('}');
+        w.WriteStartObject("units");
+        w.WriteNumber("farmer", u.farmer);
+        w.WriteNumber("treeCutter", u.treeCutter);
+        w.WriteNumber("miner", u.miner);
+        w.WriteNumber("sword", u.sword);
+        w.WriteNumber("spear", u.spear);
+        w.WriteNumber("archer", u.archer);
+        w.WriteEndObject();
     }
 
-    private static void Enemies(StringBuilder sb, spondenemy? e)
+    private static void Enemies(Utf8JsonWriter w, spondenemy? e)
     {
-        sb.Append("\"enemies\":");
-        if (e == null) { sb.Append("null"); return; }
+        if (e == null) { w.WriteNull("enemies"); return; }
         int alive = 0;
         foreach (var o in e.enemysList)
             if (GameObject.Exists(o) && o!.ActiveInHierarchy) alive++;
-        sb.Append("{\"created\":").Append(e.enemysList.Count)
-          .Append(",\"released\":").Append(e.Released)
-          .Append(",\"alive\":").Append(alive).Append('}');
+        w.WriteStartObject("enemies");
+        w.WriteNumber("created", e.enemysList.Count);
+        w.WriteNumber("released", e.Released);
+        w.WriteNumber("alive", alive);
+        w.WriteEndObject();
     }
 
-    private static void Buildings(StringBuilder sb, levelManage? watcher)
+    private static void Buildings(Utf8JsonWriter w, levelManage? watcher)
     {
-        sb.Append("\"buildings\":");
-        if (watcher == null) { sb.Append("null"); return; }
-        sb.Append("{\"player\":");
-        Hp(sb, watcher.playerHome);
-        sb.Append(",\"enemy\":");
-        Hp(sb, watcher.enemyHome);
-        sb.Append('}');
+        if (watcher == null) { w.WriteNull("buildings"); return; }
+        w.WriteStartObject("buildings");
+        Hp(w, "player", watcher.playerHome);
+        Hp(w, "enemy", watcher.enemyHome);
+        w.WriteEndObject();
     }
 
     /// <summary>Hit points of each building, 0 once it has fallen (its remainder may be negative).</summary>
-    private static void Hp(StringBuilder sb, GameObject?[] homes)
+    private static void Hp(Utf8JsonWriter w, string name, GameObject?[] homes)
     {
-        sb.Append('[');
-        for (int i = 0; i < homes.Length; i++)
+        w.WriteStartArray(name);
+        foreach (var home in homes)
         {
-            if (i > 0) sb.Append(',');
-            var h = GameObject.Exists(homes[i]) ? homes[i]!.GetComponent<health>() : null;
-            if (h == null) { sb.Append("null"); continue; }
-            bool standing = homes[i]!.ActiveInHierarchy;
-            sb.Append(Num(standing ? Math.Max(0, h.healthAmount) : 0));
+            var h = GameObject.Exists(home) ? home!.GetComponent<health>() : null;
+            if (h == null) { w.WriteNullValue(); continue; }
+            NumberValue(w, home!.ActiveInHierarchy ? Math.Max(0, h.healthAmount) : 0);
         }
-        sb.Append(']');
-    }
-
-    private static string Quote(string s)
-    {
-        var sb = new StringBuilder(s.Length + 2);
-        sb.Append('"');
-        foreach (char ch in s)
-        {
-            switch (ch)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                default:
-                    if (ch < ' ') sb.Append("\\u").Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(ch);
-                    break;
-            }
-        }
-        return sb.Append('"').ToString();
+        w.WriteEndArray();
     }
 
     public static string Num(double v) => double.IsFinite(v) ? Math.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture) : "null";
