@@ -109,10 +109,49 @@ public class EnemyBaseTests
 
         // the base starts on frame 1; its first wait is 3 s (180 frames)
         int[] releaseAt = { 181, 181, 282, 382, 485, 585, 685, 785, 885, 985, 1094, 1194, 1294, 1394, 1494 };
-        int[] orderAt = { 281, 483, 484, 1088, 1089, 1090, 1091, 1092, 1093, 0, 0, 0, 0, 0, 0 };
+        // the groups reach 0, 0-2 and 0-8; one interval after the last release the rest follow, a frame apart
+        int[] orderAt = { 281, 483, 484, 1088, 1089, 1090, 1091, 1092, 1093, 1594, 1595, 1596, 1597, 1598, 1599 };
         Assert.Equal(releaseAt, released);
         Assert.Equal(orderAt, ordered);
         Assert.Equal(27, w.b.firstAttemt);
+        Assert.True(w.b.FinalAssaultGiven);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(30)]
+    [InlineData(79)]
+    [InlineData(80)]
+    [InlineData(81)]
+    [InlineData(500)]
+    public void Every_enemy_of_the_level_is_ordered_to_attack_in_the_end(int level)
+    {
+        // the shipped enemy count of the level, at a short interval so the whole schedule fits in the test
+        var w = new Base(level: level, enemies: Palisade.Game.Scenes.Balance.NumOfEnemy(level), wait: 0.1f,
+            firstAttemt: Palisade.Game.Scenes.Balance.FirstAttemt);
+        int created = 0;
+        for (int s = 0; s < 120 && !w.b.FinalAssaultGiven; s++)
+        {
+            w.f.Seconds(1);
+            created = w.b.enemys.Count;
+        }
+        Assert.True(w.b.FinalAssaultGiven);
+        Assert.Equal(created, w.b.Released);
+        Assert.All(w.b.enemys, e => Assert.True(e.IsFighting, $"enemy {w.b.enemys.IndexOf(e)} of {created} at level {level} never came"));
+        Assert.Empty(w.f.engine.Faults);
+    }
+
+    [Fact]
+    public void When_the_first_batch_holds_every_enemy_they_march_one_interval_later()
+    {
+        var w = new Base(level: 9, enemies: 3, wait: 2f);
+        w.f.Seconds(3.1f);
+        Assert.All(w.b.enemysList, e => Assert.True(e!.ActiveSelf));
+        Assert.All(w.b.enemys, e => Assert.False(e.IsFighting));
+        w.f.Seconds(2.2f); // the interval, then the orders a hundredth of it apart
+        Assert.All(w.b.enemys, e => Assert.True(e.IsFighting));
     }
 
     [Fact]
@@ -166,5 +205,18 @@ public class EnemyBaseTests
         var w = new Base(level: 1, enemies: 2);
         w.f.Frames(1);
         Assert.All(w.b.enemys, e => Assert.Empty(e.people));
+    }
+
+    [Fact]
+    public void Far_past_the_enemy_count_the_real_level_still_sends_every_enemy()
+    {
+        // level 85 holds 80 enemies: the first batch takes them all, the attack counter runs past the list
+        var engine = AcceptanceFixture.OpenLevel(("level", 85));
+        var b = SceneFixture.Single<spondenemy>(engine);
+        int frames = AcceptanceFixture.FramesUntil(engine, () => b.FinalAssaultGiven, 60 * 60 * 20);
+        Assert.True(frames >= 0, "the final assault never came");
+        Assert.All(b.enemys, e => Assert.True(e.IsFighting || !e.GameObject.ActiveInHierarchy));
+        Assert.Equal(b.enemysList.Count, b.Released);
+        Assert.Null(HostHooks.Outcome(engine));
     }
 }

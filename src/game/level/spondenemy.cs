@@ -29,6 +29,9 @@ public sealed class spondenemy : Component
     /// <summary>Enemies released so far by the wave routine.</summary>
     public int Released { get; private set; }
 
+    /// <summary>The last release is past and every enemy of the level has been ordered to attack.</summary>
+    public bool FinalAssaultGiven { get; private set; }
+
     public void addPeople(GameObject? obj)
     {
         people.Add(obj);
@@ -96,9 +99,13 @@ public sealed class spondenemy : Component
         }
         firstAttemt += level;
 
+        // Enemies below this index have had the base's order to attack.
+        int ordered = 0;
+        bool releasedOne = false;
         for (int i = level; i < enemysList.Count; i++)
         {
             release(i);
+            releasedOne = true;
             yield return Wait.Seconds(wait);
             if (firstAttemt == i)
             {
@@ -107,15 +114,22 @@ public sealed class spondenemy : Component
                     enemys[j].fight();
                     yield return Wait.Seconds(wait / 100f);
                 }
+                ordered = firstAttemt;
                 firstAttemt *= 3;
             }
         }
 
-        for (int j = firstAttemt; j < enemys.Count; j++)
+        // The final assault: whoever the growing groups did not reach comes now, so no enemy waits at
+        // its base for ever and a level always ends. When the first batch already held every enemy (a
+        // level above the enemy count) the release loop never ran: the first batch still gets one
+        // interval to form up before it marches.
+        if (!releasedOne) yield return Wait.Seconds(wait);
+        for (int j = ordered; j < enemys.Count; j++)
         {
             enemys[j].fight();
             yield return Wait.Seconds(wait / 100f);
         }
+        FinalAssaultGiven = true;
     }
 
     private void release(int n)
