@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit.Abstractions;
 
 namespace Palisade.Desktop.Tests;
 
@@ -32,7 +31,7 @@ public class ProgramProcessTests
     [Fact]
     public async Task Without_a_display_the_window_is_not_opened_and_the_exit_code_is_2()
     {
-        if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: the display check only applies on Linux"); return; }
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the display check only applies on Linux"); }
         var (code, stdout, stderr) = await Start(psi =>
         {
             psi.Environment.Remove("DISPLAY");
@@ -48,10 +47,7 @@ public class ProgramProcessTests
     public async Task The_level_drawn_in_a_real_window_is_saved_as_a_screenshot_with_a_picture_in_it()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
-            return;
-        }
+            Assert.Skip("no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
         var dir = Path.Combine(Path.GetTempPath(), "palisade-shot-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "nested", "level.png");
         try
@@ -82,10 +78,7 @@ public class ProgramProcessTests
     public async Task A_measured_stress_run_writes_its_figures_and_leaves_the_players_progress_alone()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("skipped: no DISPLAY; run under xvfb-run to open a window");
-            return;
-        }
+            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
         var dir = Path.Combine(Path.GetTempPath(), "palisade-measure-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(dir, "out", "draw.json");
         try

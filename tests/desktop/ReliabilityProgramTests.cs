@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Xunit.Abstractions;
 
 namespace Palisade.Desktop.Tests;
 
@@ -177,7 +176,7 @@ public sealed class ReliabilityProgramTests : IDisposable
     [Fact]
     public void Without_a_display_the_program_exits_2_with_a_message_and_leaves_the_progress_alone()
     {
-        if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: the display check only applies on Linux"); return; }
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the display check only applies on Linux"); }
         var before = Snapshot();
         using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
         var (code, stderr) = Finish(p, 60);
@@ -190,13 +189,13 @@ public sealed class ReliabilityProgramTests : IDisposable
     [Trait("Category", "Window")]
     public void A_display_that_goes_away_ends_the_game_without_touching_the_progress()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) { output.WriteLine("skipped: needs Xvfb on Linux"); return; }
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) { Assert.Skip("needs Xvfb on Linux"); }
         int display = 100 + Environment.ProcessId % 800;
         var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
         try
         {
             Thread.Sleep(1500);
-            if (x.HasExited) { output.WriteLine($"skipped: Xvfb did not start on :{display}"); return; }
+            if (x.HasExited) { Assert.Skip($"Xvfb did not start on :{display}"); }
             using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
             var log = Path.Combine(Data, "palisade.log");
             var until = DateTime.UtcNow.AddSeconds(60);

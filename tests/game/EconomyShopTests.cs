@@ -89,7 +89,7 @@ public class EconomyUpgradeShopTests
         Assert.Equal(expected, f.Prefs.GetFloat(key, float.NaN));
         foreach (var row in Rows)
         {
-            var other = (string)row[1];
+            var other = row.Data.Item2;
             if (other != key) Assert.False(f.Prefs.HasKey(other), other);
         }
     }

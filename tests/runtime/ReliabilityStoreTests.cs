@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Xunit.Abstractions;
 
 namespace Palisade.Runtime.Tests;
 
@@ -276,7 +275,7 @@ public sealed class ReliabilityDiskTests : IDisposable
     [Fact]
     public void A_data_folder_the_player_may_not_write_keeps_its_file_and_the_writer_runs_on()
     {
-        if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: needs Linux to run a child as another user"); return; }
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("needs Linux to run a child as another user"); return; }
         Directory.CreateDirectory(dir);
         var prefs = new Preferences(new FilePreferenceFile(dir));
         prefs.SetInt("round", 5);
@@ -288,7 +287,7 @@ public sealed class ReliabilityDiskTests : IDisposable
         var runAs = File.Exists("/usr/bin/setpriv")
             ? new[] { "/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" }
             : File.Exists("/usr/sbin/runuser") ? new[] { "/usr/sbin/runuser", "-u", "nobody", "--" } : null;
-        if (runAs == null) { output.WriteLine("skipped: neither setpriv nor runuser is there to run a child as nobody"); return; }
+        if (runAs == null) { Assert.Skip("neither setpriv nor runuser is there to run a child as nobody"); }
         var psi = new ProcessStartInfo(runAs[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in runAs.Skip(1)) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("dotnet");
@@ -304,7 +303,7 @@ public sealed class ReliabilityDiskTests : IDisposable
         {
             p.WaitForExit();
             var err = p.StandardError.ReadToEnd();
-            if (err.Contains("Operation not permitted", StringComparison.Ordinal)) { output.WriteLine($"skipped: cannot change user here ({err.Trim()})"); return; }
+            if (err.Contains("Operation not permitted", StringComparison.Ordinal)) { Assert.Skip($"cannot change user here ({err.Trim()})"); }
             Assert.Fail($"the writer stopped at once: {err}");
         }
         p.Kill();
@@ -320,10 +319,10 @@ public sealed class ReliabilityDiskTests : IDisposable
     [Fact]
     public void A_full_disk_keeps_the_old_file_says_so_once_and_is_not_mistaken_for_a_second_instance()
     {
-        if (!OperatingSystem.IsLinux()) { output.WriteLine("skipped: the small disk is a Linux tmpfs"); return; }
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the small disk is a Linux tmpfs"); }
         Directory.CreateDirectory(dir);
         var (code, _, err) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir);
-        if (code != 0) { output.WriteLine($"skipped: cannot mount a small tmpfs here ({err.Trim()})"); return; }
+        if (code != 0) { Assert.Skip($"cannot mount a small tmpfs here ({err.Trim()})"); }
         mounted = true;
 
         var file = new FilePreferenceFile(dir);
