@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Palisade.Game.Scenes.Level;
+
+/// <summary>The army's standing orders and the archers that defend the walls.</summary>
+public static class Army
+{
+    /// <summary>The object the retreat and hold orders go through.</summary>
+    public static back BuildCommand(Engine engine, Field field)
+    {
+        var army = engine.Create("army").AddComponent<back>();
+        army.safePlace = field.SafePlace;
+        return army;
+    }
+
+    /// <summary>One defending archer per defender slot, each with its post on the wall.</summary>
+    public static void BuildDefenders(back army, UnitFactory units, Field field, Slots slots, spondenemy enemyBase)
+    {
+        var list = new newArcher[Balance.DefenderSlots.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var post = Battlefield.Marker(field.World, "defenderPost" + i, Balance.DefenderPosts[i]);
+            var at = Balance.DefenderSlots[i] + new Vector3(-3f, 1f, 0);
+            var rig = units.Unit(UnitKind.DefendingArcher, field.Units, true, "defender" + i, at, Balance.DefenderStep, 100, isEnemy: true);
+            var d = rig.Root.AddComponent<newArcher>();
+            d.movement = rig.Root.GetComponent<movement>();
+            d.animator = rig.Animator;
+            d.arrow = units.Launcher(rig);
+            d.positions = slots.Defenders;
+            d.position1 = post;
+            d.buildings = new[] { field.EnemyKeep, field.EnemyTower };
+            d.middle = field.Middle;
+            d.spondenemy = enemyBase;
+            d.distanceEnemy = Balance.DefenderDistanceEnemy;
+            d.moveDistance = Balance.DefenderMoveDistance;
+            d.enemyDistanceY = Balance.DefenderEnemyDistanceY;
+            d.damage = Balance.DefenderDamage;
+            list[i] = d;
+        }
+        army.fighters = list;
+    }
+}

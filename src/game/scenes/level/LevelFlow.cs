@@ -1,0 +1,34 @@
+namespace Palisade.Game.Scenes.Level;
+
+/// <summary>The objects that run the level from start to outcome.</summary>
+public sealed record Flow(load Loader, mainMenu Menus, levelManage Watcher, showAds Ads);
+
+/// <summary>The loader, the menu actions, the level's watcher (waves, outcome, unlocks) and the ad buttons.</summary>
+public static class LevelFlow
+{
+    public static Flow Build(Engine engine, Field field, spondenemy enemyBase, LevelHudParts hud, int level)
+    {
+        var flow = engine.Create("levelFlow");
+        var loader = flow.AddComponent<load>();
+        var menus = flow.AddComponent<mainMenu>();
+        menus.load = loader;
+        var watcher = flow.AddComponent<levelManage>();
+        watcher.enemyHome = new GameObject?[] { field.EnemyKeep, field.EnemyTower };
+        watcher.playerHome = new GameObject?[] { field.PlayerKeep, field.PlayerTower };
+        watcher.mainMenu = menus;
+        watcher.numOfenemy = Balance.NumOfEnemy(level);
+        watcher.wait = Balance.EnemyWait;
+        watcher.waitDec = Balance.EnemyWaitDec;
+        watcher.spondenemy = enemyBase;
+        watcher.health = Balance.EnemyHealth;
+        watcher.incHealth = Balance.EnemyIncHealth;
+        var archer = hud.Of(UnitKind.Archer);
+        var spear = hud.Of(UnitKind.Spear);
+        watcher.archer = archer.Available;
+        watcher.archer1 = archer.Locked;
+        watcher.spear = spear.Available;
+        watcher.spear1 = spear.Locked;
+        var ads = flow.AddComponent<showAds>();
+        return new Flow(loader, menus, watcher, ads);
+    }
+}

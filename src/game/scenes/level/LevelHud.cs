@@ -1,0 +1,113 @@
+namespace Palisade.Game.Scenes.Level;
+
+/// <summary>
+/// A production card's parts that its spawner points at. Its two buttons are built before the
+/// production line exists: <see cref="Spawners"/> gives them their clicks.
+/// </summary>
+public sealed record Card(UnitKindInfo Kind, Button Spawn, Button Cancel, Image Countdown, Text Count, cardFeedback Feedback,
+    GameObject? Available, GameObject? Locked);
+
+/// <summary>The two canvases, and the cards of the production bar in card order.</summary>
+public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, IReadOnlyList<Card> Cards)
+{
+    public Card Of(UnitKind kind) => Cards.First(c => c.Kind.Kind == kind);
+}
+
+/// <summary>The top bar (materials, population, currencies, the level) and the production bar.</summary>
+public static class LevelHud
+{
+    public static LevelHudParts Build(Engine engine, colletion ledger, int level, IReadOnlyList<UnitKindInfo> kinds)
+    {
+        var hud = Hud.Canvas(engine, "hud", 0);
+        var overlay = Hud.Canvas(engine, "overlay", 10);
+        saveNotice.Build(engine, overlay);
+
+        // Top bar: materials and population on the left, currencies on the right.
+        var top = Hud.Panel(engine, hud, "topBar", 8, 8, 1264, 56, fill: Hud.BarFill);
+        ledger.foodTxt = Counter(engine, top, "food", "icon.food", 14);
+        ledger.woodTxt = Counter(engine, top, "wood", "icon.wood", 150);
+        ledger.rockTxt = Counter(engine, top, "stone", "icon.stone", 286);
+        ledger.workersTxt = Counter(engine, top, "workers", "icon.worker", 422);
+        ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 752, 110);
+        ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 870, 90);
+        ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 968, 90);
+
+        var caption = Hud.Label(engine, top, "caption", "LEVEL " + level, 560, 0, 180, 56, 32, Hud.Gold);
+        caption.GameObject.AddComponent<textshow>().text = caption;
+
+        // Production bar: one card per kind.
+        var bar = Hud.Panel(engine, hud, "productionBar", 8, 570, 824, 142, fill: Hud.BarFill);
+        var cards = new Card[kinds.Count];
+        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * 135);
+        return new LevelHudParts(hud, overlay, cards);
+    }
+
+    private static Text Counter(Engine engine, GameObject top, string name, string icon, float x, float w = 128)
+    {
+        var box = Hud.Rect(engine, top, "counter." + name, x, 6, w, 44);
+        var img = box.AddComponent<Image>();
+        img.Color = Hud.PanelInset; img.CornerRadius = 8;
+        Hud.Icon(engine, box, "icon", icon, 4, 4, 36, 36);
+        return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
+    }
+
+    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x)
+    {
+        var card = Hud.Rect(engine, bar, "card." + k.Name, x, 8, 128, 126);
+        var fx = Feedback.AttachCard(card);
+        GameObject content = card;
+        GameObject? on = null, off = null;
+        if (k.UnlockLevel > 1)
+        {
+            // A kind unlocked later: the playable card and its locked face, switched by level and by the shop.
+            on = Hud.Rect(engine, card, k.Name + ".available", 0, 0, 128, 126);
+            off = Hud.Rect(engine, card, k.Name + ".locked", 0, 0, 128, 126);
+            var offImg = off.AddComponent<Image>();
+            offImg.Color = new Color4(40, 34, 30, 240); offImg.CornerRadius = 10; offImg.Outline = Hud.Muted;
+            var ghost = Hud.Icon(engine, off, "portrait", k.Portrait, 24, 6, 80, 80);
+            ghost.Color = new Color4(120, 120, 120, 150);
+            Hud.Icon(engine, off, "lock", "icon.lock", 44, 24, 40, 40);
+            Hud.Label(engine, off, "hint", $"Level {k.UnlockLevel}", 0, 90, 128, 30, 20, Hud.Muted);
+            content = on;
+        }
+
+        var spawn = Hud.Button(engine, content, "spawn." + k.Name, "", 0, 0, 128, 126, k.Key,
+            $"{k.Title}: {k.Price}. {k.Description}", NotWiredYet, Hud.PanelInset, clickSound: false);
+        spawn.GetComponent<Image>()!.Color = Hud.PanelInset;
+        Hud.Icon(engine, spawn.GameObject, "portrait", k.Portrait, 28, 4, 72, 72);
+        // The countdown darkens the portrait itself, sweeping back as the unit gets ready.
+        var fill = Hud.Icon(engine, spawn.GameObject, "countdown", k.Portrait, 28, 4, 72, 72);
+        fill.Color = new Color4(16, 12, 10, 150);
+        fill.Fill = FillMethod.Radial;
+        fill.FillAmount = 0;
+        PriceRow(engine, spawn.GameObject, k.Price);
+
+        var cancel = Hud.Button(engine, content, "cancel." + k.Name, "", 2, 2, 34, 34, "Shift+" + k.Key,
+            $"Cancel one {k.Title.ToLowerInvariant()} and get its price back.", NotWiredYet, Hud.ButtonRed, clickSound: false);
+        Hud.Label(engine, cancel.GameObject, "x", "×", 0, -2, 34, 34, 26);
+        // the pending count sits under the cancel cross, clear of the portrait and the key badge
+        var badge = Hud.Rect(engine, cancel.GameObject, "badge", 2, 38, 30, 30);
+        var badgeImg = badge.AddComponent<Image>();
+        badgeImg.Color = Hud.Gold; badgeImg.CornerRadius = 15;
+        var count = Hud.Label(engine, badge, "count", "0", 0, 0, 30, 30, 20, new Color4(40, 30, 20));
+        cancel.GameObject.SetActive(false);
+        return new Card(k, spawn, cancel, fill, count, fx, on, off);
+    }
+
+    private static void NotWiredYet() { }
+
+    private static void PriceRow(Engine engine, GameObject card, Price price)
+    {
+        var items = new List<(string icon, int amount)>();
+        if (price.food > 0) items.Add(("icon.food", price.food));
+        if (price.wood > 0) items.Add(("icon.wood", price.wood));
+        if (price.stone > 0) items.Add(("icon.stone", price.stone));
+        float w = 124f / items.Count;
+        for (int k = 0; k < items.Count; k++)
+        {
+            var cell = Hud.Rect(engine, card, "price" + k, 2 + k * w, 80, w, 42);
+            Hud.Icon(engine, cell, "icon", items[k].icon, (w - 20) / 2, 0, 20, 20);
+            Hud.Label(engine, cell, "amount", items[k].amount.ToString(), 0, 20, w, 22, 18, Hud.Cream);
+        }
+    }
+}

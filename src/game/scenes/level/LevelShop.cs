@@ -1,0 +1,87 @@
+namespace Palisade.Game.Scenes.Level;
+
+/// <summary>The special shop: its open button, its panel of boosts, packs and unlocks, and its flourishes.</summary>
+public static class LevelShop
+{
+    public static special Build(Engine engine, LevelHudParts hud, colletion ledger, showAds ads)
+    {
+        var overlay = hud.Overlay;
+        GameObject shopPanel = null!;
+        Hud.Button(engine, hud.Hud, "shop.open", "", 1120, 10, 68, 52, "B", "Open the shop: speed-up, material packs, coins and unlocks.",
+            () => shopPanel!.SetActive(true), Hud.ButtonWood, "icon.shop");
+
+        var (panelMenu, panel) = Hud.Menu(engine, overlay, "shopMenu", "SHOP", 900, 560);
+        shopPanel = panelMenu;
+        // The shop itself stays active while its panel is closed, so it starts with the scene.
+        var shop = engine.Create("specialShop").AddComponent<special>();
+        shop.colletion = ledger;
+        var archer = hud.Of(UnitKind.Archer);
+        var spear = hud.Of(UnitKind.Spear);
+        shop.archer = archer.Available; shop.archer1 = archer.Locked;
+        shop.sprea = spear.Available; shop.sprea1 = spear.Locked;
+
+        void ShopButton(string name, string caption, string icon, float x, float y, string key, string tooltip, Action click, string cost, float w = 195)
+        {
+            var b = Hud.Button(engine, panel, name, caption, x, y, w, 70, key, tooltip, click, Hud.PanelInset, icon, 24);
+            Hud.Label(engine, b.GameObject, "cost", cost, 0, 48, w, 22, 16, Hud.Gold);
+        }
+
+        // Boosts, paid in coins.
+        Hud.Label(engine, panel, "boosts", "BOOSTS  (coins)", 40, 90, 400, 30, 22, Hud.Muted, TextAlign.Left);
+        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins");
+        ShopButton("shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice} coins");
+        ShopButton("shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice} coins");
+        ShopButton("shop.stone", "+1000", "icon.stone", 655, 124, "G", $"1000 stone now. {Balance.StonePackPrice} coins.", () => shop.addRock(Balance.StonePackPrice), $"{Balance.StonePackPrice} coins");
+
+        Hud.Label(engine, panel, "packs", "COIN PACKS  (gems)", 40, 206, 400, 30, 22, Hud.Muted, TextAlign.Left);
+        for (int k = 0; k < Balance.CoinPacks.Length; k++)
+        {
+            int gems = Balance.CoinPacks[k];
+            ShopButton($"shop.coins.{gems}", $"{Balance.CoinPackCoins[k]}", "icon.coin", 40 + k * 166, 240, "F" + (k + 1),
+                $"{Balance.CoinPackCoins[k]} coins for {gems} gems.", () => shop.addCoin(gems), $"{gems} gems", 156);
+        }
+
+        Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
+        Hud.Label(engine, panel, "free", "FREE  (watch a video)", 450, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
+        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems");
+        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems");
+        ShopButton("ad.rewardedVideo", "+500", "icon.coin", 450, 356, "F8", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
+        ShopButton("ad.getGems", "+15", "icon.gem", 655, 356, "F9", "Watch a video: 15 gems.", () => ads.showAd("getGems"), "free (ad)");
+
+        Hud.Button(engine, panel, "shop.close", "Close", 350, 476, 200, 60, "C", "Close the shop.", () => shopPanel!.SetActive(false), Hud.ButtonRed);
+
+        // The pack flourish over the HUD, and the message panel of the coin exchange.
+        var packs = Hud.Rect(engine, overlay, "packs", 560, 300, 160, 160);
+        var fruit = Hud.Icon(engine, packs, "pack.food", "pack.food", 0, 0, 160, 160);
+        var treePic = Hud.Icon(engine, packs, "pack.wood", "pack.wood", 0, 0, 160, 160);
+        var rockPic = Hud.Icon(engine, packs, "pack.stone", "pack.stone", 0, 0, 160, 160);
+        shop.fruit = fruit.GameObject; shop.tree = treePic.GameObject; shop.rock = rockPic.GameObject;
+        var anim = packs.AddComponent<Animator>();
+        anim.Controller = PackController;
+        shop.animator = anim;
+        var show = packs.AddComponent<packShow>();
+        show.animator = anim;
+        show.pictures = new UiRect?[] { fruit.GetComponent<UiRect>(), treePic.GetComponent<UiRect>(), rockPic.GetComponent<UiRect>() };
+
+        var msg = Hud.Panel(engine, overlay, "message", 440, 280, 400, 170, active: false);
+        var iap = msg.AddComponent<iapPanel>();
+        iap.obj = msg;
+        iap.Image = msg.GetComponent<Image>();
+        iap.text = Hud.Label(engine, msg, "text", "", 20, 20, 360, 60, 30, Hud.Gold);
+        Hud.Button(engine, msg, "message.close", "OK", 130, 100, 140, 52, "M", "Close the message.", () => msg.SetActive(false), Hud.ButtonGreen);
+        shop.phurchase = iap;
+        panelMenu.SetActive(false);
+        return shop;
+    }
+
+    private static readonly AnimatorController PackController = MakePackController();
+
+    private static AnimatorController MakePackController()
+    {
+        var c = new AnimatorController("pack");
+        c.Add(new AnimationClip("idle", 1, true));
+        c.Add(new AnimationClip("add", 1.2f, false));
+        c.Triggers["add"] = "add";
+        return c;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Palisade.Game.Scenes.Level;
+
+/// <summary>The production line and its spawners, one per card, in card order.</summary>
+public sealed record ProductionLine(spondAll Queue, IReadOnlyList<spond> Spawners)
+{
+    /// <summary>The spawners of soldiers, whom the attack and hold orders reach.</summary>
+    public IEnumerable<spond> Soldiers => Spawners.Where(s => s.isFightter);
+}
+
+/// <summary>The inactive unit templates, the spawners that clone them, and the line that queues them.</summary>
+public static class Spawners
+{
+    // Where a made unit first stands, before it walks to its place.
+    private static readonly Vector3 SpawnPoint = new(-43f, -2.6f, 0);
+
+    public static ProductionLine Build(Engine engine, UnitFactory units, Field field, Sites sites, Slots slots,
+        spondenemy enemyBase, back army, colletion ledger, IReadOnlyList<Card> cards)
+    {
+        // All templates first, then the spawners: the spawners' order is the cards' order.
+        var templates = cards.Select(c => Template(engine, units, field, sites, slots, enemyBase, c.Kind)).ToArray();
+
+        var line = engine.Create("production");
+        var spawners = new spond[cards.Count];
+        for (int i = 0; i < cards.Count; i++) spawners[i] = Spawner(engine, line, field, cards[i], templates[i]);
+
+        var queue = line.AddComponent<spondAll>();
+        for (int i = 0; i < cards.Count; i++) Attach(queue, cards[i].Kind.Kind, spawners[i]);
+        queue.back = army;
+        queue.colletion = ledger;
+
+        foreach (var card in cards)
+        {
+            var code = card.Kind.Code;
+            var fx = card.Feedback;
+            card.Spawn.OnClick = () => fx.press(queue, code);
+            card.Cancel.OnClick = () => queue.removeWorkers(code);
+        }
+        return new ProductionLine(queue, spawners);
+    }
+
+    /// <summary>The line names each of its spawners by kind.</summary>
+    private static void Attach(spondAll queue, UnitKind kind, spond s)
+    {
+        switch (kind)
+        {
+            case UnitKind.Farmer: queue.Farmersp = s; break;
+            case UnitKind.TreeCutter: queue.Treeesp = s; break;
+            case UnitKind.Miner: queue.Minesp = s; break;
+            case UnitKind.Sword: queue.Swordsp = s; break;
+            case UnitKind.Spear: queue.Spearsp = s; break;
+            case UnitKind.Archer: queue.Archersp = s; break;
+        }
+    }
+
+    private static GameObject Template(Engine engine, UnitFactory units, Field field, Sites sites, Slots slots, spondenemy enemyBase, UnitKindInfo k)
+    {
+        float hp = engine.Preferences.GetFloat(k.HealthKey, k.HealthDefault);
+        if (k.Role == UnitRole.Gatherer)
+        {
+            var rig = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, Balance.GathererStep, hp, isEnemy: false);
+            var mv = rig.Root.GetComponent<movement>()!;
+            mv.isFarmer = k.Kind == UnitKind.Farmer;
+            var sm = rig.Root.AddComponent<soundManage>();
+            sm.isTree = k.Kind == UnitKind.TreeCutter;
+            switch (k.Kind)
+            {
+                case UnitKind.Farmer:
+                    var f = rig.Root.AddComponent<farming>(); f.paddys = sites.Paddies.ToArray(); f.movement = mv; break;
+                case UnitKind.TreeCutter:
+                    var t = rig.Root.AddComponent<treeCutter>(); t.trees = sites.Trees.ToArray(); t.movement = mv; break;
+                default:
+                    var r = rig.Root.AddComponent<rockmine>(); r.rocks = sites.Rocks.ToArray(); r.movement = mv; break;
+            }
+            return rig.Root;
+        }
+
+        var soldier = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, Balance.SoldierStep, hp, isEnemy: false);
+        var fi = soldier.Root.AddComponent<fighter>();
+        fi.movement = soldier.Root.GetComponent<movement>();
+        fi.animator = soldier.Animator;
+        fi.positions = slots.Soldiers[k];
+        fi.buildings = new[] { field.EnemyKeep, field.EnemyTower };
+        fi.middle = field.Middle;
+        fi.spondenemy = enemyBase;
+        if (k.Role == UnitRole.RangedSoldier)
+        {
+            fi.archer = true;
+            fi.arrow = units.Launcher(soldier);
+            fi.distanceEnemy = Balance.ArcherDistanceEnemy;
+            fi.moveDistance = Balance.ArcherMoveDistance;
+            fi.enemyDistanceY = Balance.ArcherEnemyDistanceY;
+        }
+        return soldier.Root;
+    }
+
+    private static spond Spawner(Engine engine, GameObject line, Field field, Card card, GameObject template)
+    {
+        var k = card.Kind;
+        var s = engine.Create("spawner." + k.Name, line).AddComponent<spond>();
+        s.workers = template;
+        s.parentTransform = field.Units;
+        s.food = k.Price.food; s.wood = k.Price.wood; s.stone = k.Price.stone;
+        s.wait = Balance.SpawnWait;
+        s.startSpond = k.StartsFree;
+        s.safePlace = field.SafePlace;
+        s.homeplace = Balance.HomePlace;
+        s.button = card.Cancel.GameObject;
+        s.image = card.Countdown;
+        s.numOfWorkersTxt = card.Count;
+        card.Feedback.spawner = s;
+        k.MarkSpawner(s);
+        return s;
+    }
+}
