@@ -1,0 +1,261 @@
+using System.Numerics;
+using static Palisade.Game.Tests.AcceptanceFixture;
+using static Palisade.Game.Tests.SceneFixture;
+
+namespace Palisade.Game.Tests;
+
+/// <summary>
+/// Behaviours a player would miss at once if they broke, each over the real level scene where the
+/// fault would show in play.
+/// </summary>
+public class PlayerVisibleBehaviourTests
+{
+    private static List<fighter> Soldiers(spond? spawner)
+    {
+        var list = new List<fighter>();
+        if (spawner == null) return list;
+        foreach (var f in spawner.fighter)
+            if (Component.Exists(f) && f.GameObject.ActiveInHierarchy) list.Add(f);
+        return list;
+    }
+
+    private static bool IsLive(GameObject? o) => GameObject.Exists(o) && o!.ActiveInHierarchy;
+
+    [Fact]
+    public void A_refused_unit_request_makes_nothing_and_charges_nothing()
+    {
+        var engine = OpenLevel();
+        var ledger = Single<colletion>(engine);
+        var line = Single<spondAll>(engine);
+        Assert.True(ledger.getFood() < line.Swordsp!.food, "the level must open too poor for a sword");
+
+        for (int i = 0; i < 5; i++) Click(engine, "spawn.sword");
+        // five countdowns' worth, well before the first load of food comes home
+        engine.RunSeconds(5 * line.Swordsp.wait + 1);
+
+        Assert.Empty(Soldiers(line.Swordsp));
+        Assert.Empty(line.Queue);
+        Assert.Equal(0, line.Swordsp.numOfWorkers);
+        Assert.Equal(3, ledger.getWorkers());
+    }
+
+    [Fact]
+    public void A_retreat_behind_the_walls_is_held_by_the_defending_archers()
+    {
+        var engine = OpenLevel();
+        var before = Summary(engine).GetProperty("buildings").GetProperty("player");
+        Click(engine, "command.back");
+        string? outcome = GameSetup.Run(engine, new List<ScriptLine>(), 300, untilOutcome: true);
+
+        Assert.Null(outcome);
+        var s = Summary(engine);
+        var enemies = s.GetProperty("enemies");
+        Assert.True(enemies.GetProperty("released").GetInt32() - enemies.GetProperty("alive").GetInt32() >= 2,
+            $"the defenders shot nobody: {enemies}");
+        var after = s.GetProperty("buildings").GetProperty("player");
+        for (int i = 0; i < before.GetArrayLength(); i++)
+            Assert.Equal(before[i].GetDouble(), after[i].GetDouble());
+    }
+
+    [Fact]
+    public void Hold_after_an_attack_order_brings_the_soldiers_back_to_their_places()
+    {
+        var engine = OpenLevel();
+        Fund(engine);
+        for (int i = 0; i < 3; i++) Click(engine, "spawn.sword");
+        // made, walked to their places and standing, before the first enemy comes near
+        engine.RunSeconds(35);
+        var swords = Soldiers(Single<spondAll>(engine).Swordsp);
+        Assert.Equal(3, swords.Count);
+        var places = swords.ConvertAll(f => f.GameObject.Position);
+
+        Click(engine, "command.attack");
+        engine.RunSeconds(6);
+        Assert.Contains(swords, f => Vector3.Distance(f.GameObject.Position, places[swords.IndexOf(f)]) > 3);
+
+        Click(engine, "command.defence");
+        engine.RunSeconds(20);
+        for (int i = 0; i < swords.Count; i++)
+        {
+            Assert.False(swords[i].IsFighting, $"sword {i} is still fighting after hold");
+            Assert.True(Vector3.Distance(swords[i].GameObject.Position, places[i]) < 0.5f,
+                $"sword {i} stands at {swords[i].GameObject.Position}, its place is {places[i]}");
+        }
+    }
+
+    public enum Reader { FarmerHp, FarmerRate, FarmerBag, MinerHp, MinerRate, MinerBag, CutterHp, CutterRate, CutterBag, SwordHp, SwordDamage, SpearHp, SpearDamage, ArcherHp, ArcherDamage }
+
+    public static TheoryData<string, Reader> Stats => new()
+    {
+        { "farmerHealth", Reader.FarmerHp }, { "farmerMine", Reader.FarmerRate }, { "farmerBag", Reader.FarmerBag },
+        { "minerHealth", Reader.MinerHp }, { "minerMine", Reader.MinerRate }, { "minerBag", Reader.MinerBag },
+        { "treeHealth", Reader.CutterHp }, { "treeMine", Reader.CutterRate }, { "treeBag", Reader.CutterBag },
+        { "swordHealth", Reader.SwordHp }, { "swordDamage", Reader.SwordDamage },
+        { "spreaHealth", Reader.SpearHp }, { "spreaDamage", Reader.SpearDamage },
+        { "archerHealth", Reader.ArcherHp }, { "archerDamage", Reader.ArcherDamage },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stats))]
+    public void Every_upgraded_stat_reaches_the_unit_it_names(string key, Reader reader)
+    {
+        // an upgraded value no default and no other stat has
+        const float upgraded = 3.375f;
+        // archers are produced from level 5 on, spears from level 8
+        var engine = OpenLevel(("level", Balance.SpearLevel), (key, upgraded));
+        Fund(engine);
+        foreach (var code in new[] { "spawn.sword", "spawn.spear", "spawn.archer" }) Click(engine, code);
+        engine.RunSeconds(12);
+
+        var line = Single<spondAll>(engine);
+        float Gatherer<T>(Func<gatherer, float> read) where T : gatherer
+        {
+            var all = engine.AllOf<T>();
+            Assert.NotEmpty(all);
+            return read((gatherer)all[0]);
+        }
+        float Soldier(spond? s, Func<fighter, float> read)
+        {
+            var all = Soldiers(s);
+            Assert.NotEmpty(all);
+            return read(all[0]);
+        }
+        static float Hp(Component c) => c.GameObject.GetComponent<health>()!.healthAmount;
+
+        float seen = reader switch
+        {
+            Reader.FarmerHp => Gatherer<farming>(g => Hp(g)),
+            Reader.FarmerRate => Gatherer<farming>(g => g.rate),
+            Reader.FarmerBag => Gatherer<farming>(g => g.maxAmount),
+            Reader.MinerHp => Gatherer<rockmine>(g => Hp(g)),
+            Reader.MinerRate => Gatherer<rockmine>(g => g.rate),
+            Reader.MinerBag => Gatherer<rockmine>(g => g.maxAmount),
+            Reader.CutterHp => Gatherer<treeCutter>(g => Hp(g)),
+            Reader.CutterRate => Gatherer<treeCutter>(g => g.rate),
+            Reader.CutterBag => Gatherer<treeCutter>(g => g.maxAmount),
+            Reader.SwordHp => Soldier(line.Swordsp, f => Hp(f)),
+            Reader.SwordDamage => Soldier(line.Swordsp, f => f.damage),
+            Reader.SpearHp => Soldier(line.Spearsp, f => Hp(f)),
+            Reader.SpearDamage => Soldier(line.Spearsp, f => f.damage),
+            Reader.ArcherHp => Soldier(line.Archersp, f => Hp(f)),
+            Reader.ArcherDamage => Soldier(line.Archersp, f => f.damage),
+            _ => throw new ArgumentOutOfRangeException(nameof(reader)),
+        };
+        Assert.Equal(upgraded, seen);
+    }
+
+    [Fact]
+    public void An_enemy_whose_target_dies_takes_the_nearest_player_unit_instead_of_the_buildings()
+    {
+        var engine = OpenLevel();
+        Fund(engine);
+        for (int i = 0; i < 4; i++) Click(engine, "spawn.sword");
+        var swords = Single<spondAll>(engine).Swordsp!;
+
+        // wait until an enemy is locked in a fight with one of the swords
+        enemy? foe = null;
+        int frames = FramesUntil(engine, () =>
+        {
+            foreach (var e in Single<spondenemy>(engine).enemys)
+                if (IsLive(e.GameObject) && e.IsFighting && e.fighter != null && e.fighter.GetComponent<fighter>() != null)
+                { foe = e; return true; }
+            return false;
+        }, 240 * 60);
+        Assert.True(frames >= 0 && foe != null, "no enemy ever fought a sword");
+
+        var victim = foe!.fighter!;
+        victim.GetComponent<health>()!.removeHealth(10_000);
+        // the death plays out and the enemy looks round once a second
+        engine.RunSeconds(3);
+
+        var target = foe.fighter;
+        Assert.True(IsLive(target), "the enemy has no living target");
+        Assert.NotNull(target!.GetComponent<fighter>() ?? (Component?)target.GetComponent<gatherer>());
+        var here = foe.GameObject.Position;
+        foreach (var f in Soldiers(swords))
+            Assert.True(Vector3.Distance(here, target.Position) <= Vector3.Distance(here, f.GameObject.Position) + 1e-3f,
+                $"{target.Name} is not the nearest player unit");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_arrow_whose_target_falls_mid_flight_is_taken_away(bool targetDestroyed)
+    {
+        var f = new CombatFixture();
+        var arrows = f.engine.Create("arrows");
+        var shooter = f.engine.Create("shooter");
+        var l = f.engine.Create("launcher", shooter);
+        l.AddComponent<SpriteRenderer>().Enabled = false;
+        var launcher = l.AddComponent<arrow>();
+        launcher.parent = arrows;
+        launcher.step = 2;
+        f.Frames(1);
+        var target = f.Body("target", new Vector3(8, 0, 0));
+
+        f.Frames(1);
+        int idle = f.engine.Scheduler.Waiting;
+        launcher.shoot(target, 25);
+        var flying = launcher.arrowClone;
+        f.Seconds(1);
+        Assert.True(GameObject.Exists(flying) && flying!.ActiveInHierarchy, "the arrow landed too soon for the test");
+
+        if (targetDestroyed) f.engine.Destroy(target);
+        else target.SetActive(false);
+        f.Seconds(8);
+
+        Assert.False(GameObject.Exists(flying), "the arrow is left hanging where its target fell");
+        Assert.Equal(idle, f.engine.Scheduler.Waiting);
+    }
+
+    private static (int fight, int fight2) Swings(long seed)
+    {
+        var engine = new Engine(new EngineOptions { Seed = seed, Settings = ShippedSettings() });
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        engine.Step();
+        Fund(engine);
+        for (int i = 0; i < 6; i++) Click(engine, "spawn.sword");
+        engine.RunSeconds(20);
+        Click(engine, "command.attack");
+        engine.RunSeconds(60);
+        int a = 0, b = 0;
+        foreach (var f in Single<spondAll>(engine).Swordsp!.fighter)
+        {
+            a += f.animator!.TriggerCount("fight");
+            b += f.animator!.TriggerCount("fight2");
+        }
+        Assert.True(a + b >= 10, $"too few swings to compare ({a + b})");
+        return (a, b);
+    }
+
+    [Fact]
+    public void The_seed_decides_the_random_choices_and_the_same_seed_repeats_them()
+    {
+        Assert.Equal(Swings(1), Swings(1));
+        var others = new[] { Swings(2), Swings(3) };
+        Assert.Contains(others, s => s != Swings(1));
+    }
+
+    [Fact]
+    public void A_hit_flashes_only_the_unit_that_was_hit()
+    {
+        var engine = OpenLevel();
+        Fund(engine);
+        Click(engine, "spawn.sword");
+        Click(engine, "spawn.sword");
+        engine.RunSeconds(8);
+        var swords = Soldiers(Single<spondAll>(engine).Swordsp);
+        Assert.Equal(2, swords.Count);
+
+        swords[0].GameObject.GetComponent<health>()!.removeHealth(1);
+        float now = engine.Time.GameClock;
+        var hit = new List<SpriteRenderer>();
+        var spared = new List<SpriteRenderer>();
+        swords[0].GameObject.GetComponentsInChildren(hit);
+        swords[1].GameObject.GetComponentsInChildren(spared);
+
+        Assert.Contains(hit, r => r.FlashUntil > now);
+        Assert.DoesNotContain(spared, r => r.FlashUntil > now);
+    }
+}
