@@ -12,7 +12,7 @@ namespace Palisade.Game;
 /// </summary>
 public static class GameSummary
 {
-    public static string Json(Engine engine, int startLevel, string? outcome)
+    public static string Json(Engine engine, int startLevel, string? outcome, bool positions = false)
     {
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
@@ -29,6 +29,7 @@ public static class GameSummary
             Units(w, engine);
             Enemies(w, engine.FindSingle<spondenemy>());
             Buildings(w, engine.FindSingle<levelManage>());
+            if (positions) Positions(w, engine);
             w.WriteStartObject("prefs");
             foreach (var (key, (kind, value)) in engine.Preferences.Entries)
             {
@@ -128,6 +129,21 @@ public static class GameSummary
         w.WriteNumber("released", e.Released);
         w.WriteNumber("alive", alive);
         w.WriteEndObject();
+    }
+
+    private static void Positions(Utf8JsonWriter w, Engine engine)
+    {
+        w.WriteStartArray("positions");
+        foreach (var u in UnitPositions.Of(engine))
+        {
+            w.WriteStartObject();
+            w.WriteString("side", u.Enemy ? "enemy" : "player");
+            w.WriteString("kind", u.Kind);
+            Number(w, "x", u.At.X);
+            Number(w, "y", u.At.Y);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     private static void Buildings(Utf8JsonWriter w, levelManage? watcher)

@@ -121,4 +121,25 @@ public class SimTests
         Assert.Equal(30, root.GetProperty("enemies").GetProperty("released").GetInt32());
         Assert.Contains("stress: 30 soldiers against 30 enemies", stderr);
     }
+
+    [Fact]
+    public void With_positions_the_summary_places_every_living_unit_of_both_sides_on_the_battlefield()
+    {
+        Assert.False(Summary("sim", "--seconds", "0.1").TryGetProperty("positions", out _));
+
+        var json = Summary("sim", "--stress", "20", "--seconds", "4", "--positions");
+        var all = json.GetProperty("positions").EnumerateArray().ToList();
+        int living = json.GetProperty("units").EnumerateObject().Sum(p => p.Value.GetInt32());
+        var player = all.Where(p => p.GetProperty("side").GetString() == "player").ToList();
+        var enemy = all.Where(p => p.GetProperty("side").GetString() == "enemy").ToList();
+        Assert.Equal(living + 4, player.Count); // the four defending archers are on the field too
+        Assert.Equal(4, player.Count(p => p.GetProperty("kind").GetString() == "defender"));
+        Assert.Equal(json.GetProperty("enemies").GetProperty("alive").GetInt32(), enemy.Count);
+        Assert.Contains(enemy, p => p.GetProperty("kind").GetString() == "archer");
+        Assert.All(all, p =>
+        {
+            Assert.InRange(p.GetProperty("x").GetDouble(), -70, 70);
+            Assert.InRange(p.GetProperty("y").GetDouble(), -6, 2);
+        });
+    }
 }

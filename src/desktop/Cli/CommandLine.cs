@@ -14,7 +14,7 @@ internal static class CommandLine
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
                    [--camera X] [--seed N] [--verbose] [--fullscreen]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
-                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--verbose]
+                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
 
         --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
@@ -37,7 +37,7 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons",
+        "--help", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions",
     };
 
     /// <returns>PlayOptions, SimOptions or HelpRequest.</returns>
@@ -116,6 +116,7 @@ internal static class CommandLine
                 case "--until-outcome": o = o with { UntilOutcome = true }; break;
                 case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
                 case "--list-buttons": o = o with { ListButtons = true }; break;
+                case "--positions": o = o with { Positions = true }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 default: throw Unknown(a[i], sim: true);

@@ -47,6 +47,8 @@ internal sealed record SimOptions : CommonOptions
     public int Fps { get; init; } = 60;
     public bool UntilOutcome { get; init; }
     public bool ListButtons { get; init; }
+    /// <summary>The summary lists every living unit where it is drawn.</summary>
+    public bool Positions { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);

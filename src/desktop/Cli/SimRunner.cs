@@ -91,7 +91,7 @@ internal static class SimRunner
             if (main.Faults.Count > 0)
                 stderr.WriteLine($"sim: {main.Faults.Count} error(s) in game code, first: {main.Faults[0].GetType().Name}: {main.Faults[0].Message}");
 
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
             return 0;
         }
         finally

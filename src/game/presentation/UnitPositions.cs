@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Palisade.Game.Presentation;
+
+/// <summary>One living unit as the player sees it: its side, its kind and where it is drawn.</summary>
+public readonly record struct UnitPosition(bool Enemy, string Kind, Vector2 At);
+
+/// <summary>
+/// Every living unit of the level where it is drawn, in scene units. The summary, the crowd tests and
+/// anyone studying a fight read the battlefield through this one list, so they see what the screen shows.
+/// </summary>
+public static class UnitPositions
+{
+    public static List<UnitPosition> Of(Engine engine)
+    {
+        var result = new List<UnitPosition>();
+        Add<farming>(engine, result, "farmer");
+        Add<treeCutter>(engine, result, "treeCutter");
+        Add<rockmine>(engine, result, "miner");
+        var line = engine.FindSingle<spondAll>();
+        if (line != null)
+        {
+            Add(line.Swordsp, result, "sword");
+            Add(line.Spearsp, result, "spear");
+            Add(line.Archersp, result, "archer");
+        }
+        Add<newArcher>(engine, result, "defender");
+        var enemies = engine.FindSingle<spondenemy>();
+        if (enemies != null)
+            foreach (var e in enemies.enemys)
+                if (Live(e)) result.Add(new UnitPosition(true, e.isarcher ? "archer" : "melee", Drawn(e.GameObject)));
+        return result;
+    }
+
+    /// <summary>Where a unit is drawn: the foot of its picture.</summary>
+    public static Vector2 Drawn(GameObject unit)
+    {
+        var p = unit.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static bool Live(Component? c) => Component.Exists(c) && c!.GameObject.ActiveInHierarchy;
+
+    private static void Add<T>(Engine engine, List<UnitPosition> into, string kind) where T : Component
+    {
+        var all = engine.AllOf<T>();
+        for (int i = 0; i < all.Count; i++)
+            if (Live(all[i])) into.Add(new UnitPosition(false, kind, Drawn(all[i].GameObject)));
+    }
+
+    private static void Add(spond? spawner, List<UnitPosition> into, string kind)
+    {
+        if (spawner == null) return;
+        foreach (var f in spawner.fighter)
+            if (Live(f)) into.Add(new UnitPosition(false, kind, Drawn(f.GameObject)));
+    }
+}
