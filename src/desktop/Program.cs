@@ -22,6 +22,8 @@ public static class Program
                     return ExitOk;
                 case SimOptions sim:
                     return SimRunner.Run(sim, stdout, stderr);
+                case BalanceOptions balance:
+                    return BalanceRunner.Run(balance, stdout, stderr);
                 case PlayOptions play:
                     return PlayLauncher.Run(play, stdout, stderr);
                 default:

@@ -15,6 +15,7 @@ internal static class CommandLine
                    [--camera X] [--seed N] [--verbose] [--fullscreen]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
+          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
 
         --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
@@ -37,15 +38,16 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions",
+        "--help", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--stock-only",
     };
 
     /// <returns>PlayOptions, SimOptions or HelpRequest.</returns>
     public static object Parse(IReadOnlyList<string> args)
     {
         bool sim = args.Count > 0 && args[0] == "sim";
+        bool balance = args.Count > 0 && args[0] == "balance";
         var rest = new List<string>();
-        for (int i = sim ? 1 : 0; i < args.Count; i++)
+        for (int i = sim || balance ? 1 : 0; i < args.Count; i++)
         {
             var a = args[i];
             // --name=value is the same as --name value
@@ -55,7 +57,28 @@ internal static class CommandLine
             if (eq > 2) { rest.Add(a[..eq]); rest.Add(a[(eq + 1)..]); }
             else rest.Add(a);
         }
-        return sim ? ParseSim(rest) : ParsePlay(rest);
+        return sim ? ParseSim(rest) : balance ? ParseBalance(rest) : ParsePlay(rest);
+    }
+
+    private static object ParseBalance(List<string> a)
+    {
+        var o = new BalanceOptions();
+        for (int i = 0; i < a.Count; i++)
+        {
+            switch (a[i])
+            {
+                case "-h": case "--help": return new HelpRequest(Usage);
+                case "--levels": o = o with { Levels = Int(a[i], Value(a, ref i), 1, 500) }; break;
+                case "--plans": o = o with { PlansDir = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--out": o = o with { OutDir = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
+                case "--minutes": o = o with { Minutes = Seconds(Value(a, ref i), "--minutes", "minutes") }; break;
+                case "--threads": o = o with { Threads = Int(a[i], Value(a, ref i), 1, 1024) }; break;
+                case "--stock-only": o = o with { Upgrades = false }; break;
+                default: throw new UsageException(a[i].StartsWith('-') ? $"unknown option {a[i]} for balance" : $"unexpected argument {a[i]}");
+            }
+        }
+        return o;
     }
 
     private static object ParsePlay(List<string> a)
@@ -154,10 +177,10 @@ internal static class CommandLine
         return x;
     }
 
-    private static double Seconds(string v)
+    private static double Seconds(string v, string name = "--seconds", string unit = "seconds")
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
-            throw new UsageException($"--seconds must be a positive number of seconds, not '{v}'");
+            throw new UsageException($"{name} must be a positive number of {unit}, not '{v}'");
         return s;
     }
 

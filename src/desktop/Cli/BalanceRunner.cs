@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Palisade.Desktop.Platform;
+using Palisade.Game;
+
+namespace Palisade.Desktop.Cli;
+
+/// <summary>One game of the balance run: a level, a build order, and whether the earned upgrades were bought.</summary>
+internal readonly record struct BalanceGame(int Level, string Plan, bool Upgraded);
+
+/// <summary>How one game of the balance run ended.</summary>
+internal readonly record struct BalanceResult(BalanceGame Game, string Outcome, double Time, float Unspent, int Army, int EnemiesLeft);
+
+/// <summary>
+/// `palisade balance`: plays levels 1..N with every build order in the plans folder, once at stock stats
+/// and once with the upgrade points the wins of the earlier levels pay, each game on its own engine and
+/// the games spread over all cores. Same seed, same table. Writes balance.md and balance.png.
+/// </summary>
+internal static class BalanceRunner
+{
+    public static int Run(BalanceOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        if (!Directory.Exists(o.PlansDir)) throw new UsageException($"balance: no plans folder {o.PlansDir}");
+        var plans = new List<(string name, List<ScriptLine> script)>();
+        foreach (var file in Directory.GetFiles(o.PlansDir, "*.txt").OrderBy(f => PlanOrder(Path.GetFileNameWithoutExtension(f))).ThenBy(f => f, StringComparer.Ordinal))
+        {
+            var errors = new List<string>();
+            var script = GameSetup.ParseScript(File.ReadAllText(file), errors);
+            if (errors.Count > 0) throw new UsageException($"balance: {file}: {errors[0]}");
+            plans.Add((Path.GetFileNameWithoutExtension(file), script));
+        }
+        if (plans.Count == 0) throw new UsageException($"balance: {o.PlansDir} holds no plan (*.txt)");
+
+        var settings = GameSettings.Load(GameSettings.DefaultPath, m => stderr.WriteLine(m));
+        var games = new List<BalanceGame>();
+        for (int level = 1; level <= o.Levels; level++)
+            foreach (var (name, _) in plans)
+            {
+                games.Add(new BalanceGame(level, name, false));
+                if (o.Upgrades) games.Add(new BalanceGame(level, name, true));
+            }
+        var scripts = plans.ToDictionary(p => p.name, p => p.script);
+
+        var results = new BalanceResult[games.Count];
+        int done = 0, next = -1;
+        var watch = Stopwatch.StartNew();
+        var progressLock = new object();
+        // On a terminal the progress line rewrites itself; into a file or a pipe it is a line every ten seconds.
+        bool terminal = ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected;
+        long lastReport = -1;
+        void Progress(bool final)
+        {
+            lock (progressLock)
+            {
+                long s = (long)watch.Elapsed.TotalSeconds / (terminal ? 1 : 10);
+                if (!final && s == lastReport) return;
+                lastReport = s;
+                var line = $"balance: {done}/{games.Count} games, {watch.Elapsed.TotalSeconds:0} s on {o.Threads} threads";
+                if (terminal) { stderr.Write("\r" + line); if (final) stderr.WriteLine(); }
+                else stderr.WriteLine(line);
+                stderr.Flush();
+            }
+        }
+        // The longest games (the highest levels) go first, and each thread takes one game at a time, so no
+        // core sits idle behind a long game at the end.
+        var order = Enumerable.Range(0, games.Count).OrderByDescending(i => games[i].Level).ThenBy(i => i).ToArray();
+        var threads = new Thread[Math.Min(o.Threads, games.Count)];
+        Exception? failure = null;
+        for (int t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(() =>
+            {
+                try
+                {
+                    int k;
+                    while ((k = Interlocked.Increment(ref next)) < order.Length)
+                    {
+                        int i = order[k];
+                        results[i] = Play(games[i], scripts[games[i].Plan], o, settings);
+                        Interlocked.Increment(ref done);
+                        Progress(false);
+                    }
+                }
+                catch (Exception e) { failure ??= e; }
+            }, 16 * 1024 * 1024) { IsBackground = true, Name = "balance" };
+            threads[t].Start();
+        }
+        foreach (var t in threads) t.Join();
+        if (failure != null) throw new InvalidOperationException("balance: a game failed", failure);
+        Progress(true);
+
+        Directory.CreateDirectory(o.OutDir);
+        var planNames = plans.Select(p => p.name).ToList();
+        File.WriteAllText(Path.Combine(o.OutDir, "balance.md"), Markdown(results, planNames, o));
+        File.WriteAllBytes(Path.Combine(o.OutDir, "balance.png"), BalancePlot.Draw(results, planNames, o.Levels, o.Minutes));
+        stdout.WriteLine(Json(results, o));
+        return 0;
+    }
+
+    // The plans the report is about come first, in the order a reader compares them.
+    private static int PlanOrder(string name) => name switch
+    {
+        "idle" => 0, "plain" => 1, "economy" => 2, "rush" => 3, "defend" => 4, "mixed" => 5, _ => 6,
+    };
+
+    /// <summary>The upgrade points a player holds on reaching a level: every win of 1..L−1 pays the next level's number.</summary>
+    public static int EarnedPoints(int level) => level <= 1 ? 0 : (level - 1) * (level + 2) / 2;
+
+    /// <summary>
+    /// The fixed rule by which the earned points are spent: one point at a time in this order, round and
+    /// round — both sides of every soldier and the three gatherers' speed, as a player who plays all
+    /// kinds would spread them.
+    /// </summary>
+    public static readonly upgrade.type[] SpendingOrder =
+    {
+        upgrade.type.swordDamage, upgrade.type.swordHealth, upgrade.type.farmerMine, upgrade.type.minerMine,
+        upgrade.type.treeMine, upgrade.type.spreaDamage, upgrade.type.spreaHealth, upgrade.type.archerDamage,
+        upgrade.type.archerHealth,
+    };
+
+    public static Dictionary<string, float> UpgradedStats(int level)
+    {
+        var stats = new Dictionary<string, float>(StringComparer.Ordinal);
+        int points = EarnedPoints(level);
+        for (int p = 0; p < points; p++)
+        {
+            var t = SpendingOrder[p % SpendingOrder.Length];
+            var key = t.ToString();
+            stats[key] = stats.GetValueOrDefault(key, upgrade.DefaultOf(t)) + upgrade.StepOf(t);
+        }
+        return stats;
+    }
+
+    private static BalanceResult Play(BalanceGame g, List<ScriptLine> script, BalanceOptions o, IReadOnlyDictionary<string, string> settings)
+    {
+        var engine = new Engine(new EngineOptions { Seed = o.Seed, Headless = true, Settings = settings });
+        GameSetup.RegisterScenes(engine);
+        engine.Preferences.SetInt("level", g.Level);
+        if (g.Upgraded)
+            foreach (var (key, value) in UpgradedStats(g.Level)) engine.Preferences.SetFloat(key, value);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        engine.Step();
+        var outcome = GameSetup.Run(engine, script, o.Minutes * 60, untilOutcome: true);
+        var ledger = engine.FindSingle<colletion>();
+        float unspent = ledger == null ? 0 : ledger.getFood() + ledger.getWood() + ledger.getRock();
+        var u = GameSummary.LivingUnits(engine);
+        int left = 0;
+        var enemies = engine.FindSingle<spondenemy>();
+        if (enemies != null)
+            foreach (var e in enemies.enemysList)
+                if (GameObject.Exists(e) && e!.ActiveInHierarchy) left++;
+        return new BalanceResult(g, outcome ?? "held", engine.Time.GameClockExact, unspent, u.sword + u.spear + u.archer, left);
+    }
+
+    private static string Clock(double seconds) => $"{(int)seconds / 60}:{(int)seconds % 60:00}";
+
+    private static string Cell(BalanceResult r) => r.Outcome switch
+    {
+        "win" => $"win {Clock(r.Time)}",
+        "defeat" => $"lost {Clock(r.Time)}",
+        _ => $"held ({r.EnemiesLeft} left)",
+    };
+
+    private static string Markdown(BalanceResult[] results, List<string> plans, BalanceOptions o)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("# Balance");
+        sb.AppendLine();
+        sb.AppendLine($"Measured with `palisade balance --levels {o.Levels} --seed {o.Seed}` ({results.Length} games, at most {o.Minutes:0} minutes of game clock each).");
+        sb.AppendLine($"The build orders are the files of `scripts/plans/`. \"win 4:31\" is a win at 4 min 31 s of game clock, \"lost\" a defeat,");
+        sb.AppendLine("\"held\" a level still undecided at the time limit (with the enemies still alive).");
+        sb.AppendLine();
+        sb.AppendLine("With earned upgrades, the player holds the points the wins of levels 1 to L−1 pay ((L−1)(L+2)/2 at level L) and has");
+        sb.AppendLine("spent them one at a time in this order, round and round: " + string.Join(", ", SpendingOrder.Select(t => t.ToString())) + ".");
+        foreach (bool upgraded in o.Upgrades ? new[] { false, true } : new[] { false })
+        {
+            sb.AppendLine();
+            sb.AppendLine(upgraded ? "## With earned upgrades" : "## Stock stats");
+            sb.AppendLine();
+            sb.Append("| level |");
+            foreach (var p in plans) sb.Append($" {p} |");
+            sb.AppendLine(" plain: materials left at the end |");
+            sb.Append("|---:|");
+            foreach (var _ in plans) sb.Append("---|");
+            sb.AppendLine("---:|");
+            for (int level = 1; level <= o.Levels; level++)
+            {
+                sb.Append($"| {level} |");
+                BalanceResult? plain = null;
+                foreach (var p in plans)
+                {
+                    var r = results.First(x => x.Game == new BalanceGame(level, p, upgraded));
+                    if (p == "plain") plain = r;
+                    sb.Append($" {Cell(r)} |");
+                }
+                sb.AppendLine(plain is { } pr ? $" {pr.Unspent:0} |" : " |");
+            }
+        }
+        sb.AppendLine();
+        sb.AppendLine("![Win time per level per plan](balance.png)");
+        return sb.ToString();
+    }
+
+    private static string Json(BalanceResult[] results, BalanceOptions o)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("seed", o.Seed);
+            w.WriteNumber("levels", o.Levels);
+            w.WriteStartArray("games");
+            foreach (var r in results)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", r.Game.Level);
+                w.WriteString("plan", r.Game.Plan);
+                w.WriteBoolean("upgrades", r.Game.Upgraded);
+                w.WriteString("outcome", r.Outcome);
+                w.WriteNumber("time", Math.Round(r.Time, 2));
+                w.WriteNumber("unspent", Math.Round(r.Unspent));
+                w.WriteNumber("enemiesLeft", r.EnemiesLeft);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+internal sealed record BalanceOptions
+{
+    public int Levels { get; init; } = 30;
+    public string PlansDir { get; init; } = Path.Combine("scripts", "plans");
+    public string OutDir { get; init; } = "docs";
+    public long Seed { get; init; } = 1;
+    public double Minutes { get; init; } = 30;
+    public int Threads { get; init; } = Environment.ProcessorCount;
+    public bool Upgrades { get; init; } = true;
+}
