@@ -83,7 +83,8 @@ internal static class BalanceRunner
                     }
                 }
                 catch (Exception e) { failure ??= e; }
-            }, 16 * 1024 * 1024) { IsBackground = true, Name = "balance" };
+            }, 16 * 1024 * 1024)
+            { IsBackground = true, Name = "balance" };
             threads[t].Start();
         }
         foreach (var t in threads) t.Join();
@@ -101,7 +102,13 @@ internal static class BalanceRunner
     // The plans the report is about come first, in the order a reader compares them.
     private static int PlanOrder(string name) => name switch
     {
-        "idle" => 0, "plain" => 1, "economy" => 2, "rush" => 3, "defend" => 4, "mixed" => 5, _ => 6,
+        "idle" => 0,
+        "plain" => 1,
+        "economy" => 2,
+        "rush" => 3,
+        "defend" => 4,
+        "mixed" => 5,
+        _ => 6,
     };
 
     /// <summary>The upgrade points a player holds on reaching a level: every win of 1..L−1 pays the next level's number.</summary>
