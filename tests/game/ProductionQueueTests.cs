@@ -53,9 +53,12 @@ public class ProductionQueueTests
     [InlineData("0 f; 0 s; 1.5 -f", "s@5")]
     [InlineData("0 s; 1 f; 1.5 -s", "f@5")]
     // cancelled in the last second: the countdown ends, the making finds the flag and makes nothing;
-    // the next request of the kind clears the flags again
+    // the next unit of the kind starts its countdown with the flags cleared
     [InlineData("0 f; 2.5 -f", "")]
     [InlineData("0 f; 2.5 -f; 4 f", "f@7")]
+    // asked again before the cancel was noticed: the cancelled farmer is dropped, the new one counts down on its own
+    [InlineData("0 f; 0.5 -f; 0.6 f", "f@4")]
+    [InlineData("0 f; 2.5 -f; 2.6 f", "f@6")]
     [InlineData("0 s; 0 s; 0.5 -s; 0.6 -s", "")]
     // a cancel with nothing pending refunds nothing
     [InlineData("0 f; 4 -f", "f@3")]

@@ -40,8 +40,9 @@ public sealed class spondAll : Component
     {
         var sp = Select(name);
         if (sp == null) return;
-        sp.removeObj = false;
-        sp.removeLast = false;
+        // The cancel flags belong to the unit that was cancelled; a request here must not clear them, or a
+        // unit cancelled (and refunded) moments ago would still be made. They are cleared when the next unit
+        // of this kind begins its countdown.
         if (!sp.spondworkers()) return;
         workers.Add(name);
         if (work) return;
@@ -75,6 +76,8 @@ public sealed class spondAll : Component
             var s = Select(code);
             if (s == null) continue;
 
+            s.removeObj = false;
+            s.removeLast = false;
             if (s.image != null) s.image.FillAmount = 1;
             s.set = true;
 

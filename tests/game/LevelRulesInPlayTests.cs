@@ -1,0 +1,77 @@
+using static Palisade.Game.Tests.AcceptanceFixture;
+using static Palisade.Game.Tests.SceneFixture;
+
+namespace Palisade.Game.Tests;
+
+/// <summary>
+/// Rules of the real level scene that a player runs into in ordinary play: a cancel that stays a cancel,
+/// a slot for every soldier, arrows that each reach their own target, a walking speed that does not grow
+/// with the number of foes, gathering on the game clock and a summary that names the level being played.
+/// </summary>
+public class LevelRulesInPlayTests
+{
+    private static int LivingTotal(Engine engine)
+    {
+        var u = GameSummary.LivingUnits(engine);
+        return u.farmer + u.treeCutter + u.miner + u.sword + u.spear + u.archer;
+    }
+
+    /// <summary>The ledger's worker count covers the living units and the ones paid for and not yet made.</summary>
+    private static void AssertWorkersCounted(Engine engine)
+    {
+        var line = Single<spondAll>(engine);
+        int pending = 0;
+        foreach (var s in new[] { line.Farmersp, line.Treeesp, line.Minesp, line.Swordsp, line.Spearsp, line.Archersp })
+            pending += s!.numOfWorkers;
+        Assert.Equal(LivingTotal(engine) + pending, Single<colletion>(engine).getWorkers());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_farmer_is_never_made_even_when_the_next_request_comes_before_its_countdown_notices(bool nextRefused)
+    {
+        var engine = OpenLevel();
+        Fund(engine);
+        var ledger = Single<colletion>(engine);
+        var card = Single<spondAll>(engine).Farmersp!;
+        int farmers = GameSummary.LivingUnits(engine).farmer;
+        float food = ledger.getFood();
+
+        Click(engine, "spawn.farmer");
+        Frames(engine, 30);
+        Click(engine, "cancel.farmer");
+        Assert.Equal(food, ledger.getFood());
+        if (nextRefused) ledger.removefood(ledger.getFood());
+        Frames(engine, 5);
+        // still inside the first second of the cancelled unit's countdown
+        Click(engine, "spawn.farmer");
+        Frames(engine, 10 * 60);
+
+        int expected = nextRefused ? 0 : 1;
+        Assert.Equal(farmers + expected, GameSummary.LivingUnits(engine).farmer);
+        Assert.Equal(nextRefused ? 0 : food - 50 * expected, ledger.getFood());
+        Assert.Equal(0, card.numOfWorkers);
+        Assert.Equal("0", card.numOfWorkersTxt!.Content);
+        AssertWorkersCounted(engine);
+    }
+
+    [Fact]
+    public void Cycles_of_request_cancel_request_never_pass_the_cap_of_fifty()
+    {
+        var engine = OpenLevel();
+        Fund(engine, 1_000_000);
+        int most = 0;
+        for (int cycle = 0; cycle < 50; cycle++)
+        {
+            Click(engine, "spawn.farmer");
+            Frames(engine, 6);
+            Click(engine, "cancel.farmer");
+            Click(engine, "spawn.farmer");
+            Frames(engine, 3 * 60);
+            most = Math.Max(most, LivingTotal(engine));
+            AssertWorkersCounted(engine);
+        }
+        Assert.InRange(most, 40, colletion.WorkerCap);
+    }
+}
