@@ -68,6 +68,24 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void The_good_copy_taken_from_the_backup_is_written_back_at_once()
+    {
+        // A player who quits right after the damaged file was replaced, before anything else is saved,
+        // must still find the progress at the next start, even if the backup is lost meanwhile.
+        var file = new FilePreferenceFile(dir);
+        var prefs = new Preferences(file);
+        prefs.SetInt("coin", 100);
+        prefs.SetInt("coin", 200);
+        File.WriteAllText(file.Path, "palisade-preferences 1\nint coin 2");
+        _ = new Preferences(new FilePreferenceFile(dir));
+        File.Delete(file.BackupPath);
+
+        var next = new Preferences(new FilePreferenceFile(dir));
+        Assert.Equal(100, next.GetInt("coin"));
+        Assert.Null(next.LoadProblem);
+    }
+
+    [Fact]
     public void A_value_that_is_not_a_number_is_never_written()
     {
         var mem = new MemoryPreferenceFile();
