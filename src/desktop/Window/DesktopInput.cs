@@ -32,10 +32,23 @@ internal sealed class DesktopInput : IInputSource
     private Button? hoverButton;
     private double hoverSince;
 
+    private bool leftDown, pointing;
+    private KeyPress heldBefore;
+    private readonly List<KeyboardKey> queue = new();
+    private readonly InputFrame frame = new();
+    private readonly List<KeyPress> rawKeys = new();
+    private readonly X11ButtonEvents? buttonEvents;
+
     private readonly RuntimeLog? trace;
 
     /// <param name="trace">With --verbose, every press from the mouse or keyboard is logged.</param>
-    public DesktopInput(UiState ui, RuntimeLog? trace = null) { this.ui = ui; this.trace = trace; }
+    /// <param name="buttonEvents">Every press and release of the mouse button, where the system can tell them.</param>
+    public DesktopInput(UiState ui, RuntimeLog? trace = null, X11ButtonEvents? buttonEvents = null)
+    {
+        this.ui = ui;
+        this.trace = trace;
+        this.buttonEvents = buttonEvents;
+    }
 
     public int TouchCount => current.HasValue ? 1 : 0;
     public Touch GetTouch(int index) => index == 0 && current.HasValue ? current.Value : throw new ArgumentOutOfRangeException(nameof(index));
@@ -43,18 +56,91 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>Reads the mouse and keys once per displayed frame, against what was drawn last.</summary>
     public void Poll(Engine engine, UiTargets targets, Letterbox box, double now)
     {
+        frame.Clear();
+        var windowMouse = Raylib.GetMousePosition();
+        rawKeys.Clear();
+        if (buttonEvents?.Drain(frame.LeftButton, rawKeys) is { } screen)
+        {
+            // the raw events came with the pointer's place on the screen; the window's own report may lag it
+            var at = Raylib.GetWindowPosition();
+            windowMouse = screen - at;
+            // a press elsewhere on the screen is not ours; a release ends whatever press we hold
+            bool inside = windowMouse.X >= 0 && windowMouse.Y >= 0 && windowMouse.X < Raylib.GetScreenWidth() && windowMouse.Y < Raylib.GetScreenHeight();
+            if (!inside) frame.LeftButton.RemoveAll(down => down);
+        }
+        else if (buttonEvents == null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) frame.LeftButton.Add(true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) frame.LeftButton.Add(false);
+        }
+        frame.Mouse = box.ToVirtual(windowMouse);
+        frame.Wheel = Raylib.GetMouseWheelMove();
+
+        var held = new KeyPress(KeyboardKey.Null,
+            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
+            Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        queue.Clear();
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0) queue.Add((KeyboardKey)code);
+        // keys typed into other windows show in the raw record too: it is used only while we have the keyboard
+        ResolveKeys(queue, held, heldBefore, Raylib.IsWindowFocused() ? rawKeys : null, frame.Keys);
+        heldBefore = held;
+        frame.PanLeft = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
+        frame.PanRight = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+
+        Apply(engine, targets, frame, now);
+        Raylib.SetMouseCursor(pointing ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    /// <summary>
+    /// The frame's key presses with the modifiers each was typed with. The key queue keeps every press
+    /// in order, modifiers too, but a modifier pressed and let go between two frames is no longer down
+    /// when the frame reads it. The X server's own record (one entry per key press that is not a
+    /// modifier) says which were held at each press, and is used when it matches the queue; without
+    /// it, a modifier pressed before the key in this frame's queue, or down at the end of the last
+    /// frame or now, is taken to have held the key it came with.
+    /// </summary>
+    internal static void ResolveKeys(IReadOnlyList<KeyboardKey> queue, KeyPress heldNow, KeyPress heldBefore, IReadOnlyList<KeyPress>? raw, List<KeyPress> into)
+    {
+        bool s = heldNow.Shift || heldBefore.Shift, c = heldNow.Ctrl || heldBefore.Ctrl, a = heldNow.Alt || heldBefore.Alt;
+        int first = into.Count;
+        foreach (var key in queue)
+        {
+            switch (key)
+            {
+                case KeyboardKey.LeftShift or KeyboardKey.RightShift: s = true; continue;
+                case KeyboardKey.LeftControl or KeyboardKey.RightControl: c = true; continue;
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: a = true; continue;
+            }
+            into.Add(new KeyPress(key, s, c, a));
+        }
+        if (raw == null || raw.Count != into.Count - first) return;
+        for (int i = 0; i < raw.Count; i++)
+            into[first + i] = into[first + i] with { Shift = raw[i].Shift, Ctrl = raw[i].Ctrl, Alt = raw[i].Alt };
+    }
+
+    /// <summary>
+    /// Plays one frame of input against the targets drawn last: every press and release of the button
+    /// in the order they happened, then every key, then the wheel and the held pan keys.
+    /// </summary>
+    internal void Apply(Engine engine, UiTargets targets, InputFrame input, double now)
+    {
         foreach (var b in flagged) { b.Hovered = false; b.Pressed = false; }
         flagged.Clear();
 
-        mouse = box.ToVirtual(Raylib.GetMousePosition());
+        mouse = input.Mouse;
         ui.Mouse = mouse;
         ui.Now = now;
         var over = targets.At(mouse.X, mouse.Y);
         bool modal = targets.ModalFrom > 0 || engine.Ads.Showing != null;
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Press(over, modal);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) Hold(over);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Release(engine, over);
+        foreach (bool down in input.LeftButton)
+        {
+            if (down) { Press(over, modal); leftDown = true; }
+            else if (leftDown) { Release(engine, over); leftDown = false; }
+        }
+        if (leftDown && input.LeftButton.Count == 0) Hold(over);
 
         // the hover picture and the tooltip follow the topmost button under the mouse
         var hover = captured == null && over is { Button: { } hb } && hb.Interactable ? hb : null;
@@ -65,13 +151,12 @@ internal sealed class DesktopInput : IInputSource
         if (hover != null) Flag(hover, pressed: captured is { Button: { } c } && c == hover);
         if (keyFlash != null && now < keyFlashUntil && Component.Exists(keyFlash)) Flag(keyFlash, pressed: true);
         ui.PressedTarget = captured is { } t && over is { } o && SameTarget(t, o) ? t : null;
-        Raylib.SetMouseCursor(hover != null || over is { OnClick: not null } ? MouseCursor.PointingHand : MouseCursor.Default);
+        pointing = hover != null || over is { OnClick: not null };
 
-        Keys(engine, targets, now, modal);
+        Keys(engine, targets, input, now, modal);
         if (!modal)
         {
-            float wheel = Raylib.GetMouseWheelMove();
-            if (wheel != 0) wheelLeft += wheel * WheelPixelsPerNotch;
+            if (input.Wheel != 0) wheelLeft += input.Wheel * WheelPixelsPerNotch;
         }
         else
         {
@@ -150,21 +235,16 @@ internal sealed class DesktopInput : IInputSource
         return chord;
     }
 
-    private void Keys(Engine engine, UiTargets targets, double now, bool modal)
+    private void Keys(Engine engine, UiTargets targets, InputFrame input, double now, bool modal)
     {
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
+        foreach (var k in input.Keys)
         {
-            var key = (KeyboardKey)code;
-            var hit = TargetForKey(targets, key, shift, ctrl, alt);
+            var hit = TargetForKey(targets, k.Key, k.Shift, k.Ctrl, k.Alt);
             if (hit is not { } t) continue;
             if (t.Button is { } b)
             {
                 engine.Press(b.Name);
-                trace?.Write($"input: key {key} presses {b.Name}");
+                trace?.Write($"input: key {k.Key} presses {b.Name}");
                 keyFlash = b;
                 keyFlashUntil = now + 0.12;
             }
@@ -173,15 +253,15 @@ internal sealed class DesktopInput : IInputSource
 
         keyPan = 0;
         if (modal) return;
-        bool left = PanKey(targets, KeyboardKey.Left) || PanKey(targets, KeyboardKey.A);
-        bool right = PanKey(targets, KeyboardKey.Right) || PanKey(targets, KeyboardKey.D);
+        bool left = input.PanLeft && !TakenKey(targets, KeyboardKey.Left, KeyboardKey.A);
+        bool right = input.PanRight && !TakenKey(targets, KeyboardKey.Right, KeyboardKey.D);
         // dragging the world to the left shows more of the right: the view follows the key's arrow
         if (left && !right) keyPan = KeyPanPixelsPerStep;
         else if (right && !left) keyPan = -KeyPanPixelsPerStep;
     }
 
-    private bool PanKey(UiTargets targets, KeyboardKey key)
-        => Raylib.IsKeyDown(key) && TargetForKey(targets, key, false, false, false) == null;
+    private bool TakenKey(UiTargets targets, KeyboardKey arrow, KeyboardKey letter)
+        => TargetForKey(targets, arrow, false, false, false) != null || TargetForKey(targets, letter, false, false, false) != null;
 
     /// <summary>The topmost visible, pressable target whose shortcut is this chord.</summary>
     private UiTarget? TargetForKey(UiTargets targets, KeyboardKey key, bool shift, bool ctrl, bool alt)
@@ -231,5 +311,29 @@ internal sealed class DesktopInput : IInputSource
         }
         else wheelLeft = 0;
         current = pan != 0 ? new Touch(TouchPhase.Moved, new Vector2(Letterboxed.HalfWidth, Letterboxed.HalfHeight), new Vector2(pan, 0)) : null;
+    }
+}
+
+/// <summary>A key press with the modifiers that were held for it.</summary>
+internal readonly record struct KeyPress(KeyboardKey Key, bool Shift = false, bool Ctrl = false, bool Alt = false);
+
+/// <summary>What the mouse and keyboard did during one displayed frame, in the order it happened.</summary>
+internal sealed class InputFrame
+{
+    /// <summary>The mouse in virtual-screen pixels.</summary>
+    public Vector2 Mouse { get; set; }
+    /// <summary>Each press (true) and release (false) of the left button.</summary>
+    public List<bool> LeftButton { get; } = new();
+    public List<KeyPress> Keys { get; } = new();
+    public float Wheel { get; set; }
+    public bool PanLeft { get; set; }
+    public bool PanRight { get; set; }
+
+    public void Clear()
+    {
+        LeftButton.Clear();
+        Keys.Clear();
+        Wheel = 0;
+        PanLeft = PanRight = false;
     }
 }

@@ -23,6 +23,7 @@ internal sealed class GameWindow : IDisposable
     private readonly UiState uiState = new();
     private readonly UiTargets targets = new();
     private readonly DesktopInput input;
+    private readonly X11ButtonEvents? buttonEvents;
     private readonly IAudioOutput audio;
     private readonly RaylibAudioOutput? realAudio;
     private SpriteAtlas? atlas;
@@ -43,7 +44,10 @@ internal sealed class GameWindow : IDisposable
         this.options = options;
         this.log = log;
         this.settings = settings;
-        input = new DesktopInput(uiState, options.Verbose ? log : null);
+        // an unattended run takes no clicks, so it need not listen for them
+        buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable);
+        input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
+        if (!options.Unattended) log.Write(buttonEvents != null ? "mouse: each press and release read from the X server" : "mouse: button state read once a frame");
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // a measured run must not wait for the display between frames
@@ -378,6 +382,7 @@ internal sealed class GameWindow : IDisposable
         fonts?.Dispose();
         atlas?.Dispose();
         realAudio?.Dispose();
+        buttonEvents?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Palisade.Desktop.Graphics;
+using Palisade.Desktop.Window;
+using Raylib_cs;
+
+namespace Palisade.Desktop.Tests;
+
+/// <summary>
+/// The window's input as one frame of events at a time: whatever happened between two frames is
+/// played in order, so a press and its release in the same frame is a click, and a key keeps the
+/// modifiers it was typed with even when they were let go before the frame read them.
+/// </summary>
+public class InputSeamTests
+{
+    private sealed class Rig
+    {
+        public readonly Engine Engine = new();
+        public readonly UiTargets Targets = new();
+        public readonly DesktopInput Input = new(new UiState());
+        public readonly List<string> Clicked = new();
+
+        public Rig()
+        {
+            Add("make", "1", 100, 100);
+            Add("cancel", "Shift+1", 300, 100);
+        }
+
+        private void Add(string name, string key, float x, float y)
+        {
+            var go = Engine.Create(name);
+            var b = go.AddComponent<Button>();
+            b.Name = name;
+            b.KeyHint = key;
+            b.OnClick = () => Clicked.Add(name);
+            Targets.Add(new UiTarget(x, y, 100, 60, b, null, null, key));
+        }
+
+        public void Frame(Action<InputFrame> fill)
+        {
+            var f = new InputFrame();
+            fill(f);
+            Input.Apply(Engine, Targets, f, Engine.Time.FrameClock);
+            Engine.Step();
+        }
+    }
+
+    [Fact]
+    public void Clicks_that_begin_and_end_between_two_frames_all_count()
+    {
+        var rig = new Rig();
+        // one instant click, then two in the same frame
+        rig.Frame(f => { f.Mouse = new Vector2(150, 130); f.LeftButton.AddRange(new[] { true, false }); });
+        rig.Frame(f => { f.Mouse = new Vector2(150, 130); f.LeftButton.AddRange(new[] { true, false, true, false }); });
+        Assert.Equal(new[] { "make", "make", "make" }, rig.Clicked);
+    }
+
+    [Fact]
+    public void A_press_held_across_frames_clicks_on_release_and_not_when_let_go_elsewhere()
+    {
+        var rig = new Rig();
+        rig.Frame(f => { f.Mouse = new Vector2(150, 130); f.LeftButton.Add(true); });
+        rig.Frame(f => f.Mouse = new Vector2(150, 130));
+        Assert.Empty(rig.Clicked);
+        rig.Frame(f => { f.Mouse = new Vector2(150, 130); f.LeftButton.Add(false); });
+        Assert.Equal(new[] { "make" }, rig.Clicked);
+
+        // pressed on one button, released over the other: neither is clicked
+        rig.Frame(f => { f.Mouse = new Vector2(150, 130); f.LeftButton.Add(true); });
+        rig.Frame(f => { f.Mouse = new Vector2(350, 130); f.LeftButton.Add(false); });
+        // a release with no press of ours (the press was on another window) does nothing
+        rig.Frame(f => { f.Mouse = new Vector2(350, 130); f.LeftButton.Add(false); });
+        Assert.Equal(new[] { "make" }, rig.Clicked);
+    }
+
+    [Fact]
+    public void Keys_of_one_frame_are_pressed_in_order_with_their_own_modifiers()
+    {
+        var rig = new Rig();
+        rig.Frame(f => f.Keys.AddRange(new[] { new KeyPress(KeyboardKey.One, Shift: true), new KeyPress(KeyboardKey.One), new KeyPress(KeyboardKey.Kp1, Shift: true) }));
+        Assert.Equal(new[] { "cancel", "make", "cancel" }, rig.Clicked);
+    }
+
+    private static readonly KeyPress None = new(KeyboardKey.Null), Shift = new(KeyboardKey.Null, Shift: true);
+
+    private static readonly (string why, KeyboardKey[] queue, KeyPress now, KeyPress before, KeyPress[]? raw, KeyPress[] expected)[] Chords =
+    {
+        // Shift and 1 pressed and both let go before the frame read them: the queue shows Shift first
+        ("quick Shift+1", new[] { KeyboardKey.LeftShift, KeyboardKey.One }, None, None, null, new[] { new KeyPress(KeyboardKey.One, Shift: true) }),
+        // Shift went down in the last frame and came up in this one, after 1 went down
+        ("Shift let go after the key", new[] { KeyboardKey.One }, None, Shift, null, new[] { new KeyPress(KeyboardKey.One, Shift: true) }),
+        ("plain key", new[] { KeyboardKey.One }, None, None, null, new[] { new KeyPress(KeyboardKey.One) }),
+        // the X server saw Shift come up before 1 went down: a plain 1, though Shift was down a frame ago
+        ("raw record: Shift already up", new[] { KeyboardKey.One }, None, Shift, new[] { new KeyPress(KeyboardKey.Null) }, new[] { new KeyPress(KeyboardKey.One) }),
+        ("raw record: Ctrl held for the second key only", new[] { KeyboardKey.R, KeyboardKey.R }, None, None,
+            new[] { new KeyPress(KeyboardKey.Null), new KeyPress(KeyboardKey.Null, Ctrl: true) }, new[] { new KeyPress(KeyboardKey.R), new KeyPress(KeyboardKey.R, Ctrl: true) }),
+        // a record that does not match the queue (keys typed elsewhere) is not used
+        ("raw record of another length", new[] { KeyboardKey.LeftShift, KeyboardKey.One }, None, None,
+            new[] { new KeyPress(KeyboardKey.Null), new KeyPress(KeyboardKey.Null) }, new[] { new KeyPress(KeyboardKey.One, Shift: true) }),
+    };
+
+    [Fact]
+    public void Each_key_gets_the_modifiers_held_when_it_went_down()
+    {
+        foreach (var (why, queue, now, before, raw, expected) in Chords)
+        {
+            var keys = new List<KeyPress>();
+            DesktopInput.ResolveKeys(queue, now, before, raw, keys);
+            Assert.True(expected.SequenceEqual(keys), $"{why}: got {string.Join(", ", keys)}");
+        }
+    }
+}
