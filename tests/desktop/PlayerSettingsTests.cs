@@ -158,19 +158,28 @@ public class PlayerSettingsTests
         var m = new DrawMeasurement(100);
         m.Startup(1234.5);
         long ms = Stopwatch.Frequency / 1000;
-        for (int i = 1; i <= 100; i++) m.Frame(i * ms, i * ms / 2, 40 + i % 3, 900);
-        for (int i = 0; i < 100; i++) m.EmptyFrame(ms);
+        for (int i = 1; i <= 100; i++) m.Frame(i * ms, 40 + i % 3, 900);
+        for (int i = 0; i < 100; i++) m.EmptyFrame(ms * (i < 99 ? 2 : 7));
         using var doc = JsonDocument.Parse(m.Json(300, 1280, 720));
         var root = doc.RootElement;
         Assert.Equal(300, root.GetProperty("stress").GetInt32());
         Assert.Equal(1234.5, root.GetProperty("startupMs").GetDouble());
-        var level = root.GetProperty("level");
-        Assert.Equal(100, level.GetProperty("frames").GetInt32());
-        Assert.Equal(50, level.GetProperty("frameMs").GetProperty("median").GetDouble(), 3);
-        Assert.Equal(99, level.GetProperty("frameMs").GetProperty("p99").GetDouble(), 3);
-        Assert.Equal(25, level.GetProperty("drawMs").GetProperty("median").GetDouble(), 3);
-        Assert.Equal(42, level.GetProperty("drawCalls").GetProperty("max").GetInt32());
-        Assert.Equal(900, level.GetProperty("sprites").GetProperty("median").GetInt32());
-        Assert.Equal(1, root.GetProperty("empty").GetProperty("frameMs").GetProperty("p99").GetDouble(), 3);
+        Assert.Equal(100, root.GetProperty("frames").GetInt32());
+        Assert.Equal(50, root.GetProperty("frameMs").GetProperty("median").GetDouble(), 3);
+        Assert.Equal(99, root.GetProperty("frameMs").GetProperty("p99").GetDouble(), 3);
+        Assert.Equal(2, root.GetProperty("emptyFrameMs").GetProperty("median").GetDouble(), 3);
+        Assert.Equal(2, root.GetProperty("emptyFrameMs").GetProperty("p99").GetDouble(), 3);
+        Assert.Equal(25, root.GetProperty("frameOverEmpty").GetDouble(), 3);
+        Assert.Equal(42, root.GetProperty("drawCalls").GetProperty("max").GetInt32());
+        Assert.Equal(900, root.GetProperty("sprites").GetProperty("median").GetInt32());
+    }
+
+    [Fact]
+    public void Figures_that_were_not_measured_are_null_not_numbers()
+    {
+        using var doc = JsonDocument.Parse(new DrawMeasurement(10).Json(0, 1280, 720));
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("startupMs").ValueKind);
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("frameMs").GetProperty("median").ValueKind);
+        Assert.Equal(JsonValueKind.Null, doc.RootElement.GetProperty("frameOverEmpty").ValueKind);
     }
 }

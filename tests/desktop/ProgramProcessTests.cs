@@ -95,15 +95,14 @@ public class ProgramProcessTests
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
             var root = doc.RootElement;
             Assert.Equal(20, root.GetProperty("stress").GetInt32());
-            var level = root.GetProperty("level");
             // the first frame is the start-up figure, not one of the measured frames
-            Assert.Equal(19, level.GetProperty("frames").GetInt32());
-            Assert.Equal(20, root.GetProperty("empty").GetProperty("frames").GetInt32());
-            Assert.True(level.GetProperty("sprites").GetProperty("median").GetDouble() > 40, "the battle's sprites were not counted");
-            Assert.True(level.GetProperty("drawCalls").GetProperty("median").GetDouble() >= 2);
-            foreach (var kind in new[] { "frameMs", "drawMs" })
+            Assert.Equal(19, root.GetProperty("frames").GetInt32());
+            Assert.Equal(20, root.GetProperty("emptyFrames").GetInt32());
+            Assert.True(root.GetProperty("sprites").GetProperty("median").GetDouble() > 40, "the battle's sprites were not counted");
+            Assert.True(root.GetProperty("drawCalls").GetProperty("median").GetDouble() >= 2);
+            foreach (var kind in new[] { "frameMs", "emptyFrameMs" })
             {
-                var stat = level.GetProperty(kind);
+                var stat = root.GetProperty(kind);
                 Assert.InRange(stat.GetProperty("median").GetDouble(), 0.0001, stat.GetProperty("p99").GetDouble());
             }
             Assert.True(root.GetProperty("startupMs").GetDouble() > 0);

@@ -34,6 +34,47 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_world_placement_follows_every_change_up_the_hierarchy_and_is_composed_once_per_change()
+    {
+        var engine = new Engine();
+        var root = engine.Create("root");
+        var mid = engine.Create("mid", root);
+        var leaf = engine.Create("leaf", mid);
+        var other = engine.Create("other");
+        other.LocalPosition = new Vector3(-2, 2, 0);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), leaf.Position);
+
+        // each kind of change above the leaf shows in the leaf's next read
+        var changes = new (string what, Action change, Vector3 expected)[]
+        {
+            ("root moved", () => root.LocalPosition = new Vector3(10, 0, 0), new Vector3(11, 0, 0)),
+            ("mid scaled", () => mid.LocalScale = new Vector3(3, 1, 1), new Vector3(13, 0, 0)),
+            ("root mirrored", () => root.LocalScale = new Vector3(-1, 1, 1), new Vector3(7, 0, 0)),
+            ("mid turned", () => mid.LocalRotation = MathF.PI / 2, new Vector3(10, 3, 0)),
+            ("leaf moved", () => leaf.Position = new Vector3(0, 0, 0), new Vector3(0, 0, 0)),
+            ("mid moved under another parent", () => { leaf.LocalPosition = new Vector3(1, 0, 0); mid.SetParent(other, keepWorld: false); }, new Vector3(-2, 5, 0)),
+        };
+        foreach (var (what, change, expected) in changes)
+        {
+            _ = leaf.Position; // a placement composed before the change must not be what the next read sees
+            change();
+            var p = leaf.Position;
+            Assert.True(Vector3.Distance(expected, p) < 1e-4f, $"{what}: {p}, expected {expected}");
+        }
+
+        // reads without a change compose nothing
+        _ = leaf.Position;
+        long composed = engine.TransformCompositions;
+        for (int i = 0; i < 5; i++) { _ = leaf.Position; _ = leaf.Rotation; _ = leaf.LossyScale; _ = mid.Position; }
+        Assert.Equal(composed, engine.TransformCompositions);
+        // one change of the leaf composes the leaf alone, once, however often it is read
+        leaf.LocalPosition = new Vector3(2, 0, 0);
+        for (int i = 0; i < 5; i++) _ = leaf.Position;
+        Assert.Equal(composed + 1, engine.TransformCompositions);
+    }
+
+    [Fact]
     public void A_zero_z_scale_does_not_break_reparenting()
     {
         var engine = new Engine();

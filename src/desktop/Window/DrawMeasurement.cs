@@ -1,16 +1,18 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
+using System.Text.Json;
 
 namespace Palisade.Desktop.Window;
 
 /// <summary>
-/// The figures of a --measure-draw run: every drawn frame of the level, then as many frames that only
-/// clear and present, and the start-up time. Times are kept as stopwatch ticks and reported in ms.
+/// The figures of a --measure-draw run: every whole frame of the scene (input, step, drawing into the
+/// offscreen screen, the blit and the present), then as many empty frames that go through the same
+/// offscreen pass, blit and present with nothing drawn, and the start-up time. Only whole frames are
+/// timed: a software renderer does its drawing when the frame is presented, so a clock stopped before
+/// the present leaves the drawing out. Times are kept as stopwatch ticks and reported in ms.
 /// </summary>
 internal sealed class DrawMeasurement
 {
-    private readonly List<long> frame, draw, empty;
+    private readonly List<long> frame, empty;
     private readonly List<int> calls, sprites;
     private double startupMs = double.NaN;
 
@@ -18,7 +20,6 @@ internal sealed class DrawMeasurement
     {
         Frames = frames;
         frame = new List<long>(frames);
-        draw = new List<long>(frames);
         empty = new List<long>(frames);
         calls = new List<int>(frames);
         sprites = new List<int>(frames);
@@ -28,16 +29,15 @@ internal sealed class DrawMeasurement
 
     public void Startup(double milliseconds) => startupMs = milliseconds;
 
-    /// <param name="frameTicks">The whole frame: input, game step, drawing, presenting.</param>
-    /// <param name="drawTicks">Drawing and presenting alone.</param>
-    public void Frame(long frameTicks, long drawTicks, int drawCalls, int spriteCount)
+    /// <param name="frameTicks">The whole frame: input, game step, drawing, blit, present.</param>
+    public void Frame(long frameTicks, int drawCalls, int spriteCount)
     {
         frame.Add(frameTicks);
-        draw.Add(drawTicks);
         calls.Add(drawCalls);
         sprites.Add(spriteCount);
     }
 
+    /// <param name="ticks">An empty frame through the same offscreen pass, blit and present.</param>
     public void EmptyFrame(long ticks) => empty.Add(ticks);
 
     /// <summary>The value at or below which the given share of the samples lie (nearest rank).</summary>
@@ -66,24 +66,44 @@ internal sealed class DrawMeasurement
 
     public string Json(int stress, int windowWidth, int windowHeight)
     {
-        var sb = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        string N(double v) => double.IsFinite(v) ? Math.Round(v, 3).ToString("0.###", inv) : "null";
-        string Stat(List<double> s, string high, double share) =>
-            $"{{\"median\": {N(Percentile(s, 0.5))}, \"{high}\": {N(share >= 1 ? (s.Count > 0 ? s[^1] : double.NaN) : Percentile(s, share))}}}";
         var f = Sorted(frame);
-        var d = Sorted(draw);
         var e = Sorted(empty);
         var c = Sorted(calls);
         var sp = Sorted(sprites);
-        sb.Append("{\n");
-        sb.Append(inv, $"  \"stress\": {stress},\n");
-        sb.Append(inv, $"  \"window\": {{\"width\": {windowWidth}, \"height\": {windowHeight}}},\n");
-        sb.Append(inv, $"  \"level\": {{\"frames\": {f.Count}, \"frameMs\": {Stat(f, "p99", 0.99)}, \"drawMs\": {Stat(d, "p99", 0.99)}, ");
-        sb.Append($"\"drawCalls\": {Stat(c, "max", 1)}, \"sprites\": {Stat(sp, "max", 1)}}},\n");
-        sb.Append(inv, $"  \"empty\": {{\"frames\": {e.Count}, \"frameMs\": {Stat(e, "p99", 0.99)}}},\n");
-        sb.Append($"  \"startupMs\": {N(startupMs)}\n");
-        sb.Append("}\n");
-        return sb.ToString();
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("stress", stress);
+            w.WriteStartObject("window");
+            w.WriteNumber("width", windowWidth);
+            w.WriteNumber("height", windowHeight);
+            w.WriteEndObject();
+            w.WriteNumber("frames", f.Count);
+            w.WriteNumber("emptyFrames", e.Count);
+            Stat(w, "frameMs", f, "p99", Percentile(f, 0.99));
+            Stat(w, "emptyFrameMs", e, "p99", Percentile(e, 0.99));
+            Number(w, "frameOverEmpty", Percentile(f, 0.5) / Percentile(e, 0.5));
+            Stat(w, "drawCalls", c, "max", c.Count > 0 ? c[^1] : double.NaN);
+            Stat(w, "sprites", sp, "max", sp.Count > 0 ? sp[^1] : double.NaN);
+            Number(w, "startupMs", startupMs);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    private static void Stat(Utf8JsonWriter w, string name, List<double> sorted, string high, double highValue)
+    {
+        w.WriteStartObject(name);
+        Number(w, "median", Percentile(sorted, 0.5));
+        Number(w, high, highValue);
+        w.WriteEndObject();
+    }
+
+    /// <summary>A figure rounded to three places; one that could not be measured is null.</summary>
+    private static void Number(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, Math.Round(v, 3));
+        else w.WriteNull(name);
     }
 }

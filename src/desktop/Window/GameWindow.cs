@@ -37,7 +37,6 @@ internal sealed class GameWindow : IDisposable
     private bool targetFresh;
     // the last size and place of the window while it was a window, kept for the next run
     private int windowedW, windowedH, windowedX, windowedY;
-    private long renderTicks, presentTicks;
 
     public GameWindow(PlayOptions options, RuntimeLog log, TextWriter stderr, PlayerSettings settings)
     {
@@ -211,7 +210,6 @@ internal sealed class GameWindow : IDisposable
             ran += steps;
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
-            renderTicks = 0;
             if (!targetFresh) Render(engine);
 
             realAudio?.Pump();
@@ -224,7 +222,7 @@ internal sealed class GameWindow : IDisposable
                 log.Write($"first frame drawn {startup:0} ms after the process started");
                 measure?.Startup(startup);
             }
-            else measure?.Frame(Stopwatch.GetTimestamp() - frameStart, renderTicks + presentTicks, DrawStats.DrawCalls, DrawStats.Sprites);
+            else measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
 
             if (fixedFrames && ran >= options.Frames)
             {
@@ -259,15 +257,20 @@ internal sealed class GameWindow : IDisposable
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
     }
 
-    /// <summary>The same number of frames with nothing in them, for the cost of the window alone; then the file.</summary>
+    /// <summary>
+    /// The same number of frames with nothing in them, for the cost of the window alone: each clears
+    /// the offscreen screen and goes through the same blit and present as a drawn frame; then the file.
+    /// </summary>
     private bool FinishMeasurement(DrawMeasurement measure, TextWriter stdout, TextWriter stderr)
     {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         for (int i = 0; i < measure.Frames && !Raylib.WindowShouldClose(); i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.EndDrawing();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Color(20, 24, 32, 255));
+            Raylib.EndTextureMode();
+            Present(box);
             measure.EmptyFrame(Stopwatch.GetTimestamp() - t0);
         }
         var json = measure.Json(options.Stress, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -299,7 +302,6 @@ internal sealed class GameWindow : IDisposable
 
     private void Render(Engine engine)
     {
-        long t0 = Stopwatch.GetTimestamp();
         DrawStats.BeginFrame();
         Raylib.BeginTextureMode(target);
         DrawStats.Shapes();
@@ -315,12 +317,10 @@ internal sealed class GameWindow : IDisposable
         Raylib.EndTextureMode();
         DrawStats.Flush();
         targetFresh = true;
-        renderTicks = Stopwatch.GetTimestamp() - t0;
     }
 
     private void Present(Letterbox box)
     {
-        long t0 = Stopwatch.GetTimestamp();
         DrawStats.Use(target.Texture.Id);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -334,7 +334,6 @@ internal sealed class GameWindow : IDisposable
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         DrawStats.Flush();
-        presentTicks = Stopwatch.GetTimestamp() - t0;
     }
 
     private bool SaveScreenshot(string path, TextWriter stdout, TextWriter stderr)

@@ -81,6 +81,11 @@ public sealed partial class Engine
 
     public IReadOnlyList<GameObject> Objects => objects;
 
+    internal long transformCompositions;
+
+    /// <summary>How many times a world placement was composed from local values (each follows a change).</summary>
+    public long TransformCompositions => transformCompositions;
+
     internal int NextObjectId() => ++nextObjectId;
     internal void Register(GameObject go) => objects.Add(go);
 

@@ -36,10 +36,44 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => children;
     public IReadOnlyList<Component> Components => components;
 
-    public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get; set; } = One;
+    private Vector3 localPosition;
+    private Vector3 localScale = One;
+    private float localRotation;
+    // The world placement is composed once after a change of this object's or an ancestor's local
+    // values and then read from here: a walk step and a drawn sprite read it several times.
+    private WorldPlacement worldCache;
+    private bool worldValid;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; InvalidateWorld(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; InvalidateWorld(); }
+    }
+
     /// <summary>Rotation about z in radians, relative to the parent.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; InvalidateWorld(); }
+    }
+
+    /// <summary>
+    /// Marks this object's world placement and its descendants' as stale. A valid placement always has
+    /// a valid parent (composing one composes the parent first), so a stale object's descendants are
+    /// stale already and the walk stops there.
+    /// </summary>
+    private void InvalidateWorld()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
+    }
 
     /// <summary>Kept across scene loads (the two manager singletons).</summary>
     public bool KeepAcrossLoads { get; internal set; }
@@ -82,6 +116,7 @@ public sealed class GameObject
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        InvalidateWorld();
         if (keepWorld) SetWorld(world);
         RefreshHierarchy(parent == null || parent.activeInHierarchy);
     }
@@ -163,11 +198,17 @@ public sealed class GameObject
         public WorldPlacement(Vector3 p, float r, Vector3 s) { Position = p; Rotation = r; Scale = s; }
     }
 
-    internal WorldPlacement GetWorld()
+    internal ref readonly WorldPlacement GetWorld()
     {
-        if (Parent == null) return new WorldPlacement(LocalPosition, LocalRotation, LocalScale);
-        var p = Parent.GetWorld();
-        return Compose(p, LocalPosition, LocalRotation, LocalScale);
+        if (!worldValid)
+        {
+            Engine.transformCompositions++;
+            worldCache = Parent == null
+                ? new WorldPlacement(localPosition, localRotation, localScale)
+                : Compose(Parent.GetWorld(), localPosition, localRotation, localScale);
+            worldValid = true;
+        }
+        return ref worldCache;
     }
 
     private static WorldPlacement Compose(in WorldPlacement p, Vector3 lp, float lr, Vector3 ls)
