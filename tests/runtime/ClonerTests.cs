@@ -18,6 +18,7 @@ public class ClonerTests
         public Part? outsidePart;
         public Part?[] parts = Array.Empty<Part?>();
         public List<GameObject?> list = new();
+        public Dictionary<GameObject, Part?> byObject = new();
         public Routine? co;
         private int hidden;
         public int Hidden { get => hidden; set => hidden = value; }
@@ -42,6 +43,8 @@ public class ClonerTests
         e.parts = new Part?[] { childPart, outsidePart };
         e.list.Add(child);
         e.list.Add(world);
+        e.byObject[child] = childPart;
+        e.byObject[world] = outsidePart;
         e.co = e.StartRoutine(Idle());
 
         var clone = engine.Clone(template, parent: null);
@@ -63,8 +66,23 @@ public class ClonerTests
         Assert.NotSame(e.list, c.list);
         Assert.Equal(new GameObject?[] { cloneChild, world }, c.list);
         Assert.Null(c.co);
+        Assert.NotSame(e.byObject, c.byObject);
+        Assert.Same(cloneChild.GetComponent<Part>(), c.byObject[cloneChild]);
+        Assert.Same(outsidePart, c.byObject[world]);
         c.list.Add(null);
         Assert.Equal(2, e.list.Count); // the template's list is never shared
+    }
+
+    private sealed class NoInitializer : Component { public List<int>? numbers; }
+
+    [Fact]
+    public void A_list_field_its_class_does_not_create_is_refused_by_name_rather_than_shared()
+    {
+        var engine = new Engine();
+        var template = engine.Create("template", active: false);
+        template.AddComponent<NoInitializer>().numbers = new List<int> { 1 };
+        var e = Assert.Throws<InvalidOperationException>(() => engine.Clone(template, parent: null));
+        Assert.Contains("NoInitializer.numbers", e.Message);
     }
 
     private static IEnumerator<Wait> Idle() { while (true) yield return Wait.NextFrame; }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Palisade.Runtime.Core;
@@ -57,13 +58,13 @@ internal static class Cloner
         return copy;
     }
 
-    private static FieldInfo[] Fields(Type t)
+    private static FieldInfo[] Fields([DynamicallyAccessedMembers(ComponentMembers.Fields)] Type t)
     {
         lock (fieldCache)
         {
             if (fieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
-            for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+            for (Type? cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
                 list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             f = list.ToArray();
             fieldCache[t] = f;
@@ -77,9 +78,41 @@ internal static class Cloner
         {
             if (f.IsInitOnly && f.FieldType.IsValueType) { f.SetValue(dst, f.GetValue(src)); continue; }
             var v = f.GetValue(src);
+            if (IsOwnedCollection(v))
+            {
+                // The clone's constructor already made its own empty collection; filling that one keeps the
+                // cloner free of constructing types it only knows at run time (which trimming cannot follow).
+                var own = f.GetValue(dst);
+                if (own == null || ReferenceEquals(own, v) || own.GetType() != v!.GetType())
+                    throw new InvalidOperationException(
+                        $"{src.GetType().Name}.{f.Name} holds a {v!.GetType().Name} that its constructor does not create: " +
+                        "give the field an initializer (= new()), so that every clone gets a collection of its own");
+                Refill(v, own, objMap, compMap);
+                continue;
+            }
             f.SetValue(dst, Translate(v, objMap, compMap));
         }
         if (dst is ICloneAware aware) aware.AfterClone(src);
+    }
+
+    private static bool IsOwnedCollection(object? v)
+        => v is IDictionary && v.GetType().IsGenericType
+        || v is IList && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    private static void Refill(object from, object into, Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
+    {
+        if (from is IDictionary d)
+        {
+            var copy = (IDictionary)into;
+            copy.Clear();
+            foreach (DictionaryEntry e in d) copy[Translate(e.Key, objMap, compMap)!] = Translate(e.Value, objMap, compMap);
+        }
+        else
+        {
+            var copy = (IList)into;
+            copy.Clear();
+            foreach (var e in (IList)from) copy.Add(Translate(e, objMap, compMap));
+        }
     }
 
     private static object? Translate(object? v, Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
@@ -93,25 +126,14 @@ internal static class Cloner
             case Routine: return null;
             case Array a:
                 {
-                    var et = a.GetType().GetElementType()!;
-                    var copy = Array.CreateInstance(et, a.Length);
-                    if (et.IsValueType) Array.Copy(a, copy, a.Length);
-                    else for (int i = 0; i < a.Length; i++) copy.SetValue(Translate(a.GetValue(i), objMap, compMap), i);
-                    return copy;
-                }
-            case IDictionary d when v.GetType().IsGenericType:
-                {
-                    var copy = (IDictionary)Activator.CreateInstance(v.GetType())!;
-                    foreach (DictionaryEntry e in d) copy[Translate(e.Key, objMap, compMap)!] = Translate(e.Value, objMap, compMap);
-                    return copy;
-                }
-            case IList l when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), l.Count)!;
-                    foreach (var e in l) copy.Add(Translate(e, objMap, compMap));
+                    var copy = (Array)a.Clone();
+                    if (!a.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < a.Length; i++) copy.SetValue(Translate(a.GetValue(i), objMap, compMap), i);
                     return copy;
                 }
             default:
+                if (IsOwnedCollection(v))
+                    throw new InvalidOperationException($"a {v.GetType().Name} inside another collection cannot be cloned: keep collections in fields of their own");
                 return v;
         }
     }

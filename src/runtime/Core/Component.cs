@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Palisade.Runtime.Core;
@@ -6,6 +7,12 @@ namespace Palisade.Runtime.Core;
 /// Base of every behaviour. The engine calls the hooks it overrides: load (once, when its object first
 /// becomes active), start (at the next start pass), per frame, and per physics step.
 /// </summary>
+/// <remarks>
+/// The cloner, the hook table and animation events look at a component's class at run time. The
+/// annotation tells the trimmer to keep, on every class derived from this one, exactly the members
+/// they read, so a trimmed build behaves as the full one.
+/// </remarks>
+[DynamicallyAccessedMembers(ComponentMembers.Reflected)]
 public abstract class Component
 {
     internal GameObject? gameObjectField;
@@ -57,4 +64,25 @@ public abstract class Component
 
     public static bool Exists(GameObject? obj) => GameObject.Exists(obj);
     public static bool Exists(Component? c) => c?.gameObjectField is { IsDestroyed: false } && !c.removed;
+}
+
+/// <summary>The members of component classes the runtime reads by reflection, one list for the trimmer.</summary>
+internal static class ComponentMembers
+{
+    /// <summary>The cloner makes a component with its own constructor.</summary>
+    public const DynamicallyAccessedMemberTypes Constructor =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
+    /// <summary>The cloner copies every instance field, private ones of base classes included.</summary>
+    public const DynamicallyAccessedMemberTypes Fields =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited;
+
+    /// <summary>The hook table asks whether Update and FixedUpdate are overridden (they are protected).</summary>
+    public const DynamicallyAccessedMemberTypes Hooks =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>Animation events call public operations by name.</summary>
+    public const DynamicallyAccessedMemberTypes Events = DynamicallyAccessedMemberTypes.PublicMethods;
+
+    public const DynamicallyAccessedMemberTypes Reflected = Constructor | Fields | Hooks | Events;
 }

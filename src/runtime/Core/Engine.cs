@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Palisade.Runtime.Core;
@@ -481,7 +482,7 @@ internal static class HookTable
 {
     private static readonly Dictionary<Type, (bool update, bool fixedUpdate)> cache = new();
 
-    public static (bool update, bool fixedUpdate) For(Type t)
+    public static (bool update, bool fixedUpdate) For([DynamicallyAccessedMembers(ComponentMembers.Hooks)] Type t)
     {
         lock (cache)
         {
@@ -492,7 +493,7 @@ internal static class HookTable
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(ComponentMembers.Hooks)] Type t, string name)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);

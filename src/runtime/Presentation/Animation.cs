@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Palisade.Runtime.Presentation;
@@ -83,7 +84,6 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    private static readonly Dictionary<(Type, string, bool), MethodInfo?> methods = new();
     private Dictionary<string, bool> bools = new();
     private Dictionary<string, int> triggerCounts = new();
     private List<string> pendingTriggers = new();
@@ -206,22 +206,11 @@ public sealed class Animator : Component
         {
             var comp = comps[i];
             if (comp == this) continue;
-            var m = Method(comp.GetType(), function, arg != null);
+            var m = AnimationEventMethods.Find(comp.GetType(), function, arg != null);
             if (m == null) continue;
             argument[0] = arg;
             try { m.Invoke(comp, arg != null ? argument : null); }
             catch (TargetInvocationException e) { Log($"animation event {function} failed: {e.InnerException?.Message}"); Engine.ReportFault(e.InnerException ?? e); }
-        }
-    }
-
-    private static MethodInfo? Method(Type t, string name, bool withString)
-    {
-        lock (methods)
-        {
-            if (methods.TryGetValue((t, name, withString), out var m)) return m;
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, withString ? new[] { typeof(string) } : Type.EmptyTypes);
-            methods[(t, name, withString)] = m;
-            return m;
         }
     }
 
@@ -300,6 +289,27 @@ public sealed class Animator : Component
                 foreach (var c in g.components)
                     if (c is SpriteRenderer sr) sr.Color = sr.Color with { A = (byte)Math.Clamp(v * 255, 0, 255) };
                 break;
+        }
+    }
+}
+
+/// <summary>
+/// The operation an animation event names, looked up once per class. Kept apart from the animator
+/// because a component's own members are all kept for reflection, and this lookup must only ever see
+/// component classes.
+/// </summary>
+internal static class AnimationEventMethods
+{
+    private static readonly Dictionary<(Type, string, bool), MethodInfo?> methods = new();
+
+    public static MethodInfo? Find([DynamicallyAccessedMembers(ComponentMembers.Events)] Type t, string name, bool withString)
+    {
+        lock (methods)
+        {
+            if (methods.TryGetValue((t, name, withString), out var m)) return m;
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, withString ? new[] { typeof(string) } : Type.EmptyTypes);
+            methods[(t, name, withString)] = m;
+            return m;
         }
     }
 }
