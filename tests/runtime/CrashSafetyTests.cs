@@ -46,17 +46,26 @@ public sealed class CrashSafetyTests : IDisposable
             Thread.Sleep(random.Next(3));
             p.Kill();
             p.WaitForExit();
+            // Every write the writer announced before it died is still in the pipe: reading them all makes
+            // "last" the last completed round however fast the disk is, rather than a guess at how many
+            // writes fit in the moment between the read and the kill.
+            var rest = p.StandardOutput.ReadToEnd();
+            foreach (var done in rest[..(rest.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries)) last = int.Parse(done);
 
             var log = new RuntimeLog();
             var prefs = new Preferences(new FilePreferenceFile(dir), log);
             Assert.Null(prefs.LoadProblem);
-            int round2 = prefs.GetInt("round");
-            int coin = prefs.GetInt("coin");
-            float damage = prefs.GetFloat("swordDamage");
-            // every key holds the value of a completed write: the one announced last or one just after it
-            Assert.InRange(round2, last, last + 2);
-            Assert.InRange(coin, round2 - 1, round2);
-            Assert.InRange(damage, coin - 0.5f, coin + 1.5f);
+            var state = (round: prefs.GetInt("round"), coin: prefs.GetInt("coin"), damage: prefs.GetFloat("swordDamage"));
+            // Round last + 1 writes round, coin and damage one at a time; the store holds exactly the state
+            // after some whole number of those writes, never a mix, a lost write or a torn value.
+            (int, int, float)[] completed =
+            [
+                (last, last, last + 0.5f),
+                (last + 1, last, last + 0.5f),
+                (last + 1, last + 1, last + 0.5f),
+                (last + 1, last + 1, last + 1.5f),
+            ];
+            Assert.True(completed.Contains(state), $"round {round}: the store holds {state} after round {last} was announced");
             // the last good copy beside it is whole as well, or the next damage would find nothing to fall back on
             var backup = new FilePreferenceFile(dir).ReadBackup();
             if (backup != null) Assert.True(Preferences.TryParse(backup, new Dictionary<string, (PrefKind, double)>()), $"round {round}: the backup was left broken");

@@ -254,8 +254,13 @@ public sealed class ReliabilityDiskTests : IDisposable
     public void Dispose()
     {
         if (mounted) Run("umount", dir);
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        if (!Directory.Exists(dir)) return;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); // a user other than root may not empty a read-only folder
+        Directory.Delete(dir, recursive: true);
     }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
 
     private static (int code, string stdout, string stderr) Run(string program, params string[] args)
     {
@@ -275,7 +280,7 @@ public sealed class ReliabilityDiskTests : IDisposable
     [Fact]
     public void A_data_folder_the_player_may_not_write_keeps_its_file_and_the_writer_runs_on()
     {
-        if (!OperatingSystem.IsLinux()) { Assert.Skip("needs Linux to run a child as another user"); return; }
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("needs Linux file modes"); return; }
         Directory.CreateDirectory(dir);
         var prefs = new Preferences(new FilePreferenceFile(dir));
         prefs.SetInt("round", 5);
@@ -283,17 +288,23 @@ public sealed class ReliabilityDiskTests : IDisposable
         var before = File.ReadAllBytes(Path.Combine(dir, "preferences.txt"));
         File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
 
+        // Root writes through any file mode. Rather than switching to another user (who may not be able to
+        // enter the checkout or the temporary folder at all), the writer runs as the same user without the
+        // one capability that overrides write permission: it still reads and enters every folder, and the
+        // kernel refuses its writes exactly as it refuses a player's.
         var writer = CrashSafetyTests.WriterPath();
-        var runAs = File.Exists("/usr/bin/setpriv")
-            ? new[] { "/usr/bin/setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" }
-            : File.Exists("/usr/sbin/runuser") ? new[] { "/usr/sbin/runuser", "-u", "nobody", "--" } : null;
-        if (runAs == null) { Assert.Skip("neither setpriv nor runuser is there to run a child as nobody"); }
-        var psi = new ProcessStartInfo(runAs[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in runAs.Skip(1)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("dotnet");
+        bool root = geteuid() == 0;
+        string[] prefix = [];
+        if (root)
+        {
+            if (!File.Exists("/usr/bin/setpriv")) { Assert.Skip("running as root and setpriv is not there to drop the write-override capability"); }
+            prefix = ["/usr/bin/setpriv", "--bounding-set=-dac_override", "--"];
+        }
+        var psi = new ProcessStartInfo(prefix.Length > 0 ? prefix[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in prefix.Skip(1)) psi.ArgumentList.Add(a);
+        if (prefix.Length > 0) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(writer);
         psi.ArgumentList.Add(dir);
-        psi.Environment["HOME"] = Path.GetTempPath();
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         using var p = Process.Start(psi)!;
         var lines = new List<string>();
@@ -303,7 +314,7 @@ public sealed class ReliabilityDiskTests : IDisposable
         {
             p.WaitForExit();
             var err = p.StandardError.ReadToEnd();
-            if (err.Contains("Operation not permitted", StringComparison.Ordinal)) { Assert.Skip($"cannot change user here ({err.Trim()})"); }
+            if (root && err.Contains("setpriv", StringComparison.Ordinal)) { Assert.Skip($"cannot drop the write-override capability here ({err.Trim()})"); }
             Assert.Fail($"the writer stopped at once: {err}");
         }
         p.Kill();
