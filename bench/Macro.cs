@@ -25,7 +25,7 @@ public static class Macro
     {
         var engine = new Engine(new EngineOptions { Seed = seed, Headless = true });
         GameSetup.RegisterScenes(engine);
-        if (n > 0) engine.Preferences.SetInt("level", Math.Max(5, n));
+        if (n > 0) Keys.Level.Write(engine.Preferences, Math.Max(5, n));
         engine.Scenes.LoadNow(GameSetup.LevelScene);
         StressScenario.Prepare(engine, n);
         engine.Step();

@@ -21,7 +21,7 @@ public static class StressScenario
         var baseEnemy = engine.FindSingle<spondenemy>();
         if (baseEnemy == null) throw new InvalidOperationException("the stress battle needs the level scene");
         // from level 5 the base makes an archer beside every melee enemy, and the first batch is the level number
-        engine.Preferences.SetInt("level", Math.Max(5, n));
+        Keys.Level.Write(engine.Preferences, Math.Max(5, n));
         baseEnemy.numOfEnemy = (n + 1) / 2;
     }
 

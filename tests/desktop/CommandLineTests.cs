@@ -24,11 +24,11 @@ public class CommandLineTests
     {
         var sim = Assert.IsType<SimOptions>(CommandLine.Parse(new[]
         {
-            "sim", "--scene", "title", "--seconds=2.5", "--fps", "30", "--seed", "-7", "--set", "coin=5", "--set=farmerBag=2.5",
+            "sim", "--scene", "title", "--seconds=2.5", "--fps", "30", "--seed", "-7", "--set", "coin=5", "--set=farmerBag=250.5",
             "--until-outcome", "--list-buttons", "--stress", "3", "--script", "run.txt", "--data-dir", "somewhere",
         }));
         Assert.Equal(("title", 2.5, 30, -7L, 3), (sim.Scene, sim.Seconds, sim.Fps, sim.Seed, sim.Stress));
-        Assert.Equal(new[] { ("coin", "5"), ("farmerBag", "2.5") }, sim.Presets);
+        Assert.Equal(new[] { ("coin", "5"), ("farmerBag", "250.5") }, sim.Presets);
         Assert.True(sim.UntilOutcome && sim.ListButtons);
         Assert.Equal("run.txt", sim.ScriptFile);
         Assert.True(Path.IsPathRooted(sim.DataDir));
@@ -78,11 +78,17 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("coin=5", true)]
-    [InlineData("coin=-5", true)]
     [InlineData("level=12", true)]
-    [InlineData("farmerBag=2.5", true)]
     [InlineData("farmerBag=300", true)]
     [InlineData("archerDamage=1e2", true)]
+    [InlineData("swordHealth=100100", true)]
+    [InlineData("farmerMine=830.25", true)]
+    [InlineData("coin=-5", false)]
+    [InlineData("level=0", false)]
+    [InlineData("farmerBag=2.5", false)]
+    [InlineData("farmerMine=1e-30", false)]
+    [InlineData("swordHealth=3e38", false)]
+    [InlineData("swordHealth=100110", false)]
     [InlineData("coin=2.5", false)]
     [InlineData("gems=", false)]
     [InlineData("upgrade=lots", false)]
@@ -90,7 +96,7 @@ public class CommandLineTests
     [InlineData("farmerBag=Infinity", false)]
     [InlineData("Coin=5", false)]
     [InlineData("nosuchkey=1", false)]
-    public void A_preset_must_name_a_known_preference_and_fit_its_kind(string preset, bool accepted)
+    public void A_preset_must_name_a_known_preference_and_fit_its_kind_and_range(string preset, bool accepted)
     {
         if (accepted) Assert.Equal(preset[..preset.IndexOf('=')], CommandLine.Preset(preset).key);
         else Assert.Throws<UsageException>(() => CommandLine.Preset(preset));

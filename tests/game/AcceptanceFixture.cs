@@ -14,10 +14,8 @@ internal static class AcceptanceFixture
         GameSetup.RegisterScenes(engine);
         foreach (var (key, value) in presets)
         {
-            if (GameSetup.PreferenceKeys.TryGetValue(key, out var k) && k.kind == PrefKind.Float)
-                engine.Preferences.SetFloat(key, (float)value);
-            else
-                engine.Preferences.SetInt(key, (int)value);
+            if (Keys.Find(key) is StatKey stat) stat.Write(engine.Preferences, (float)value);
+            else engine.Preferences.SetInt(key, (int)value);
         }
         engine.Scenes.LoadNow(scene);
         engine.Step();

@@ -115,6 +115,23 @@ public class EconomyUpgradeShopTests
     }
 
     [Fact]
+    public void A_stat_at_the_most_it_can_hold_is_not_raised_and_the_point_is_kept()
+    {
+        var (f, shop) = Shop(2);
+        f.Prefs.SetFloat("swordHealth", 100100 - 10);
+        shop.setType(upgrade.type.swordHealth);
+
+        shop.upgradeType();
+        Assert.Equal(100100f, f.Prefs.GetFloat("swordHealth", 100));
+        Assert.Equal(1, f.ledger.getUpgrade());
+
+        shop.upgradeType();
+        Assert.Equal(100100f, f.Prefs.GetFloat("swordHealth", 100));
+        Assert.Equal(1, f.ledger.getUpgrade());
+        Assert.Equal(1, f.Played("levelup"));
+    }
+
+    [Fact]
     public void An_option_button_shows_its_description_and_selects_its_upgrade()
     {
         var (f, shop) = Shop(1);

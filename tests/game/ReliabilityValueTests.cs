@@ -71,6 +71,12 @@ public sealed class ReliabilityValueTests
     [InlineData("float minerHealth -Infinity", "minerHealth", 100)]
     [InlineData("float farmerMine 0", "farmerMine", 0.25)]
     [InlineData("float farmerBag -200", "farmerBag", 200)]
+    [InlineData("float farmerMine 1E-30", "farmerMine", 0.25)]
+    [InlineData("float swordDamage 1E-30", "swordDamage", 20)]
+    [InlineData("float farmerBag 50", "farmerBag", 200)]
+    [InlineData("float swordHealth 3E+38", "swordHealth", 100100)]
+    [InlineData("float archerDamage 3E+38", "archerDamage", 50025)]
+    [InlineData("float farmerMine 3E+38", "farmerMine", 830.25)]
     [InlineData("float swordHealth 120", "swordHealth", 120)]
     [InlineData("int coin 5000", "coin", 5000)]
     public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)

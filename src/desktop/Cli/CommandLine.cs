@@ -198,25 +198,32 @@ internal static class CommandLine
         return n;
     }
 
-    /// <summary>Checks KEY=VALUE against the store's keys: the key must exist and the value fit its kind.</summary>
+    /// <summary>
+    /// Checks KEY=VALUE against the store's keys: the key must exist and the value fit its kind and lie in
+    /// the range a real game can hold (a value outside it would only be read back as another one).
+    /// </summary>
     public static (string key, string value) Preset(string text)
     {
         int eq = text.IndexOf('=');
         if (eq <= 0) throw new UsageException($"--set needs KEY=VALUE, not '{text}'");
-        var key = text[..eq];
+        var name = text[..eq];
         var value = text[(eq + 1)..];
-        if (!GameSetup.PreferenceKeys.TryGetValue(key, out var entry))
-            throw new UsageException($"--set: unknown preference '{key}' (known: {string.Join(", ", GameSetup.PreferenceKeys.Keys)})");
-        if (entry.kind == PrefKind.Int)
+        var key = Keys.Find(name)
+            ?? throw new UsageException($"--set: unknown preference '{name}' (known: {string.Join(", ", Keys.All.Select(k => k.Name))})");
+        double v;
+        if (key.Kind == PrefKind.Int)
         {
-            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                throw new UsageException($"--set: {key} holds a whole number, not '{value}'");
+            if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                throw new UsageException($"--set: {name} holds a whole number, not '{value}'");
+            v = n;
         }
         else if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
         {
-            throw new UsageException($"--set: {key} holds a number, not '{value}'");
+            throw new UsageException($"--set: {name} holds a number, not '{value}'");
         }
-        return (key, value);
+        else v = f;
+        if (!key.Accepts(v)) throw new UsageException($"--set: {name} holds {key.Range}, not '{value}'");
+        return (name, value);
     }
 
     /// <summary>Checks KEY=VALUE against the player settings the game knows.</summary>
@@ -239,10 +246,13 @@ internal static class CommandLine
 
     public static void Apply(Preferences prefs, IEnumerable<(string key, string value)> presets)
     {
-        foreach (var (key, value) in presets)
+        foreach (var (name, value) in presets)
         {
-            if (GameSetup.PreferenceKeys[key].kind == PrefKind.Int) prefs.SetInt(key, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
-            else prefs.SetFloat(key, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture));
+            switch (Keys.Find(name))
+            {
+                case IntKey k: k.Write(prefs, int.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)); break;
+                case StatKey k: k.Write(prefs, float.Parse(value, NumberStyles.Float, CultureInfo.InvariantCulture)); break;
+            }
         }
     }
 

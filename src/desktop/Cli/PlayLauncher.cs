@@ -48,7 +48,7 @@ internal static class PlayLauncher
         var prefs = scratchProgress ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
         if (scratchProgress) hostLog.Write("progress is kept in memory for this run");
         CommandLine.Apply(prefs, o.Presets);
-        if (o.Stress > 0 && !prefs.HasKey("level")) prefs.SetInt("level", Math.Max(5, o.Stress));
+        if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
         var userSettings = new UserSettings(Path.Combine(dataDir, UserSettingsFile));
         if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
         CommandLine.Apply(userSettings, o.Settings);

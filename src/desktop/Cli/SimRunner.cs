@@ -40,7 +40,7 @@ internal static class SimRunner
             var prefs = new Preferences(new FilePreferenceFile(dataDir), hostLog);
             CommandLine.Apply(prefs, o.Presets);
             // a stress battle is fought at a level high enough for enemy archers and a first batch of every enemy
-            if (o.Stress > 0 && !prefs.HasKey("level")) prefs.SetInt("level", Math.Max(5, o.Stress));
+            if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
             var main = new Engine(new EngineOptions
             {
                 FramesPerSecond = o.Fps,
@@ -51,7 +51,7 @@ internal static class SimRunner
             });
             main.Log.Sink = logFile.Write;
             GameSetup.RegisterScenes(main);
-            int startLevel = prefs.GetInt("level", 1);
+            int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             if (o.Stress > 0)
             {

@@ -43,9 +43,9 @@ public sealed class colletion : Component
         food = 0;
         workers = 3;
         var prefs = Engine.Preferences;
-        coin = prefs.GetInt("coin", 0);
-        gems = prefs.GetInt("gems", 0);
-        upgrade = prefs.GetInt("upgrade", 0);
+        coin = Keys.Coin.Read(prefs);
+        gems = Keys.Gems.Read(prefs);
+        upgrade = Keys.Upgrade.Read(prefs);
 
         ShowWorkers();
         if (rockTxt != null) Show(rockTxt, rock);
@@ -104,7 +104,7 @@ public sealed class colletion : Component
     public void addCoin(float i)
     {
         coin += i;
-        Engine.Preferences.SetInt("coin", StoredCoins(coin));
+        Keys.Coin.Write(Engine.Preferences, StoredCoins(coin));
         Show(coinTxt, coin);
         Notify("coin");
     }
@@ -113,7 +113,7 @@ public sealed class colletion : Component
     {
         if (coin - i < 0) return;
         coin -= i;
-        Engine.Preferences.SetInt("coin", StoredCoins(coin));
+        Keys.Coin.Write(Engine.Preferences, StoredCoins(coin));
         Show(coinTxt, coin);
         Notify("coin");
     }
@@ -132,7 +132,7 @@ public sealed class colletion : Component
     public void addGems(int i)
     {
         gems = SaturatingAdd(gems, i);
-        Engine.Preferences.SetInt("gems", gems);
+        Keys.Gems.Write(Engine.Preferences, gems);
         Show(gemsTxt, gems);
         Notify("gems");
     }
@@ -141,7 +141,7 @@ public sealed class colletion : Component
     {
         if ((long)gems - i < 0) return;
         gems -= i;
-        Engine.Preferences.SetInt("gems", gems);
+        Keys.Gems.Write(Engine.Preferences, gems);
         Show(gemsTxt, gems);
         Notify("gems");
     }
@@ -149,7 +149,7 @@ public sealed class colletion : Component
     public void addUpgrade(int i)
     {
         upgrade = SaturatingAdd(upgrade, i);
-        Engine.Preferences.SetInt("upgrade", upgrade);
+        Keys.Upgrade.Write(Engine.Preferences, upgrade);
         if (upgradeTxt != null) Show(upgradeTxt, upgrade);
         Notify("upgrade");
     }
@@ -158,7 +158,7 @@ public sealed class colletion : Component
     {
         if ((long)upgrade - i < 0) return;
         upgrade -= i;
-        Engine.Preferences.SetInt("upgrade", upgrade);
+        Keys.Upgrade.Write(Engine.Preferences, upgrade);
         Show(upgradeTxt, upgrade);
         Notify("upgrade");
     }

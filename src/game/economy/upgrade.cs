@@ -30,21 +30,26 @@ public sealed class upgrade : Component
     public colletion? colletion;
     public audioManage? audioManage;
 
-    // Indexed by the value of `type`; the keys are the names, the defaults are the spawner's.
-    private static readonly string[] keys =
+    /// <summary>The stored stat an upgrade raises; null for <see cref="type.none"/> and values outside the table.</summary>
+    public static StatKey? KeyOf(type t) => t switch
     {
-        "archerDamage", "archerHealth", "swordDamage", "swordHealth", "spreaDamage", "spreaHealth",
-        "farmerHealth", "farmerBag", "farmerMine", "treeHealth", "treeBag", "treeMine",
-        "minerHealth", "minerBag", "minerMine",
+        type.archerDamage => Keys.ArcherDamage,
+        type.archerHealth => Keys.ArcherHealth,
+        type.swordDamage => Keys.SwordDamage,
+        type.swordHealth => Keys.SwordHealth,
+        type.spreaDamage => Keys.SpearDamage,
+        type.spreaHealth => Keys.SpearHealth,
+        type.farmerHealth => Keys.FarmerHealth,
+        type.farmerBag => Keys.FarmerBag,
+        type.farmerMine => Keys.FarmerMine,
+        type.treeHealth => Keys.TreeHealth,
+        type.treeBag => Keys.TreeBag,
+        type.treeMine => Keys.TreeMine,
+        type.minerHealth => Keys.MinerHealth,
+        type.minerBag => Keys.MinerBag,
+        type.minerMine => Keys.MinerMine,
+        _ => null,
     };
-    private static readonly float[] defaults = { 25, 100, 20, 100, 40, 200, 100, 200, 0.25f, 100, 200, 0.25f, 100, 200, 0.25f };
-    private static readonly float[] steps = { 5, 10, 5, 10, 5, 10, 10, 50, 0.083f, 10, 50, 0.083f, 10, 50, 0.083f };
-
-    /// <summary>The stored default of a stat (what a stat never bought reads as).</summary>
-    public static float DefaultOf(type t) => defaults[(int)t];
-
-    /// <summary>What one purchase adds to a stat.</summary>
-    public static float StepOf(type t) => steps[(int)t];
 
     protected override void Start()
     {
@@ -57,14 +62,16 @@ public sealed class upgrade : Component
     /// <summary>Spends one upgrade point on one more step of the chosen stat.</summary>
     public void upgradeType()
     {
-        int row = (int)upType;
-        if (row < 0 || row >= keys.Length) return;
+        var key = KeyOf(upType);
+        if (key == null) return;
         if (colletion == null || colletion.getUpgrade() < 1) return;
         var prefs = Engine.Preferences;
-        string key = keys[row];
-        float raised = prefs.GetFloat(key, defaults[row]) + steps[row];
-        prefs.SetFloat(key, raised);
-        Log(prefs.GetFloat(key, defaults[row]));
+        float raised = key.Read(prefs) + key.Step;
+        // Past the most a stat can hold the purchase is refused and the point kept, rather than spent on a
+        // value that would read back as less.
+        if (raised > key.Highest) return;
+        key.Write(prefs, raised);
+        Log(key.Read(prefs));
         colletion.removeUpgrade(1);
         audioManage?.play("levelup");
     }

@@ -33,7 +33,7 @@ public sealed class levelManage : Component
     /// The stored level number. A stored value below 1 cannot be a level the player reached (a damaged or
     /// hand-edited store); it reads as the first level.
     /// </summary>
-    public static int StoredLevel(Engine engine) => Math.Max(1, engine.Preferences.GetInt("level", 1));
+    public static int StoredLevel(Engine engine) => Math.Max(1, Keys.Level.Read(engine.Preferences));
 
     protected override void Start()
     {

@@ -52,7 +52,7 @@ public sealed class mainMenu : Component
     {
         // The last level there is stays the last level rather than wrapping round to a negative one.
         if (level < int.MaxValue) level++;
-        Engine.Preferences.SetInt("level", level);
+        Keys.Level.Write(Engine.Preferences, level);
     }
 
     public void pauseGame()

@@ -58,12 +58,12 @@ public sealed class spond : Component
     {
         if (workers == null) return;
         var prefs = Engine.Preferences;
-        if (isFarmer) writeGatherer(workers.GetComponent<farming>(), prefs.GetFloat("farmerHealth", 100), prefs.GetFloat("farmerMine", 0.25f), prefs.GetFloat("farmerBag", 200));
-        else if (isMiner) writeGatherer(workers.GetComponent<rockmine>(), prefs.GetFloat("minerHealth", 100), prefs.GetFloat("minerMine", 0.25f), prefs.GetFloat("minerBag", 200));
-        else if (isTreecut) writeGatherer(workers.GetComponent<treeCutter>(), prefs.GetFloat("treeHealth", 100), prefs.GetFloat("treeMine", 0.25f), prefs.GetFloat("treeBag", 200));
-        else if (isArcher) writeSoldier(prefs.GetFloat("archerHealth", 100), prefs.GetFloat("archerDamage", 25));
-        else if (isSword) writeSoldier(prefs.GetFloat("swordHealth", 100), prefs.GetFloat("swordDamage", 20));
-        else if (isSprea) writeSoldier(prefs.GetFloat("spreaHealth", 200), prefs.GetFloat("spreaDamage", 40));
+        if (isFarmer) writeGatherer(workers.GetComponent<farming>(), Keys.FarmerHealth.Read(prefs), Keys.FarmerMine.Read(prefs), Keys.FarmerBag.Read(prefs));
+        else if (isMiner) writeGatherer(workers.GetComponent<rockmine>(), Keys.MinerHealth.Read(prefs), Keys.MinerMine.Read(prefs), Keys.MinerBag.Read(prefs));
+        else if (isTreecut) writeGatherer(workers.GetComponent<treeCutter>(), Keys.TreeHealth.Read(prefs), Keys.TreeMine.Read(prefs), Keys.TreeBag.Read(prefs));
+        else if (isArcher) writeSoldier(Keys.ArcherHealth.Read(prefs), Keys.ArcherDamage.Read(prefs));
+        else if (isSword) writeSoldier(Keys.SwordHealth.Read(prefs), Keys.SwordDamage.Read(prefs));
+        else if (isSprea) writeSoldier(Keys.SpearHealth.Read(prefs), Keys.SpearDamage.Read(prefs));
     }
 
     private void writeHealth(float hp)

@@ -12,8 +12,8 @@ public static class TitleScene
     internal readonly record struct Option(upgrade.type Stat, string Caption, string Meaning)
     {
         // the numbers are the shop's own, so the labels can never disagree with what a purchase does
-        public float Default => upgrade.DefaultOf(Stat);
-        public float Step => upgrade.StepOf(Stat);
+        public StatKey Key => upgrade.KeyOf(Stat)!;
+        public float Step => Key.Step;
     }
 
     /// <summary>Rows of the shop by unit, with the portrait and the options of each.</summary>
@@ -176,21 +176,21 @@ public static class TitleScene
             for (int k = 0; k < options.Length; k++)
             {
                 var opt = options[k];
-                string key = opt.Stat.ToString();
+                string key = opt.Key.Name;
                 var btn = Hud.Button(engine, panel, "upgrade.select." + key, "", 220 + k * 162, y + 2, 154, 48, SelectKeys[n],
                     $"{opt.Caption}: {opt.Meaning} (+{prefLabel.Format(opt.Step)} per point).", () => { }, Hud.PanelInset);
                 var value = Hud.Label(engine, btn.GameObject, "value", "", 0, 0, 154, 48, 20, Hud.Cream);
                 var look = btn.GetComponent<Image>()!;
                 optionImages.Add(look);
                 var pl = btn.GameObject.AddComponent<prefLabel>();
-                pl.text = value; pl.key = key; pl.defaultValue = opt.Default; pl.caption = opt.Caption;
+                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption;
                 var ub = btn.GameObject.AddComponent<upgradeButton>();
                 ub.type = opt.Stat;
                 ub.text = description;
                 ub.upgrade = shop;
                 void Describe()
                 {
-                    float now = engine.Preferences.GetFloat(key, opt.Default);
+                    float now = opt.Key.Read(engine.Preferences);
                     ub.click($"{unit} {opt.Caption.ToLowerInvariant()}: {prefLabel.Format(now)} now, +{prefLabel.Format(opt.Step)} per point ({opt.Meaning}).");
                 }
                 btn.OnClick = () =>

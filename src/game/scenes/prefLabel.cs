@@ -9,8 +9,7 @@ namespace Palisade.Game.Scenes;
 public sealed class prefLabel : Component
 {
     public Text? text;
-    public string key = "";
-    public float defaultValue;
+    public StatKey? stat;
     public string caption = "";
 
     private float shown = float.NaN;
@@ -21,8 +20,8 @@ public sealed class prefLabel : Component
 
     private void Refresh()
     {
-        if (text == null) return;
-        float v = Engine.Preferences.GetFloat(key, defaultValue);
+        if (text == null || stat == null) return;
+        float v = stat.Read(Engine.Preferences);
         if (v == shown) return;
         shown = v;
         text.Content = caption + " " + Format(v);

@@ -6,15 +6,6 @@ namespace Palisade.Runtime.Storage;
 
 public enum PrefKind { Int, Float }
 
-/// <summary>What a read does with a stored value below a key's declared lowest value.</summary>
-public enum PrefBelowMin
-{
-    /// <summary>Reads as the lowest value (a level of 0 is the first level).</summary>
-    Clamp,
-    /// <summary>Reads as the caller's default (a hit point stat of 0 is the stock stat).</summary>
-    Default,
-}
-
 /// <summary>Where the preference store keeps its bytes.</summary>
 public interface IPreferenceFile
 {
@@ -47,7 +38,7 @@ public sealed class Preferences
     private const string Header = "palisade-preferences 1";
     private readonly SortedDictionary<string, (PrefKind kind, double value)> values = new(StringComparer.Ordinal);
     private readonly IPreferenceFile file;
-    private readonly Dictionary<string, (PrefKind kind, double min, PrefBelowMin below)> rules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (PrefKind kind, double min, double max)> rules = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedReads = new(StringComparer.Ordinal);
     private readonly Queue<string> unshown = new();
     private readonly List<string> earlyLines = new();
@@ -88,12 +79,11 @@ public sealed class Preferences
     public string? TakeNotice() => unshown.Count > 0 ? unshown.Dequeue() : null;
 
     /// <summary>
-    /// Gives a key its kind and lowest sound value. Reading it as the other kind, or finding a value below
-    /// the lowest, gives the rule's value instead of the stored one and logs that once; the stored entry
-    /// itself is left alone until the game writes the key again.
+    /// Gives a key its kind and the range of sound values. Reading it as the other kind gives the caller's
+    /// default; a value outside the range reads as the nearest end of it. Either is logged once; the
+    /// stored entry itself is left alone until the game writes the key again.
     /// </summary>
-    public void Declare(string key, PrefKind kind, double min, PrefBelowMin below)
-        => rules[key] = (kind, min, below);
+    public void Declare(string key, PrefKind kind, double min, double max) => rules[key] = (kind, min, max);
 
     private void Load()
     {
@@ -220,10 +210,10 @@ public sealed class Preferences
         if (rules.TryGetValue(key, out var rule))
         {
             if (v.kind != PrefKind.Int) return ReadAsRule(key, defaultValue, $"preference {key} holds a number where a whole number belongs; {defaultValue} is used");
-            if (v.value < rule.min)
+            if (v.value < rule.min || v.value > rule.max)
             {
-                int fixedValue = rule.below == PrefBelowMin.Clamp ? (int)rule.min : defaultValue;
-                return ReadAsRule(key, fixedValue, $"preference {key} holds {(int)v.value}, below {(int)rule.min}; {fixedValue} is used");
+                int near = (int)Math.Clamp(v.value, rule.min, rule.max);
+                return ReadAsRule(key, near, $"preference {key} holds {(int)v.value}, outside {(int)rule.min} to {(int)rule.max}; {near} is used");
             }
         }
         return v.kind == PrefKind.Int ? (int)v.value : defaultValue;
@@ -234,15 +224,17 @@ public sealed class Preferences
         if (!values.TryGetValue(key, out var v)) return defaultValue;
         if (rules.TryGetValue(key, out var rule))
         {
-            if (v.kind != PrefKind.Float) return ReadAsRule(key, defaultValue, $"preference {key} holds a whole number where a number belongs; {defaultValue.ToString(CultureInfo.InvariantCulture)} is used");
-            if (v.value < rule.min)
+            if (v.kind != PrefKind.Float) return ReadAsRule(key, defaultValue, $"preference {key} holds a whole number where a number belongs; {Show(defaultValue)} is used");
+            if (v.value < rule.min || v.value > rule.max)
             {
-                float fixedValue = rule.below == PrefBelowMin.Clamp ? (float)rule.min : defaultValue;
-                return ReadAsRule(key, fixedValue, $"preference {key} holds {((float)v.value).ToString(CultureInfo.InvariantCulture)}, below {((float)rule.min).ToString(CultureInfo.InvariantCulture)}; {fixedValue.ToString(CultureInfo.InvariantCulture)} is used");
+                float near = (float)Math.Clamp(v.value, rule.min, rule.max);
+                return ReadAsRule(key, near, $"preference {key} holds {Show((float)v.value)}, outside {Show((float)rule.min)} to {Show((float)rule.max)}; {Show(near)} is used");
             }
         }
         return v.kind == PrefKind.Float ? (float)v.value : defaultValue;
     }
+
+    private static string Show(float f) => f.ToString(CultureInfo.InvariantCulture);
 
     private T ReadAsRule<T>(string key, T value, string message)
     {

@@ -56,7 +56,7 @@ public static class Spawners
 
     private static GameObject Template(Engine engine, UnitFactory units, Field field, Sites sites, Slots slots, spondenemy enemyBase, UnitKindInfo k)
     {
-        float hp = engine.Preferences.GetFloat(k.HealthKey, k.HealthDefault);
+        float hp = k.Health.Read(engine.Preferences);
         if (k.Role == UnitRole.Gatherer)
         {
             var rig = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, Balance.GathererStep, hp, isEnemy: false);

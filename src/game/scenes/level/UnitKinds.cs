@@ -14,7 +14,7 @@ public enum UnitRole { Gatherer, Soldier, RangedSoldier }
 /// <param name="Kind">Whose art the unit wears.</param>
 /// <param name="UnlockLevel">Levels below this show the card's locked face; 1 means always available.</param>
 /// <param name="Key">The card's key; Shift with it cancels one.</param>
-/// <param name="HealthKey">The stored hit points the template starts with, and their default.</param>
+/// <param name="Health">The stored hit points the template starts with.</param>
 /// <param name="StartsFree">One unit of this kind is given when the level starts.</param>
 /// <param name="SlotX">Soldiers: the front column of their waiting block.</param>
 /// <param name="MarkSpawner">Tells the spawner which kind it makes (its upgrades and its census).</param>
@@ -30,8 +30,7 @@ public sealed record UnitKindInfo(
     string Key,
     string Portrait,
     string Description,
-    string HealthKey,
-    float HealthDefault,
+    StatKey Health,
     bool StartsFree,
     float SlotX,
     Action<spond> MarkSpawner,
@@ -50,22 +49,22 @@ public static class UnitKinds
     public static readonly IReadOnlyList<UnitKindInfo> All = new UnitKindInfo[]
     {
         new("f", "farmer", "Farmer", UnitKind.Farmer, UnitRole.Gatherer, Balance.Farmer, 1, "1", "portrait.farmer",
-            "Tends a paddy and carries food home.", "farmerHealth", 100, Balance.StartFarmer, 0,
+            "Tends a paddy and carries food home.", Keys.FarmerHealth, Balance.StartFarmer, 0,
             s => s.isFarmer = true, UnitKindInfo.SharedArt(UnitKind.Farmer)),
         new("t", "treeCutter", "Tree cutter", UnitKind.TreeCutter, UnitRole.Gatherer, Balance.TreeCutter, 1, "2", "portrait.treeCutter",
-            "Fells trees and carries wood home.", "treeHealth", 100, Balance.StartTreeCutter, 0,
+            "Fells trees and carries wood home.", Keys.TreeHealth, Balance.StartTreeCutter, 0,
             s => s.isTreecut = true, UnitKindInfo.SharedArt(UnitKind.TreeCutter)),
         new("m", "miner", "Miner", UnitKind.Miner, UnitRole.Gatherer, Balance.Miner, 1, "3", "portrait.miner",
-            "Breaks rocks and carries stone home.", "minerHealth", 100, Balance.StartMiner, 0,
+            "Breaks rocks and carries stone home.", Keys.MinerHealth, Balance.StartMiner, 0,
             s => s.isMiner = true, UnitKindInfo.SharedArt(UnitKind.Miner)),
         new("s", "sword", "Sword", UnitKind.Sword, UnitRole.Soldier, Balance.Sword, 1, "4", "portrait.sword",
-            "Holds the line and fights hand to hand.", "swordHealth", 100, Balance.StartSword, Balance.SwordSlotX,
+            "Holds the line and fights hand to hand.", Keys.SwordHealth, Balance.StartSword, Balance.SwordSlotX,
             s => { s.isFightter = true; s.isSword = true; }, UnitKindInfo.SharedArt(UnitKind.Sword)),
         new("sp", "spear", "Spear", UnitKind.Spear, UnitRole.Soldier, Balance.Spear, Balance.SpearLevel, "5", "portrait.spear",
-            "Tough spearman: twice the hit points and the damage of a sword.", "spreaHealth", 200, Balance.StartSpear, Balance.SpearSlotX,
+            "Tough spearman: twice the hit points and the damage of a sword.", Keys.SpearHealth, Balance.StartSpear, Balance.SpearSlotX,
             s => { s.isFightter = true; s.isSprea = true; }, UnitKindInfo.SharedArt(UnitKind.Spear)),
         new("a", "archer", "Archer", UnitKind.Archer, UnitRole.RangedSoldier, Balance.Archer, Balance.ArcherLevel, "6", "portrait.archer",
-            "Shoots arrows from nine units behind the line.", "archerHealth", 100, Balance.StartArcher, Balance.ArcherSlotX,
+            "Shoots arrows from nine units behind the line.", Keys.ArcherHealth, Balance.StartArcher, Balance.ArcherSlotX,
             s => { s.isFightter = true; s.isArcher = true; }, UnitKindInfo.SharedArt(UnitKind.Archer)),
     };
 }
