@@ -99,8 +99,8 @@ public class PlayerVisibleBehaviourTests
     [MemberData(nameof(Stats))]
     public void Every_upgraded_stat_reaches_the_unit_it_names(string key, Reader reader)
     {
-        // an upgraded value no default and no other stat has
-        const float upgraded = 3.375f;
+        // an upgraded value no default and no other stat has, inside every stat's range
+        const float upgraded = 333.375f;
         // archers are produced from level 5 on, spears from level 8
         var engine = OpenLevel(("level", Balance.SpearLevel), (key, upgraded));
         Fund(engine);
