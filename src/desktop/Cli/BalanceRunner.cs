@@ -132,9 +132,8 @@ internal static class BalanceRunner
         int points = EarnedPoints(level);
         for (int p = 0; p < points; p++)
         {
-            var t = SpendingOrder[p % SpendingOrder.Length];
-            var key = t.ToString();
-            stats[key] = stats.GetValueOrDefault(key, upgrade.DefaultOf(t)) + upgrade.StepOf(t);
+            var key = upgrade.KeyOf(SpendingOrder[p % SpendingOrder.Length])!;
+            stats[key.Name] = stats.GetValueOrDefault(key.Name, key.DefaultValue) + key.Step;
         }
         return stats;
     }
@@ -143,7 +142,7 @@ internal static class BalanceRunner
     {
         var engine = new Engine(new EngineOptions { Seed = o.Seed, Headless = true, Settings = settings });
         GameSetup.RegisterScenes(engine);
-        engine.Preferences.SetInt("level", g.Level);
+        Keys.Level.Write(engine.Preferences, g.Level);
         if (g.Upgraded)
             foreach (var (key, value) in UpgradedStats(g.Level)) engine.Preferences.SetFloat(key, value);
         engine.Scenes.LoadNow(GameSetup.LevelScene);
