@@ -119,27 +119,27 @@ public class CombatArrowTests
     }
 
     [Fact]
-    public void A_second_shot_takes_over_the_first_arrow_and_each_shot_still_hits_once()
+    public void A_second_shot_before_the_first_lands_flies_to_its_own_target_with_its_own_damage()
     {
         var r = new Range(step: 3);
         var a = r.Target(new Vector3(4, 0, 0), "a");
-        var b = r.Target(new Vector3(4, 0, 0), "b");
+        var b = r.Target(new Vector3(0, 4, 0), "b");
         r.launcher.shoot(a, 25);
         var first = r.launcher.arrowClone!;
         r.f.Frames(10);
-        var stuck = first.Position;
 
         r.launcher.shoot(b, 10);
         var second = r.launcher.arrowClone!;
-        r.f.Seconds(5);
-
-        // the damage applied is the launcher's at arrival: both shots land with the newer 10
-        Assert.Equal(90, CombatFixture.Hp(a));
-        Assert.Equal(90, CombatFixture.Hp(b));
-        Assert.False(GameObject.Exists(second));
-        Assert.True(GameObject.Exists(first));
+        r.f.Seconds(1);
         Assert.Same(a, first.Parent);
-        Assert.Equal(stuck, first.Position);
+        Assert.Same(b, second.Parent);
+        r.f.Seconds(4);
+
+        Assert.Equal(75, CombatFixture.Hp(a));
+        Assert.Equal(90, CombatFixture.Hp(b));
+        Assert.False(GameObject.Exists(first));
+        Assert.False(GameObject.Exists(second));
+        Assert.Equal(10, r.launcher.damage);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using static Palisade.Game.Tests.AcceptanceFixture;
 using static Palisade.Game.Tests.SceneFixture;
 
@@ -73,5 +74,29 @@ public class LevelRulesInPlayTests
             AssertWorkersCounted(engine);
         }
         Assert.InRange(most, 40, colletion.WorkerCap);
+    }
+
+    [Fact]
+    public void A_defender_that_shoots_again_before_its_first_arrow_lands_hits_each_target_once()
+    {
+        var engine = OpenLevel();
+        Frames(engine, 5 * 60); // the gatherers have walked apart to their sites
+        var launcher = engine.AllOf<newArcher>().Cast<newArcher>().First(a => a.GameObject.ActiveInHierarchy && a.arrow != null).arrow!;
+        var units = engine.AllOf<gatherer>().Where(g => g.GameObject.ActiveInHierarchy).Select(g => g.GameObject).ToList();
+        var (a, b) = (units[0], units[1]);
+        Assert.True(Vector3.Distance(a.Position, b.Position) > 1, "the two targets stand apart");
+        float hpA = a.GetComponent<health>()!.healthAmount, hpB = b.GetComponent<health>()!.healthAmount;
+
+        launcher.shoot(a, 7);
+        var first = launcher.arrowClone!;
+        Frames(engine, 2);
+        launcher.shoot(b, 11);
+        var second = launcher.arrowClone!;
+        Frames(engine, 20 * 60);
+
+        Assert.Equal(hpA - 7, a.GetComponent<health>()!.healthAmount);
+        Assert.Equal(hpB - 11, b.GetComponent<health>()!.healthAmount);
+        Assert.False(GameObject.Exists(first), "the first arrow still hangs in the air");
+        Assert.False(GameObject.Exists(second), "the second arrow still hangs in the air");
     }
 }

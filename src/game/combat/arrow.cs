@@ -12,6 +12,7 @@ public sealed class arrow : Component
     private static readonly Vector3 ArrowScale = new(45.64904f, 52.9814f, 64.40164f);
     private const float ArrivalDistance = 0.01f;
 
+    /// <summary>The damage of the latest shot; each arrow deals the damage it was shot with.</summary>
     public float damage = 25;
     public GameObject? parent;
     public float step;
@@ -37,27 +38,31 @@ public sealed class arrow : Component
         if (sprite != null) sprite.Enabled = true;
         clone.LocalScale = ArrowScale;
 
-        StartRoutine(move(trans, Vector3.Zero));
+        StartRoutine(fly(clone, trans, Vector3.Zero, damage));
     }
 
-    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj)
-    {
-        if (!Exists(arrowClone) || !Exists(trans)) yield break;
-        arrowClone!.SetParent(trans, keepWorld: true);
+    /// <summary>The flight of the launcher's latest arrow, with the launcher's current damage.</summary>
+    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => fly(arrowClone, trans, adj, damage);
 
-        // arrowClone is read afresh every step: a later shot of this launcher takes over the steering.
-        while (Exists(arrowClone) && Exists(trans))
+    // Each flight keeps its own arrow and its own damage: a second shot before the first lands must not
+    // take over the first arrow's steering, or both flights chase one arrow between two targets for ever.
+    private IEnumerator<Wait> fly(GameObject? shot, GameObject? trans, Vector3 adj, float hit)
+    {
+        if (!Exists(shot) || !Exists(trans)) yield break;
+        shot!.SetParent(trans, keepWorld: true);
+
+        while (Exists(shot) && Exists(trans))
         {
             var goal = trans!.Position + adj;
-            var pos = arrowClone!.Position;
+            var pos = shot.Position;
             if (Vector3.Distance(pos, goal) <= ArrivalDistance) break;
-            arrowClone.Position = movement.MoveTowards(pos, goal, step * Time.DeltaTime);
+            shot.Position = movement.MoveTowards(pos, goal, step * Time.DeltaTime);
             yield return Wait.EndOfFrame;
         }
 
-        Engine.Destroy(arrowClone, 1f);
-        if (Exists(trans) && trans!.ActiveInHierarchy) trans.GetComponent<health>()?.removeHealth(damage);
-        if (Exists(arrowClone) && Exists(trans)) Log(Vector3.Distance(arrowClone!.Position, trans!.Position + adj));
+        Engine.Destroy(shot, 1f);
+        if (Exists(trans) && trans!.ActiveInHierarchy) trans.GetComponent<health>()?.removeHealth(hit);
+        if (Exists(shot) && Exists(trans)) Log(Vector3.Distance(shot!.Position, trans!.Position + adj));
     }
 
     public void flip()
