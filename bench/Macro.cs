@@ -9,17 +9,16 @@ public sealed record BattleFigures(
     double MedianMs, double P99Ms, double MaxMs, double MeanMs, double TimesRealTime,
     double BytesPerFrame, int Gen0Collections, int Gen1Collections, int Gen2Collections,
     int SoldiersAtStart, int EnemiesAtStart, int SoldiersAtEnd, int EnemiesAtEnd,
-    long LogLines, double ScanFrameMeanMs, double OtherFrameMeanMs);
+    long LogLines, double ScanFrameMeanMs, double OtherFrameMeanMs,
+    double RetainedMB, double CompositionsPerFrame, double ChangesPerFrame);
 
 /// <summary>
 /// The fixed-frame harness over the real level scene: a battle of N soldiers against N enemies, the
-/// simulation's cost per frame, its allocations and its collections, measured while the two sides
-/// are in melee.
+/// simulation's cost per frame, its allocations, its collections and the memory it holds, measured
+/// while the two sides are in melee.
 /// </summary>
 public static class Macro
 {
-    public static readonly int[] Sizes = { 0, 150, 300, 600 };
-
     /// <summary>The level scene with the stress battle filled in, before its first frame of play.</summary>
     public static Engine StartBattle(int n, long seed = 1)
     {
@@ -35,7 +34,7 @@ public static class Macro
 
     /// <summary>
     /// Runs until the first unit has fallen and then a few seconds more, so the measured window is a
-    /// melee and not the walk towards it. The empty scene gets the same warm-up as the smallest battle.
+    /// melee and not the walk towards it. The empty scene gets the same warm-up as a small battle.
     /// </summary>
     public static double WarmUp(Engine engine, int n, double extraSeconds = 3, double capSeconds = 90)
     {
@@ -63,9 +62,21 @@ public static class Macro
         return (double)frames / fps;
     }
 
+    /// <summary>What the whole heap holds once the battle is built, after full collections.</summary>
+    private static long Retained()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+
     public static BattleFigures Measure(int n, int frames)
     {
+        long heapBefore = Retained();
         var engine = StartBattle(n);
+        engine.Step();
+        double retainedMB = (Retained() - heapBefore) / 1048576.0;
         double warm = WarmUp(engine, n);
         var atStart = StressScenario.CountAlive(engine);
         var times = new double[frames];
@@ -75,6 +86,7 @@ public static class Macro
         GC.WaitForPendingFinalizers();
         GC.Collect();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long composed = engine.TransformCompositions, changed = engine.TransformChanges;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
@@ -85,6 +97,8 @@ public static class Macro
         }
         double totalMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        composed = engine.TransformCompositions - composed;
+        changed = engine.TransformChanges - changed;
         gen0 = GC.CollectionCount(0) - gen0;
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;
@@ -100,7 +114,47 @@ public static class Macro
             Math.Round(1000.0 / engine.Time.FramesPerSecond / mean, 1),
             Math.Round((double)bytes / frames, 1), gen0, gen1, gen2,
             atStart.soldiers, atStart.enemies, atEnd.soldiers, atEnd.enemies,
-            engine.Log.Count - logBefore, Round(scan), Round(other));
+            engine.Log.Count - logBefore, Round(scan), Round(other),
+            Math.Round(retainedMB, 2), Math.Round((double)composed / frames, 1), Math.Round((double)changed / frames, 1));
+    }
+
+    /// <summary>
+    /// Collections during a long battle as it is played: no forced collection before or inside the
+    /// window, which opens at the first frame of play.
+    /// </summary>
+    public static (int gen0, int gen1, int gen2, double seconds) LongBattle(int n, double seconds)
+    {
+        var engine = StartBattle(n);
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        int frames = (int)(seconds * engine.Time.FramesPerSecond);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) engine.Step();
+        double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        return (GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, Math.Round(wall, 1));
+    }
+
+    /// <summary>
+    /// Where every unit stands and how much health it has after a fixed stretch of the battle, folded
+    /// into one number: an optimisation that changes any rule's outcome changes it.
+    /// </summary>
+    public static string Fingerprint(int n, int frames)
+    {
+        var engine = StartBattle(n);
+        for (int i = 0; i < frames; i++) engine.Step();
+        var hash = new HashCode();
+        int units = 0;
+        foreach (var go in engine.Objects)
+        {
+            if (!GameObject.Exists(go) || !go.ActiveInHierarchy) continue;
+            var hp = go.GetComponent<health>();
+            if (hp == null) continue;
+            units++;
+            hash.Add(go.Name);
+            hash.Add(go.Position);
+            hash.Add(hp.healthAmount);
+        }
+        var (s, e) = StressScenario.CountAlive(engine);
+        return $"{units} units ({s} soldiers, {e} enemies), {hash.ToHashCode():x8}";
     }
 
     /// <summary>
@@ -127,21 +181,17 @@ public static class Macro
     /// battle is the same frame for frame every time (fixed frames, fixed seed), so the spread between
     /// runs is the machine's other work, which only ever adds time.
     /// </summary>
-    public static (List<BattleFigures> rows, double growth) Run(bool quick, int repeats)
+    public static List<BattleFigures> Run(int[] sizes, int frames, int repeats)
     {
-        int frames = quick ? 300 : 600;
-        var best = new BattleFigures?[Sizes.Length];
+        var best = new BattleFigures?[sizes.Length];
         for (int r = 0; r < repeats; r++)
-            for (int k = 0; k < Sizes.Length; k++)
+            for (int k = 0; k < sizes.Length; k++)
             {
-                var m = Measure(Sizes[k], frames);
+                var m = Measure(sizes[k], frames);
                 if (best[k] == null || m.MeanMs < best[k]!.MeanMs) best[k] = m;
             }
         var rows = new List<BattleFigures>();
         foreach (var b in best) rows.Add(b!);
-        var m300 = rows.Find(r => r.N == 300)!;
-        var m600 = rows.Find(r => r.N == 600)!;
-        double growth = Math.Round(m600.MeanMs / m300.MeanMs, 2);
-        return (rows, growth);
+        return rows;
     }
 }

@@ -1,23 +1,22 @@
 using System.Text.Json;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Exporters.Json;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 
 namespace Palisade.Bench;
 
 /// <summary>
-/// palisade-bench [--micro | --macro] [--quick] [--repeats R] [--json PATH], or --alloc-types [N] for what a battle allocates.
-/// Prints every figure as a table and then as JSON (also written to PATH when given).
+/// palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH], or --alloc-types [N]
+/// for what a battle allocates. Prints every figure as a table, then every goal with its measured
+/// figure and whether it is met, then all of it as JSON (also written to PATH when given).
 /// </summary>
 public static class Program
 {
+    /// <summary>The battle sizes: the linear-cost goals compare 1,000 with 500 and 2,000 with 1,000.</summary>
+    public static readonly int[] Sizes = { 0, 300, 500, 600, 1000, 2000 };
+
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: palisade-bench [--micro | --macro] [--quick] [--repeats R] [--json PATH] | --alloc-types [N]");
+            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N]");
             return 0;
         }
         int typesAt = Array.IndexOf(args, "--alloc-types");
@@ -28,10 +27,14 @@ public static class Program
             return 0;
         }
         bool quick = args.Contains("--quick");
-        bool microOnly = args.Contains("--micro");
-        bool macroOnly = args.Contains("--macro");
-        int jsonAt = Array.IndexOf(args, "--json");
-        string? jsonPath = jsonAt >= 0 && jsonAt + 1 < args.Length ? args[jsonAt + 1] : null;
+        string? only = Value(args, "--only");
+        if (only is not (null or "micro" or "battle" or "program"))
+        {
+            Console.Error.WriteLine($"palisade-bench: --only takes micro, battle or program, not {only}");
+            return 2;
+        }
+        string? jsonPath = Value(args, "--json");
+        int repeats = int.TryParse(Value(args, "--repeats"), out var rv) && rv > 0 ? rv : quick ? 1 : 3;
 
         var figures = new Dictionary<string, object>
         {
@@ -42,52 +45,13 @@ public static class Program
                 processors = Environment.ProcessorCount,
                 serverGc = System.Runtime.GCSettings.IsServerGC,
                 quick,
+                repeats,
             },
         };
         var goals = new List<Goal>();
-
-        if (!macroOnly)
-        {
-            // In process: the program's assembly name is not its project's, which the out-of-process
-            // toolchain needs to find it; the figures compared are measured side by side either way.
-            var job = (quick ? Job.ShortRun.WithWarmupCount(2).WithIterationCount(5) : Job.Default)
-                .WithToolchain(BenchmarkDotNet.Toolchains.InProcess.Emit.InProcessEmitToolchain.Instance);
-            var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).AddExporter(JsonExporter.Brief)
-                .WithOptions(ConfigOptions.DisableOptimizationsValidator)
-                .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "palisade-bench"));
-            var dispatch = Ratios(BenchmarkRunner.Run<HookDispatch>(config), "RuntimeFrame", "PlainLoop");
-            var routines = Ratios(BenchmarkRunner.Run<Routines>(config), "Sleeping", "Resuming");
-            figures["hookDispatch"] = dispatch;
-            figures["routines"] = routines;
-            foreach (var r in dispatch)
-                goals.Add(new Goal($"1. hook dispatch, {r.parameters}", $"{r.ratio:0.00}x plain loop", "at most 2x", r.ratio <= 2));
-            foreach (var r in routines)
-            {
-                double perResumeNs = r.baselineNs / Routines.N;
-                goals.Add(new Goal("2. 10k sleeping vs 10k resuming", $"{r.ratio:0.000}x", "at most 0.1x", r.ratio <= 0.1));
-                goals.Add(new Goal("2. one resume", $"{perResumeNs / 1000:0.000} us", "about 0.1 us", perResumeNs <= 150));
-                // The in-process memory diagnoser reports a byte now and then for a frame that allocates nothing.
-                goals.Add(new Goal("2. sleeping frame allocates", $"{r.allocatedBytesPerOp} B", "0 B (1 B diagnoser noise)", r.allocatedBytesPerOp <= 1));
-                goals.Add(new Goal("2. resuming frame allocates", $"{r.baselineAllocatedBytesPerOp} B", "0 B (1 B diagnoser noise)", r.baselineAllocatedBytesPerOp <= 1));
-            }
-        }
-        if (!microOnly)
-        {
-            int repeatAt = Array.IndexOf(args, "--repeats");
-            int repeats = repeatAt >= 0 && repeatAt + 1 < args.Length && int.TryParse(args[repeatAt + 1], out var rv) && rv > 0 ? rv : quick ? 1 : 5;
-            var (rows, growth) = Macro.Run(quick, repeats);
-            figures["macroRepeats"] = repeats;
-            var m300 = rows.Find(r => r.N == 300)!;
-            var m600 = rows.Find(r => r.N == 600)!;
-            double medianGrowth = Math.Round(m600.MedianMs / m300.MedianMs, 2);
-            figures["macro"] = new { battles = rows, growth600vs300Mean = growth, growth600vs300Median = medianGrowth };
-            PrintBattles(rows);
-            goals.Add(new Goal("3. N=600 vs N=300, median", $"{medianGrowth:0.00}x", "at most 2.2x", medianGrowth <= 2.2));
-            goals.Add(new Goal("3. N=600 vs N=300, mean", $"{growth:0.00}x", "at most 2.2x", growth <= 2.2));
-            goals.Add(new Goal("3. N=300 speed", $"{m300.TimesRealTime:0.0}x real time", "at least 50x", m300.TimesRealTime >= 50));
-            goals.Add(new Goal("4. N=300 allocation", $"{m300.BytesPerFrame:0.0} B/frame", "a few B/frame", m300.BytesPerFrame <= 16));
-            goals.Add(new Goal("4. N=300 gen 2 collections", $"{m300.Gen2Collections}", "0", m300.Gen2Collections == 0));
-        }
+        if (only is null or "micro") MicroGoals(quick, figures, goals);
+        if (only is null or "battle") BattleGoals(quick, repeats, figures, goals);
+        if (only is null or "program") ProgramGoals(quick, figures, goals);
 
         figures["goals"] = goals;
         PrintGoals(goals);
@@ -98,39 +62,136 @@ public static class Program
         return 0;
     }
 
-    public sealed record Goal(string figure, string measured, string goal, bool met);
+    private static string? Value(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    }
 
-    public sealed record Ratio(string parameters, double measuredNs, double baselineNs, double ratio,
-        long allocatedBytesPerOp, long baselineAllocatedBytesPerOp);
+    private static void MicroGoals(bool quick, Dictionary<string, object> figures, List<Goal> goals)
+    {
+        int rounds = quick ? 15 : 61;
+        var dispatch = new List<DispatchFigures> { Micro.Dispatch(1000, rounds), Micro.Dispatch(10000, rounds) };
+        var routines = Micro.Routines(10000, rounds);
+        figures["hookDispatch"] = dispatch;
+        figures["routines"] = routines;
+        Console.WriteLine();
+        Console.WriteLine("| components | plain loop ns/component | same virtual call ns/component | runtime frame ns/component | runtime / plain | runtime / virtual | B/frame |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var d in dispatch)
+            Console.WriteLine($"| {d.N} | {d.plainNsPerComponent:0.00} | {d.virtualNsPerComponent:0.00} | {d.runtimeNsPerComponent:0.00} | {d.runtimeOverPlain:0.00}x | {d.runtimeOverVirtual:0.00}x | {d.runtimeBytesPerFrame} |");
+        Console.WriteLine();
+        Console.WriteLine($"routines: 10,000 resuming {routines.resumingUsPerFrame} us a frame ({routines.nsPerResume} ns a resume), 10,000 sleeping {routines.sleepingUsPerFrame} us a frame");
+        foreach (var d in dispatch)
+            goals.Add(new Goal($"hook dispatch, {d.N:N0} components", $"{d.runtimeOverPlain:0.00}x plain loop ({d.runtimeOverVirtual:0.00}x the same virtual call)", "at most 2x a plain loop", d.runtimeOverPlain <= 2));
+        goals.Add(new Goal("10k sleeping routines vs 10k resuming", $"{routines.sleepingOverResuming:0.000}x", "at most 0.1x", routines.sleepingOverResuming <= 0.1));
+        goals.Add(new Goal("one routine resume", $"{routines.nsPerResume:0.0} ns", "about 0.1 us (at most 150 ns)", routines.nsPerResume <= 150));
+        goals.Add(new Goal("routine frames allocate", $"{routines.resumingBytesPerFrame} B resuming, {routines.sleepingBytesPerFrame} B sleeping", "0 B", routines.resumingBytesPerFrame == 0 && routines.sleepingBytesPerFrame == 0));
+    }
+
+    private static void BattleGoals(bool quick, int repeats, Dictionary<string, object> figures, List<Goal> goals)
+    {
+        int frames = quick ? 300 : 600;
+        var rows = Macro.Run(Sizes, frames, repeats);
+        BattleFigures Of(int n) => rows.Find(r => r.N == n)!;
+        figures["battles"] = rows;
+        PrintBattles(rows);
+
+        double Growth(int big, int small) => Math.Round(Of(big).MedianMs / Of(small).MedianMs, 2);
+        double MemGrowth(int big, int small) => Math.Round(Of(big).RetainedMB / Of(small).RetainedMB, 2);
+        goals.Add(new Goal("battle cost, 1,000 vs 500 a side (median frame)", $"{Growth(1000, 500):0.00}x", "at most 2.3x", Growth(1000, 500) <= 2.3));
+        goals.Add(new Goal("battle cost, 2,000 vs 1,000 a side (median frame)", $"{Growth(2000, 1000):0.00}x", "at most 2.3x", Growth(2000, 1000) <= 2.3));
+        goals.Add(new Goal("battle memory, 1,000 vs 500 a side", $"{MemGrowth(1000, 500):0.00}x ({Of(500).RetainedMB:0.0} -> {Of(1000).RetainedMB:0.0} MB)", "at most 2.3x (linear)", MemGrowth(1000, 500) <= 2.3));
+        goals.Add(new Goal("battle memory, 2,000 vs 1,000 a side", $"{MemGrowth(2000, 1000):0.00}x ({Of(1000).RetainedMB:0.0} -> {Of(2000).RetainedMB:0.0} MB)", "at most 2.3x (linear)", MemGrowth(2000, 1000) <= 2.3));
+        var m600 = Of(600);
+        double spike = Math.Round(m600.P99Ms / m600.MedianMs, 2);
+        goals.Add(new Goal("p99 frame at 600 a side", $"{spike:0.00}x the median ({m600.P99Ms:0.000} / {m600.MedianMs:0.000} ms)", "at most 1.5x the median", spike <= 1.5));
+        var m300 = Of(300);
+        goals.Add(new Goal("allocation, 300-a-side melee", $"{m300.BytesPerFrame:0.0} B/frame", "0 B/frame", m300.BytesPerFrame == 0));
+        goals.Add(new Goal("battle speed, 300 a side (warm, in process)", $"{m300.TimesRealTime:0.0}x real time", "at least 50x", m300.TimesRealTime >= 50));
+        double perChange = m300.ChangesPerFrame > 0 ? Math.Round(m300.CompositionsPerFrame / m300.ChangesPerFrame, 2) : double.NaN;
+        goals.Add(new Goal("world placements composed, 300 a side", $"{perChange:0.00} per change ({m300.CompositionsPerFrame:0} a frame for {m300.ChangesPerFrame:0} changes)", "at most 1 per change", perChange <= 1));
+
+        int longN = 2000;
+        double seconds = quick ? 20 : 60;
+        var (g0, g1, g2, wall) = Macro.LongBattle(longN, seconds);
+        figures["longBattle"] = new { n = longN, seconds, gen0 = g0, gen1 = g1, gen2 = g2, wallSeconds = wall };
+        Console.WriteLine($"\n{longN} a side for {seconds} s of play from its first frame: gen 0/1/2 collections {g0}/{g1}/{g2} ({wall} s)");
+        goals.Add(new Goal($"gen 2 collections, {seconds:0} s at {longN:N0} a side", $"{g2}", "0", g2 == 0));
+
+        var print = Macro.Fingerprint(300, 60 * 40);
+        figures["fingerprint300"] = print;
+        Console.WriteLine($"300 a side after 40 s: {print}");
+    }
+
+    private static void ProgramGoals(bool quick, Dictionary<string, object> figures, List<Goal> goals)
+    {
+        var root = Outside.RepoRoot();
+        var program = Outside.BuildProgram(root);
+        var (wall, framesSeconds, times) = Outside.StressProcess(program, root, 300, 60);
+        double warmShare = Math.Round(1 - framesSeconds / wall, 2);
+        double headless = Outside.HeadlessStart(program, root, 3);
+        figures["simProcess"] = new { stress = 300, seconds = 60, wallSeconds = wall, framesSeconds, timesRealTime = times, outsideFramesShare = warmShare, headlessStartMs = headless };
+        Console.WriteLine($"\nsim --stress 300 --seconds 60: {wall:0.00} s whole process, {framesSeconds:0.000} s of it the frames ({times:0.0}x real time); headless level start {headless:0} ms");
+        goals.Add(new Goal("sim --stress 300 --seconds 60, whole process, log on", $"{times:0.0}x real time", "at least 50x", times >= 50));
+        goals.Add(new Goal("sim start-up share of that run", $"{warmShare:P0} outside the frames", "less than half", warmShare < 0.5));
+
+        var prefix = Outside.DisplayPrefix();
+        if (prefix == null)
+        {
+            foreach (var g in new[] { "plain level frame", "300-a-side battle frame", "first drawn frame" })
+                goals.Add(new Goal(g, "not measured: no display and no xvfb-run", "-", false));
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("palisade-bench-");
+        try
+        {
+            int frames = quick ? 300 : 900;
+            var plain = Outside.Draw(program, root, prefix, data.FullName, frames, Array.Empty<string>(), out var p1);
+            var battle = Outside.Draw(program, root, prefix, data.FullName, frames, new[] { "--stress", "300", "--camera", "-2" }, out var p2);
+            // a second start on the same data folder: what a player gets from the second game on
+            var start = Outside.Draw(program, root, prefix, data.FullName, 2, Array.Empty<string>(), out var p3);
+            double F(JsonElement? e, string name, string stat = "median") =>
+                e is { } v && v.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.Object && s.GetProperty(stat).ValueKind == JsonValueKind.Number ? s.GetProperty(stat).GetDouble() : double.NaN;
+            double startup = start is { } st && st.GetProperty("startupMs").ValueKind == JsonValueKind.Number ? st.GetProperty("startupMs").GetDouble() : double.NaN;
+            figures["drawing"] = new
+            {
+                plain = plain?.ToString(),
+                battle300 = battle?.ToString(),
+                firstFrameMs = startup,
+                problems = new[] { p1, p2, p3 }.Where(p => p != null).ToArray(),
+            };
+            double pf = F(plain, "frameMs"), pe = F(plain, "emptyFrameMs"), bf = F(battle, "frameMs");
+            Console.WriteLine($"\ndrawing (1280x720, {frames} frames each): plain level {pf:0.00} ms (p99 {F(plain, "frameMs", "p99"):0.00}), empty frame {pe:0.00} ms, " +
+                              $"300-a-side battle {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites; first drawn frame {startup:0} ms");
+            foreach (var p in new[] { p1, p2, p3 }) if (p != null) Console.WriteLine("window run failed: " + p);
+            double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2), r3 = Math.Round(startup / headless, 2);
+            goals.Add(new Goal("plain level frame vs empty frame", $"{r1:0.00}x ({pf:0.00} / {pe:0.00} ms)", "at most 2x", r1 <= 2));
+            goals.Add(new Goal("300-a-side battle frame vs plain level", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms)", "at most 1.5x", r2 <= 1.5));
+            goals.Add(new Goal("first drawn frame vs headless start", $"{r3:0.00}x ({startup:0} / {headless:0} ms)", "at most 3x", r3 <= 3));
+        }
+        finally
+        {
+            try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    public sealed record Goal(string figure, string measured, string goal, bool met);
 
     private static void PrintBattles(List<BattleFigures> rows)
     {
         Console.WriteLine();
-        Console.WriteLine("| N | warm-up s | median ms | p99 ms | max ms | scan frame ms | other frames ms | x real time | B/frame | gen0/1/2 | alive before -> after (soldiers/enemies) | log lines |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---|---:|");
+        Console.WriteLine("| N | warm-up s | median ms | p99 ms | max ms | scan frame ms | other frames ms | x real time | B/frame | gen0/1/2 | held MB | compositions / changes a frame | alive before -> after (soldiers/enemies) | log lines |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---:|---|---|---:|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.N} | {r.WarmUpSeconds:0.0} | {r.MedianMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.ScanFrameMeanMs:0.000} | {r.OtherFrameMeanMs:0.000} | {r.TimesRealTime:0.0} | {r.BytesPerFrame:0.0} | {r.Gen0Collections}/{r.Gen1Collections}/{r.Gen2Collections} | {r.SoldiersAtStart}/{r.EnemiesAtStart} -> {r.SoldiersAtEnd}/{r.EnemiesAtEnd} | {r.LogLines} |");
+            Console.WriteLine($"| {r.N} | {r.WarmUpSeconds:0.0} | {r.MedianMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.ScanFrameMeanMs:0.000} | {r.OtherFrameMeanMs:0.000} | {r.TimesRealTime:0.0} | {r.BytesPerFrame:0.0} | {r.Gen0Collections}/{r.Gen1Collections}/{r.Gen2Collections} | {r.RetainedMB:0.0} | {r.CompositionsPerFrame:0} / {r.ChangesPerFrame:0} | {r.SoldiersAtStart}/{r.EnemiesAtStart} -> {r.SoldiersAtEnd}/{r.EnemiesAtEnd} | {r.LogLines} |");
     }
 
     private static void PrintGoals(List<Goal> goals)
     {
         Console.WriteLine();
-        Console.WriteLine("| figure | measured | goal | met |");
-        Console.WriteLine("|---|---:|---|---|");
+        Console.WriteLine("| goal | measured | target | met |");
+        Console.WriteLine("|---|---|---|---|");
         foreach (var g in goals) Console.WriteLine($"| {g.figure} | {g.measured} | {g.goal} | {(g.met ? "yes" : "NO")} |");
-    }
-
-    private static List<Ratio> Ratios(Summary s, string measured, string baseline)
-    {
-        var rows = new List<Ratio>();
-        foreach (var group in s.Reports.GroupBy(r => r.BenchmarkCase.Parameters.DisplayInfo))
-        {
-            BenchmarkReport Of(string name) => group.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == name);
-            double Mean(string name) => Of(name).ResultStatistics?.Mean ?? double.NaN;
-            long Alloc(string name) => Of(name).GcStats.GetBytesAllocatedPerOperation(Of(name).BenchmarkCase) ?? 0;
-            double m = Mean(measured), b = Mean(baseline);
-            rows.Add(new Ratio(group.Key, Math.Round(m, 1), Math.Round(b, 1), Math.Round(m / b, 3), Alloc(measured), Alloc(baseline)));
-        }
-        return rows;
     }
 }

@@ -83,6 +83,10 @@ public sealed partial class Engine
     public IReadOnlyList<GameObject> Objects => objects;
 
     internal long transformCompositions;
+    internal long transformChanges;
+
+    /// <summary>How many times a local position, scale or rotation was set.</summary>
+    public long TransformChanges => transformChanges;
 
     /// <summary>How many times a world placement was composed from local values (each follows a change).</summary>
     public long TransformCompositions => transformCompositions;

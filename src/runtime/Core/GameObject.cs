@@ -47,20 +47,20 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; InvalidateWorld(); }
+        set { localPosition = value; Engine.transformChanges++; InvalidateWorld(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; InvalidateWorld(); }
+        set { localScale = value; Engine.transformChanges++; InvalidateWorld(); }
     }
 
     /// <summary>Rotation about z in radians, relative to the parent.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; InvalidateWorld(); }
+        set { localRotation = value; Engine.transformChanges++; InvalidateWorld(); }
     }
 
     /// <summary>
