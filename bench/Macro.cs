@@ -141,7 +141,10 @@ public static class Macro
     {
         var engine = StartBattle(n);
         for (int i = 0; i < frames; i++) engine.Step();
-        var hash = new HashCode();
+        // FNV-1a over the exact bits: System.HashCode is seeded afresh in every process
+        ulong hash = 14695981039346656037;
+        void Add(uint v) { for (int b = 0; b < 4; b++) { hash ^= (v >> (8 * b)) & 0xff; hash *= 1099511628211; } }
+        void AddFloat(float f) => Add(BitConverter.SingleToUInt32Bits(f));
         int units = 0;
         foreach (var go in engine.Objects)
         {
@@ -149,12 +152,13 @@ public static class Macro
             var hp = go.GetComponent<health>();
             if (hp == null) continue;
             units++;
-            hash.Add(go.Name);
-            hash.Add(go.Position);
-            hash.Add(hp.healthAmount);
+            foreach (char c in go.Name) Add(c);
+            var p = go.Position;
+            AddFloat(p.X); AddFloat(p.Y); AddFloat(p.Z);
+            AddFloat(hp.healthAmount);
         }
         var (s, e) = StressScenario.CountAlive(engine);
-        return $"{units} units ({s} soldiers, {e} enemies), {hash.ToHashCode():x8}";
+        return $"{units} units ({s} soldiers, {e} enemies), {hash:x16}";
     }
 
     /// <summary>

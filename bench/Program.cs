@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Palisade.Bench;
 
 /// <summary>
-/// palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH], or --alloc-types [N]
-/// for what a battle allocates. Prints every figure as a table, then every goal with its measured
+/// palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH], --alloc-types [N]
+/// for what a battle allocates, or --fingerprint for where the units of two battles stand after 40 s. Prints every figure as a table, then every goal with its measured
 /// figure and whether it is met, then all of it as JSON (also written to PATH when given).
 /// </summary>
 public static class Program
@@ -16,7 +16,7 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N]");
+            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N] | --fingerprint");
             return 0;
         }
         int typesAt = Array.IndexOf(args, "--alloc-types");
@@ -24,6 +24,13 @@ public static class Program
         {
             int n = typesAt + 1 < args.Length && int.TryParse(args[typesAt + 1], out var v) ? v : 300;
             AllocSampler.Run(n, 120);
+            return 0;
+        }
+        if (args.Contains("--fingerprint"))
+        {
+            // where every unit stands, with its health, after a fixed stretch: equal before and after a
+            // change that must not touch the rules
+            foreach (var n in new[] { 300, 1000 }) Console.WriteLine($"{n} a side after 40 s: {Macro.Fingerprint(n, 60 * 40)}");
             return 0;
         }
         bool quick = args.Contains("--quick");

@@ -26,6 +26,12 @@ public sealed class spondenemy : Component
     public int index;
     public bool isSpondArcher;
 
+    // What every enemy sees of the registry: the last unit registered before the enemies were made,
+    // then every unit registered since. All enemies are made together, so they would all hold the
+    // same entries: one list shared by them instead of a copy each, which made the memory and every
+    // removal grow with the square of the battle's size.
+    private List<GameObject?>? seenByEnemies;
+
     /// <summary>Enemies released so far by the wave routine.</summary>
     public int Released { get; private set; }
 
@@ -36,13 +42,13 @@ public sealed class spondenemy : Component
     {
         people.Add(obj);
         if (enemys.Count == 0) firstObj = obj;
-        for (int i = 0; i < enemys.Count; i++) enemys[i].people.Add(obj);
+        seenByEnemies?.Add(obj);
     }
 
     public void removePeople(GameObject? obj)
     {
         people.Remove(obj);
-        for (int i = 0; i < enemys.Count; i++) enemys[i].people.Remove(obj);
+        seenByEnemies?.Remove(obj);
     }
 
     protected override void Start()
@@ -82,8 +88,13 @@ public sealed class spondenemy : Component
         if (role == null) return;
         enemysList.Add(clone);
         enemys.Add(role);
-        // With nobody registered yet there is no one to hand over; an empty entry would only be skipped.
-        if (Exists(firstObj)) role.people.Add(firstObj);
+        if (seenByEnemies == null)
+        {
+            seenByEnemies = new List<GameObject?>();
+            // With nobody registered yet there is no one to hand over; an empty entry would only be skipped.
+            if (Exists(firstObj)) seenByEnemies.Add(firstObj);
+        }
+        role.people = seenByEnemies;
     }
 
     private IEnumerator<Wait> spond()
