@@ -70,7 +70,8 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawSprite(SpriteRenderer sr, Vector2 camera, float ppu, float clock)
     {
         var go = sr.GameObject;
-        var pos = go.Position;
+        var offset = sr.EffectiveDrawOffset;
+        var pos = go.Position + new Vector3(offset.X, offset.Y, 0);
         var scale = go.LossyScale;
         float w = sr.Size.X * MathF.Abs(scale.X) * ppu;
         float h = sr.Size.Y * MathF.Abs(scale.Y) * ppu;

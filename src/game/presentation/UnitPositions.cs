@@ -32,12 +32,8 @@ public static class UnitPositions
         return result;
     }
 
-    /// <summary>Where a unit is drawn: the foot of its picture.</summary>
-    public static Vector2 Drawn(GameObject unit)
-    {
-        var p = unit.Position;
-        return new Vector2(p.X, p.Y);
-    }
+    /// <summary>Where a unit is drawn: the foot of its picture, after the crowd has spread it.</summary>
+    public static Vector2 Drawn(GameObject unit) => crowdSpread.DrawnPosition(unit);
 
     private static bool Live(Component? c) => Component.Exists(c) && c!.GameObject.ActiveInHierarchy;
 

@@ -14,14 +14,15 @@ public sealed class sorttingOrder : Component
     {
         sprite = GetComponent<SpriteRenderer>();
         if (sprite == null || groundHit == null) return;
-        float y = groundHit.Position.Y;
+        float y = groundHit.Position.Y + sprite.DrawOffset.Y;
         sprite.SortingOrder = 2 * (int)MathF.Truncate(-y);
     }
 
     public void check()
     {
         if (sprite == null || groundHit == null) return;
-        int t = (int)MathF.Truncate(groundHit.Position.Y * -2f);
+        // the foot as drawn: a unit pushed out of a crowd is sorted where the player sees it stand
+        int t = (int)MathF.Truncate((groundHit.Position.Y + sprite.DrawOffset.Y) * -2f);
         if (sprite.SortingOrder != t) changeOrder(t);
     }
 

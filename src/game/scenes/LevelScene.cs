@@ -34,6 +34,10 @@ public static class LevelScene
         army.spondenemy = enemyBase;
         EnemyBase.BuildTemplates(enemyBase, units, field, slots, army, level);
         Army.BuildDefenders(army, units, field, slots, enemyBase);
+        // Crowds are spread in the drawing only: see crowdSpread.
+        var crowd = engine.Create("crowd").AddComponent<crowdSpread>();
+        crowd.spondenemy = enemyBase;
+        crowd.army = army;
 
         var hud = LevelHud.Build(engine, ledger, level, kinds);
         var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards);

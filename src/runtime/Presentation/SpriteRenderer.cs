@@ -25,6 +25,14 @@ public sealed class SpriteRenderer : Component
     public float Parallax { get; set; } = 1f;
     /// <summary>Seconds of game clock for which the sprite is drawn flashing white (a hit).</summary>
     public float FlashUntil { get; set; }
+    /// <summary>
+    /// World units by which the sprite, and every part that follows it as its sort group, is drawn away
+    /// from its object: the picture moves, the object (and everything the game decides by it) stays.
+    /// </summary>
+    public Vector2 DrawOffset { get; set; }
+
+    /// <summary>The draw offset that applies to this sprite: its group's, or its own.</summary>
+    public Vector2 EffectiveDrawOffset => SortGroup is { removed: false } g ? g.DrawOffset : DrawOffset;
 
     public int EffectiveOrder => SortGroup is { removed: false } g ? g.SortingOrder : SortingOrder;
 }

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Palisade.Game.Presentation;
+
+/// <summary>
+/// Keeps crowds readable. The rules put many units on nearly the same spot (a whole army takes the same
+/// enemy; a formation offset spans only three units by six tenths), and a unit is drawn about a unit
+/// wide, so a fight would show as one blob. Every frame this pushes the pictures of units of one side
+/// apart until no two stand closer than <see cref="Spacing"/>, and lets them drift back to their true
+/// place as the crowd clears. Only the drawing moves (the sprite's draw offset, the health bar, the
+/// depth): positions, targets, hits and timing stay exactly as the rules decide them.
+/// </summary>
+public sealed class crowdSpread : Component
+{
+    /// <summary>The nearest two units of one side are drawn to each other, in scene units.</summary>
+    public const float Spacing = 0.62f;
+    /// <summary>How far a picture may stray from its unit, in scene units.</summary>
+    public const float MaxSpread = 7f;
+    /// <summary>Share of its stray a picture gives back each second once nothing pushes it.</summary>
+    public const float Return = 1.2f;
+    // The ground the pictures may be pushed over: the walking band and a little more.
+    public const float GroundMinY = -4.1f, GroundMaxY = -0.9f;
+    private const int Passes = 3;
+
+    public spondenemy? spondenemy;
+    public back? army;
+
+    private sealed class Entry
+    {
+        public SpriteRenderer? sprite;
+        public sorttingOrder? sort;
+        public GameObject? bar;
+        public Vector3 barHome;
+        public Vector2 offset;
+    }
+
+    private readonly Dictionary<GameObject, Entry> entries = new();
+    private readonly List<GameObject> side = new();
+    private readonly List<Entry> sideEntries = new();
+    private Vector2[] drawn = new Vector2[64];
+    private int[] next = new int[64];
+    private readonly Dictionary<long, int> cells = new();
+
+    protected override void Update()
+    {
+        if (spondenemy == null) return;
+        float dt = Time.DeltaTime;
+        // the player's side: everyone the enemy base knows of, and the defenders on the wall
+        side.Clear();
+        AddLive(spondenemy.people);
+        if (army != null)
+            foreach (var d in army.fighters)
+                if (Exists(d) && d.GameObject.ActiveInHierarchy) side.Add(d.GameObject);
+        Spread(dt);
+        side.Clear();
+        AddLive(spondenemy.enemysList);
+        Spread(dt);
+    }
+
+    private void AddLive(List<GameObject?> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (GameObject.Exists(go) && go!.ActiveInHierarchy) side.Add(go);
+        }
+    }
+
+    private void Spread(float dt)
+    {
+        int n = side.Count;
+        if (drawn.Length < n) { drawn = new Vector2[n * 2]; next = new int[n * 2]; }
+        sideEntries.Clear();
+        float keep = MathF.Max(0, 1 - Return * dt);
+        for (int i = 0; i < n; i++)
+        {
+            var e = EntryOf(side[i]);
+            sideEntries.Add(e);
+            e.offset *= keep;
+            var p = side[i].Position;
+            drawn[i] = new Vector2(p.X, p.Y) + e.offset;
+        }
+
+        float spacing2 = Spacing * Spacing;
+        for (int pass = 0; pass < Passes; pass++)
+        {
+            cells.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                long key = Cell(drawn[i]);
+                next[i] = cells.TryGetValue(key, out var head) ? head : -1;
+                cells[key] = i;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int cx = (int)MathF.Floor(drawn[i].X / Spacing), cy = (int)MathF.Floor(drawn[i].Y / Spacing);
+                for (int ox = -1; ox <= 1; ox++)
+                    for (int oy = -1; oy <= 1; oy++)
+                    {
+                        if (!cells.TryGetValue(Key(cx + ox, cy + oy), out var j)) continue;
+                        for (; j >= 0; j = next[j])
+                        {
+                            if (j <= i) continue;
+                            var d = drawn[i] - drawn[j];
+                            float dist2 = d.LengthSquared();
+                            if (dist2 >= spacing2) continue;
+                            float dist = MathF.Sqrt(dist2);
+                            // Two on the very same spot part along a direction fixed by their places in
+                            // the list, so the same battle always spreads the same way.
+                            var dir = dist > 1e-4f ? d / dist : Scatter(i, j);
+                            var push = dir * ((Spacing - dist) * 0.5f);
+                            drawn[i] += push;
+                            drawn[j] -= push;
+                        }
+                    }
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var p = side[i].Position;
+            var want = drawn[i];
+            want.Y = Math.Clamp(want.Y, GroundMinY, GroundMaxY);
+            var off = want - new Vector2(p.X, p.Y);
+            // a unit outside the ground band (a building's foot, a walk through) keeps its own height
+            if (p.Y < GroundMinY || p.Y > GroundMaxY) off.Y = 0;
+            float len = off.Length();
+            if (len > MaxSpread) off *= MaxSpread / len;
+            Apply(sideEntries[i], side[i], off);
+        }
+    }
+
+    private static Vector2 Scatter(int i, int j)
+    {
+        float a = (i * 7919 + j * 104729) % 360 * (MathF.PI / 180f);
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
+
+    private static long Cell(Vector2 p) => Key((int)MathF.Floor(p.X / Spacing), (int)MathF.Floor(p.Y / Spacing));
+
+    private Entry EntryOf(GameObject unit)
+    {
+        if (entries.TryGetValue(unit, out var e)) return e;
+        e = new Entry { sprite = unit.GetComponent<SpriteRenderer>(), sort = unit.GetComponent<sorttingOrder>() };
+        var h = unit.GetComponent<health>();
+        if (h != null && GameObject.Exists(h.sliderObj))
+        {
+            e.bar = h.sliderObj;
+            e.barHome = h.sliderObj!.LocalPosition;
+        }
+        entries[unit] = e;
+        return e;
+    }
+
+    private static void Apply(Entry e, GameObject unit, Vector2 off)
+    {
+        e.offset = off;
+        if (e.sprite != null) e.sprite.DrawOffset = off;
+        if (GameObject.Exists(e.bar) && e.bar!.Parent != null)
+        {
+            // the bar hangs under a mirrored, scaled unit: turn the world offset into its parent's units
+            var s = e.bar.Parent.LossyScale;
+            float sx = MathF.Abs(s.X) > 1e-6f ? s.X : 1, sy = MathF.Abs(s.Y) > 1e-6f ? s.Y : 1;
+            e.bar.LocalPosition = e.barHome + new Vector3(off.X / sx, off.Y / sy, 0);
+        }
+        e.sort?.check();
+    }
+
+    /// <summary>Where a unit's picture stands: its place plus the offset the crowd pushed it by.</summary>
+    public static Vector2 DrawnPosition(GameObject unit)
+    {
+        var p = unit.Position;
+        var sr = unit.GetComponent<SpriteRenderer>();
+        var off = sr?.DrawOffset ?? Vector2.Zero;
+        return new Vector2(p.X + off.X, p.Y + off.Y);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Palisade.Game.Tests;
+
+/// <summary>
+/// Crowds read: no spot of the battlefield shows a pile of one side's units, and spreading them moves
+/// only the pictures, never what the rules decide.
+/// </summary>
+public class CrowdTests
+{
+    private const int Readable = 4;
+
+    /// <summary>The most units of one side whose pictures fall inside any one disk of radius 0.25.</summary>
+    private static int Pile(Engine engine, bool enemy)
+    {
+        var pts = UnitPositions.Of(engine).Where(u => u.Enemy == enemy).Select(u => u.At).ToList();
+        const float r = 0.25f;
+        // The fullest disk can be slid until a unit lies on its rim, or two do: those centres are enough.
+        var centres = new List<Vector2>(pts);
+        for (int i = 0; i < pts.Count; i++)
+            for (int j = i + 1; j < pts.Count; j++)
+            {
+                var d = pts[j] - pts[i];
+                float len = d.Length();
+                if (len == 0 || len > 2 * r) continue;
+                var mid = (pts[i] + pts[j]) / 2;
+                var normal = new Vector2(-d.Y, d.X) / len * MathF.Sqrt(MathF.Max(0, r * r - len * len / 4));
+                centres.Add(mid + normal);
+                centres.Add(mid - normal);
+            }
+        int best = 0;
+        foreach (var c in centres)
+            best = Math.Max(best, pts.Count(p => Vector2.DistanceSquared(p, c) <= r * r + 1e-6f));
+        return best;
+    }
+
+    private static Engine Battle(int perSide, bool spread)
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Settings = AcceptanceFixture.ShippedSettings() });
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        StressScenario.Prepare(engine, perSide);
+        engine.Step();
+        StressScenario.Fill(engine, perSide);
+        SceneFixture.Single<crowdSpread>(engine).Enabled = spread;
+        return engine;
+    }
+
+    [Fact]
+    public void In_a_big_melee_no_spot_shows_a_pile_and_the_rules_play_exactly_as_without_the_spreading()
+    {
+        var spread = Battle(80, spread: true);
+        var plain = Battle(80, spread: false);
+        int worstUnspread = 0;
+        for (int second = 1; second <= 28; second++)
+        {
+            AcceptanceFixture.Frames(spread, 60);
+            AcceptanceFixture.Frames(plain, 60);
+            if (second % 4 != 0) continue;
+            Assert.True(Pile(spread, enemy: false) <= Readable, $"a pile of the player's units at {second} s");
+            Assert.True(Pile(spread, enemy: true) <= Readable, $"a pile of enemies at {second} s");
+            worstUnspread = Math.Max(worstUnspread, Math.Max(Pile(plain, false), Pile(plain, true)));
+
+            // the same battle, unit for unit: where each stands and what it has left
+            var a = spread.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
+            var b = plain.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
+            Assert.Equal(b, a);
+        }
+        Assert.True(worstUnspread > Readable, $"the fight never piled up without the spreading (worst {worstUnspread}): the test shows nothing");
+    }
+
+    public static TheoryData<string> Gatherings => new() { "hold line of 40", "attack on the enemy buildings", "tree cutters at the trees" };
+
+    [Theory]
+    [MemberData(nameof(Gatherings))]
+    public void Where_the_rules_gather_units_the_pictures_stay_countable(string gathering)
+    {
+        var engine = AcceptanceFixture.OpenLevel(("level", 1));
+        var enemyBase = SceneFixture.Single<spondenemy>(engine);
+        var line = SceneFixture.Single<spondAll>(engine);
+        var (spawner, count, attack, from, until) = gathering switch
+        {
+            "hold line of 40" => (line.Swordsp!, 40, false, 30, 50),
+            "attack on the enemy buildings" => (line.Swordsp!, 40, true, 55, 80),
+            _ => (line.Treeesp!, 16, false, 20, 60),
+        };
+        // nobody else comes out to blur the picture: the first pair of enemies only
+        enemyBase.wait = 100000;
+        for (int i = 0; i < count; i++)
+        {
+            spawner.numOfWorkers++;
+            spawner.Spondminer();
+        }
+        if (attack) spawner.fightAll();
+        int worst = 0;
+        for (int second = 1; second <= until; second++)
+        {
+            AcceptanceFixture.Frames(engine, 60);
+            if (second >= from && second % 5 == 0) worst = Math.Max(worst, Pile(engine, enemy: false));
+        }
+        Assert.InRange(worst, 1, Readable);
+        if (attack) Assert.True(SceneFixture.Single<levelManage>(engine).enemyHome.Any(b => b!.GetComponent<health>()!.healthAmount < Scenes.Balance.EnemyKeepHp(1)),
+            "the swords never reached the enemy buildings");
+    }
+}
