@@ -88,4 +88,25 @@ public class CombatDefenderTests
         Assert.Equal(60, CombatFixture.Hp(foe));
         Assert.Equal(0f, d.GameObject.Position.X, 3);
     }
+
+    [Fact]
+    public void When_the_watchtower_falls_its_defenders_fall_with_it()
+    {
+        var engine = AcceptanceFixture.OpenLevel(("level", 1));
+        AcceptanceFixture.Click(engine, "command.back"); // the retreat: the defenders take up the fight
+        var defenders = SceneFixture.Single<back>(engine).fighters;
+        AcceptanceFixture.Frames(engine, 120);
+        Assert.All(defenders, d => Assert.True(d.GameObject.ActiveInHierarchy && d.IsFighting));
+
+        var watcher = SceneFixture.Single<levelManage>(engine);
+        var tower = watcher.playerHome[1]!;
+        Assert.Equal("playerTower", tower.Name);
+        var hp = tower.GetComponent<health>()!;
+        hp.removeHealth(hp.healthAmount + 1);
+        AcceptanceFixture.Frames(engine, 60 * 5);
+        Assert.False(tower.ActiveInHierarchy);
+        Assert.All(defenders, d => Assert.False(d.GameObject.ActiveInHierarchy, $"{d.GameObject.Name} stands on where the tower was"));
+        Assert.True(watcher.playerHome[0]!.ActiveInHierarchy); // the keep stands: the level goes on
+        Assert.Null(HostHooks.Outcome(engine));
+    }
 }

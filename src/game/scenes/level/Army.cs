@@ -38,5 +38,8 @@ public static class Army
             list[i] = d;
         }
         army.fighters = list;
+        var fall = field.World.Engine.Create("garrison").AddComponent<garrison>();
+        fall.tower = field.PlayerTower;
+        fall.defenders = list;
     }
 }
