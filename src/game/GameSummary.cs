@@ -115,6 +115,12 @@ public static class GameSummary
         w.WriteNumber("sword", u.sword);
         w.WriteNumber("spear", u.spear);
         w.WriteNumber("archer", u.archer);
+        // Soldier kinds beyond the six, by their spawner's name, in card order.
+        if (engine.FindSingle<spondAll>() is { } line)
+        {
+            foreach (var s in line.otherKinds.Values)
+                if (s.isFightter) w.WriteNumber(s.GameObject.Name.Replace("spawner.", ""), CountActive(s));
+        }
         w.WriteEndObject();
     }
 

@@ -16,6 +16,8 @@ public sealed class spondAll : Component
     public spond? Archersp;
     public spond? Spearsp;
     public back? back;
+    /// <summary>Spawners of the kinds beyond the six named above, by spawn code.</summary>
+    public readonly Dictionary<string, spond> otherKinds = new();
     private readonly List<string> workers = new();
     private bool work;
     public colletion? colletion;
@@ -33,7 +35,7 @@ public sealed class spondAll : Component
         if (name == "s") return Swordsp;
         if (name == "a") return Archersp;
         if (name == "sp") return Spearsp;
-        return null;
+        return otherKinds.GetValueOrDefault(name);
     }
 
     public void spond(string name)

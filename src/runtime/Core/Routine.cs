@@ -3,16 +3,15 @@ namespace Palisade.Runtime.Core;
 /// <summary>Handle of a running routine. Stopping one that already ended is harmless.</summary>
 public sealed class Routine
 {
-    private static int nextId;
-
-    internal Routine(Component owner, IEnumerator<Wait> body, int ownerDeactivations)
+    internal Routine(int id, Component owner, IEnumerator<Wait> body, int ownerDeactivations)
     {
+        Id = id;
         Owner = owner;
         Body = body;
         OwnerDeactivations = ownerDeactivations;
-        Id = Interlocked.Increment(ref nextId);
     }
 
+    /// <summary>Numbered from 1 in each engine, so a log line names the same routine in every run.</summary>
     public int Id { get; private set; }
     public Component Owner { get; }
     internal IEnumerator<Wait> Body { get; private set; }
@@ -41,10 +40,10 @@ public sealed class Routine
     }
 
     /// <summary>Turns an ended handle into the handle of a new routine (a fresh id and body).</summary>
-    internal void Reuse(IEnumerator<Wait> body, int ownerDeactivations)
+    internal void Reuse(int id, IEnumerator<Wait> body, int ownerDeactivations)
     {
         Generation++;
-        Id = Interlocked.Increment(ref nextId);
+        Id = id;
         Body = body;
         OwnerDeactivations = ownerDeactivations;
         IsDone = false;

@@ -23,6 +23,7 @@ public sealed class Scheduler
     private readonly PriorityQueue<Entry, (double, long)> timed = new();
     private readonly List<Entry> deferred = new();
     private long sequence;
+    private int lastRoutineId;
 
     internal Scheduler(Engine engine) { this.engine = engine; }
 
@@ -32,7 +33,7 @@ public sealed class Scheduler
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var go = owner.GameObject;
-        var r = new Routine(owner, body, go.deactivations);
+        var r = new Routine(++lastRoutineId, owner, body, go.deactivations);
         Launch(r, go);
         return r;
     }
@@ -54,7 +55,7 @@ public sealed class Scheduler
         }
         handle.Stop();
         var go = owner.GameObject;
-        handle.Reuse(body, go.deactivations);
+        handle.Reuse(++lastRoutineId, body, go.deactivations);
         Launch(handle, go);
         return handle;
     }

@@ -22,12 +22,21 @@ public static class LevelFlow
         watcher.spondenemy = enemyBase;
         watcher.health = Balance.EnemyHealth;
         watcher.incHealth = Balance.EnemyIncHealth;
-        var archer = hud.Of(UnitKind.Archer);
-        var spear = hud.Of(UnitKind.Spear);
+        var archer = hud.Archer;
+        var spear = hud.Spear;
         watcher.archer = archer.Available;
         watcher.archer1 = archer.Locked;
         watcher.spear = spear.Available;
         watcher.spear1 = spear.Locked;
+        // The watcher opens the spear and archer cards at their levels; any other kind that comes
+        // later opens here, by level alone (the shop sells only the spear and archer unlocks).
+        foreach (var card in hud.Cards)
+        {
+            if (card.Locked == null || card == spear || card == archer) continue;
+            bool open = level >= card.Kind.UnlockLevel;
+            card.Available!.SetActive(open);
+            card.Locked.SetActive(!open);
+        }
         var ads = flow.AddComponent<showAds>();
         return new Flow(loader, menus, watcher, ads);
     }

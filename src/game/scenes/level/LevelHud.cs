@@ -10,7 +10,11 @@ public sealed record Card(UnitKindInfo Kind, Button Spawn, Button Cancel, Image 
 /// <summary>The two canvases, and the cards of the production bar in card order.</summary>
 public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, IReadOnlyList<Card> Cards)
 {
-    public Card Of(UnitKind kind) => Cards.First(c => c.Kind.Kind == kind);
+    public Card ByCode(string code) => Cards.First(c => c.Kind.Code == code);
+
+    // The cards the watcher opens at their levels and the shop unlocks for gems.
+    public Card Spear => ByCode("sp");
+    public Card Archer => ByCode("a");
 }
 
 /// <summary>The top bar (materials, population, currencies, the level) and the production bar.</summary>
@@ -35,10 +39,11 @@ public static class LevelHud
         var caption = Hud.Label(engine, top, "caption", "LEVEL " + level, 560, 0, 180, 56, 32, Hud.Gold);
         caption.GameObject.AddComponent<textshow>().text = caption;
 
-        // Production bar: one card per kind.
+        // Production bar: one card per kind. Six fill the bar; more share its width as narrower cards.
         var bar = Hud.Panel(engine, hud, "productionBar", 8, 570, 824, 142, fill: Hud.BarFill);
+        float step = MathF.Min(135, 810f / kinds.Count);
         var cards = new Card[kinds.Count];
-        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * 135);
+        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7);
         return new LevelHudParts(hud, overlay, cards);
     }
 
@@ -51,36 +56,36 @@ public static class LevelHud
         return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
     }
 
-    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x)
+    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w)
     {
-        var card = Hud.Rect(engine, bar, "card." + k.Name, x, 8, 128, 126);
+        var card = Hud.Rect(engine, bar, "card." + k.Name, x, 8, w, 126);
         var fx = Feedback.AttachCard(card);
         GameObject content = card;
         GameObject? on = null, off = null;
         if (k.UnlockLevel > 1)
         {
             // A kind unlocked later: the playable card and its locked face, switched by level and by the shop.
-            on = Hud.Rect(engine, card, k.Name + ".available", 0, 0, 128, 126);
-            off = Hud.Rect(engine, card, k.Name + ".locked", 0, 0, 128, 126);
+            on = Hud.Rect(engine, card, k.Name + ".available", 0, 0, w, 126);
+            off = Hud.Rect(engine, card, k.Name + ".locked", 0, 0, w, 126);
             var offImg = off.AddComponent<Image>();
             offImg.Color = new Color4(40, 34, 30, 240); offImg.CornerRadius = 10; offImg.Outline = Hud.Muted;
-            var ghost = Hud.Icon(engine, off, "portrait", k.Portrait, 24, 6, 80, 80);
+            var ghost = Hud.Icon(engine, off, "portrait", k.Portrait, (w - 80) / 2, 6, 80, 80);
             ghost.Color = new Color4(120, 120, 120, 150);
-            Hud.Icon(engine, off, "lock", "icon.lock", 44, 24, 40, 40);
-            Hud.Label(engine, off, "hint", $"Level {k.UnlockLevel}", 0, 90, 128, 30, 20, Hud.Muted);
+            Hud.Icon(engine, off, "lock", "icon.lock", (w - 40) / 2, 24, 40, 40);
+            Hud.Label(engine, off, "hint", $"Level {k.UnlockLevel}", 0, 90, w, 30, 20, Hud.Muted);
             content = on;
         }
 
-        var spawn = Hud.Button(engine, content, "spawn." + k.Name, "", 0, 0, 128, 126, k.Key,
+        var spawn = Hud.Button(engine, content, "spawn." + k.Name, "", 0, 0, w, 126, k.Key,
             $"{k.Title}: {k.Price}. {k.Description}", NotWiredYet, Hud.PanelInset, clickSound: false);
         spawn.GetComponent<Image>()!.Color = Hud.PanelInset;
-        Hud.Icon(engine, spawn.GameObject, "portrait", k.Portrait, 28, 4, 72, 72);
+        Hud.Icon(engine, spawn.GameObject, "portrait", k.Portrait, (w - 72) / 2, 4, 72, 72);
         // The countdown darkens the portrait itself, sweeping back as the unit gets ready.
-        var fill = Hud.Icon(engine, spawn.GameObject, "countdown", k.Portrait, 28, 4, 72, 72);
+        var fill = Hud.Icon(engine, spawn.GameObject, "countdown", k.Portrait, (w - 72) / 2, 4, 72, 72);
         fill.Color = new Color4(16, 12, 10, 150);
         fill.Fill = FillMethod.Radial;
         fill.FillAmount = 0;
-        PriceRow(engine, spawn.GameObject, k.Price);
+        PriceRow(engine, spawn.GameObject, k.Price, w - 4);
 
         var cancel = Hud.Button(engine, content, "cancel." + k.Name, "", 2, 2, 34, 34, "Shift+" + k.Key,
             $"Cancel one {k.Title.ToLowerInvariant()} and get its price back.", NotWiredYet, Hud.ButtonRed, clickSound: false);
@@ -96,13 +101,13 @@ public static class LevelHud
 
     private static void NotWiredYet() { }
 
-    private static void PriceRow(Engine engine, GameObject card, Price price)
+    private static void PriceRow(Engine engine, GameObject card, Price price, float width)
     {
         var items = new List<(string icon, int amount)>();
         if (price.food > 0) items.Add(("icon.food", price.food));
         if (price.wood > 0) items.Add(("icon.wood", price.wood));
         if (price.stone > 0) items.Add(("icon.stone", price.stone));
-        float w = 124f / items.Count;
+        float w = width / items.Count;
         for (int k = 0; k < items.Count; k++)
         {
             var cell = Hud.Rect(engine, card, "price" + k, 2 + k * w, 80, w, 42);

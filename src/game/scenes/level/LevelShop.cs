@@ -15,8 +15,8 @@ public static class LevelShop
         // The shop itself stays active while its panel is closed, so it starts with the scene.
         var shop = engine.Create("specialShop").AddComponent<special>();
         shop.colletion = ledger;
-        var archer = hud.Of(UnitKind.Archer);
-        var spear = hud.Of(UnitKind.Spear);
+        var archer = hud.Archer;
+        var spear = hud.Spear;
         shop.archer = archer.Available; shop.archer1 = archer.Locked;
         shop.sprea = spear.Available; shop.sprea1 = spear.Locked;
 

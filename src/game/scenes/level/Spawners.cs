@@ -26,7 +26,7 @@ public static class Spawners
         for (int i = 0; i < cards.Count; i++) spawners[i] = Spawner(engine, line, field, cards[i], templates[i]);
 
         var queue = line.AddComponent<spondAll>();
-        for (int i = 0; i < cards.Count; i++) Attach(queue, cards[i].Kind.Kind, spawners[i]);
+        for (int i = 0; i < cards.Count; i++) Attach(queue, cards[i].Kind, spawners[i]);
         queue.back = army;
         queue.colletion = ledger;
 
@@ -40,17 +40,18 @@ public static class Spawners
         return new ProductionLine(queue, spawners);
     }
 
-    /// <summary>The line names each of its spawners by kind.</summary>
-    private static void Attach(spondAll queue, UnitKind kind, spond s)
+    /// <summary>The line names the spawners of its six first kinds; any further kind it finds by its code.</summary>
+    private static void Attach(spondAll queue, UnitKindInfo k, spond s)
     {
-        switch (kind)
+        switch (k.Code)
         {
-            case UnitKind.Farmer: queue.Farmersp = s; break;
-            case UnitKind.TreeCutter: queue.Treeesp = s; break;
-            case UnitKind.Miner: queue.Minesp = s; break;
-            case UnitKind.Sword: queue.Swordsp = s; break;
-            case UnitKind.Spear: queue.Spearsp = s; break;
-            case UnitKind.Archer: queue.Archersp = s; break;
+            case "f": queue.Farmersp = s; break;
+            case "t": queue.Treeesp = s; break;
+            case "m": queue.Minesp = s; break;
+            case "s": queue.Swordsp = s; break;
+            case "sp": queue.Spearsp = s; break;
+            case "a": queue.Archersp = s; break;
+            default: queue.otherKinds[k.Code] = s; break;
         }
     }
 
