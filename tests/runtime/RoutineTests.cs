@@ -166,4 +166,26 @@ public class RoutineTests
     {
         while (true) yield return Wait.NextFrame;
     }
+
+    [Fact]
+    public void Routines_are_numbered_in_each_engine_from_one()
+    {
+        var first = new Engine();
+        var a = first.Create("a").AddComponent<Timer>();
+        first.Step();
+        var a1 = a.StartRoutine(a.Every(5, 1));
+        var a2 = a.StartRoutine(a.Every(5, 1));
+
+        // A second engine, alive at the same time, counts on its own.
+        var second = new Engine();
+        var b = second.Create("b").AddComponent<Timer>();
+        second.Step();
+        var b1 = b.StartRoutine(b.Every(5, 1));
+
+        Assert.Equal(("Routine#1", "Routine#2", "Routine#1"), (a1.ToString(), a2.ToString(), b1.ToString()));
+        // A handle handed a new body is a new routine: the next number of its own engine.
+        var again = second.Scheduler.Restart(b1, b, b.Every(5, 1));
+        Assert.Same(b1, again);
+        Assert.Equal("Routine#2", again.ToString());
+    }
 }
