@@ -7,7 +7,7 @@ public class UnitKindTableTests
 {
     private static UnitKindInfo Knight(int unlockLevel = 1) => new(
         "k", "knight", "Knight", UnitKind.Sword, UnitRole.Soldier, new Price(food: 150, wood: 100, stone: 200), unlockLevel, "7",
-        "portrait.sword", "Heavy armour, slow to fall.", "knightHealth", 300, StartsFree: false, SlotX: -17f,
+        "portrait.sword", "Heavy armour, slow to fall.", new StatKey("knightHealth", 300, 10), StartsFree: false, SlotX: -17f,
         s => s.isFightter = true, UnitKindInfo.SharedArt(UnitKind.Sword));
 
     private static Engine LevelWith(UnitKindInfo extra, int level = 1)
