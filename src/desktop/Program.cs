@@ -1,4 +1,5 @@
 using Palisade.Desktop.Cli;
+using Palisade.Desktop.Platform;
 
 namespace Palisade.Desktop;
 
@@ -8,7 +9,11 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>The whole program behind a pair of writers, so the command line can be driven in-process.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -20,6 +25,8 @@ public static class Program
                 case HelpRequest h:
                     stdout.WriteLine(h.Text);
                     return ExitOk;
+                case IconRequest icon:
+                    return WriteIcon(icon.Path, stdout, stderr);
                 case SimOptions sim:
                     return SimRunner.Run(sim, stdout, stderr);
                 case BalanceOptions balance:
@@ -35,6 +42,21 @@ public static class Program
             stderr.WriteLine($"palisade: {e.Message}");
             stderr.WriteLine("run 'palisade --help' for the options");
             return ExitUsage;
+        }
+    }
+
+    private static int WriteIcon(string path, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            Graphics.IconFiles.Write(path, AppIconArt.Recipe(Palette.Standard));
+            stdout.WriteLine($"wrote {path}");
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"palisade: icon {path} could not be written: {e.Message}");
+            return ExitFailure;
         }
     }
 }

@@ -16,6 +16,8 @@ internal static class CommandLine
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
+          palisade --version
+          palisade icon FILE.png|FILE.ico|FILE.icns
 
         --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
@@ -38,12 +40,16 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--stock-only",
+        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--stock-only",
     };
 
-    /// <returns>PlayOptions, SimOptions or HelpRequest.</returns>
+    /// <summary>What --version prints: the one version the build carries (Version in Directory.Build.props).</summary>
+    public static string VersionLine => $"palisade {ProgramVersion.Text}";
+
+    /// <returns>PlayOptions, SimOptions, BalanceOptions, IconRequest or HelpRequest.</returns>
     public static object Parse(IReadOnlyList<string> args)
     {
+        if (args.Count > 0 && args[0] == "icon") return ParseIcon(args);
         bool sim = args.Count > 0 && args[0] == "sim";
         bool balance = args.Count > 0 && args[0] == "balance";
         var rest = new List<string>();
@@ -92,6 +98,7 @@ internal static class CommandLine
             switch (a[i])
             {
                 case "-h": case "--help": return new HelpRequest(Usage);
+                case "--version": return new HelpRequest(VersionLine);
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; sceneGiven = true; break;
                 case "--script": o = o with { ScriptFile = Value(a, ref i) }; break;
@@ -130,6 +137,7 @@ internal static class CommandLine
             switch (a[i])
             {
                 case "-h": case "--help": return new HelpRequest(Usage);
+                case "--version": return new HelpRequest(VersionLine);
                 case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(Value(a, ref i)) }; break;
                 case "--fps": o = o with { Fps = Int(a[i], Value(a, ref i), 1, 1000) }; break;
@@ -146,6 +154,14 @@ internal static class CommandLine
             }
         }
         return o with { Presets = presets };
+    }
+
+    private static IconRequest ParseIcon(IReadOnlyList<string> args)
+    {
+        if (args.Count != 2) throw new UsageException("icon takes one file: palisade icon FILE.png|FILE.ico|FILE.icns");
+        var ext = Path.GetExtension(args[1]).ToLowerInvariant();
+        if (ext is not (".png" or ".ico" or ".icns")) throw new UsageException($"icon writes a .png, .ico or .icns file, not '{args[1]}'");
+        return new IconRequest(Path.GetFullPath(args[1]));
     }
 
     private static UsageException Unknown(string arg, bool sim)

@@ -52,3 +52,6 @@ internal sealed record SimOptions : CommonOptions
 }
 
 internal sealed record HelpRequest(string Text);
+
+/// <summary>Writes the program's icon (packaging uses it for the .png, .ico and .icns files).</summary>
+internal sealed record IconRequest(string Path);

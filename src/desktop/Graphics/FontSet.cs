@@ -13,7 +13,7 @@ internal sealed class FontSet : IDisposable
 
     public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log)
     {
-        var regular = FindRegular(configured, log);
+        var regular = FindRegular(configured, AppContext.BaseDirectory, log);
         Regular = regular != null ? Load(regular) : Raylib.GetFontDefault();
         var bold = regular != null ? BoldBeside(regular) : null;
         Bold = bold != null ? Load(bold) : Regular;
@@ -49,13 +49,23 @@ internal sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    private static string? FindRegular(string? configured, Palisade.Runtime.Core.RuntimeLog log)
+    /// <summary>Folder beside the program that packaged builds ship their font in.</summary>
+    public const string ShippedFolder = "fonts";
+    public const string ShippedRegular = "DejaVuSans.ttf";
+
+    /// <summary>
+    /// The configured font, else the one shipped beside the program (a machine may have no fonts at all),
+    /// else a system sans.
+    /// </summary>
+    internal static string? FindRegular(string? configured, string programFolder, Palisade.Runtime.Core.RuntimeLog log)
     {
         if (!string.IsNullOrWhiteSpace(configured))
         {
             if (File.Exists(configured)) return configured;
             log.Write($"font {configured} not found; looking for a system font");
         }
+        var shipped = Path.Combine(programFolder, ShippedFolder, ShippedRegular);
+        if (File.Exists(shipped)) return shipped;
         string[] known =
         {
             "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",

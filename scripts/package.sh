@@ -1,0 +1,99 @@
+#!/usr/bin/env bash
+# Builds the archives a player downloads and runs without installing .NET: a self-contained,
+# single-file, trimmed Release build per platform, with the settings file, the font and its licence,
+# the icon and a short README. The window library (raylib) sits beside the program rather than inside
+# it: a bundled native library would be unpacked to the user's home folder at every start.
+#
+# usage: scripts/package.sh linux-x64|win-x64|osx-arm64|osx-x64|all
+#   PALISADE_UNTRIMMED=1 packages the untrimmed build instead (for comparing sizes or behaviour).
+# Writes dist/palisade-VERSION-RID.tar.gz (.zip for Windows); VERSION is the build's Version property.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+rids=(linux-x64 win-x64 osx-arm64 osx-x64)
+usage() { echo "usage: scripts/package.sh ${rids[*]// /|}|all" | sed 's/ /|/g' >&2; exit 2; }
+[ $# -eq 1 ] || usage
+case "$1" in
+  all) targets=("${rids[@]}") ;;
+  linux-x64|win-x64|osx-arm64|osx-x64) targets=("$1") ;;
+  *) usage ;;
+esac
+
+log() { printf '[package] %s\n' "$*" >&2; }
+
+# DejaVu Sans under its free licence, taken from Debian's fonts-dejavu-core
+font_dir=/usr/share/fonts/truetype/dejavu
+font_licence=/usr/share/doc/fonts-dejavu-core/copyright
+for f in "$font_dir/DejaVuSans.ttf" "$font_dir/DejaVuSans-Bold.ttf" "$font_licence"; do
+  [ -f "$f" ] || { log "missing $f: install the font first (apt-get install fonts-dejavu-core)"; exit 1; }
+done
+
+version=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:Version)
+[[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { log "could not read the version (got '$version')"; exit 1; }
+trim=true; [ "${PALISADE_UNTRIMMED:-}" = 1 ] && trim=false
+work=build/package
+dist=dist
+rm -rf "$work"; mkdir -p "$work/icon" "$dist"
+
+# the icon, drawn by the game's own art code
+log "icon"
+dotnet build -c Release src/desktop -v q -nologo >&2
+host=src/desktop/bin/Release/net10.0/palisade.dll
+for ext in png ico icns; do dotnet "$host" icon "$work/icon/palisade.$ext" >&2; done
+
+fonts() { # DIR: the shipped font and its licence
+  mkdir -p "$1"
+  cp "$font_dir/DejaVuSans.ttf" "$font_dir/DejaVuSans-Bold.ttf" "$1/"
+  cp "$font_licence" "$1/LICENSE.txt"
+}
+
+for rid in "${targets[@]}"; do
+  log "$rid: publishing (trimmed: $trim)"
+  out="$work/$rid/publish"
+  extra=()
+  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$PWD/$work/icon/palisade.ico")
+  dotnet publish src/desktop -c Release -r "$rid" --self-contained -nologo -v q \
+    -p:PublishSingleFile=true -p:PublishTrimmed=$trim \
+    -p:DebugType=none "${extra[@]}" -o "$out" >&2
+  name="palisade-$version-$rid"
+  stage="$work/$rid/stage/$name"
+  mkdir -p "$stage"
+  case "$rid" in
+    linux-*)
+      cp -p "$out"/* "$stage/"
+      cp "$work/icon/palisade.png" packaging/linux/palisade.desktop "$stage/"
+      fonts "$stage/fonts"
+      sed "s/@VERSION@/$version/g" packaging/linux/README.txt > "$stage/README.txt"
+      tar -C "$work/$rid/stage" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
+      archive="$dist/$name.tar.gz" ;;
+    win-*)
+      cp -p "$out"/* "$stage/"
+      fonts "$stage/fonts"
+      sed "s/@VERSION@/$version/g; s/\$/\r/" packaging/windows/README.txt > "$stage/README.txt"
+      archive="$dist/$name.zip"
+      python3 - "$work/$rid/stage" "$name" "$archive" <<'PY'
+import os, sys, zipfile
+root, name, archive = sys.argv[1:]
+with zipfile.ZipFile(archive, "w", zipfile.ZIP_DEFLATED) as z:
+    for folder, _, files in os.walk(os.path.join(root, name)):
+        for f in sorted(files):
+            path = os.path.join(folder, f)
+            z.write(path, os.path.relpath(path, root))
+PY
+      ;;
+    osx-*)
+      app="$stage/Palisade.app/Contents"
+      mkdir -p "$app/MacOS" "$app/Resources"
+      cp -p "$out"/* "$app/MacOS/"
+      fonts "$app/MacOS/fonts"
+      cp "$work/icon/palisade.icns" "$app/Resources/"
+      sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Info.plist"
+      python3 -c 'import plistlib, sys; plistlib.load(open(sys.argv[1], "rb"))' "$app/Info.plist" \
+        || { log "$rid: Info.plist is not a valid property list"; exit 1; }
+      arch=$([ "$rid" = osx-arm64 ] && echo "Apple silicon" || echo "Intel")
+      sed "s/@VERSION@/$version/g; s/@ARCH@/$arch/g" packaging/macos/README.txt > "$stage/README.txt"
+      tar -C "$work/$rid/stage" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
+      archive="$dist/$name.tar.gz" ;;
+  esac
+  log "$rid: $archive ($(du -k "$archive" | cut -f1) KB; program $(du -k "$out"/palisade* | grep -v settings | cut -f1 | head -1) KB)"
+done
