@@ -30,6 +30,7 @@ public static class GameSummary
             Enemies(w, engine.FindSingle<spondenemy>());
             Buildings(w, engine.FindSingle<levelManage>());
             if (positions) Positions(w, engine);
+            Refused(w, engine.RefusedPresses);
             w.WriteStartObject("prefs");
             foreach (var (key, (kind, value)) in engine.Preferences.Entries)
             {
@@ -147,6 +148,22 @@ public static class GameSummary
             w.WriteString("kind", u.Kind);
             Number(w, "x", u.At.X);
             Number(w, "y", u.At.Y);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>Presses that did not reach their button (hidden, covered, greyed out), so a script's author sees them.</summary>
+    private static void Refused(Utf8JsonWriter w, IReadOnlyList<RefusedPress> refused)
+    {
+        w.WriteStartArray("refusedPresses");
+        foreach (var r in refused)
+        {
+            w.WriteStartObject();
+            w.WriteString("button", r.Button);
+            Number(w, "time", r.Time);
+            w.WriteNumber("frame", r.Frame);
+            w.WriteString("reason", r.Reason);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -19,15 +19,23 @@ public class InputSeamTests
         public readonly DesktopInput Input = new(new UiState());
         public readonly List<string> Clicked = new();
 
+        private readonly GameObject canvas;
+
         public Rig()
         {
+            canvas = Engine.Create("canvas");
+            canvas.AddComponent<Canvas>();
+            var r = canvas.AddComponent<UiRect>();
+            r.Width = 1280; r.Height = 720;
             Add("make", "1", 100, 100);
             Add("cancel", "Shift+1", 300, 100);
         }
 
         private void Add(string name, string key, float x, float y)
         {
-            var go = Engine.Create(name);
+            var go = Engine.Create(name, canvas);
+            var rect = go.AddComponent<UiRect>();
+            rect.X = x; rect.Y = y; rect.Width = 100; rect.Height = 60;
             var b = go.AddComponent<Button>();
             b.Name = name;
             b.KeyHint = key;

@@ -34,7 +34,13 @@ public class ScriptTests
     {
         var engine = new Engine(new EngineOptions { FramesPerSecond = 60 });
         var pressedAt = new List<long>();
-        var button = engine.Create("b").AddComponent<Button>();
+        // a press reaches only a button a player could press: one shown on a canvas
+        var canvas = engine.Create("canvas");
+        canvas.AddComponent<Canvas>();
+        var b = engine.Create("b", canvas);
+        var rect = b.AddComponent<UiRect>();
+        rect.Width = 100; rect.Height = 40;
+        var button = b.AddComponent<Button>();
         button.Name = "menu.pause";
         button.OnClick = () => pressedAt.Add(engine.Time.FrameCount);
         engine.Time.TimeScale = 0;

@@ -168,11 +168,13 @@ internal sealed class UiRenderer
                 switch (comps[i])
                 {
                     case Image { Enabled: true } img:
-                        blocks |= DrawImage(img, r, button);
+                        DrawImage(img, r, button);
+                        // the same rule decides what a press without a window reaches
+                        blocks |= UiReach.TakesMouse(img);
                         break;
                     case RawImage { Enabled: true } raw:
                         DrawRaw(raw, r);
-                        blocks |= raw.Color.A > 0;
+                        blocks |= UiReach.TakesMouse(raw);
                         break;
                     case Slider { Enabled: true } slider:
                         DrawSlider(slider, r);

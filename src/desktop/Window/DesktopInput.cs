@@ -206,7 +206,7 @@ internal sealed class DesktopInput : IInputSource
             if (t.Button is { } b && b.Interactable && Component.Exists(b) && b.GameObject.ActiveInHierarchy)
             {
                 b.ClickPosition = t.ToLocal(mouse);
-                engine.Press(b.Name);
+                engine.Press(b, byPointer: true);
                 trace?.Write($"input: click {b.Name}");
             }
             else t.OnClick?.Invoke();
@@ -239,16 +239,30 @@ internal sealed class DesktopInput : IInputSource
     {
         foreach (var k in input.Keys)
         {
-            var hit = TargetForKey(targets, k.Key, k.Shift, k.Ctrl, k.Alt);
-            if (hit is not { } t) continue;
-            if (t.Button is { } b)
+            // a full-screen ad takes every key for its own controls
+            if (modal)
             {
-                engine.Press(b.Name);
-                trace?.Write($"input: key {k.Key} presses {b.Name}");
-                keyFlash = b;
-                keyFlashUntil = now + 0.12;
+                if (TargetForKey(targets, k.Key, k.Shift, k.Ctrl, k.Alt) is { OnClick: { } skip }) skip();
+                continue;
             }
-            else t.OnClick?.Invoke();
+            if (KeyChord.WindowKeeps(k.Key, k.Shift, k.Ctrl, k.Alt)) continue;
+            // The key goes to the topmost button a player could press with it, found when the frame
+            // handles it: a key just before it in the same frame may have opened or closed a menu.
+            var key = k;
+            engine.Press(() =>
+            {
+                var reachable = UiReach.Reachable(engine);
+                for (int i = reachable.Count - 1; i >= 0; i--)
+                {
+                    var b = reachable[i];
+                    if (!Matches(b.KeyHint, key) && !Matches(b.AltKey, key)) continue;
+                    trace?.Write($"input: key {key.Key} presses {b.Name}");
+                    keyFlash = b;
+                    keyFlashUntil = now + 0.12;
+                    return b;
+                }
+                return null;
+            });
         }
 
         keyPan = 0;
@@ -262,6 +276,8 @@ internal sealed class DesktopInput : IInputSource
 
     private bool TakenKey(UiTargets targets, KeyboardKey arrow, KeyboardKey letter)
         => TargetForKey(targets, arrow, false, false, false) != null || TargetForKey(targets, letter, false, false, false) != null;
+
+    private bool Matches(string hint, KeyPress k) => hint.Length > 0 && ChordOf(hint) is { } c && c.Matches(k.Key, k.Shift, k.Ctrl, k.Alt);
 
     /// <summary>The topmost visible, pressable target whose shortcut is this chord.</summary>
     private UiTarget? TargetForKey(UiTargets targets, KeyboardKey key, bool shift, bool ctrl, bool alt)

@@ -71,6 +71,10 @@ internal readonly record struct KeyChord(KeyboardKey Key, bool Shift, bool Ctrl,
         };
     }
 
+    /// <summary>F11 and Alt+Enter switch the window to full screen before any button sees them.</summary>
+    public static bool WindowKeeps(KeyboardKey key, bool shift, bool ctrl, bool alt)
+        => (key == KeyboardKey.F11 && !shift && !ctrl && !alt) || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
+
     /// <summary>Keys that count as the same key (the keypad's digits and enter).</summary>
     public bool Matches(KeyboardKey pressed, bool shift, bool ctrl, bool alt)
     {

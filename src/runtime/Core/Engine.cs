@@ -33,7 +33,8 @@ public sealed partial class Engine
     private readonly Dictionary<Type, List<Component>> byType = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<(GameObject obj, double at)> delayedDestroy = new();
-    private readonly List<string> pendingPresses = new();
+    private readonly List<(string name, Button? button, bool pointer, Func<Button?>? find)> pendingPresses = new();
+    private readonly List<RefusedPress> refusedPresses = new();
     private int deferAwake;
     private int nextObjectId;
     private double physicsAccumulator;
@@ -239,17 +240,80 @@ public sealed partial class Engine
 
     // ---------------- buttons ----------------
 
-    /// <summary>Queues a press of the named button; it is handled at the per-frame step, as a click is.</summary>
-    public void Press(string buttonName) => pendingPresses.Add(buttonName);
+    /// <summary>
+    /// Queues a press of the named button (a script, a test, a key); it is handled at the per-frame
+    /// step, as a click is, and only if a player could press that button then.
+    /// </summary>
+    public void Press(string buttonName) => pendingPresses.Add((buttonName, null, false, null));
 
-    /// <summary>Presses the named button now, if an active, interactable one has that name.</summary>
-    public bool PressNow(string buttonName)
+    /// <summary>
+    /// Queues a press of this very button. A press by the pointer was already found on top where it
+    /// landed, so only whether the button is still shown and pressable is asked again.
+    /// </summary>
+    public void Press(Button button, bool byPointer) => pendingPresses.Add((button.Name, button, byPointer, null));
+
+    /// <summary>
+    /// Queues a press whose button is found when the frame handles it, after every press queued before
+    /// it has run (a key: the button it presses depends on what the key before it opened). Finding none
+    /// presses nothing.
+    /// </summary>
+    public void Press(Func<Button?> find) => pendingPresses.Add(("", null, false, find));
+
+    /// <summary>Presses the named button now, if a player could press it; false (and a refusal noted) otherwise.</summary>
+    public bool PressNow(string buttonName) => Handle(buttonName, null, false);
+
+    /// <summary>Every press that did not reach its button, oldest first (the first thousand).</summary>
+    public IReadOnlyList<RefusedPress> RefusedPresses => refusedPresses;
+
+    /// <summary>Called with each refused press, after it is noted.</summary>
+    public Action<RefusedPress>? PressRefused { get; set; }
+
+    /// <summary>Called with each button a press reached, just before its click runs (a recording of the game listens).</summary>
+    public Action<Button>? Pressed { get; set; }
+
+    private bool Handle(string name, Button? given, bool pointer)
     {
-        var b = FindButton(buttonName);
-        if (b == null) return false;
-        b.Click();
+        Button? target = given;
+        PressRefusal why;
+        if (given != null)
+        {
+            why = pointer ? UiReach.Shown(given) : UiReach.Check(this, given);
+            if (why == PressRefusal.None && pointer && Ads.Showing != null) why = PressRefusal.Covered;
+        }
+        else
+        {
+            // of the buttons with this name, the one a player could press; else the nearest miss
+            why = PressRefusal.NoSuchButton;
+            var list = AllOf<Button>();
+            for (int i = 0; i < list.Count && why != PressRefusal.None; i++)
+            {
+                var b = (Button)list[i];
+                if (b.removed || b.Name != name) continue;
+                var r = UiReach.Check(this, b);
+                if (r == PressRefusal.None || Rank(r) > Rank(why)) { why = r; target = b; }
+            }
+        }
+        if (why != PressRefusal.None || target == null)
+        {
+            var refused = new RefusedPress(name, Time.FrameClockExact, Time.FrameCount, why);
+            if (refusedPresses.Count < 1000) refusedPresses.Add(refused);
+            Log.Write($"press of {name} refused: {refused.Reason}");
+            PressRefused?.Invoke(refused);
+            return false;
+        }
+        Pressed?.Invoke(target);
+        target.Click();
         return true;
     }
+
+    // the refusal that says most about a button that is there: covered beats greyed beats hidden
+    private static int Rank(PressRefusal r) => r switch
+    {
+        PressRefusal.Covered => 3,
+        PressRefusal.NotInteractable => 2,
+        PressRefusal.Hidden => 1,
+        _ => 0,
+    };
 
     public Button? FindButton(string name)
     {
@@ -303,7 +367,12 @@ public sealed partial class Engine
         (NativeAds as IFrameTick)?.Tick(this);
         if (pendingPresses.Count > 0)
         {
-            for (int i = 0; i < pendingPresses.Count; i++) PressNow(pendingPresses[i]);
+            for (int i = 0; i < pendingPresses.Count; i++)
+            {
+                var (name, button, pointer, find) = pendingPresses[i];
+                if (find != null && (button = find()) == null) continue;
+                Handle(button?.Name ?? name, button, pointer);
+            }
             pendingPresses.Clear();
         }
         Dispatch(updateList, fixedStep: false);
@@ -502,4 +571,17 @@ internal static class HookTable
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m != null && m.DeclaringType != typeof(Component);
     }
+}
+
+/// <summary>A press that did not reach its button: which, when (frame clock seconds and frame), and why.</summary>
+public readonly record struct RefusedPress(string Button, double Time, long Frame, PressRefusal Why)
+{
+    public string Reason => Why switch
+    {
+        PressRefusal.NoSuchButton => "no such button here",
+        PressRefusal.Hidden => "hidden",
+        PressRefusal.NotInteractable => "not interactable",
+        PressRefusal.Covered => "covered",
+        _ => "pressed",
+    };
 }

@@ -99,6 +99,8 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
     /// <summary>The key that presses it, shown on the button.</summary>
     public string KeyHint { get; set; } = "";
+    /// <summary>A second key that presses it, not written on it (P beside Esc for the pause).</summary>
+    public string AltKey { get; set; } = "";
     public string Tooltip { get; set; } = "";
     /// <summary>Set by the desktop each frame for drawing the hover and pressed states.</summary>
     public bool Hovered { get; set; }
