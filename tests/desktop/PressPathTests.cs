@@ -53,4 +53,20 @@ public class PressPathTests
         Assert.Equal(new[] { "menu.quit" }, refused);
         Assert.Equal(1, json.GetProperty("timeScale").GetDouble());
     }
+
+    [Fact]
+    public void The_titles_quit_asks_first_and_then_ends_the_run()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "1 title.quit\n2 quit.no\n3 title.quit\n4 quit.yes\n");
+            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--scene", "title", "--script", file, "--seconds", "30");
+            Assert.True(code == 0, stderr);
+            var json = JsonDocument.Parse(stdout.Trim()).RootElement;
+            Assert.Equal(4 * 60, json.GetProperty("frames").GetInt32());
+            Assert.Empty(json.GetProperty("refusedPresses").EnumerateArray());
+        }
+        finally { File.Delete(file); }
+    }
 }

@@ -7,18 +7,17 @@ public class SceneButtonTests
     [Theory]
     [InlineData(GameSetup.TitleScene)]
     [InlineData(GameSetup.LevelScene)]
-    public void Every_button_has_a_unique_name_and_a_key_that_no_other_button_uses(int scene)
+    public void Every_button_has_a_unique_name_a_key_and_a_tooltip(int scene)
     {
+        // which keys may repeat (menus never open together) is KeyBindingTests' question
         var engine = Load(scene);
         var names = new HashSet<string>();
-        var keys = new Dictionary<string, string>();
         foreach (var b in Buttons(engine))
         {
             Assert.False(string.IsNullOrWhiteSpace(b.Name), "a button without a name");
             Assert.True(names.Add(b.Name), $"two buttons are named {b.Name}");
             Assert.False(string.IsNullOrWhiteSpace(b.KeyHint), $"{b.Name} has no key");
             Assert.False(string.IsNullOrWhiteSpace(b.Tooltip), $"{b.Name} has no tooltip");
-            Assert.True(keys.TryAdd(b.KeyHint, b.Name), $"{b.KeyHint} is bound to both {keys.GetValueOrDefault(b.KeyHint)} and {b.Name}");
             Assert.NotNull(b.OnClick);
         }
     }

@@ -76,6 +76,7 @@ internal static class SimRunner
                 script.PressDue(main);
                 main.Step();
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
+                if (main.QuitRequested) break;
             }
             watch.Stop();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;

@@ -168,7 +168,7 @@ internal sealed class GameWindow : IDisposable
         bool wasFocused = false;
         long ran = 0;
         bool first = true;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();
             double now = watch.Elapsed.TotalSeconds;

@@ -8,8 +8,8 @@ namespace Palisade.Game.Scenes;
 /// </summary>
 public static class Extras
 {
-    // Keys of the extras; none of them is used by anything else in either scene.
-    public const string OpenKey = "O", CloseKey = "Shift+O", FullscreenKey = "F10", PaletteKey = "K";
+    // Keys of the extras; none of them is used by anything else a player can press at the same time.
+    public const string OpenKey = "O", CloseKey = KeyMap.Back, FullscreenKey = KeyMap.Fullscreen, PaletteKey = "K";
     public const string CountsKey = "I", MinimapKey = "Shift+Home";
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>

@@ -121,7 +121,7 @@ public static class TitleScene
         m.nosound = "icon.music.off";
         m.ImageEditor = raw;
         muteBtn.OnClick = () => m.MusicVoioumChange();
-        Hud.Label(engine, side, "volumeTitle", "Sounds", 226, 176, 90, 40, 24, Hud.Cream, TextAlign.Left);
+        Hud.Label(engine, side, "volumeTitle", "Effects", 226, 176, 90, 40, 24, Hud.Cream, TextAlign.Left);
         var volume = Hud.Bar(engine, side, "volume", 316, 188, 126, 18, 0, 1,
             engine.UserSettings.GetFloat(settingsPanel.EffectsKey, settingsPanel.DefaultEffects, 0, 1));
         volume.Interactive = true;
@@ -137,9 +137,23 @@ public static class TitleScene
         Hud.Button(engine, side, "ad.getGems", "+15", 170, 276, 130, 64, "G", "Watch a video: 15 gems.", () => ads.showAd("getGems"), Hud.ButtonBlue, "icon.gem", 24);
         Hud.Button(engine, side, "ad.upgrade", "+1", 310, 276, 130, 64, "Y", "Watch a video: 1 upgrade point.", () => ads.showAd("upgrade"), Hud.ButtonBlue, "icon.upgrade", 24);
 
-        BuildMenuPanel(engine, ui, side);
+        var links = BuildMenuPanel(engine, ui, side);
         BuildNativeAd(engine, side);
         Extras.BuildTitleExtras(engine, ui);
+        BuildQuit(engine, ui, links);
+    }
+
+    /// <summary>The quit button beside the settings, and the question it asks (Esc asks it too).</summary>
+    private static void BuildQuit(Engine engine, GameObject ui, GameObject links)
+    {
+        GameObject? menu = null;
+        Hud.Button(engine, ui, "title.quit", "Quit", 240, 24, 100, 56, KeyMap.Back, "Close the game.", () => menu?.SetActive(true), Hud.ButtonRed, fontSize: 24);
+        // the menus come last, so their shades cover every button of the title, the question on top
+        links.SetParent(ui, keepWorld: false);
+        (menu, var panel) = Hud.Menu(engine, ui, "quitMenu", "QUIT?", 460, 260);
+        Hud.Label(engine, panel, "text", "Your progress is saved.", 0, 88, 460, 40, 22, Hud.Cream);
+        Hud.Button(engine, panel, "quit.yes", "Quit", 40, 160, 180, 60, "Enter", "Close the game.", engine.RequestQuit, Hud.ButtonRed, fontSize: 24);
+        Hud.Button(engine, panel, "quit.no", "Stay", 240, 160, 180, 60, KeyMap.Back, "Back to the title.", () => menu.SetActive(false), Hud.ButtonGreen, fontSize: 24);
     }
 
     private static Text Counter(Engine engine, GameObject top, string name, string icon, float x, float w)
@@ -208,7 +222,7 @@ public static class TitleScene
             () => { shop.upgradeType(); describeChosen?.Invoke(); }, Hud.ButtonGreen, "icon.upgrade", 24, clickSound: false);
     }
 
-    private static void BuildMenuPanel(Engine engine, GameObject ui, GameObject side)
+    private static GameObject BuildMenuPanel(Engine engine, GameObject ui, GameObject side)
     {
         var managerObj = engine.Create("menuManager");
         var manager = managerObj.AddComponent<UIManager>();
@@ -229,8 +243,9 @@ public static class TitleScene
             var p = pages[i];
             Hud.Button(engine, panel, p.name, p.caption, 80, 92 + i * 62, 300, 52, p.key, "Opens the page in your browser.", p.open, Hud.ButtonBlue, fontSize: 24);
         }
-        Hud.Button(engine, panel, "menu.close", "Close", 130, 406, 200, 50, "Esc", "Close this menu.", () => manager.HideMenu(), Hud.ButtonRed, fontSize: 24);
+        Hud.Button(engine, panel, "menu.close", "Close", 130, 406, 200, 50, KeyMap.Back, "Close this menu.", () => manager.HideMenu(), Hud.ButtonRed, fontSize: 24);
         manager.PanelMenu = menu;
+        return menu;
     }
 
     private static void BuildNativeAd(Engine engine, GameObject side)

@@ -262,6 +262,11 @@ public sealed partial class Engine
     /// <summary>Presses the named button now, if a player could press it; false (and a refusal noted) otherwise.</summary>
     public bool PressNow(string buttonName) => Handle(buttonName, null, false);
 
+    /// <summary>Set when the game asks to close (the title's quit): the window closes, a headless run ends.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Every press that did not reach its button, oldest first (the first thousand).</summary>
     public IReadOnlyList<RefusedPress> RefusedPresses => refusedPresses;
 

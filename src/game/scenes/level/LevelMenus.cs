@@ -9,12 +9,14 @@ public static class LevelMenus
     public static Menus Build(Engine engine, LevelHudParts hud, mainMenu menus, showAds ads)
     {
         var overlay = hud.Overlay;
-        Hud.Button(engine, hud.Hud, "menu.pause", "", 1198, 10, 68, 52, "P", "Pause the game.", () => menus.pauseGame(), Hud.ButtonWood, "icon.pause");
+        // Esc pauses and resumes, and closes whatever is open first (each close button shows Esc too, and
+        // the key goes to the topmost one a player could press); P does the same for the pause alone.
+        Hud.Button(engine, hud.Hud, "menu.pause", "", 1198, 10, 68, 52, KeyMap.Back, "Pause the game (Esc or P).", () => menus.pauseGame(), Hud.ButtonWood, "icon.pause").AltKey = KeyMap.Pause;
 
         var (pauseMenu, pause) = Hud.Menu(engine, overlay, "pauseMenu", "PAUSED", 460, 400);
-        Hud.Button(engine, pause, "menu.resume", "Resume", 80, 110, 300, 66, "Esc", "Back to the battle.", () => menus.resumeGame(), Hud.ButtonGreen);
-        Hud.Button(engine, pause, "menu.restart", "Restart level", 80, 194, 300, 66, "R", "Play this level again from the start.", () => menus.restartGame(), Hud.ButtonWood);
-        Hud.Button(engine, pause, "menu.quit", "Quit to title", 80, 278, 300, 66, "X", "Leave the level for the title screen.", () => menus.Quit(), Hud.ButtonRed);
+        Hud.Button(engine, pause, "menu.resume", "Resume", 80, 110, 300, 66, KeyMap.Back, "Back to the battle (Esc or P).", () => menus.resumeGame(), Hud.ButtonGreen).AltKey = KeyMap.Pause;
+        Hud.Button(engine, pause, "menu.restart", "Restart level", 80, 194, 300, 66, KeyMap.Restart, "Play this level again from the start.", () => menus.restartGame(), Hud.ButtonWood);
+        Hud.Button(engine, pause, "menu.quit", "Quit to title", 80, 278, 300, 66, KeyMap.QuitToTitle, "Leave the level for the title screen.", () => menus.Quit(), Hud.ButtonRed);
 
         var (winMenu, win) = Hud.Menu(engine, overlay, "winMenu", "VICTORY", 560, 410);
         Hud.Label(engine, win, "reward", "Your reward", 0, 88, 560, 30, 22, Hud.Muted);
@@ -26,12 +28,12 @@ public static class LevelMenus
             () => ads.showAd("doublecoin"), Hud.ButtonBlue, "icon.coin", 24);
         x2.GameObject.AddComponent<x2btn>();
         Hud.Button(engine, win, "menu.next", "Next level", 110, 258, 340, 60, "N", "On to the next level.", () => menus.nextLevel(), Hud.ButtonGreen);
-        Hud.Button(engine, win, "menu.quit.win", "Back to title", 110, 326, 340, 56, "Shift+X", "Back to the title screen: spend your upgrade points.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
+        Hud.Button(engine, win, "menu.quit.win", "Back to title", 110, 326, 340, 56, KeyMap.QuitToTitle, "Back to the title screen: spend your upgrade points.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
 
         var (defeatMenu, defeat) = Hud.Menu(engine, overlay, "defeatMenu", "DEFEAT", 500, 380);
         Hud.Label(engine, defeat, "text", "Both of your buildings have fallen.", 20, 96, 460, 40, 24, Hud.Cream);
-        Hud.Button(engine, defeat, "menu.restart.defeat", "Try again", 100, 160, 300, 66, "Ctrl+R", "Play this level again.", () => menus.restartGame(), Hud.ButtonGreen);
-        Hud.Button(engine, defeat, "menu.quit.defeat", "Quit to title", 100, 244, 300, 66, "Ctrl+X", "Back to the title screen.", () => menus.Quit(), Hud.ButtonRed);
+        Hud.Button(engine, defeat, "menu.restart.defeat", "Try again", 100, 160, 300, 66, KeyMap.Restart, "Play this level again.", () => menus.restartGame(), Hud.ButtonGreen);
+        Hud.Button(engine, defeat, "menu.quit.defeat", "Quit to title", 100, 244, 300, 66, KeyMap.QuitToTitle, "Back to the title screen.", () => menus.Quit(), Hud.ButtonRed);
 
         menus.pauseMenu = pauseMenu;
         menus.winMenu = winMenu;

@@ -48,7 +48,7 @@ public static class LevelShop
         ShopButton("ad.rewardedVideo", "+500", "icon.coin", 450, 356, "F8", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
         ShopButton("ad.getGems", "+15", "icon.gem", 655, 356, "F9", "Watch a video: 15 gems.", () => ads.showAd("getGems"), "free (ad)");
 
-        Hud.Button(engine, panel, "shop.close", "Close", 350, 476, 200, 60, "C", "Close the shop.", () => shopPanel!.SetActive(false), Hud.ButtonRed);
+        Hud.Button(engine, panel, "shop.close", "Close", 350, 476, 200, 60, KeyMap.Back, "Close the shop.", () => shopPanel!.SetActive(false), Hud.ButtonRed);
 
         // The pack flourish over the HUD, and the message panel of the coin exchange.
         var packs = Hud.Rect(engine, overlay, "packs", 560, 300, 160, 160);
@@ -68,7 +68,7 @@ public static class LevelShop
         iap.obj = msg;
         iap.Image = msg.GetComponent<Image>();
         iap.text = Hud.Label(engine, msg, "text", "", 20, 20, 360, 60, 30, Hud.Gold);
-        Hud.Button(engine, msg, "message.close", "OK", 130, 100, 140, 52, "M", "Close the message.", () => msg.SetActive(false), Hud.ButtonGreen);
+        Hud.Button(engine, msg, "message.close", "OK", 130, 100, 140, 52, KeyMap.Back, "Close the message.", () => msg.SetActive(false), Hud.ButtonGreen);
         shop.phurchase = iap;
         panelMenu.SetActive(false);
         return shop;
