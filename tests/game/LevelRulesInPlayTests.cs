@@ -99,4 +99,43 @@ public class LevelRulesInPlayTests
         Assert.False(GameObject.Exists(first), "the first arrow still hangs in the air");
         Assert.False(GameObject.Exists(second), "the second arrow still hangs in the air");
     }
+
+    /// <summary>
+    /// The path an enemy walks in the second after it engaged the given number of the player's gatherers
+    /// (set down together a few steps in front of it while it waits at its slot): each engaged unit gives
+    /// it one more fight routine, and every routine re-sends its walk each frame.
+    /// </summary>
+    private static float PathWalkedAfterEngaging(int foes)
+    {
+        var engine = OpenLevel();
+        var enemies = Single<spondenemy>(engine);
+        FramesUntil(engine, () => enemies.enemys.Any(e => e.GameObject.ActiveInHierarchy), 200 * 60);
+        var e = enemies.enemys.First(e => e.GameObject.ActiveInHierarchy);
+        FramesUntil(engine, () => e.movement!.getIsmove(), 60 * 60);
+        FramesUntil(engine, () => !e.movement!.getIsmove(), 200 * 60);
+        var near = e.people.Where(p => p != null && p.ActiveInHierarchy).Take(foes).ToList();
+        Assert.Equal(foes, near.Count);
+        foreach (var unit in near) unit!.Position = e.GameObject.Position + new Vector3(-7, 0, 0);
+        Assert.InRange(FramesUntil(engine, () => e.IsFighting, 2 * 60), 0, 2 * 60);
+        Frames(engine, 10);
+
+        float path = 0;
+        var at = e.GameObject.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Step();
+            path += Vector3.Distance(at, e.GameObject.Position);
+            at = e.GameObject.Position;
+        }
+        Assert.True(Vector3.Distance(at, e.fighter!.Position) > 2, "the enemy reached its target inside the second");
+        return path;
+    }
+
+    [Fact]
+    public void An_enemy_engaged_by_several_units_walks_no_faster_than_one_engaged_by_one()
+    {
+        float one = PathWalkedAfterEngaging(1);
+        Assert.True(one > 0.5f, $"the enemy walked only {one} in a second");
+        Assert.Equal(one, PathWalkedAfterEngaging(3), 2);
+    }
 }

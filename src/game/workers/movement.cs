@@ -20,6 +20,7 @@ public sealed class movement : Component
     // Fighters re-send their unit every frame while they chase; the walk behind `co` and its handle
     // are reused for that so a chase allocates nothing.
     private Walk? sentWalk;
+    private long sentFrame = -1;
 
     protected override void Start()
     {
@@ -29,11 +30,19 @@ public sealed class movement : Component
     /// <summary>Sends the unit to the target plus the offset, replacing the walk started this way before.</summary>
     public void setWorkPlace(GameObject? trans, Vector3 adj)
     {
+        // Every fight routine of a unit re-sends its walk each frame, and each re-send takes a step at once:
+        // with several routines the unit would walk the faster the more foes it had met. Sent again to the
+        // same goal in the same frame, the walk already under way simply goes on.
+        if (SentAgainThisFrame(trans, adj)) return;
+        sentFrame = Time.FrameCount;
         if (co != null) StopRoutine(co);
         // A walk still inside its own step (it sent the unit elsewhere) must finish that step untouched.
         if (sentWalk == null || sentWalk.Stepping) sentWalk = new Walk(this);
         co = Engine.Scheduler.Restart(co, this, sentWalk.Aim(trans, adj));
     }
+
+    private bool SentAgainThisFrame(GameObject? trans, Vector3 adj)
+        => sentFrame == Time.FrameCount && co != null && !co.IsDone && sentWalk != null && !sentWalk.Stepping && sentWalk.IsAimedAt(trans, adj);
 
     /// <summary>A walk to the target plus the offset, not started: the caller starts and owns it.</summary>
     public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => new Walk(this).Aim(trans, adj);
@@ -82,6 +91,8 @@ public sealed class movement : Component
             state = NotStarted;
             return this;
         }
+
+        public bool IsAimedAt(GameObject? target, Vector3 offset) => state != Ended && trans == target && adj == offset;
 
         public Wait Current => Wait.EndOfFrame;
         object System.Collections.IEnumerator.Current => Current;
