@@ -29,7 +29,7 @@ public sealed class ReliabilitySoakTests
 
         long coins = 0, points = 0;
         int reached = 1;
-        var firstHeap = new Dictionary<int, long>();
+        var firstHeap = new Dictionary<(int, string), long>();
         for (int play = 0; play < 400 && (reached <= levels || engine.Time.GameClockExact < minSeconds); play++)
         {
             var p = bot.PlayOne() ?? throw new Xunit.Sdk.XunitException($"level {reached} had no outcome in half an hour of play");
@@ -47,9 +47,17 @@ public sealed class ReliabilitySoakTests
             Assert.Equal(reached, SoakBot.Pref(p.Summary, "level") is 0 ? 1 : SoakBot.Pref(p.Summary, "level"));
             Assert.Equal(points - bot.PointsSpentBefore(p), SoakBot.Pref(p.Summary, "upgrade"));
 
-            // the same level loaded again must not need more memory than before: nothing piles up per load
-            if (firstHeap.TryGetValue(reached, out var least)) Assert.InRange(p.HeapAfter, 0, least + 1024 * 1024);
-            firstHeap[reached] = Math.Min(least == 0 ? long.MaxValue : least, p.HeapAfter);
+            // The same load again must not need more memory than before: nothing piles up per load. The
+            // heap is taken just after the menu loaded the next scene, so a figure belongs to the level
+            // played and the way it ended (a win loads the next level, a defeat this one again): only
+            // like is compared with like.
+            var load = (p.Level, p.Outcome);
+            if (firstHeap.TryGetValue(load, out var least))
+            {
+                Assert.True(p.HeapAfter <= least + 1024 * 1024, $"level {p.Level} after a {p.Outcome}: heap {p.HeapAfter / 1024} KB, {least / 1024} KB the first time");
+                firstHeap[load] = Math.Min(least, p.HeapAfter);
+            }
+            else firstHeap[load] = p.HeapAfter;
         }
         Assert.True(reached > levels, $"the bot only reached level {reached}");
         output.WriteLine($"{engine.Time.GameClockExact / 60:0} minutes of game clock, {bot.Levels.Count} levels played, {bot.PointsSpent} upgrade points spent");
