@@ -87,6 +87,12 @@ public sealed class ReliabilityProgramTests : IDisposable
         { new[] { "--seed" }, "--seed" },
         { new[] { "--data-dir" }, "--data-dir" },
         { new[] { "--fullscreen=yes" }, "--fullscreen" },
+        // an empty value, as a shell variable that expanded to nothing gives it
+        { new[] { "sim", "--data-dir=" }, "--data-dir" },
+        { new[] { "sim", "--script=" }, "--script" },
+        { new[] { "--data-dir=" }, "--data-dir" },
+        { new[] { "--script", "" }, "--script" },
+        { new[] { "--measure-draw=" }, "--measure-draw" },
     };
 
     [Theory]
@@ -102,6 +108,60 @@ public sealed class ReliabilityProgramTests : IDisposable
         Assert.Equal("", stdout);
         Assert.Contains(named, stderr);
         Assert.Equal(before, Snapshot());
+    }
+
+    public static TheoryData<string, string> ScriptsNotToReadWhole() => new()
+    {
+        { "fifo", "not a regular file" },
+        { "/dev/zero", "not a regular file" },
+        { "huge", "larger than" },
+        { "long-line", ":2: " },
+    };
+
+    /// <summary>
+    /// A script the program must neither wait for nor read into memory whole: it is refused in a short
+    /// message that names the file (and the line, for a line too long to be a press), exit code 2.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScriptsNotToReadWhole))]
+    public void A_script_that_is_no_regular_file_or_far_too_large_is_refused_in_a_short_message(string kind, string says)
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs and /dev/zero are Linux's"); }
+        string path = kind == "/dev/zero" ? kind : Path.Combine(dir, kind + ".txt");
+        switch (kind)
+        {
+            case "fifo": Process.Start("mkfifo", path)!.WaitForExit(); Assert.True(File.Exists(path)); break;
+            case "huge": File.WriteAllText(path, "1 title.play\n1 " + new string('x', 10 << 20) + "\n"); break;
+            case "long-line": File.WriteAllText(path, "1 title.play\n1 " + new string('x', 900 << 10) + "\n"); break;
+        }
+        var before = Snapshot();
+        foreach (var args in new[] { new[] { "sim", "--data-dir", Data, "--script", path }, new[] { "--data-dir", Data, "--script", path } })
+        {
+            using var p = StartProgram(_ => { }, args);
+            var (code, stderr) = Finish(p, 120);
+            output.WriteLine($"{kind}: exit {code}, {stderr.Length} characters: {stderr}");
+            Assert.Equal(2, code);
+            Assert.Contains(path, stderr);
+            Assert.Contains(says, stderr);
+            Assert.True(stderr.Length < 400, $"{stderr.Length} characters of error");
+            Assert.Equal(before, Snapshot());
+        }
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_the_progress_file_is_set_aside_and_the_game_starts_from_the_backup()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs are Linux's"); }
+        var file = Path.Combine(Data, "preferences.txt");
+        // one more save, so the backup holds the 777 coins
+        new Preferences(new FilePreferenceFile(Data)).SetInt("gems", 1);
+        File.Delete(file);
+        Process.Start("mkfifo", file)!.WaitForExit();
+        var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", Data, "--seconds", "1");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var summary = System.Text.Json.JsonDocument.Parse(stdout);
+        Assert.Equal(777, summary.RootElement.GetProperty("prefs").GetProperty("coin").GetInt32());
+        Assert.Contains("not a regular file", File.ReadAllText(Path.Combine(Data, "palisade.log")));
     }
 
     [Fact]

@@ -26,7 +26,10 @@ internal static class BalanceRunner
         foreach (var file in Directory.GetFiles(o.PlansDir, "*.txt").OrderBy(f => PlanOrder(Path.GetFileNameWithoutExtension(f))).ThenBy(f => f, StringComparer.Ordinal))
         {
             var errors = new List<string>();
-            var script = GameSetup.ParseScript(File.ReadAllText(file), errors);
+            string text;
+            try { text = BoundedFile.ReadText(file, Script.MaxBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"balance: plan {file} could not be read: {e.Message}"); }
+            var script = GameSetup.ParseScript(text, errors);
             if (errors.Count > 0) throw new UsageException($"balance: {file}: {errors[0]}");
             plans.Add((Path.GetFileNameWithoutExtension(file), script));
         }

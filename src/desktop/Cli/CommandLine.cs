@@ -171,6 +171,8 @@ internal static class CommandLine
     {
         var name = a[i];
         if (i + 1 >= a.Count) throw new UsageException($"{name} needs a value");
+        // "--data-dir=" or a variable that expanded to nothing: no option takes an empty value
+        if (a[i + 1].Length == 0) throw new UsageException($"{name} needs a value, not an empty one");
         return a[++i];
     }
 

@@ -39,20 +39,26 @@ internal sealed class Script
             int n = i + 1;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 2)
-                throw new UsageException($"{origin}:{n}: expected \"SECONDS BUTTON\", got \"{line}\"");
+                throw new UsageException($"{origin}:{n}: expected \"SECONDS BUTTON\", got \"{Clip(line)}\"");
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
-                throw new UsageException($"{origin}:{n}: \"{parts[0]}\" is not a time in seconds (0 or more)");
+                throw new UsageException($"{origin}:{n}: \"{Clip(parts[0])}\" is not a time in seconds (0 or more)");
             if (!knownButtons.Contains(parts[1]))
-                throw new UsageException($"{origin}:{n}: no scene has a button named \"{parts[1]}\"");
+                throw new UsageException($"{origin}:{n}: no scene has a button named \"{Clip(parts[1])}\"");
             list.Add(new ScriptPress(t, parts[1], n));
         }
         return new Script(list);
     }
 
+    /// <summary>Quotes at most the start of a piece of a line: an error names the place, it does not repeat a huge line.</summary>
+    internal static string Clip(string text, int max = 60) => text.Length <= max ? text : text[..max] + "…";
+
+    /// <summary>Far above any script a person writes or a tool generates for a level.</summary>
+    public const int MaxBytes = 1 << 20;
+
     public static Script Load(string path, IReadOnlyCollection<string> knownButtons)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadText(path, MaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"script {path} could not be read: {e.Message}");

@@ -61,8 +61,9 @@ internal sealed class FontSet : IDisposable
     {
         if (!string.IsNullOrWhiteSpace(configured))
         {
-            if (File.Exists(configured)) return configured;
-            log.Write($"font {configured} not found; looking for a system font");
+            if (!File.Exists(configured)) log.Write($"font {configured} not found; looking for a system font");
+            else if (BoundedFile.Refusal(configured, MaxFontBytes) is { } why) log.Write($"font {configured} cannot be used ({why}); looking for a system font");
+            else return configured;
         }
         var shipped = Path.Combine(programFolder, ShippedFolder, ShippedRegular);
         if (File.Exists(shipped)) return shipped;
@@ -79,25 +80,51 @@ internal sealed class FontSet : IDisposable
             "/Library/Fonts/Arial.ttf",
         };
         foreach (var k in known) if (File.Exists(k)) return k;
-        return FcMatch();
+        var found = FcMatch();
+        if (found == null) return null;
+        if (BoundedFile.Refusal(found, MaxFontBytes) is not { } refused) return found;
+        log.Write($"font {found} from fc-match cannot be used ({refused})");
+        return null;
     }
 
-    private static string? FcMatch()
+    /// <summary>A font file is read whole by the rasterizer; the largest system faces are a few MB.</summary>
+    internal const long MaxFontBytes = 64L << 20;
+
+    /// <summary>
+    /// Asks fontconfig for the system's sans face. Its answer is one path, so the output is cut at a few
+    /// KB, and a fontconfig that hangs (a cache rebuild on a stuck disk) costs the start at most the time limit.
+    /// </summary>
+    internal static string? FcMatch(string program = "fc-match", int timeoutMs = 3000)
     {
         if (!OperatingSystem.IsLinux()) return null;
+        const int MaxOutput = 4096;
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add("%{file}");
             psi.ArgumentList.Add("sans");
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(3000);
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var buffer = new char[MaxOutput + 1];
+            var read = Task.Run(async () =>
+            {
+                int total = 0, n;
+                while (total < buffer.Length && (n = await p.StandardOutput.ReadAsync(buffer.AsMemory(total))) > 0) total += n;
+                return total;
+            });
+            bool answered = read.Wait(timeoutMs) && p.WaitForExit(Math.Max(1, timeoutMs / 2));
+            if (!answered || read.Result > MaxOutput)
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                return null;
+            }
+            var path = new string(buffer, 0, read.Result).Trim();
             return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException or AggregateException)
         {
             return null;
         }

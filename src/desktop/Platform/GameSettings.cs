@@ -34,7 +34,7 @@ internal static class GameSettings
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,7 +74,7 @@ internal static class GameSettings
                     case JsonValueKind.Number: into[p.Name] = p.Value.GetRawText(); break;
                     case JsonValueKind.True: into[p.Name] = "true"; break;
                     case JsonValueKind.False: into[p.Name] = "false"; break;
-                    default: warn($"settings key {p.Name} ignored: its value must be a string, number or true/false"); break;
+                    default: warn($"settings key {Cli.Script.Clip(p.Name)} ignored: its value must be a string, number or true/false"); break;
                 }
             }
         }

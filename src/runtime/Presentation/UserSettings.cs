@@ -21,7 +21,7 @@ public sealed class UserSettings
         path = filePath;
         try
         {
-            if (File.Exists(path)) Parse(File.ReadAllText(path, Encoding.UTF8));
+            if (File.Exists(path)) Parse(BoundedFile.ReadText(path));
         }
         catch (Exception e)
         {

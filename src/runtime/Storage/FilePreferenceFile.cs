@@ -18,9 +18,9 @@ public sealed class FilePreferenceFile : IPreferenceFile
     public string Path { get; }
     public string BackupPath => Path + ".bak";
 
-    public string? Read() => File.Exists(Path) ? File.ReadAllText(Path, Encoding.UTF8) : null;
+    public string? Read() => File.Exists(Path) ? BoundedFile.ReadText(Path) : null;
 
-    public string? ReadBackup() => File.Exists(BackupPath) ? File.ReadAllText(BackupPath, Encoding.UTF8) : null;
+    public string? ReadBackup() => File.Exists(BackupPath) ? BoundedFile.ReadText(BackupPath) : null;
 
     public void Write(string text)
     {
