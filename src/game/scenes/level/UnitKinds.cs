@@ -11,7 +11,7 @@ public enum UnitRole { Gatherer, Soldier, RangedSoldier }
 /// <param name="Code">The spawn code the production line queues.</param>
 /// <param name="Name">Names the card's buttons (spawn.NAME, cancel.NAME), the template and the spawner.</param>
 /// <param name="Title">What the tooltip calls one unit.</param>
-/// <param name="Kind">Whose art the unit wears.</param>
+/// <param name="Kind">The kind it is counted as by the panels, and whose rig <see cref="SharedArt"/> draws.</param>
 /// <param name="UnlockLevel">Levels below this show the card's locked face; 1 means always available.</param>
 /// <param name="Key">The card's key; Shift with it cancels one.</param>
 /// <param name="Health">The stored hit points the template starts with.</param>
