@@ -61,6 +61,10 @@ public abstract class Component
     public T? FindSingle<T>() where T : class => Engine.FindSingle<T>();
 
     public void Log(object? value) => Engine.Log.Write(value);
+    // Numbers and flags go to the log without being boxed on the way.
+    public void Log(int value) => Engine.Log.Write(value);
+    public void Log(float value) => Engine.Log.Write(value);
+    public void Log(bool value) => Engine.Log.Write(value);
 
     public static bool Exists(GameObject? obj) => GameObject.Exists(obj);
     public static bool Exists(Component? c) => c?.gameObjectField is { IsDestroyed: false } && !c.removed;

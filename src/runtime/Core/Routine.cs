@@ -60,5 +60,17 @@ public sealed class Routine
         }
     }
 
-    public override string ToString() => $"Routine#{Id}";
+    // The game logs a handle when it stops one; the text is made once per id, not once per line.
+    private string? text;
+    private int textId;
+
+    public override string ToString()
+    {
+        if (text == null || textId != Id)
+        {
+            text = $"Routine#{Id}";
+            textId = Id;
+        }
+        return text;
+    }
 }

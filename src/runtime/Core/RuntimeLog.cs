@@ -5,7 +5,14 @@ namespace Palisade.Runtime.Core;
 /// <summary>The runtime log: plain lines. Keeps the most recent lines and hands every line to a sink.</summary>
 public sealed class RuntimeLog
 {
+    // The game logs the same few numbers over and over (counts, distances, ranges) several times a
+    // frame in a battle: each distinct value is formatted once and its text reused, so a line costs
+    // no allocation. Past this many distinct values a value is formatted afresh each time.
+    private const int TextCacheLimit = 4096;
+
     private readonly Queue<string> recent = new();
+    private readonly Dictionary<int, string> intText = new();
+    private readonly Dictionary<uint, string> floatText = new();
     public int Capacity { get; set; } = 2000;
     public long Count { get; private set; }
     public Action<string>? Sink { get; set; }
@@ -18,15 +25,45 @@ public sealed class RuntimeLog
             null => "Null",
             string s => s,
             bool b => b ? "True" : "False",
-            float f => f.ToString(CultureInfo.InvariantCulture),
+            int i => Text(i),
+            float f => Text(f),
             double d => d.ToString(CultureInfo.InvariantCulture),
             IFormattable fm => fm.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",
         };
+        Append(line);
+    }
+
+    public void Write(int value) => Append(Text(value));
+
+    public void Write(float value) => Append(Text(value));
+
+    public void Write(bool value) => Append(value ? "True" : "False");
+
+    private void Append(string line)
+    {
         Count++;
         recent.Enqueue(line);
         while (recent.Count > Capacity) recent.Dequeue();
         Sink?.Invoke(line);
+    }
+
+    private string Text(int value)
+    {
+        if (intText.TryGetValue(value, out var s)) return s;
+        s = value.ToString(CultureInfo.InvariantCulture);
+        if (intText.Count < TextCacheLimit) intText[value] = s;
+        return s;
+    }
+
+    private string Text(float value)
+    {
+        // keyed by the bits: 0 and -0 print differently, and every NaN alike
+        uint bits = BitConverter.SingleToUInt32Bits(value);
+        if (floatText.TryGetValue(bits, out var s)) return s;
+        s = value.ToString(CultureInfo.InvariantCulture);
+        if (floatText.Count < TextCacheLimit) floatText[bits] = s;
+        return s;
     }
 
     public bool Contains(string line) => recent.Contains(line);
