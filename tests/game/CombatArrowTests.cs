@@ -91,9 +91,9 @@ public class CombatArrowTests
         r.f.Frames(5);
         Assert.Equal(63, CombatFixture.Hp(target));
         r.f.Seconds(0.9f);
-        Assert.True(GameObject.Exists(clone));
+        Assert.True(clone.ActiveInHierarchy);
         r.f.Seconds(0.2f);
-        Assert.False(GameObject.Exists(clone));
+        Assert.False(clone.ActiveInHierarchy);
         Assert.Equal(63, CombatFixture.Hp(target));
     }
 
@@ -114,8 +114,9 @@ public class CombatArrowTests
 
         Assert.Equal(100, CombatFixture.Hp(target));
         // a dead shooter's arrow stays stuck in the target; one that landed on a body is cleared away
-        Assert.Equal(shooterDies, GameObject.Exists(clone));
+        Assert.Equal(shooterDies, clone.ActiveSelf);
         if (shooterDies) Assert.Same(target, clone.Parent);
+        else Assert.NotSame(target, clone.Parent);
     }
 
     [Fact]
@@ -137,8 +138,8 @@ public class CombatArrowTests
 
         Assert.Equal(75, CombatFixture.Hp(a));
         Assert.Equal(90, CombatFixture.Hp(b));
-        Assert.False(GameObject.Exists(first));
-        Assert.False(GameObject.Exists(second));
+        Assert.False(first.ActiveInHierarchy);
+        Assert.False(second.ActiveInHierarchy);
         Assert.Equal(10, r.launcher.damage);
     }
 
@@ -148,5 +149,96 @@ public class CombatArrowTests
         var r = new Range();
         r.launcher.shoot(null, 25);
         Assert.Null(r.launcher.arrowClone);
+    }
+
+    [Fact]
+    public void A_landed_arrow_is_shot_again_looking_as_a_fresh_clone_of_the_launcher_would()
+    {
+        var reused = new Range(step: 60);
+        var fresh = new Range(step: 60);
+        reused.launcher.shoot(reused.Target(new Vector3(3, 0, 0), "first"), 25);
+        var first = reused.launcher.arrowClone!;
+        reused.f.Seconds(1.5f);
+        Assert.False(first.ActiveInHierarchy);
+        fresh.f.Seconds(1.5f + 5 / 60f);
+
+        // the launcher has changed since: flashing from a hit, a new tint, turned round
+        var seconds = new List<GameObject>();
+        foreach (var r in new[] { reused, fresh })
+        {
+            var own = r.launcher.GameObject.GetComponent<SpriteRenderer>()!;
+            own.FlashUntil = 9;
+            own.Color = new Color4(10, 20, 30, 255);
+            r.launcher.GameObject.LocalScale = new Vector3(-1, 1, 1);
+            seconds.Add(r.Target(new Vector3(-2, 2, 0), "second"));
+            r.launcher.shoot(seconds[^1], 10);
+        }
+        var again = reused.launcher.arrowClone!;
+        var made = fresh.launcher.arrowClone!;
+        Assert.Same(first, again);
+        Assert.Equal(made.Position, again.Position);
+        Assert.Equal(made.Rotation, again.Rotation);
+        Assert.Equal(made.LocalScale, again.LocalScale);
+        Assert.Equal(made.LossyScale, again.LossyScale);
+        Assert.Equal(made.Parent!.Name, again.Parent!.Name);
+        Assert.True(again.ActiveInHierarchy);
+        var a = again.GetComponent<SpriteRenderer>()!;
+        var m = made.GetComponent<SpriteRenderer>()!;
+        Assert.Equal((m.Enabled, m.Sprite, m.FlashUntil, m.Color, m.Layer), (a.Enabled, a.Sprite, a.FlashUntil, a.Color, a.Layer));
+
+        reused.f.Seconds(2);
+        fresh.f.Seconds(2);
+        Assert.Equal(90, CombatFixture.Hp(seconds[0]));
+        Assert.Equal(90, CombatFixture.Hp(seconds[1]));
+    }
+
+    [Fact]
+    public void An_arrow_whose_launcher_goes_while_it_lingers_is_destroyed_when_it_would_have_been_hidden()
+    {
+        var r = new Range(step: 60);
+        var target = r.Target(new Vector3(3, 0, 0));
+        r.launcher.shoot(target, 25);
+        var clone = r.launcher.arrowClone!;
+        r.f.Frames(5);
+        Assert.Equal(75, CombatFixture.Hp(target));
+        r.f.Seconds(0.4f);
+        r.shooter.SetActive(false);
+        r.f.Seconds(0.4f);
+        Assert.True(GameObject.Exists(clone));
+        Assert.True(clone.ActiveInHierarchy);
+        r.f.Seconds(0.3f);
+        Assert.False(GameObject.Exists(clone));
+    }
+
+    [Fact]
+    public void A_reused_sprite_takes_every_drawn_value_of_the_one_it_copies()
+    {
+        var engine = new Engine();
+        var group = engine.Create("group").AddComponent<SpriteRenderer>();
+        var from = engine.Create("from").AddComponent<SpriteRenderer>();
+        var into = engine.Create("into").AddComponent<SpriteRenderer>();
+        // a distinct value in every settable property, so a property CopyFrom leaves out shows here
+        var props = typeof(SpriteRenderer).GetProperties()
+            .Where(p => p.CanWrite && p.SetMethod!.IsPublic && (p.DeclaringType == typeof(SpriteRenderer) || p.Name == nameof(Component.Enabled)))
+            .ToList();
+        int k = 1;
+        foreach (var p in props)
+        {
+            object value = p.PropertyType switch
+            {
+                var t when t == typeof(string) => "s" + k,
+                var t when t == typeof(int) => k,
+                var t when t == typeof(float) => k + 0.5f,
+                var t when t == typeof(bool) => !(bool)p.GetValue(into)!,
+                var t when t == typeof(Vector2) => new Vector2(k, -k),
+                var t when t == typeof(Color4) => new Color4((byte)k, 2, 3, 4),
+                var t when t == typeof(SpriteRenderer) => group,
+                var t => throw new InvalidOperationException($"{p.Name}: give the test a value of {t.Name}"),
+            };
+            p.SetValue(from, value);
+            k++;
+        }
+        into.CopyFrom(from);
+        foreach (var p in props) Assert.True(Equals(p.GetValue(from), p.GetValue(into)), $"{p.Name} was not copied");
     }
 }

@@ -96,8 +96,9 @@ public class LevelRulesInPlayTests
 
         Assert.Equal(hpA - 7, a.GetComponent<health>()!.healthAmount);
         Assert.Equal(hpB - 11, b.GetComponent<health>()!.healthAmount);
-        Assert.False(GameObject.Exists(first), "the first arrow still hangs in the air");
-        Assert.False(GameObject.Exists(second), "the second arrow still hangs in the air");
+        // a landed arrow is hidden and kept for a later shot, or destroyed
+        Assert.False(GameObject.Exists(first) && first.ActiveSelf, "the first arrow still hangs in the air");
+        Assert.False(GameObject.Exists(second) && second.ActiveSelf, "the second arrow still hangs in the air");
     }
 
     /// <summary>

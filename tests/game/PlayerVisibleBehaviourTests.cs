@@ -204,7 +204,8 @@ public class PlayerVisibleBehaviourTests
         else target.SetActive(false);
         f.Seconds(8);
 
-        Assert.False(GameObject.Exists(flying), "the arrow is left hanging where its target fell");
+        // hidden and kept for a later shot, or destroyed with its target
+        Assert.False(GameObject.Exists(flying) && flying!.ActiveSelf, "the arrow is left hanging where its target fell");
         Assert.Equal(idle, f.engine.Scheduler.Waiting);
     }
 

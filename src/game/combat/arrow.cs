@@ -6,8 +6,10 @@ namespace Palisade.Game.Combat;
 /// An arrow launcher: each shot clones the launcher as a visible arrow, turns it towards the target,
 /// flies it there riding on the target, deals the shooter's damage on arrival and removes it a second
 /// later. The flight belongs to the launcher, so a shooter that dies takes its arrows' damage with it.
+/// A removed arrow is kept, hidden, for the launcher's next shot, which sets it up exactly as a fresh
+/// clone would be: a battle looses an arrow or two a frame and a clone is over a kilobyte each.
 /// </summary>
-public sealed class arrow : Component
+public sealed class arrow : Component, ICloneAware
 {
     private static readonly Vector3 ArrowScale = new(45.64904f, 52.9814f, 64.40164f);
     private const float ArrivalDistance = 0.01f;
@@ -18,6 +20,17 @@ public sealed class arrow : Component
     public float step;
     public GameObject? arrowClone;
     private bool faceLeft = true;
+    // Arrows that have landed and lingered, hidden and waiting to be shot again, and flights that can
+    // be flown again. Made at the first shot: a unit's template and every clone start without one.
+    private sealed class Pool
+    {
+        public readonly List<GameObject> spare = new(4);
+        public readonly List<Flight> flights = new(4);
+    }
+
+    private Pool? pool;
+    private readonly Wait linger = Wait.Seconds(LingerSeconds);
+    private const float LingerSeconds = 1f;
 
     public void shoot(GameObject? trans, float damage)
     {
@@ -29,7 +42,7 @@ public sealed class arrow : Component
         var to = trans!.Position;
         float a = MathF.Atan2(to.Y - from.Y, to.X - from.X);
 
-        var clone = Engine.Clone(GameObject, from, a);
+        var clone = Spare(from, a) ?? Engine.Clone(GameObject, from, a);
         arrowClone = clone;
         clone.SetParent(parent, keepWorld: true);
         var launcher = clone.GetComponent<arrow>();
@@ -38,32 +51,159 @@ public sealed class arrow : Component
         if (sprite != null) sprite.Enabled = true;
         clone.LocalScale = ArrowScale;
 
-        StartRoutine(fly(clone, trans, Vector3.Zero, damage));
+        Fly(clone, trans, damage);
     }
 
     /// <summary>The flight of the launcher's latest arrow, with the launcher's current damage.</summary>
-    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => fly(arrowClone, trans, adj, damage);
+    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => new Flight(this).Aim(arrowClone, trans, adj, damage);
 
     // Each flight keeps its own arrow and its own damage: a second shot before the first lands must not
     // take over the first arrow's steering, or both flights chase one arrow between two targets for ever.
-    private IEnumerator<Wait> fly(GameObject? shot, GameObject? trans, Vector3 adj, float hit)
+    private void Fly(GameObject shot, GameObject trans, float hit)
     {
-        if (!Exists(shot) || !Exists(trans)) yield break;
-        shot!.SetParent(trans, keepWorld: true);
+        var flights = (pool ??= new Pool()).flights;
+        Flight? flight = null;
+        for (int i = 0; i < flights.Count; i++)
+            if (flights[i].Idle) { flight = flights[i]; break; }
+        if (flight == null) flights.Add(flight = new Flight(this));
+        flight.Aim(shot, trans, Vector3.Zero, hit);
+        flight.handle = Engine.Scheduler.Restart(flight.handle, this, flight);
+    }
 
-        while (Exists(shot) && Exists(trans))
+    /// <summary>
+    /// One flight, written out by hand rather than as an iterator so that it and its routine handle
+    /// can be used again for a later shot. In order: ride to the target, deal the damage, linger a
+    /// second, then hide the arrow at the end of that frame and keep it for the next shot. Ended early
+    /// (its launcher gone), a landed arrow is destroyed when it would have been hidden.
+    /// </summary>
+    private sealed class Flight : IEnumerator<Wait>
+    {
+        private const int Ended = 0, Starting = 1, Flying = 2, Lingering = 3, Hiding = 4;
+
+        private readonly arrow launcher;
+        private GameObject? shot, trans;
+        private Vector3 adj;
+        private float hit;
+        private int state = Ended;
+        private double gone;
+        private Wait current;
+        public Routine? handle;
+
+        public Flight(arrow launcher) { this.launcher = launcher; }
+
+        public bool Idle => state == Ended && (handle == null || handle.IsDone);
+
+        public Flight Aim(GameObject? shot, GameObject? trans, Vector3 adj, float hit)
         {
-            var goal = trans!.Position + adj;
-            var pos = shot.Position;
-            if (Vector3.Distance(pos, goal) <= ArrivalDistance) break;
-            shot.Position = movement.MoveTowards(pos, goal, step * Time.DeltaTime);
-            yield return Wait.EndOfFrame;
+            this.shot = shot;
+            this.trans = trans;
+            this.adj = adj;
+            this.hit = hit;
+            state = Starting;
+            return this;
         }
 
-        Engine.Destroy(shot, 1f);
-        if (Exists(trans) && trans!.ActiveInHierarchy) trans.GetComponent<health>()?.removeHealth(hit);
-        if (Exists(shot) && Exists(trans)) Log(Vector3.Distance(shot!.Position, trans!.Position + adj));
+        public Wait Current => current;
+        object System.Collections.IEnumerator.Current => current;
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case Starting:
+                    if (!Exists(shot) || !Exists(trans)) return End();
+                    shot!.SetParent(trans, keepWorld: true);
+                    state = Flying;
+                    return Fly();
+                case Flying:
+                    return Fly();
+                case Lingering:
+                    state = Hiding;
+                    current = Wait.EndOfFrame;
+                    return true;
+                case Hiding:
+                    if (Exists(shot))
+                    {
+                        shot!.SetActive(false);
+                        shot.SetParent(launcher.parent, keepWorld: false);
+                        (launcher.pool ??= new Pool()).spare.Add(shot);
+                    }
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Fly()
+        {
+            if (Exists(shot) && Exists(trans))
+            {
+                var goal = trans!.Position + adj;
+                var pos = shot!.Position;
+                if (Vector3.Distance(pos, goal) > ArrivalDistance)
+                {
+                    shot.Position = movement.MoveTowards(pos, goal, launcher.step * launcher.Time.DeltaTime);
+                    current = Wait.EndOfFrame;
+                    return true;
+                }
+            }
+
+            if (Exists(trans) && trans!.ActiveInHierarchy) trans.GetComponent<health>()?.removeHealth(hit);
+            if (Exists(shot) && Exists(trans)) launcher.Log(Vector3.Distance(shot!.Position, trans!.Position + adj));
+            if (!Exists(shot)) return End();
+            // it stays a second where it landed and leaves at the end of that frame, as a destroy after
+            // a second would have it
+            gone = launcher.Time.GameClockExact + LingerSeconds;
+            state = Lingering;
+            current = launcher.linger;
+            return true;
+        }
+
+        private bool End()
+        {
+            state = Ended;
+            shot = trans = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (state is Lingering or Hiding && Exists(shot))
+                launcher.Engine.Destroy(shot, (float)(gone - launcher.Time.GameClockExact));
+            End();
+        }
     }
+
+    /// <summary>
+    /// A kept arrow set up as Engine.Clone(launcher, from, rotation) would make it: no parent, the
+    /// launcher's scale, at the given place and rotation, its sprite as the launcher's is now.
+    /// </summary>
+    private GameObject? Spare(Vector3 from, float rotation)
+    {
+        var spare = pool?.spare;
+        while (spare is { Count: > 0 })
+        {
+            var shot = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            // destroyed with the arrows' layer, or woken by someone else: not ours to reuse
+            if (!Exists(shot) || shot.ActiveSelf) continue;
+            shot.SetParent(null, keepWorld: false);
+            shot.LocalScale = GameObject.LocalScale;
+            shot.Position = from;
+            shot.Rotation = rotation;
+            var own = GameObject.GetComponent<SpriteRenderer>() ?? GameObject.GetComponentInChildren<SpriteRenderer>();
+            var sprite = shot.GetComponent<SpriteRenderer>() ?? shot.GetComponentInChildren<SpriteRenderer>();
+            if (own != null && sprite != null) sprite.CopyFrom(own);
+            shot.SetActive(true);
+            return shot;
+        }
+        return null;
+    }
+
+    // a clone shares nothing of the launcher's pool: it is an arrow, or a new unit's launcher
+    void ICloneAware.AfterClone(Component template) => pool = null;
 
     public void flip()
     {

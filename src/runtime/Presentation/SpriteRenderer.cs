@@ -35,6 +35,25 @@ public sealed class SpriteRenderer : Component
     public Vector2 EffectiveDrawOffset => SortGroup is { removed: false } g ? g.DrawOffset : DrawOffset;
 
     public int EffectiveOrder => SortGroup is { removed: false } g ? g.SortingOrder : SortingOrder;
+
+    /// <summary>
+    /// Takes every drawn value of another renderer, as a clone of it would have them; an object that is
+    /// reused instead of cloned again looks the same. A new property belongs here too (a test checks).
+    /// </summary>
+    public void CopyFrom(SpriteRenderer other)
+    {
+        Sprite = other.Sprite;
+        SortingOrder = other.SortingOrder;
+        SubOrder = other.SubOrder;
+        SortGroup = other.SortGroup;
+        Layer = other.Layer;
+        Color = other.Color;
+        Size = other.Size;
+        Pivot = other.Pivot;
+        Parallax = other.Parallax;
+        FlashUntil = other.FlashUntil;
+        Enabled = other.Enabled;
+    }
 }
 
 /// <summary>The camera that looks at the battlefield.</summary>
