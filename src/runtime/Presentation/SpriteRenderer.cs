@@ -52,6 +52,7 @@ public sealed class SpriteRenderer : Component
         Pivot = other.Pivot;
         Parallax = other.Parallax;
         FlashUntil = other.FlashUntil;
+        DrawOffset = other.DrawOffset;
         Enabled = other.Enabled;
     }
 }
