@@ -12,8 +12,14 @@ namespace Palisade.Game;
 /// </summary>
 public static class GameSummary
 {
-    public static string Json(Engine engine, int startLevel, string? outcome, bool positions = false)
+    /// <summary>
+    /// The summary as JSON. <paramref name="levelAtStart"/> is reported only while no level is being played
+    /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
+    /// to the next level reports that one.
+    /// </summary>
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false)
     {
+        var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
@@ -24,11 +30,11 @@ public static class GameSummary
             Number(w, "timeScale", engine.Time.TimeScale);
             if (outcome == null) w.WriteNull("outcome");
             else w.WriteString("outcome", outcome);
-            w.WriteNumber("level", startLevel);
+            w.WriteNumber("level", watcher != null && watcher.level >= 1 ? watcher.level : levelAtStart);
             Ledger(w, engine.FindSingle<colletion>());
             Units(w, engine);
             Enemies(w, engine.FindSingle<spondenemy>());
-            Buildings(w, engine.FindSingle<levelManage>());
+            Buildings(w, watcher);
             if (positions) Positions(w, engine);
             Refused(w, engine.RefusedPresses);
             w.WriteStartObject("prefs");

@@ -139,4 +139,72 @@ public class LevelRulesInPlayTests
         Assert.True(one > 0.5f, $"the enemy walked only {one} in a second");
         Assert.Equal(one, PathWalkedAfterEngaging(3), 2);
     }
+
+    /// <summary>Everything the gatherers have taken so far: credited to the ledger or still in their bags.</summary>
+    private static double Gathered(Engine engine)
+    {
+        var ledger = Single<colletion>(engine);
+        double total = ledger.getFood() + ledger.getWood() + ledger.getRock();
+        foreach (gatherer g in engine.AllOf<gatherer>())
+            if (g.GameObject.ActiveInHierarchy) total += g.amount;
+        return total;
+    }
+
+    /// <summary>Plays the level to the given game clock at a speed, with an optional minute paused at 10 s.</summary>
+    private static double GatheredBy(double gameClock, float timeScale, bool pauseAMinute)
+    {
+        var engine = OpenLevel();
+        double start = Gathered(engine);
+        engine.Time.TimeScale = timeScale;
+        if (pauseAMinute)
+        {
+            RunToGameTime(engine, 10);
+            Click(engine, "menu.pause");
+            Frames(engine, 60 * 60);
+            Click(engine, "menu.resume");
+            Assert.Equal(timeScale, engine.Time.TimeScale);
+        }
+        RunToGameTime(engine, gameClock);
+        return Gathered(engine) - start;
+    }
+
+    private static void RunToGameTime(Engine engine, double seconds)
+    {
+        while (engine.Time.GameClockExact < seconds - 1e-6) engine.Step();
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(2f, false)]
+    [InlineData(2f, true)]
+    [InlineData(0.5f, false)]
+    public void The_gatherers_take_the_same_per_game_second_at_any_speed_and_nothing_while_paused(float timeScale, bool pauseAMinute)
+    {
+        double plain = GatheredBy(40, 1, false);
+        Assert.True(plain > 100, $"only {plain} gathered in 40 s");
+        // a take of a frame either side, for the frames that fall differently on the game clock
+        Assert.InRange(GatheredBy(40, timeScale, pauseAMinute), plain - 3, plain + 3);
+    }
+
+    [Fact]
+    public void After_next_level_the_summary_names_the_level_being_played()
+    {
+        var engine = OpenLevel();
+        int atStart = levelManage.StoredLevel(engine);
+        Raze(engine, Single<levelManage>(engine).enemyHome);
+        FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
+        Assert.Equal("win", HostHooks.Outcome(engine));
+        // won: level 2 is stored, level 1 is still the one on the battlefield
+        Assert.Equal(1, LevelInSummary(engine, levelManage.StoredLevel(engine)));
+
+        Click(engine, "menu.next");
+        Assert.InRange(FramesUntil(engine, () => engine.FindSingle<levelManage>()?.level == 2, 20 * 60), 0, 20 * 60);
+        Assert.Equal(2, LevelInSummary(engine, atStart));
+    }
+
+    private static int LevelInSummary(Engine engine, int atStart)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(GameSummary.Json(engine, atStart, HostHooks.Outcome(engine)));
+        return doc.RootElement.GetProperty("level").GetInt32();
+    }
 }

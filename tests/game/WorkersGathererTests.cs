@@ -187,22 +187,26 @@ public class WorkersGathererTests
         Assert.Equal(10000f, b.Amount);
     }
 
-    [Fact]
-    public void While_paused_a_gatherer_at_its_site_goes_on_filling_and_a_walking_one_stands()
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 25f)]
+    [InlineData(2f, 50f)]
+    public void A_gatherer_at_its_site_fills_its_bag_by_the_game_clock(float timeScale, float gained)
     {
         var f = new WorkersFixture();
         var s = f.Site(Role.Farmer, siteAt);
         var working = f.Gatherer(Role.Farmer, siteAt + WorkersFixture.PlaceFor(Role.Farmer, 1), s);
         var walking = f.Gatherer(Role.Farmer, Vector3.Zero, s);
         f.Steps(2);
-        f.engine.Time.TimeScale = 0;
-        float before = working.amount;
+        f.engine.Time.TimeScale = timeScale;
+        float before = working.amount, stock = s.Amount;
         var held = walking.GameObject.Position;
 
         f.Steps(100);
 
-        Assert.Equal(before + 25f, working.amount);
-        Assert.Equal(held, walking.GameObject.Position);
+        Assert.Equal(before + gained, working.amount, 3);
+        Assert.Equal(stock - gained, s.Amount, 3);
+        Assert.Equal(timeScale == 0, held == walking.GameObject.Position);
         Assert.True(walking.movement!.getIsmove());
     }
 

@@ -9,6 +9,8 @@ namespace Palisade.Game.Workers;
 /// </summary>
 public abstract class gatherer : Component
 {
+    private const float RateFramesPerSecond = 60f;
+
     public movement? movement;
     public Vector3 adj;
     public string state = "work";
@@ -78,9 +80,14 @@ public abstract class gatherer : Component
                 setNew();
                 return;
             }
-            amount += rate;
+            // Gathering follows the game clock: a paused game fills no bag, and every speed gathers the
+            // same per game second. `rate` is the take of one frame at the game's 60 frames a second.
+            float frames = Time.DeltaTime * RateFramesPerSecond;
+            if (frames <= 0) return;
+            float take = rate * frames;
+            amount += take;
             ShowGather(true);
-            Take(current!, rate);
+            Take(current!, take);
         }
         else
         {
