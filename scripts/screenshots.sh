@@ -41,9 +41,12 @@ run() { local name="$1"; shift; if [ ${#selected[@]} -eq 0 ] || want "$name"; th
 
 run title         --scene title --frames 90
 run level-early   --scene level --script "$shots/level-early.txt" --frames 720
-run large-fight   --stress 150 --camera 0 --frames 1500 --fast
+run large-fight   --stress 150 --camera 8 --frames 1500 --fast
 run production    --scene level --set coin=5000 --script "$shots/production.txt" --frames 150
 run retreat       --stress 60 --script "$shots/retreat.txt" --frames 720 --fast
+# forty swords bought with shop materials: holding their formation, then at the enemy's tower
+run hold-line     --scene level --set coin=5000 --script "$shots/hold-line.txt" --frames 8400 --fast --camera -14
+run enemy-buildings --scene level --set coin=5000 --script "$shots/enemy-buildings.txt" --frames 11000 --fast --camera 36
 # the plain build order of the smoke test wins level 1 a little after five minutes
 run win           --scene level --script "$root/scripts/win-level1.txt" --frames 18600 --fast
 run settings      --scene level --script "$shots/settings.txt" --frames 120

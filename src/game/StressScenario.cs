@@ -8,8 +8,8 @@ namespace Palisade.Game;
 /// </summary>
 public static class StressScenario
 {
-    /// <summary>The level whose enemy hit points the battle uses, so that units fall at a playing pace.</summary>
-    public const int HitPointLevel = 5;
+    /// <summary>Hit points of every enemy of the battle: a sword needs five blows, as it always has here.</summary>
+    public const float StressHitPoints = 100f;
 
     /// <summary>
     /// Prepares a freshly loaded level scene (before its first frame) for a battle of n soldiers a side:
@@ -42,7 +42,7 @@ public static class StressScenario
         var baseEnemy = engine.FindSingle<spondenemy>();
         var watcher = engine.FindSingle<levelManage>();
         if (baseEnemy != null && watcher != null)
-            baseEnemy.health = watcher.health + watcher.incHealth * HitPointLevel;
+            baseEnemy.health = StressHitPoints;
 
         for (int i = 0; i < n; i++)
         {

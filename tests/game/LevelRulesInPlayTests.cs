@@ -24,7 +24,9 @@ public class LevelRulesInPlayTests
         int pending = 0;
         foreach (var s in new[] { line.Farmersp, line.Treeesp, line.Minesp, line.Swordsp, line.Spearsp, line.Archersp })
             pending += s!.numOfWorkers;
-        Assert.Equal(LivingTotal(engine) + pending, Single<colletion>(engine).getWorkers());
+        // a unit struck down leaves the count at once but stays on the field for its death animation
+        int dying = engine.AllOf<health>().Cast<health>().Count(h => h.isDead && !h.isEnemy && h.GameObject.ActiveInHierarchy);
+        Assert.Equal(LivingTotal(engine) - dying + pending, Single<colletion>(engine).getWorkers());
     }
 
     [Theory]

@@ -16,9 +16,14 @@ public static class Balance
     public static readonly Price Farmer = new(food: 50, wood: 50, stone: 0);
     public static readonly Price TreeCutter = new(food: 50, wood: 0, stone: 50);
     public static readonly Price Miner = new(food: 50, wood: 50, stone: 0);
-    public static readonly Price Sword = new(food: 100, wood: 50, stone: 150);
-    // The spear has twice the sword's hit points and damage: it costs twice the sword.
-    public static readonly Price Spear = new(food: 200, wood: 100, stone: 300);
+    // The sword takes the three materials about evenly, as the three kinds of gatherer bring them in:
+    // a plain build order that keeps buying swords then spends what it gathers instead of banking
+    // thousands of food and wood while it waits for stone.
+    public static readonly Price Sword = new(food: 110, wood: 110, stone: 130);
+    // The spear has twice the sword's hit points and damage for 1.6 times its price: the better buy
+    // per material and per second of the production line once it unlocks (level 8), while the sword
+    // stays the one a player can afford early and with a small bank.
+    public static readonly Price Spear = new(food: 180, wood: 170, stone: 210);
     // Archers shoot from nine units behind the line; wood-heavy so they call for more cutters.
     public static readonly Price Archer = new(food: 100, wood: 250, stone: 50);
 
@@ -60,19 +65,22 @@ public static class Balance
     // Release interval: levelManage.wait − waitDec × level, never below 1 s. The level also sets the
     // size of the first group (level + 1 enemies at 3 s, the first level of them ordered to attack one
     // interval later), so the interval must stay long enough at high levels for the player to raise
-    // an answer: 63 s at level 1, 45 s at level 10, 25 s at level 20.
+    // an answer: 63.5 s at level 1, 50 s at level 10, 35 s at level 20, 20 s at level 30.
     public const float EnemyWait = 65f;
-    public const float EnemyWaitDec = 2f;
-    // Enemy hit points: health + incHealth × level. A level-1 enemy (60) falls to three sword blows
-    // while it needs five on a sword; at level 5 they are even (100), and each level after adds a
-    // tenth of a sword, which the upgrade points of the wins (level + 1 per win) keep up with.
+    public const float EnemyWaitDec = 1.5f;
+    // Enemy hit points: health + incHealth × level, where the scene gives incHealth per level. The
+    // upgrade points a player has earned on reaching level L grow with L² ((L−1)(L+2)/2), so a linear
+    // rise falls behind and every level from the teens on plays the same; 10 + 2L per level makes the
+    // hit points grow with L² too: 62 at level 1, 150 at 5, 350 at 10, 1050 at 20, 2150 at 30.
     public const float EnemyHealth = 50f;
-    public const float EnemyIncHealth = 10f;
+    public static float EnemyIncHealth(int level) => 10f + 2f * Math.Max(1, level);
+    /// <summary>The hit points an enemy of the level is released with.</summary>
+    public static float EnemyHp(int level) => EnemyHealth + EnemyIncHealth(level) * Math.Max(1, level);
     public const float EnemyArrowDamage = 20f;
 
     /// <summary>
-    /// Melee enemies created at the start (archers double it from level 5 on). Level 1 has 12: about
-    /// nine come at the player in three growing groups, the rest wait at their base for the counterattack.
+    /// Melee enemies created at the start (archers double it from level 5 on). Level 1 has 12: nine come
+    /// at the player in three growing groups and the last three in the final assault after the last release.
     /// </summary>
     public static int NumOfEnemy(int level) => Math.Clamp(10 + 2 * level, 12, 40);
 
@@ -84,8 +92,17 @@ public static class Balance
     // enemy's grow with the level so later wins need a real army.
     public const float PlayerKeepHp = 1500f;
     public const float PlayerTowerHp = 1200f;
-    public static float EnemyKeepHp(int level) => 900f + 250f * (level - 1);
-    public static float EnemyTowerHp(int level) => 700f + 200f * (level - 1);
+    public static float EnemyKeepHp(int level) => 900f * Siege(level);
+    public static float EnemyTowerHp(int level) => 700f * Siege(level);
+
+    // An army's blows grow with the square of the level (the damage upgrades) times its size (the
+    // gathering upgrades feed more soldiers), so the walls grow with the cube: the siege at the end of
+    // a level takes a little longer at each level instead of the same few seconds at every level.
+    private static float Siege(int level)
+    {
+        float l = Math.Max(0, level - 1);
+        return 1f + 0.2f * l + 0.04f * l * l * l;
+    }
 
     // ---------------- special shop (coins, gems) ----------------
     // A level-1 win pays 300 coins: the speed-up costs a third of that, so it is a treat after the

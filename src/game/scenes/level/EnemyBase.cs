@@ -19,7 +19,7 @@ public static class EnemyBase
     /// <summary>The melee and archer templates, and the base's numbers for this level.</summary>
     public static void BuildTemplates(spondenemy enemyBase, UnitFactory units, Field field, Slots slots, back army, int level)
     {
-        float hp = Balance.EnemyHealth + Balance.EnemyIncHealth * level;
+        float hp = Balance.EnemyHp(level);
         var spawnAt = Balance.EnemyKeep + new Vector3(-3f, -1.2f, 0);
 
         GameObject Template(UnitKind kind, string name, bool archer)

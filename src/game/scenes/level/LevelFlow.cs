@@ -21,7 +21,7 @@ public static class LevelFlow
         watcher.waitDec = Balance.EnemyWaitDec;
         watcher.spondenemy = enemyBase;
         watcher.health = Balance.EnemyHealth;
-        watcher.incHealth = Balance.EnemyIncHealth;
+        watcher.incHealth = Balance.EnemyIncHealth(level);
         var archer = hud.Archer;
         var spear = hud.Spear;
         watcher.archer = archer.Available;
