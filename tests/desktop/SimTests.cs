@@ -52,6 +52,26 @@ public class SimTests
     }
 
     [Fact]
+    public void A_stress_battle_on_a_data_folder_never_writes_the_players_progress()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Summary("sim", "--seconds", "0.1", "--data-dir", dir, "--set", "level=3");
+            Summary("sim", "--seconds", "0.1", "--data-dir", dir, "--set", "coin=70");
+            Dictionary<string, string> Progress() => Directory.GetFiles(dir, "preferences*").ToDictionary(f => Path.GetFileName(f), f => File.ReadAllText(f));
+            var before = Progress();
+            Assert.Equal(2, before.Count);
+
+            var (code, _, stderr) = CommandLineTests.Run("sim", "--stress", "40", "--seconds", "6", "--until-outcome", "--data-dir", dir);
+            Assert.True(code == 0, stderr);
+
+            Assert.Equal(before, Progress());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_data_folder_held_by_a_running_game_is_left_alone()
     {
         var dir = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));

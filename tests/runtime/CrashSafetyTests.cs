@@ -27,34 +27,8 @@ public sealed class CrashSafetyTests : IDisposable
     [Fact]
     public void A_store_killed_while_writing_always_reads_back_whole()
     {
-        var writer = WriterPath();
-        if (!File.Exists(writer)) throw new InvalidOperationException($"build the solution first: {writer} is missing");
-        int rounds = int.TryParse(Environment.GetEnvironmentVariable("PALISADE_KILL_ROUNDS"), out var r) ? r : 20;
-        var random = new Random(12345);
-        for (int round = 0; round < rounds; round++)
+        KillWhileWriting("", 200, 3, (round, last, prefs) =>
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"") { RedirectStandardOutput = true, UseShellExecute = false };
-            using var p = Process.Start(psi)!;
-            int last = 0;
-            int wanted = 1 + random.Next(200);
-            string? line;
-            while ((line = p.StandardOutput.ReadLine()) != null)
-            {
-                last = int.Parse(line);
-                if (--wanted <= 0) break;
-            }
-            Thread.Sleep(random.Next(3));
-            p.Kill();
-            p.WaitForExit();
-            // Every write the writer announced before it died is still in the pipe: reading them all makes
-            // "last" the last completed round however fast the disk is, rather than a guess at how many
-            // writes fit in the moment between the read and the kill.
-            var rest = p.StandardOutput.ReadToEnd();
-            foreach (var done in rest[..(rest.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries)) last = int.Parse(done);
-
-            var log = new RuntimeLog();
-            var prefs = new Preferences(new FilePreferenceFile(dir), log);
-            Assert.Null(prefs.LoadProblem);
             var state = (round: prefs.GetInt("round"), coin: prefs.GetInt("coin"), damage: prefs.GetFloat("swordDamage"));
             // Round last + 1 writes round, coin and damage one at a time; the store holds exactly the state
             // after some whole number of those writes, never a mix, a lost write or a torn value.
@@ -66,6 +40,57 @@ public sealed class CrashSafetyTests : IDisposable
                 (last + 1, last + 1, last + 1.5f),
             ];
             Assert.True(completed.Contains(state), $"round {round}: the store holds {state} after round {last} was announced");
+        });
+    }
+
+    [Fact]
+    public void A_batch_killed_while_writing_is_all_there_or_not_at_all()
+    {
+        // the kill lands anywhere in the next round's writes, not only at its start
+        KillWhileWriting(" batch", 10, 40, (round, last, prefs) =>
+        {
+            var state = (round: prefs.GetInt("round"), coin: prefs.GetInt("coin"), damage: prefs.GetFloat("swordDamage"));
+            // the three keys of a round change together: the last announced round, or the one after it whole
+            Assert.True(state == (last, last, last + 0.5f) || state == (last + 1, last + 1, last + 1.5f),
+                $"round {round}: the store holds {state} after round {last} was announced");
+        });
+    }
+
+    /// <summary>
+    /// Starts the writer again and again, kills it at a random moment (after up to <paramref name="maxRounds"/>
+    /// rounds, and up to <paramref name="spreadMs"/> after a completed one), and checks what it left.
+    /// </summary>
+    private void KillWhileWriting(string mode, int maxRounds, int spreadMs, Action<int, int, Preferences> check)
+    {
+        var writer = WriterPath();
+        if (!File.Exists(writer)) throw new InvalidOperationException($"build the solution first: {writer} is missing");
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("PALISADE_KILL_ROUNDS"), out var r) ? r : 20;
+        var random = new Random(12345);
+        for (int round = 0; round < rounds; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"{mode}") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = Process.Start(psi)!;
+            int last = 0;
+            int wanted = 1 + random.Next(maxRounds);
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                last = int.Parse(line);
+                if (--wanted <= 0) break;
+            }
+            Thread.Sleep(random.Next(spreadMs));
+            p.Kill();
+            p.WaitForExit();
+            // Every write the writer announced before it died is still in the pipe: reading them all makes
+            // "last" the last completed round however fast the disk is, rather than a guess at how many
+            // writes fit in the moment between the read and the kill.
+            var rest = p.StandardOutput.ReadToEnd();
+            foreach (var done in rest[..(rest.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries)) last = int.Parse(done);
+
+            var log = new RuntimeLog();
+            var prefs = new Preferences(new FilePreferenceFile(dir), log);
+            Assert.Null(prefs.LoadProblem);
+            check(round, last, prefs);
             // the last good copy beside it is whole as well, or the next damage would find nothing to fall back on
             var backup = new FilePreferenceFile(dir).ReadBackup();
             if (backup != null) Assert.True(Preferences.TryParse(backup, new Dictionary<string, (PrefKind, double)>()), $"round {round}: the backup was left broken");

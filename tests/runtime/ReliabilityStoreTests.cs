@@ -234,11 +234,13 @@ public sealed class ReliabilityStoreTests : IDisposable
         var file = new FilePreferenceFile(dir);
         var prefs = new Preferences(file);
         prefs.SetInt("coin", 1);
-        // a folder where the temporary file should go makes the write fail on any file system
-        Directory.CreateDirectory(file.Path + ".tmp");
+        // a folder where the backup should go makes the write fail on any file system, after its
+        // temporary file was written
+        Directory.CreateDirectory(file.BackupPath);
         prefs.SetInt("coin", 2);
         Assert.NotNull(prefs.WriteProblem);
         Assert.Equal(1, new Preferences(new FilePreferenceFile(dir)).GetInt("coin"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
 }
 
@@ -367,6 +369,29 @@ public sealed class ReliabilityDiskTests : IDisposable
         var after = new Preferences(new FilePreferenceFile(dir));
         Assert.Equal(419, after.GetInt("coin"));
         Assert.Equal(199, after.GetInt("someKeyWithARatherLongName199"));
+    }
+
+    [Fact]
+    public void A_full_disk_at_start_keeps_the_previous_log_whole()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the small disk is a Linux tmpfs"); }
+        Directory.CreateDirectory(dir);
+        var (code, _, err) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir);
+        if (code != 0) { Assert.Skip($"cannot mount a small tmpfs here ({err.Trim()})"); }
+        mounted = true;
+
+        var log = Path.Combine(dir, "palisade.log");
+        var lastSession = string.Concat(Enumerable.Range(0, 300).Select(i => $"line {i} of the last session\n"));
+        File.WriteAllText(log, lastSession);
+        File.WriteAllText(log + ".old", "the session before\n");
+        FillUp(Path.Combine(dir, "filler"));
+
+        using (var stream = SessionLog.Open(log, out var problem, out _))
+        {
+            Assert.Null(problem);
+            Assert.NotNull(stream);
+        }
+        Assert.Equal(lastSession, File.ReadAllText(log + ".old"));
     }
 
     private static void FillUp(string path)

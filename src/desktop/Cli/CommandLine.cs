@@ -264,6 +264,8 @@ internal static class CommandLine
 
     public static void Apply(Preferences prefs, IEnumerable<(string key, string value)> presets)
     {
+        // all presets in one write, as one change
+        using var change = prefs.Batch();
         foreach (var (name, value) in presets)
         {
             switch (Keys.Find(name))

@@ -25,10 +25,11 @@ internal static class SimRunner
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
         // a run on a real data folder must not write beside a game that is playing from it
-        using var folderLock = scratch ? null : DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        string? lockProblem = null;
+        using var folderLock = scratch ? null : DataFolderLock.TryAcquire(dataDir, out lockProblem);
         if (!scratch && folderLock == null)
         {
-            stderr.WriteLine($"palisade: data folder {dataDir} is in use or not writable");
+            stderr.WriteLine($"palisade: data folder {dataDir} is in use or not writable: {lockProblem}");
             return Program.ExitFailure;
         }
         try
@@ -37,7 +38,10 @@ internal static class SimRunner
             if (logFile.Problem != null) stderr.WriteLine(logFile.Problem);
 
             var hostLog = new RuntimeLog { Sink = logFile.Write };
-            var prefs = new Preferences(new FilePreferenceFile(dataDir), hostLog);
+            // A stress battle rewrites the level number and fights whatever it is handed, so it is fought on
+            // progress kept in memory, never on the player's, as in the window.
+            var prefs = o.Stress > 0 ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
+            if (o.Stress > 0) hostLog.Write("progress is kept in memory for this run");
             CommandLine.Apply(prefs, o.Presets);
             // a stress battle is fought at a level high enough for enemy archers and a first batch of every enemy
             if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));

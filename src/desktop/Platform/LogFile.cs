@@ -16,10 +16,14 @@ internal sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(directory);
-            var path = Path.Combine(directory, FileName);
-            // Keep the previous session's log for a bug report written after a restart.
-            if (File.Exists(path)) File.Copy(path, path + ".old", overwrite: true);
-            writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            var stream = Palisade.Runtime.Storage.SessionLog.Open(Path.Combine(directory, FileName), out var refused, out var note);
+            if (stream == null)
+            {
+                Problem = refused;
+                return;
+            }
+            writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            try { if (note != null) writer.WriteLine(note); } catch (IOException) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

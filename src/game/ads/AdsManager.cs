@@ -62,6 +62,8 @@ public sealed class AdsManager : Component, IAdListener
         // The ledger, the menus and the button belong to the scene that registered them last; after a
         // scene change without them there is nothing to pay into.
         var ledger = Exists(colletion) ? colletion : null;
+        // a reward is one change of the store, however many keys it touches
+        using var change = Engine.Preferences.Batch();
         if (placementId == "rewardedVideo")
         {
             ledger?.addCoin(500);

@@ -94,8 +94,12 @@ public sealed class special : Component
             return;
         }
         phurchase?.show("Purchase Complete");
-        colletion.removeGems(c);
-        colletion.addCoin(coins);
+        // the gems paid and the coins bought are saved together
+        using (Engine.Preferences.Batch())
+        {
+            colletion.removeGems(c);
+            colletion.addCoin(coins);
+        }
     }
 
     /// <summary>Unlocks the spear unit (50 gems) or the archer (20 gems) for this level.</summary>

@@ -70,9 +70,13 @@ public sealed class upgrade : Component
         // Past the most a stat can hold the purchase is refused and the point kept, rather than spent on a
         // value that would read back as less.
         if (raised > key.Highest) return;
-        key.Write(prefs, raised);
-        Log(key.Read(prefs));
-        colletion.removeUpgrade(1);
+        // the stat and its point are saved together: a kill in between gives neither a free upgrade nor a lost point
+        using (prefs.Batch())
+        {
+            key.Write(prefs, raised);
+            Log(key.Read(prefs));
+            colletion.removeUpgrade(1);
+        }
         audioManage?.play("levelup");
     }
 }

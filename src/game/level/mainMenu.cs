@@ -31,11 +31,16 @@ public sealed class mainMenu : Component
 
     public void winGame()
     {
-        setLevel();
-        // Worked out wide so that a huge level number cannot wrap the reward round to a negative one.
-        addcoin = (float)(250L + 25L * level);
-        colletion?.addUpgrade(level);
-        colletion?.addCoin(addcoin);
+        // The next level and its reward are one change of the store: a game killed just after a win keeps
+        // both or neither, never a level whose reward is not paid again.
+        using (Engine.Preferences.Batch())
+        {
+            setLevel();
+            // Worked out wide so that a huge level number cannot wrap the reward round to a negative one.
+            addcoin = (float)(250L + 25L * level);
+            colletion?.addUpgrade(level);
+            colletion?.addCoin(addcoin);
+        }
         winMenu?.SetActive(true);
         if (coinTxt != null) coinTxt.Content = addcoin.ToString(CultureInfo.InvariantCulture);
         if (upTxt != null) upTxt.Content = "+" + level.ToString(CultureInfo.InvariantCulture);

@@ -78,14 +78,7 @@ public sealed class UserSettings
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(Serialize());
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            Storage.SafeFile.ReplaceAtomically(path, Encoding.UTF8.GetBytes(Serialize()));
         }
         catch (Exception e)
         {

@@ -17,19 +17,27 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock? TryAcquire(string directory, out string? problem) => TryAcquire(directory, out problem, out _);
 
     /// <summary>
-    /// Takes the lock, or returns null with the reason; <paramref name="inUse"/> tells a folder another
-    /// instance holds (refuse to start) from one that cannot be locked at all (play on, nothing is saved).
+    /// Takes the lock, or returns null with the reason; <paramref name="inUse"/> tells a folder the game
+    /// must not start on (another instance holds it, or its lock file is a planted link) from one that
+    /// cannot be locked at all (play on, nothing is saved).
     /// </summary>
     public static DataFolderLock? TryAcquire(string directory, out string? problem, out bool inUse)
     {
         problem = null;
         inUse = false;
         var path = System.IO.Path.Combine(directory, "palisade.lock");
+        // Opening a link would truncate and write whatever it points at, with the player's rights.
+        if (SafeFile.LinkProblem(path) is { } link)
+        {
+            inUse = true;
+            problem = $"the data folder's lock file {link}";
+            return null;
+        }
         FileStream fs;
         try
         {
             Directory.CreateDirectory(directory);
-            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            fs = Open(path);
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -53,6 +61,17 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException) { }
         return new DataFolderLock(fs, path);
+    }
+
+    private static FileStream Open(string path)
+    {
+        // A new lock file is made exclusively, so a link planted since the check above is refused rather
+        // than followed; only a lock file that is already there is opened as it is.
+        try { return new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
+        catch (IOException) when (File.Exists(path) && !SafeFile.IsLink(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
     }
 
     /// <summary>

@@ -3,8 +3,9 @@ using System.Text;
 namespace Palisade.Runtime.Storage;
 
 /// <summary>
-/// The preference store's file in a data folder. Writes go to a temporary file that is flushed to disk
-/// and renamed over the old one; the previous good file is kept as a backup beside it.
+/// The preference store's file in a data folder. Writes go to a new temporary file that is flushed to
+/// disk and renamed over the old one; the previous file, if it reads back whole, is kept as a backup
+/// beside it the same way.
 /// </summary>
 public sealed class FilePreferenceFile : IPreferenceFile
 {
@@ -25,40 +26,20 @@ public sealed class FilePreferenceFile : IPreferenceFile
     public void Write(string text)
     {
         System.IO.Directory.CreateDirectory(Directory);
-        var tmp = Path + ".tmp";
-        var backupTmp = BackupPath + ".tmp";
-        try
-        {
-            WriteDurably(tmp, Encoding.UTF8.GetBytes(text));
-            if (File.Exists(Path))
-            {
-                // The backup is replaced by a rename too: a copy cut short by a full disk or a kill would
-                // otherwise leave a broken last good copy behind a good file.
-                File.Copy(Path, backupTmp, overwrite: true);
-                using (var fs = new FileStream(backupTmp, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) fs.Flush(flushToDisk: true);
-                File.Move(backupTmp, BackupPath, overwrite: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temporary file on a full disk only takes the room the next attempt needs.
-            TryDelete(tmp);
-            TryDelete(backupTmp);
-            throw;
-        }
+        // Only a file that reads back whole becomes the last good copy: a damaged, foreign or unreadable
+        // file left in place must never replace a good backup.
+        var current = CurrentIfWhole();
+        if (current != null) SafeFile.ReplaceAtomically(BackupPath, Encoding.UTF8.GetBytes(current));
+        SafeFile.ReplaceAtomically(Path, Encoding.UTF8.GetBytes(text));
+        SafeFile.DeleteLeftovers(Path);
     }
 
-    private static void WriteDurably(string path, byte[] bytes)
+    private string? CurrentIfWhole()
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes, 0, bytes.Length);
-        fs.Flush(flushToDisk: true);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        string? text;
+        try { text = Read(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return text != null && Preferences.TryParse(text, new Dictionary<string, (PrefKind, double)>()) ? text : null;
     }
 
     public string? MoveAside()

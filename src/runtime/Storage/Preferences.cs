@@ -29,7 +29,8 @@ public sealed class MemoryPreferenceFile : IPreferenceFile
 }
 
 /// <summary>
-/// Integer and float values under string keys, read with a default. Every write is persisted at once.
+/// Integer and float values under string keys, read with a default. Every write is persisted at once, or
+/// with the other writes of its <see cref="Batch"/>.
 /// The text form is one "kind key value" line per entry and a checksum line, so a cut or damaged file
 /// is recognised rather than half read.
 /// </summary>
@@ -44,6 +45,8 @@ public sealed class Preferences
     private readonly List<string> earlyLines = new();
     private RuntimeLog? log;
     private bool writeFailedReported;
+    private int batchDepth;
+    private bool batchChanged;
 
     public Preferences(IPreferenceFile file, RuntimeLog? log = null)
     {
@@ -97,7 +100,11 @@ public sealed class Preferences
             text = null;
             unreadable = e.Message;
         }
-        if (text == null && unreadable == null) return;
+        if (text == null && unreadable == null)
+        {
+            RestoreMissing();
+            return;
+        }
         var dropped = new List<string>();
         if (text != null && TryParse(text, values, dropped))
         {
@@ -122,6 +129,30 @@ public sealed class Preferences
         {
             values.Clear();
             Report($"{what}{where}; defaults apply");
+        }
+    }
+
+    /// <summary>
+    /// No file, but a backup beside it: the file was deleted (by hand, by a cleaning tool), not never made,
+    /// so the progress in the backup is the player's. Starting from the defaults instead would save them
+    /// over it, and the backup would be gone by the second save.
+    /// </summary>
+    private void RestoreMissing()
+    {
+        string? backup = null;
+        try { backup = file.ReadBackup(); } catch (Exception) { }
+        if (backup == null) return;
+        var dropped = new List<string>();
+        if (TryParse(backup, values, dropped))
+        {
+            Report("preferences file was missing; the last good copy is used");
+            foreach (var d in dropped) Write(d);
+            TryWrite();
+        }
+        else
+        {
+            values.Clear();
+            Report("preferences file was missing and its last good copy was damaged; defaults apply");
         }
     }
 
@@ -265,8 +296,43 @@ public sealed class Preferences
 
     public IEnumerable<KeyValuePair<string, (PrefKind kind, double value)>> Entries => values;
 
+    /// <summary>
+    /// Starts a change of several keys that is saved as one write when the returned scope ends, so that a
+    /// kill at any instant leaves all of it or none of it (a win's level, coins and points; a purchase's
+    /// price and goods). Scopes nest; the outermost one writes, and only if something changed.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    private sealed class BatchScope(Preferences owner) : IDisposable
+    {
+        private Preferences? owner = owner;
+
+        public void Dispose()
+        {
+            var p = owner;
+            owner = null;
+            p?.EndBatch();
+        }
+    }
+
+    private void EndBatch()
+    {
+        if (--batchDepth > 0 || !batchChanged) return;
+        batchChanged = false;
+        TryWrite();
+    }
+
     private void TryWrite()
     {
+        if (batchDepth > 0)
+        {
+            batchChanged = true;
+            return;
+        }
         try
         {
             file.Write(Serialize());

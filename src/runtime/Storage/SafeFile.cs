@@ -1,0 +1,114 @@
+using System.Security.Cryptography;
+
+namespace Palisade.Runtime.Storage;
+
+/// <summary>
+/// Writing into a data folder that another account may write to as well. A temporary file is always a
+/// new file under a name nobody can guess, so a link planted under a predictable name is never followed
+/// and nothing outside the folder is overwritten; a file the game opens in place is refused when it is
+/// a symbolic link.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>Creates a new temporary file beside <paramref name="path"/>; fails rather than open anything already there.</summary>
+    public static FileStream CreateTemporary(string path, out string temporary)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            temporary = $"{path}.{Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant()}.tmp";
+            try
+            {
+                // CreateNew is O_CREAT|O_EXCL: it refuses an existing name, a link (even a dangling one) included.
+                return new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < 3 && Occupied(temporary)) { }
+        }
+    }
+
+    private static bool Occupied(string path) => File.Exists(path) || Directory.Exists(path) || IsLink(path);
+
+    /// <summary>
+    /// Writes the bytes to a new temporary file, flushes them to disk and renames it over
+    /// <paramref name="path"/>: afterwards the old or the new content is there, whole. A link at
+    /// <paramref name="path"/> is replaced by the file, never written through.
+    /// </summary>
+    public static void ReplaceAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temporary = "";
+        try
+        {
+            using (var fs = CreateTemporary(path, out temporary))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            // a half-written temporary file on a full disk only takes the room the next attempt needs
+            if (temporary.Length > 0) TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes the temporary files of writes that were killed before their rename.</summary>
+    public static void DeleteLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            // Deleting a planted link removes the link, not what it points at.
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + ".*.tmp")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Why the game will not open <paramref name="path"/> in place, or null when it is not a link.</summary>
+    public static string? LinkProblem(string path)
+    {
+        string? target;
+        try { target = new FileInfo(path).LinkTarget; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return target == null ? null : $"{path} is a symbolic link (to {target}); the game does not write through links, remove it";
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A log file in the data folder that keeps the previous session's log beside it.</summary>
+public static class SessionLog
+{
+    /// <summary>
+    /// Keeps the last session's log as NAME.old and opens a new NAME to write. Returns null with the reason
+    /// when the log cannot be written at all; <paramref name="note"/> says what went wrong short of that.
+    /// </summary>
+    public static FileStream? Open(string path, out string? problem, out string? note)
+    {
+        problem = null;
+        note = null;
+        if (SafeFile.LinkProblem(path) is { } link)
+        {
+            problem = $"log file not written: {link}";
+            return null;
+        }
+        // A rename needs no room on the disk, where a copy cut short by a full disk would empty the old
+        // log as well; a link planted as the old log is replaced, not written through.
+        try { if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { note = $"the previous log could not be kept as {Path.GetFileName(path)}.old ({e.Message}); this one goes on after it"; }
+        // A new file is made exclusively (a link planted meanwhile is refused); one the rename could not
+        // move is written on at its end rather than emptied.
+        var mode = File.Exists(path) && !SafeFile.IsLink(path) ? FileMode.Append : FileMode.CreateNew;
+        return new FileStream(path, mode, FileAccess.Write, FileShare.Read);
+    }
+}
