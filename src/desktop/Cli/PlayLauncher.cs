@@ -54,7 +54,7 @@ internal static class PlayLauncher
         CommandLine.Apply(userSettings, o.Settings);
         using var playerSettings = new PlayerSettings(userSettings);
 
-        using var window = new GameWindow(o, hostLog, stderr, playerSettings);
+        using var window = new GameWindow(o, hostLog, stderr, playerSettings) { SpriteCacheFolder = Path.Combine(dataDir, "cache") };
         var ads = new TestAdNetwork();
         var engine = new Engine(new EngineOptions
         {

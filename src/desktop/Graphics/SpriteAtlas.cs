@@ -4,58 +4,33 @@ using Raylib_cs;
 namespace Palisade.Desktop.Graphics;
 
 /// <summary>
-/// Every sprite recipe rasterized once at start and packed into a few textures. Raylib's shape drawing
-/// is pointed at a white block inside the first page, so panels, bars and sprites share one texture and
-/// one draw call.
+/// Every sprite recipe rasterized once and packed into a few textures (kept on disk between starts,
+/// see AtlasImage). Raylib's shape drawing is pointed at a white block inside the first page, so
+/// panels, bars and sprites share one texture and one draw call.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
-    public const string WhiteId = "__white";
-    private const int PageSize = 2048;
-    private const int Padding = 6;
+    public const string WhiteId = AtlasImage.WhiteId;
     private readonly Dictionary<string, (int page, Rectangle src, Vector2 recipeSize)> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
 
-    public SpriteAtlas(SpriteBook book)
+    /// <param name="cacheFolder">Where the rasterised atlas is kept between starts; null to rasterise every time.</param>
+    public SpriteAtlas(SpriteBook book, string? cacheFolder = null, Action<string>? log = null)
     {
         var recipes = new List<SpriteRecipe>(book.All);
         foreach (var extra in BuiltInSprites.All())
             if (!book.TryGet(extra.Id, out _)) recipes.Add(extra);
 
-        var images = new (byte[] rgba, int w, int h)[recipes.Count + 1];
-        Parallel.For(0, recipes.Count, i =>
-        {
-            var r = recipes[i];
-            // twice the recipe's size keeps detail when the camera shows it larger; mipmaps handle smaller
-            float scale = MathF.Min(2f, 1024f / Math.Max(1, Math.Max(r.Width, r.Height)));
-            var rgba = SpriteRasterizer.Rasterize(r, scale, out int w, out int h);
-            images[i] = (rgba, w, h);
-        });
-        var white = new byte[8 * 8 * 4];
-        Array.Fill(white, (byte)255);
-        images[^1] = (white, 8, 8);
+        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, log, out bool cached);
+        FromCache = cached;
+        foreach (var r in image.Regions)
+            regions[r.Id] = (r.Page, new Rectangle(r.X, r.Y, r.W, r.H), new Vector2(r.RecipeW, r.RecipeH));
 
-        var sizes = images.Select(im => (im.w, im.h)).ToArray();
-        var (slots, pageSizes) = AtlasPacker.Pack(sizes, PageSize, Padding);
-        var pixels = pageSizes.Select(p => new byte[p.width * p.height * 4]).ToArray();
-        for (int i = 0; i < images.Length; i++)
+        foreach (var (width, height, rgba) in image.Pages)
         {
-            var s = slots[i];
-            var (rgba, w, h) = images[i];
-            var dst = pixels[s.Page];
-            int pw = pageSizes[s.Page].width;
-            for (int y = 0; y < h; y++)
-                Buffer.BlockCopy(rgba, y * w * 4, dst, ((s.Y + y) * pw + s.X) * 4, w * 4);
-            var id = i < recipes.Count ? recipes[i].Id : WhiteId;
-            var size = i < recipes.Count ? new Vector2(recipes[i].Width, recipes[i].Height) : new Vector2(8, 8);
-            regions[id] = (s.Page, new Rectangle(s.X, s.Y, w, h), size);
-        }
-
-        for (int p = 0; p < pixels.Length; p++)
-        {
-            fixed (byte* data = pixels[p])
+            fixed (byte* data = rgba)
             {
-                var img = new Raylib_cs.Image { Data = data, Width = pageSizes[p].width, Height = pageSizes[p].height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
                 Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -73,6 +48,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
 
     public int Count { get; }
     public int PageCount => pages.Count;
+    /// <summary>The pixels came from the cache on disk rather than from rasterising.</summary>
+    public bool FromCache { get; }
 
     public bool TryGet(string id, out Texture2D texture, out Rectangle source)
     {

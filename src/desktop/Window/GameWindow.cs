@@ -38,6 +38,9 @@ internal sealed class GameWindow : IDisposable
     // the last size and place of the window while it was a window, kept for the next run
     private int windowedW, windowedH, windowedX, windowedY;
 
+    /// <summary>Where the rasterised sprites are kept between starts (the data folder's cache), or null.</summary>
+    public string? SpriteCacheFolder { get; set; }
+
     public GameWindow(PlayOptions options, RuntimeLog log, TextWriter stderr, PlayerSettings settings)
     {
         this.options = options;
@@ -143,14 +146,14 @@ internal sealed class GameWindow : IDisposable
     public int Run(Engine engine, Script script, TextWriter stdout, TextWriter stderr)
     {
         var watch = Stopwatch.StartNew();
-        atlas = new SpriteAtlas(GameSetup.Sprites());
+        atlas = new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
         engine.Settings.TryGetValue("font", out var fontSetting);
         fonts = new FontSet(fontSetting, log);
         var painter = new TextPainter(fonts);
         world = new WorldRenderer(atlas, log);
         ui = new UiRenderer(atlas, painter);
         overlay = new AdOverlay(painter);
-        log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s), font {fonts.Source}, ready in {watch.ElapsedMilliseconds} ms");
+        log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}, ready in {watch.ElapsedMilliseconds} ms");
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;

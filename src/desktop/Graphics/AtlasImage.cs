@@ -1,0 +1,206 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Palisade.Desktop.Graphics;
+
+/// <summary>
+/// The sprite atlas as pixels: every recipe rasterised and packed into pages, before any of it goes to
+/// the graphics card. Rasterising is most of the window's start, so the result is kept on disk,
+/// keyed by a hash of every recipe, the scale rule and the code that draws them; a file that does
+/// not match its key or its checksum is built again and written over.
+/// </summary>
+internal sealed class AtlasImage
+{
+    public const string WhiteId = "__white";
+    public const int PageSize = 2048;
+    private const int Padding = 6;
+    private static readonly byte[] Magic = Encoding.ASCII.GetBytes("PALATLS1");
+
+    public sealed record Region(string Id, int Page, int X, int Y, int W, int H, float RecipeW, float RecipeH);
+
+    public List<Region> Regions { get; } = new();
+    public List<(int width, int height, byte[] rgba)> Pages { get; } = new();
+
+    /// <summary>Twice the recipe's size keeps detail when the camera shows it larger; mipmaps handle smaller.</summary>
+    public static float ScaleOf(SpriteRecipe r) => MathF.Min(2f, 1024f / Math.Max(1, Math.Max(r.Width, r.Height)));
+
+    public static AtlasImage Build(IReadOnlyList<SpriteRecipe> recipes)
+    {
+        var images = new (byte[] rgba, int w, int h)[recipes.Count + 1];
+        Parallel.For(0, recipes.Count, i =>
+        {
+            var rgba = SpriteRasterizer.Rasterize(recipes[i], ScaleOf(recipes[i]), out int w, out int h);
+            images[i] = (rgba, w, h);
+        });
+        var white = new byte[8 * 8 * 4];
+        Array.Fill(white, (byte)255);
+        images[^1] = (white, 8, 8);
+
+        var sizes = images.Select(im => (im.w, im.h)).ToArray();
+        var (slots, pageSizes) = AtlasPacker.Pack(sizes, PageSize, Padding);
+        var atlas = new AtlasImage();
+        foreach (var p in pageSizes) atlas.Pages.Add((p.width, p.height, new byte[p.width * p.height * 4]));
+        for (int i = 0; i < images.Length; i++)
+        {
+            var s = slots[i];
+            var (rgba, w, h) = images[i];
+            var (pw, _, dst) = atlas.Pages[s.Page];
+            for (int y = 0; y < h; y++)
+                Buffer.BlockCopy(rgba, y * w * 4, dst, ((s.Y + y) * pw + s.X) * 4, w * 4);
+            bool recipe = i < recipes.Count;
+            atlas.Regions.Add(new Region(recipe ? recipes[i].Id : WhiteId, s.Page, s.X, s.Y, w, h,
+                recipe ? recipes[i].Width : 8, recipe ? recipes[i].Height : 8));
+        }
+        return atlas;
+    }
+
+    /// <summary>
+    /// A hash of everything the pixels follow from: each recipe's id, size and shapes (the palette is in
+    /// their colours), the scale rule and page layout, and the builds of the code that defines shapes
+    /// and rasterises them (a changed rasteriser must not read an old file).
+    /// </summary>
+    public static string Key(IReadOnlyList<SpriteRecipe> recipes)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var w = new BinaryWriter(new HashStream(hash));
+        w.Write(PageSize); w.Write(Padding);
+        w.Write(typeof(SpriteRasterizer).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        w.Write(typeof(Shape).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        w.Write(recipes.Count);
+        foreach (var r in recipes)
+        {
+            w.Write(r.Id); w.Write(r.Width); w.Write(r.Height); w.Write(ScaleOf(r));
+            w.Write(r.Shapes.Count);
+            foreach (var s in r.Shapes)
+            {
+                w.Write((int)s.Kind); w.Write(s.X); w.Write(s.Y); w.Write(s.W); w.Write(s.H);
+                w.Write(s.Radius); w.Write(s.Thickness); w.Write(s.OutlineWidth);
+                w.Write(s.Fill.R); w.Write(s.Fill.G); w.Write(s.Fill.B); w.Write(s.Fill.A);
+                w.Write(s.Outline.R); w.Write(s.Outline.G); w.Write(s.Outline.B); w.Write(s.Outline.A);
+                w.Write(s.Points.Length);
+                foreach (var p in s.Points) w.Write(p);
+            }
+        }
+        w.Flush();
+        return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
+    }
+
+    public static string FileFor(string folder, string key) => Path.Combine(folder, $"atlas-{key[..16]}.bin");
+
+    /// <summary>The atlas built from the recipes, read from the folder's file when that is whole and of the same key.</summary>
+    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache)
+    {
+        fromCache = false;
+        if (folder == null) return Build(recipes);
+        var key = Key(recipes);
+        var file = FileFor(folder, key);
+        if (File.Exists(file))
+        {
+            var read = TryRead(file, key, out var problem);
+            if (read != null)
+            {
+                fromCache = true;
+                return read;
+            }
+            log?.Invoke($"sprite cache {file} not used ({problem}): drawing the sprites again");
+        }
+        var built = Build(recipes);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            built.Write(file, key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"sprite cache could not be written to {file}: {e.Message}");
+        }
+        return built;
+    }
+
+    /// <summary>Written beside the final name and moved over it, so a reader never sees half a file.</summary>
+    public void Write(string file, string key)
+    {
+        var tmp = file + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                var w = new BinaryWriter(new HashStream(sha, fs));
+                w.Write(Magic);
+                w.Write(key);
+                w.Write(Regions.Count);
+                foreach (var r in Regions)
+                {
+                    w.Write(r.Id); w.Write(r.Page); w.Write(r.X); w.Write(r.Y); w.Write(r.W); w.Write(r.H);
+                    w.Write(r.RecipeW); w.Write(r.RecipeH);
+                }
+                w.Write(Pages.Count);
+                foreach (var (pw, ph, rgba) in Pages) { w.Write(pw); w.Write(ph); w.Write(rgba); }
+                w.Flush();
+                fs.Write(sha.GetHashAndReset());
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    /// <summary>The file's atlas, or null with the reason: another key, a wrong checksum, cut short or malformed.</summary>
+    public static AtlasImage? TryRead(string file, string key, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < Magic.Length + 32) { problem = "cut short"; return null; }
+            var body = bytes.AsSpan(0, bytes.Length - 32);
+            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) { problem = "checksum does not match"; return null; }
+            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length));
+            if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) { problem = "not a sprite cache"; return null; }
+            if (r.ReadString() != key) { problem = "made from other sprites"; return null; }
+            var atlas = new AtlasImage();
+            int regions = r.ReadInt32();
+            if (regions < 0 || regions > 100_000) { problem = "malformed"; return null; }
+            for (int i = 0; i < regions; i++)
+                atlas.Regions.Add(new Region(r.ReadString(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle()));
+            int pages = r.ReadInt32();
+            if (pages < 1 || pages > 64) { problem = "malformed"; return null; }
+            for (int p = 0; p < pages; p++)
+            {
+                int pw = r.ReadInt32(), ph = r.ReadInt32();
+                if (pw < 1 || ph < 1 || pw > PageSize || ph > PageSize) { problem = "malformed"; return null; }
+                var rgba = r.ReadBytes(pw * ph * 4);
+                if (rgba.Length != pw * ph * 4) { problem = "cut short"; return null; }
+                atlas.Pages.Add((pw, ph, rgba));
+            }
+            foreach (var reg in atlas.Regions)
+                if (reg.Page < 0 || reg.Page >= pages || reg.X < 0 || reg.Y < 0 || reg.X + reg.W > atlas.Pages[reg.Page].width || reg.Y + reg.H > atlas.Pages[reg.Page].height)
+                { problem = "malformed"; return null; }
+            return atlas;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Feeds what is written to a hash, and on to a file when given one.</summary>
+    private sealed class HashStream(IncrementalHash hash, Stream? inner = null) : Stream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer) { hash.AppendData(buffer); inner?.Write(buffer); }
+        public override void Flush() => inner?.Flush();
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}

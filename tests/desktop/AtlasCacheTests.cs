@@ -1,0 +1,89 @@
+using Palisade.Desktop.Graphics;
+
+namespace Palisade.Desktop.Tests;
+
+public class AtlasCacheTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("palisade-atlas-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private static List<SpriteRecipe> Recipes(byte red = 200) => new()
+    {
+        new SpriteRecipe("a", 12, 10).Add(Shape.Rect(1, 1, 10, 8, new Color4(red, 40, 40), radius: 2)),
+        new SpriteRecipe("b", 9, 9).Add(Shape.Circle(4.5f, 4.5f, 4, new Color4(30, 90, 200), Color4.Black, 1)),
+    };
+
+    private static void SamePicture(AtlasImage expected, AtlasImage actual)
+    {
+        Assert.Equal(expected.Regions, actual.Regions);
+        Assert.Equal(expected.Pages.Count, actual.Pages.Count);
+        for (int p = 0; p < expected.Pages.Count; p++)
+        {
+            Assert.Equal((expected.Pages[p].width, expected.Pages[p].height), (actual.Pages[p].width, actual.Pages[p].height));
+            Assert.True(expected.Pages[p].rgba.AsSpan().SequenceEqual(actual.Pages[p].rgba), $"page {p} differs");
+        }
+    }
+
+    [Fact]
+    public void The_second_start_reads_the_atlas_from_disk_with_the_same_pixels()
+    {
+        var built = AtlasImage.LoadOrBuild(Recipes(), folder, null, out bool first);
+        var read = AtlasImage.LoadOrBuild(Recipes(), folder, null, out bool second);
+        Assert.False(first);
+        Assert.True(second);
+        SamePicture(built, read);
+        SamePicture(AtlasImage.Build(Recipes()), read);
+    }
+
+    public static TheoryData<string> Damage => new() { "flipped byte", "cut short", "empty", "other file" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_cache_is_built_again_and_written_over(string damage)
+    {
+        AtlasImage.LoadOrBuild(Recipes(), folder, null, out _);
+        var file = AtlasImage.FileFor(folder, AtlasImage.Key(Recipes()));
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "flipped byte": bytes[bytes.Length / 2] ^= 0x40; File.WriteAllBytes(file, bytes); break;
+            case "cut short": File.WriteAllBytes(file, bytes[..(bytes.Length / 3)]); break;
+            case "empty": File.WriteAllBytes(file, Array.Empty<byte>()); break;
+            case "other file": File.WriteAllText(file, "not an atlas at all, but long enough to have a checksum's worth of bytes"); break;
+        }
+        var lines = new List<string>();
+        var again = AtlasImage.LoadOrBuild(Recipes(), folder, lines.Add, out bool cached);
+        Assert.False(cached);
+        Assert.Contains(lines, l => l.Contains("not used"));
+        SamePicture(AtlasImage.Build(Recipes()), again);
+        // written over with a good copy: the next start reads it
+        AtlasImage.LoadOrBuild(Recipes(), folder, null, out bool next);
+        Assert.True(next);
+    }
+
+    [Fact]
+    public void A_changed_recipe_is_a_different_key_and_never_reads_the_old_pixels()
+    {
+        AtlasImage.LoadOrBuild(Recipes(red: 200), folder, null, out _);
+        Assert.NotEqual(AtlasImage.Key(Recipes(red: 200)), AtlasImage.Key(Recipes(red: 201)));
+        var changed = AtlasImage.LoadOrBuild(Recipes(red: 201), folder, null, out bool cached);
+        Assert.False(cached);
+        SamePicture(AtlasImage.Build(Recipes(red: 201)), changed);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_still_gives_the_atlas()
+    {
+        var blocked = Path.Combine(folder, "file-in-the-way");
+        File.WriteAllText(blocked, "");
+        var lines = new List<string>();
+        var atlas = AtlasImage.LoadOrBuild(Recipes(), Path.Combine(blocked, "cache"), lines.Add, out bool cached);
+        Assert.False(cached);
+        Assert.Single(lines);
+        SamePicture(AtlasImage.Build(Recipes()), atlas);
+    }
+}
