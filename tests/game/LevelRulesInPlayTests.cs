@@ -209,4 +209,41 @@ public class LevelRulesInPlayTests
         using var doc = System.Text.Json.JsonDocument.Parse(GameSummary.Json(engine, atStart, HostHooks.Outcome(engine)));
         return doc.RootElement.GetProperty("level").GetInt32();
     }
+
+    [Fact]
+    public void The_forty_seventh_sword_holds_its_slot_engages_and_comes_back_after_a_retreat()
+    {
+        var engine = OpenLevel();
+        Fund(engine, 100_000);
+        var swords = Single<spondAll>(engine).Swordsp!;
+        swords.wait = 0; // made as soon as paid for: the line fills in 47 frames instead of two minutes
+        for (int i = 0; i < 47; i++) Click(engine, "spawn.sword");
+        Frames(engine, 1); // the last one takes its slot at its start step
+        Assert.Equal(colletion.WorkerCap, Single<colletion>(engine).getWorkers());
+        Assert.Equal(47, swords.fighter.Count);
+        var last = swords.fighter[^1];
+        var slots = swords.fighter.Select(f => f.position).ToList();
+        Assert.DoesNotContain(null, slots);
+        Assert.Equal(slots.Count, slots.Distinct().Count());
+
+        // holds: walks to its own slot and stands there
+        var stand = last.position!.Position + new Vector3(-3, 1, 0);
+        Assert.InRange(FramesUntil(engine, () => Vector3.Distance(last.GameObject.Position, stand) < 0.05f, 60 * 60), 0, 60 * 60);
+        Assert.False(last.IsFighting);
+
+        // engages an enemy that comes near, on its own
+        var enemies = Single<spondenemy>(engine);
+        FramesUntil(engine, () => enemies.enemys.Any(e => e.GameObject.ActiveInHierarchy), 200 * 60);
+        var foe = enemies.enemys.First(e => e.GameObject.ActiveInHierarchy);
+        foe.GameObject.Position = last.GameObject.Position + new Vector3(6, 0, 0);
+        Assert.InRange(FramesUntil(engine, () => last.IsFighting && last.enemy == foe.GameObject, 2 * 60), 0, 2 * 60);
+        foe.GetComponent<health>()!.removeHealth(1_000_000);
+
+        // is brought back to its slot after a retreat
+        Click(engine, "command.back");
+        Frames(engine, 5 * 60);
+        Assert.True(Vector3.Distance(last.GameObject.Position, stand) > 1, "the retreat did not move the sword");
+        Click(engine, "command.defence");
+        Assert.InRange(FramesUntil(engine, () => Vector3.Distance(last.GameObject.Position, stand) < 0.05f, 120 * 60), 0, 120 * 60);
+    }
 }

@@ -268,12 +268,19 @@ public class PerformanceTests
         Assert.True(engine.Time.GameClock < 60, "the two sides never met");
         for (int i = 0; i < 2 * Fps; i++) engine.Step();
 
+        // New arrow objects are what a shot may cost (a landed arrow is shot again when one is spare);
+        // an arrow that was hidden or new and is now in the air is a shot.
         var seen = new HashSet<int>(4096);
+        var flying = new HashSet<int>(4096);
         var arrows = engine.AllOf<arrow>();
-        for (int i = 0; i < arrows.Count; i++) seen.Add(arrows[i].GameObject.Id);
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            seen.Add(arrows[i].GameObject.Id);
+            if (InFlight(arrows[i])) flying.Add(arrows[i].GameObject.Id);
+        }
         int aliveBefore = Sum(StressScenario.CountAlive(engine));
         long lines = engine.Log.Count;
-        int shots = 0;
+        int clones = 0, shots = 0;
         const int frames = 10 * Fps;
         before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -281,18 +288,23 @@ public class PerformanceTests
             engine.Step();
             arrows = engine.AllOf<arrow>();
             for (int k = 0; k < arrows.Count; k++)
-                if (seen.Add(arrows[k].GameObject.Id)) shots++;
+            {
+                int id = arrows[k].GameObject.Id;
+                if (seen.Add(id)) clones++;
+                if (!InFlight(arrows[k])) flying.Remove(id);
+                else if (flying.Add(id)) shots++;
+            }
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         lines = engine.Log.Count - lines;
 
         Assert.True(aliveBefore - Sum(StressScenario.CountAlive(engine)) > 0, "nobody fell in the measured melee");
-        Assert.True(shots > 0);
+        Assert.True(shots > 0, "no arrow was shot in the measured melee");
         Assert.True(marching <= 1, $"marching armies allocate {marching:0.0} B per frame");
         // An arrow is a clone of its launcher (about 1.3 KB) and a line a boxed value and its text
         // (about 60 B); what is left over must be next to nothing.
-        double rest = (bytes - shots * 2048.0 - lines * 96.0) / frames;
-        Assert.True(rest <= 4, $"{bytes / (double)frames:0} B per frame with {shots} arrows and {lines} lines in {frames} frames");
+        double rest = (bytes - clones * 2048.0 - lines * 96.0) / frames;
+        Assert.True(rest <= 4, $"{bytes / (double)frames:0} B per frame with {clones} new arrows ({shots} shots) and {lines} lines in {frames} frames");
     }
 
     private sealed class SilentAudio : IAudioOutput
@@ -304,4 +316,7 @@ public class PerformanceTests
     }
 
     private static int Sum((int soldiers, int enemies) a) => a.soldiers + a.enemies;
+
+    /// <summary>A shot arrow (its launcher component is off in the clone) that is not hidden away.</summary>
+    private static bool InFlight(Component a) => !((arrow)a).Enabled && a.GameObject.ActiveSelf;
 }

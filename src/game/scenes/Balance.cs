@@ -146,10 +146,14 @@ public static class Balance
     public static readonly Vector3[] Rocks = { new(-30.5f, -2.6f, 0), new(-26.5f, -2.6f, 0), new(-22.5f, -2.6f, 0) };
 
     // Soldiers stand 3 units behind and 1 above their slot: columns of slots per kind, the spear in
-    // front, the sword in the middle, the archer at the back.
-    public const int SlotsPerKind = 24;
+    // front, the sword in the middle, the archer at the back. Every soldier that can be made has a slot:
+    // the population cap bounds how many of one kind can be alive at once. Six ranks across the walking
+    // band keep a full block of one kind (47 beside the three first gatherers) a formation nine files
+    // deep, not a file stretching back into the gatherers' sites.
+    public const int SlotsPerKind = colletion.WorkerCap;
     public const float SpearSlotX = -8f, SwordSlotX = -10.5f, ArcherSlotX = -14f;
     public const float SlotSpacingX = 0.9f;
+    public static readonly float[] SoldierSlotRowsY = { -4.4f, -3.95f, -3.5f, -3.05f, -2.6f, -2.15f };
     public static readonly float[] SlotRowsY = { -4.2f, -3.7f, -3.2f, -2.7f };
 
     // Enemies wait 1.5 behind and 1 above their slot, in front of their own tower.

@@ -65,10 +65,10 @@ public static class Battlefield
     {
         var soldiers = new Dictionary<UnitKindInfo, position[]>();
         foreach (var k in kinds.Where(k => k.IsSoldier).OrderByDescending(k => k.SlotX))
-            soldiers[k] = Block(field.World, k.Name + "Slot", k.SlotX, -Balance.SlotSpacingX, Balance.SlotsPerKind);
+            soldiers[k] = Block(field.World, k.Name + "Slot", k.SlotX, -Balance.SlotSpacingX, Balance.SlotsPerKind, Balance.SoldierSlotRowsY);
         // Every enemy of the level may be alive at once: one waiting slot each, archers included.
         int enemies = Balance.NumOfEnemy(level) * (level >= Balance.ArcherLevel ? 2 : 1);
-        var enemySlots = Block(field.World, "enemySlot", Balance.EnemySlotX, Balance.EnemySlotSpacingX, enemies);
+        var enemySlots = Block(field.World, "enemySlot", Balance.EnemySlotX, Balance.EnemySlotSpacingX, enemies, Balance.SlotRowsY);
         var defenderSlots = new position[Balance.DefenderSlots.Length];
         for (int i = 0; i < defenderSlots.Length; i++)
             defenderSlots[i] = Marker(field.World, "defenderSlot" + i, Balance.DefenderSlots[i]).AddComponent<position>();
@@ -76,9 +76,8 @@ public static class Battlefield
     }
 
     /// <summary>A block of slots, rows across the walking band, columns stepping away from x0.</summary>
-    private static position[] Block(GameObject world, string name, float x0, float dx, int count)
+    private static position[] Block(GameObject world, string name, float x0, float dx, int count, float[] rows)
     {
-        var rows = Balance.SlotRowsY;
         var result = new position[count];
         for (int i = 0; i < count; i++)
         {
