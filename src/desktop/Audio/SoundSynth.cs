@@ -10,7 +10,7 @@ internal static class SoundSynth
 
     public static readonly string[] ClipNames =
     {
-        "theme", "click", "button", "pop", "levelup", "mine", "treecut", "hit", "arrow", "death", "win", "defeat",
+        "theme", "click", "button", "pop", "levelup", "mine", "treecut", "hit", "arrow", "death", "win", "defeat", "alarm",
     };
 
     /// <summary>Clips that play as a seamless loop.</summary>
@@ -30,6 +30,7 @@ internal static class SoundSynth
         "death" => Death(),
         "win" => Win(),
         "defeat" => Defeat(),
+        "alarm" => Alarm(),
         _ => null,
     };
 
@@ -298,6 +299,15 @@ internal static class SoundSynth
         for (int n = 0; n < notes.Length; n++) { Brass(s, at, lengths[n], Note(notes[n] - 12), 0.7f); at += lengths[n]; }
         Brass(s, 0.9, 1.0, Note(52 - 12), 0.35f);
         return Finish(s, 0.7f);
+    }
+
+    /// <summary>The raid alert: a horn called twice, up a fourth, short enough not to drown the battle.</summary>
+    private static float[] Alarm()
+    {
+        var s = Buffer(0.95);
+        Brass(s, 0.0, 0.22, Note(62), 0.8f);
+        Brass(s, 0.3, 0.45, Note(67), 0.9f);
+        return Finish(s, 0.75f);
     }
 
     /// <summary>A soft brass-like note: a few odd and even harmonics with a swelling brightness.</summary>

@@ -50,5 +50,19 @@ public static class LevelScene
         Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle);
+        RaidBanner(engine, hud.Hud, field, enemyBase);
+    }
+
+    /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>
+    private static void RaidBanner(Engine engine, GameObject hudRoot, Field field, spondenemy enemyBase)
+    {
+        var alert = engine.Create("raidAlert").AddComponent<raidAlert>();
+        alert.spondenemy = enemyBase;
+        alert.buildings = new GameObject?[] { field.PlayerKeep, field.PlayerTower };
+        alert.Camera = field.Camera;
+        var banner = Hud.Panel(engine, hudRoot, "raidBanner", 440, 122, 400, 60, fill: Hud.ButtonRed);
+        alert.text = Hud.Label(engine, banner, "text", "Under attack!", 12, 0, 220, 60, 28, Hud.Cream, TextAlign.Left);
+        Hud.Button(engine, banner, "alert.look", "Look", 250, 8, 140, 44, "J", "Take the view to the raid.", alert.look, Hud.ButtonWood, fontSize: 22);
+        alert.banner = banner;
     }
 }

@@ -18,6 +18,7 @@ public static class SceneSingletons
         ("levelup", 0.8f, 1f, false),
         ("mine", 0.35f, 1f, false),
         ("treecut", 0.35f, 1f, false),
+        ("alarm", 0.8f, 1f, false),
     };
 
     public static audioManage Audio(Engine engine)

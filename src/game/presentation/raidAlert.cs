@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Palisade.Game.Presentation;
+
+/// <summary>
+/// The under-attack alert. Raids on the fields killed gatherers with no warning while the player
+/// looked at the front: when an enemy comes within reach of a gatherer or of a building of the
+/// player's, a short banner and a horn call say so, and the banner's button (or its key) takes the
+/// camera there. It sounds at most once every <see cref="Quiet"/> seconds of game clock.
+/// </summary>
+public sealed class raidAlert : Component
+{
+    /// <summary>How near an enemy must come to a gatherer or a building to count as a raid.</summary>
+    public const float Reach = 4f;
+    /// <summary>Seconds of game clock before another raid sounds the alert again.</summary>
+    public const float Quiet = 10f;
+    /// <summary>Seconds the banner stays up.</summary>
+    public const float Shown = 4f;
+
+    public spondenemy? spondenemy;
+    public GameObject?[] buildings = Array.Empty<GameObject?>();
+    public GameObject? banner;
+    public Text? text;
+    public GameObject? Camera;
+    public audioManage? audio;
+
+    private float lastAlert = float.NegativeInfinity;
+    private float nextLook;
+
+    /// <summary>Where the last raid was seen (world x), and whether one has been seen at all.</summary>
+    public float? RaidX { get; private set; }
+    public int Alerts { get; private set; }
+
+    protected override void Start()
+    {
+        audio ??= FindSingle<audioManage>();
+        banner?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        float now = Time.GameClock;
+        if (banner != null && banner.ActiveSelf && now - lastAlert > Shown) banner.SetActive(false);
+        // a scan over both armies four times a second is enough to warn, and cheap in a big fight
+        if (now < nextLook || spondenemy == null) return;
+        nextLook = now + 0.25f;
+        if (now - lastAlert < Quiet) return;
+        var at = FindRaid();
+        if (at == null) return;
+        lastAlert = now;
+        RaidX = at.Value.X;
+        Alerts++;
+        if (text != null) text.Content = "Under attack!";
+        banner?.SetActive(true);
+        audio?.play("alarm");
+    }
+
+    private Vector3? FindRaid()
+    {
+        var enemies = spondenemy!.enemysList;
+        for (int e = 0; e < enemies.Count; e++)
+        {
+            var foe = enemies[e];
+            if (!GameObject.Exists(foe) || !foe!.ActiveInHierarchy) continue;
+            var p = foe.Position;
+            for (int b = 0; b < buildings.Length; b++)
+            {
+                var home = buildings[b];
+                if (GameObject.Exists(home) && home!.ActiveInHierarchy && MathF.Abs(home.Position.X - p.X) < Reach + 2f) return home.Position;
+            }
+            var people = spondenemy.people;
+            for (int i = 0; i < people.Count; i++)
+            {
+                var u = people[i];
+                if (!GameObject.Exists(u) || !u!.ActiveInHierarchy || u.GetComponent<gatherer>() == null) continue;
+                if (Vector3.DistanceSquared(u.Position, p) < Reach * Reach) return u.Position;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The banner's button: the camera to the raid.</summary>
+    public void look()
+    {
+        if (RaidX == null || !Exists(Camera)) return;
+        var c = Camera!.Position;
+        Camera.Position = new Vector3(Math.Clamp(RaidX.Value, -moveCamera.Bound, moveCamera.Bound), c.Y, c.Z);
+        banner?.SetActive(false);
+    }
+}
