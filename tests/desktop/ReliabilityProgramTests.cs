@@ -279,6 +279,111 @@ public sealed class ReliabilityProgramTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string, string> UnwritableOutputs() => new()
+    {
+        { "--screenshot", "a-file/shot.png", "screenshot" },
+        { "--screenshot", "a-folder.png", "it is a folder" },
+        { "--measure-draw", "a-file/draw.json", "figures" },
+    };
+
+    /// <summary>
+    /// A picture or figures that cannot be written are refused before anything runs: the check comes
+    /// before the display is even looked for, so it shows here without one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(UnwritableOutputs))]
+    public void An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs(string option, string target, string says)
+    {
+        File.WriteAllText(Path.Combine(dir, "a-file"), "a file, not a folder");
+        Directory.CreateDirectory(Path.Combine(dir, "a-folder.png"));
+        var before = Snapshot();
+        var path = Path.Combine(dir, target);
+        using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, option, path);
+        var (code, stderr) = Finish(p, 60);
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains(path, stderr);
+        Assert.Contains(says, stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_that_does_not_fit_on_the_disk_is_a_failure_and_leaves_no_cut_file()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the small disk is a Linux tmpfs"); }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
+        var disk = Path.Combine(dir, "tiny");
+        Directory.CreateDirectory(disk);
+        var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk]) { RedirectStandardError = true, UseShellExecute = false })!;
+        mount.WaitForExit();
+        if (mount.ExitCode != 0) { Assert.Skip($"cannot mount a small tmpfs here ({mount.StandardError.ReadToEnd().Trim()})"); }
+        try
+        {
+            var shot = Path.Combine(disk, "level.png");
+            using var p = StartProgram(_ => { }, "--data-dir", Data, "--scene", "level", "--screenshot", shot, "--frames", "10");
+            var (code, stderr) = Finish(p, 120);
+            output.WriteLine(stderr);
+            Assert.True(code == 1, $"exit {code}: {stderr}");
+            Assert.Contains("screenshot could not be written", stderr);
+            // neither a cut picture under the name nor a temporary file beside it
+            Assert.Empty(Directory.GetFileSystemEntries(disk));
+        }
+        finally
+        {
+            Process.Start("umount", disk)!.WaitForExit();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    public static TheoryData<int, int> StopSignals() => new() { { 2, 130 }, { 15, 143 } };
+
+    [Theory]
+    [MemberData(nameof(StopSignals))]
+    public async Task A_stop_signal_ends_sim_with_its_summary_and_leaves_the_progress_whole(int signal, int exit)
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("POSIX signals"); }
+        using var p = StartProgram(_ => { }, "sim", "--data-dir", Data, "--seconds", "100000", "--verbose");
+        var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.StartsWith("sim: first frame", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        Assert.Equal(0, kill(p.Id, signal));
+        var rest = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        Assert.True(p.WaitForExit(60_000), "the run did not stop");
+        Assert.Equal(exit, p.ExitCode);
+        Assert.Contains("stopped by SIG", await rest);
+        using var summary = System.Text.Json.JsonDocument.Parse(await stdout);
+        Assert.InRange(summary.RootElement.GetProperty("frames").GetInt64(), 1, 100000L * 60 - 1);
+        var prefs = new Preferences(new FilePreferenceFile(Data));
+        Assert.Null(prefs.LoadProblem);
+        Assert.Equal(777, prefs.GetInt("coin"));
+    }
+
+    [Theory]
+    [Trait("Category", "Window")]
+    [MemberData(nameof(StopSignals))]
+    public void A_stop_signal_closes_the_window_as_a_player_would_and_its_size_is_kept(int signal, int exit)
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("POSIX signals"); }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
+        using var p = StartProgram(_ => { }, "--data-dir", Data, "--scene", "level");
+        var log = Path.Combine(Data, "palisade.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(100);
+        Assert.False(p.HasExited, "the game ended before the signal");
+        Assert.Equal(0, kill(p.Id, signal));
+        var (code, stderr) = Finish(p, 60);
+        Assert.True(code == exit, $"exit {code}: {stderr}");
+        Assert.Contains("stopped by SIG", ReadShared(log));
+        // what a clean close saves: the window's size, for the next start
+        var settings = File.ReadAllText(Path.Combine(Data, "settings.txt"));
+        Assert.Contains("window.width=", settings);
+        Assert.Contains("window.height=", settings);
+        Assert.Equal(777, new Preferences(new FilePreferenceFile(Data)).GetInt("coin"));
+    }
+
     private static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

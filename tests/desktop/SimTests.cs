@@ -163,3 +163,25 @@ public class SimTests
         });
     }
 }
+
+/// <summary>A headless run whose game code failed reports the failure in its exit code, not only in a line of text.</summary>
+public class SimFaultTests
+{
+    private sealed class Faulty : Component
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Errors_in_game_code_make_the_run_exit_1_and_the_summary_is_still_printed()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var options = new Palisade.Desktop.Cli.SimOptions { Seconds = 1 };
+        int code = Palisade.Desktop.Cli.SimRunner.Run(options, stdout, stderr, engine => engine.Create("bad").AddComponent<Faulty>());
+        Assert.Equal(Palisade.Desktop.Program.ExitFailure, code);
+        Assert.Contains("error(s) in game code", stderr.ToString());
+        Assert.Contains("boom", stderr.ToString());
+        Assert.Equal(60, System.Text.Json.JsonDocument.Parse(stdout.ToString()).RootElement.GetProperty("frames").GetInt32());
+    }
+}

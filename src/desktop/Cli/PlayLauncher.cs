@@ -21,6 +21,14 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
+        // a picture or figures that cannot be written are known now, not after every frame has run
+        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
+        {
+            if (path == null || OutputFile.CheckWritable(path) is not { } problem) continue;
+            stderr.WriteLine($"palisade: {what} cannot be written to {path}: {problem}");
+            return Program.ExitFailure;
+        }
+
         // raylib's window creation crashes the process outright without a display, so ask first
         if (!HasDisplay(Environment.GetEnvironmentVariable))
         {
@@ -54,6 +62,7 @@ internal static class PlayLauncher
         CommandLine.Apply(userSettings, o.Settings);
         using var playerSettings = new PlayerSettings(userSettings);
 
+        using var signals = new StopSignals();
         using var window = new GameWindow(o, hostLog, stderr, playerSettings) { SpriteCacheFolder = Path.Combine(dataDir, "cache") };
         var ads = new TestAdNetwork();
         var engine = new Engine(new EngineOptions
@@ -78,6 +87,6 @@ internal static class PlayLauncher
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
         }
-        return window.Run(engine, script, stdout, stderr);
+        return window.Run(engine, script, signals, stdout, stderr);
     }
 }

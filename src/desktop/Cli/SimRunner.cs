@@ -10,7 +10,8 @@ namespace Palisade.Desktop.Cli;
 /// </summary>
 internal static class SimRunner
 {
-    public static int Run(SimOptions o, TextWriter stdout, TextWriter stderr)
+    /// <param name="afterLoad">For tests: runs on the engine once the first scene is loaded.</param>
+    public static int Run(SimOptions o, TextWriter stdout, TextWriter stderr, Action<Engine>? afterLoad = null)
     {
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => stderr.WriteLine(m));
 
@@ -57,6 +58,8 @@ internal static class SimRunner
             GameSetup.RegisterScenes(main);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
+            afterLoad?.Invoke(main);
+            using var signals = new StopSignals();
             if (o.Stress > 0)
             {
                 StressScenario.Prepare(main, o.Stress);
@@ -75,7 +78,7 @@ internal static class SimRunner
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long firstFrame = main.Time.FrameCount;
             var watch = Stopwatch.StartNew();
-            while (main.Time.FrameCount < frames)
+            while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
                 script.PressDue(main);
                 main.Step();
@@ -95,9 +98,12 @@ internal static class SimRunner
             }
             if (main.Faults.Count > 0)
                 stderr.WriteLine($"sim: {main.Faults.Count} error(s) in game code, first: {main.Faults[0].GetType().Name}: {main.Faults[0].Message}");
+            if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
             stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
-            return 0;
+            // a run whose game code failed did not show what it was asked to show, whatever its summary says
+            if (signals.StopRequested) return signals.ExitCode;
+            return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
         }
         finally
         {

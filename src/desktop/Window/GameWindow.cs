@@ -143,7 +143,7 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public int Run(Engine engine, Script script, TextWriter stdout, TextWriter stderr)
+    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
     {
         var watch = Stopwatch.StartNew();
         atlas = new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
@@ -171,7 +171,8 @@ internal sealed class GameWindow : IDisposable
         bool wasFocused = false;
         long ran = 0;
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        // a stop signal ends the loop the way closing the window does, so the same things are saved below
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested)
         {
             long frameStart = Stopwatch.GetTimestamp();
             double now = watch.Elapsed.TotalSeconds;
@@ -236,6 +237,11 @@ internal sealed class GameWindow : IDisposable
         }
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
+        if (signals.StopRequested)
+        {
+            log.Write($"stopped by {signals.Name}");
+            return signals.ExitCode;
+        }
         return Program.ExitOk;
     }
 
@@ -277,15 +283,9 @@ internal sealed class GameWindow : IDisposable
             measure.EmptyFrame(Stopwatch.GetTimestamp() - t0);
         }
         var json = measure.Json(options.Stress, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        try
+        if (Platform.OutputFile.Write(options.MeasureDraw!, System.Text.Encoding.UTF8.GetBytes(json)) is { } problem)
         {
-            var dir = Path.GetDirectoryName(options.MeasureDraw);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(options.MeasureDraw!, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"palisade: figures could not be written to {options.MeasureDraw}: {e.Message}");
+            stderr.WriteLine($"palisade: figures could not be written to {options.MeasureDraw}: {problem}");
             return false;
         }
         stdout.WriteLine($"figures {options.MeasureDraw}");
@@ -339,27 +339,28 @@ internal sealed class GameWindow : IDisposable
         DrawStats.Flush();
     }
 
-    private bool SaveScreenshot(string path, TextWriter stdout, TextWriter stderr)
+    private unsafe bool SaveScreenshot(string path, TextWriter stdout, TextWriter stderr)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"palisade: screenshot folder could not be made: {e.Message}");
-            return false;
-        }
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        bool ok = Raylib.ExportImage(image, path);
         int w = image.Width, h = image.Height;
+        int size = 0;
+        byte* png;
+        // encoded in memory and written by us, so that a short write is an error and not a cut PNG
+        fixed (byte* type = ".png"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
         Raylib.UnloadImage(image);
-        if (!ok)
+        if (png == null || size <= 0)
         {
-            stderr.WriteLine($"palisade: screenshot could not be written to {path}");
+            stderr.WriteLine("palisade: the screenshot could not be encoded");
+            return false;
+        }
+        string? problem;
+        try { problem = Platform.OutputFile.Write(path, new ReadOnlySpan<byte>(png, size)); }
+        finally { Raylib.MemFree(png); }
+        if (problem != null)
+        {
+            stderr.WriteLine($"palisade: screenshot could not be written to {path}: {problem}");
             return false;
         }
         stdout.WriteLine($"screenshot {path} ({w}x{h})");
