@@ -10,7 +10,7 @@ public sealed record BattleFigures(
     double BytesPerFrame, int Gen0Collections, int Gen1Collections, int Gen2Collections,
     int SoldiersAtStart, int EnemiesAtStart, int SoldiersAtEnd, int EnemiesAtEnd,
     long LogLines, double ScanFrameMeanMs, double OtherFrameMeanMs,
-    double RetainedMB, double CompositionsPerFrame, double ChangesPerFrame);
+    double RetainedMB, double CompositionsPerFrame, double InvalidatedPerFrame);
 
 /// <summary>
 /// The fixed-frame harness over the real level scene: a battle of N soldiers against N enemies, the
@@ -86,7 +86,7 @@ public static class Macro
         GC.WaitForPendingFinalizers();
         GC.Collect();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        long composed = engine.TransformCompositions, changed = engine.TransformChanges;
+        long composed = engine.TransformCompositions, changed = engine.PlacementsInvalidated;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
@@ -98,7 +98,7 @@ public static class Macro
         double totalMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         composed = engine.TransformCompositions - composed;
-        changed = engine.TransformChanges - changed;
+        changed = engine.PlacementsInvalidated - changed;
         gen0 = GC.CollectionCount(0) - gen0;
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;

@@ -116,8 +116,8 @@ public static class Program
         var m300 = Of(300);
         goals.Add(new Goal("allocation, 300-a-side melee", $"{m300.BytesPerFrame:0.0} B/frame", "0 B/frame", m300.BytesPerFrame == 0));
         goals.Add(new Goal("battle speed, 300 a side (warm, in process)", $"{m300.TimesRealTime:0.0}x real time", "at least 50x", m300.TimesRealTime >= 50));
-        double perChange = m300.ChangesPerFrame > 0 ? Math.Round(m300.CompositionsPerFrame / m300.ChangesPerFrame, 2) : double.NaN;
-        goals.Add(new Goal("world placements composed, 300 a side", $"{perChange:0.00} per change ({m300.CompositionsPerFrame:0} a frame for {m300.ChangesPerFrame:0} changes)", "at most 1 per change", perChange <= 1));
+        double perChange = m300.InvalidatedPerFrame > 0 ? Math.Round(m300.CompositionsPerFrame / m300.InvalidatedPerFrame, 2) : double.NaN;
+        goals.Add(new Goal("world placements composed, 300 a side", $"{perChange:0.00} per placement made stale ({m300.CompositionsPerFrame:0} a frame for {m300.InvalidatedPerFrame:0})", "at most 1 (once per change, not per read)", perChange <= 1));
 
         int longN = 2000;
         double seconds = quick ? 20 : 60;
@@ -188,10 +188,10 @@ public static class Program
     private static void PrintBattles(List<BattleFigures> rows)
     {
         Console.WriteLine();
-        Console.WriteLine("| N | warm-up s | median ms | p99 ms | max ms | scan frame ms | other frames ms | x real time | B/frame | gen0/1/2 | held MB | compositions / changes a frame | alive before -> after (soldiers/enemies) | log lines |");
+        Console.WriteLine("| N | warm-up s | median ms | p99 ms | max ms | scan frame ms | other frames ms | x real time | B/frame | gen0/1/2 | held MB | compositions / placements made stale a frame | alive before -> after (soldiers/enemies) | log lines |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---:|---|---|---:|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.N} | {r.WarmUpSeconds:0.0} | {r.MedianMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.ScanFrameMeanMs:0.000} | {r.OtherFrameMeanMs:0.000} | {r.TimesRealTime:0.0} | {r.BytesPerFrame:0.0} | {r.Gen0Collections}/{r.Gen1Collections}/{r.Gen2Collections} | {r.RetainedMB:0.0} | {r.CompositionsPerFrame:0} / {r.ChangesPerFrame:0} | {r.SoldiersAtStart}/{r.EnemiesAtStart} -> {r.SoldiersAtEnd}/{r.EnemiesAtEnd} | {r.LogLines} |");
+            Console.WriteLine($"| {r.N} | {r.WarmUpSeconds:0.0} | {r.MedianMs:0.000} | {r.P99Ms:0.000} | {r.MaxMs:0.000} | {r.ScanFrameMeanMs:0.000} | {r.OtherFrameMeanMs:0.000} | {r.TimesRealTime:0.0} | {r.BytesPerFrame:0.0} | {r.Gen0Collections}/{r.Gen1Collections}/{r.Gen2Collections} | {r.RetainedMB:0.0} | {r.CompositionsPerFrame:0} / {r.InvalidatedPerFrame:0} | {r.SoldiersAtStart}/{r.EnemiesAtStart} -> {r.SoldiersAtEnd}/{r.EnemiesAtEnd} | {r.LogLines} |");
     }
 
     private static void PrintGoals(List<Goal> goals)

@@ -72,6 +72,12 @@ public class ObjectTests
         leaf.LocalPosition = new Vector3(2, 0, 0);
         for (int i = 0; i < 5; i++) _ = leaf.Position;
         Assert.Equal(composed + 1, engine.TransformCompositions);
+        // a change at the top (mid now hangs under other) makes three placements stale; reading the leaf composes each once
+        long stale = engine.PlacementsInvalidated;
+        other.LocalPosition = new Vector3(1, 1, 0);
+        for (int i = 0; i < 5; i++) _ = leaf.Position;
+        Assert.Equal(stale + 3, engine.PlacementsInvalidated);
+        Assert.Equal(composed + 4, engine.TransformCompositions);
     }
 
     [Fact]

@@ -84,10 +84,14 @@ public sealed partial class Engine
     public IReadOnlyList<GameObject> Objects => objects;
 
     internal long transformCompositions;
-    internal long transformChanges;
+    internal long placementsInvalidated;
 
-    /// <summary>How many times a local position, scale or rotation was set.</summary>
-    public long TransformChanges => transformChanges;
+    /// <summary>
+    /// How many composed world placements a change made stale (the changed object's and its
+    /// descendants'). Compositions never exceed these plus the objects made: a placement is composed
+    /// once per change, not on every read.
+    /// </summary>
+    public long PlacementsInvalidated => placementsInvalidated;
 
     /// <summary>How many times a world placement was composed from local values (each follows a change).</summary>
     public long TransformCompositions => transformCompositions;

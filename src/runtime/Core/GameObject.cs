@@ -47,20 +47,20 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Engine.transformChanges++; InvalidateWorld(); }
+        set { localPosition = value; InvalidateWorld(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Engine.transformChanges++; InvalidateWorld(); }
+        set { localScale = value; InvalidateWorld(); }
     }
 
     /// <summary>Rotation about z in radians, relative to the parent.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Engine.transformChanges++; InvalidateWorld(); }
+        set { localRotation = value; InvalidateWorld(); }
     }
 
     /// <summary>
@@ -72,6 +72,7 @@ public sealed class GameObject
     {
         if (!worldValid) return;
         worldValid = false;
+        Engine.placementsInvalidated++;
         for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
     }
 
