@@ -7,75 +7,14 @@ namespace Palisade.Game.Combat;
 /// come near on the player's side of the middle, and on the attack command goes from enemy to enemy
 /// and then to the enemy buildings.
 /// </summary>
-public sealed class fighter : Component
+public sealed class fighter : PlayerSoldier
 {
-    private static readonly Vector3 SlotOffset = new(-3, 1, 0);
+    public fighter() : base(damage: 20f) { }
 
-    public float damage = 20;
-    public bool archer;
-    public arrow? arrow;
-    public position[] positions = Array.Empty<position>();
-    public GameObject? position;
-    public movement? movement;
-#pragma warning disable CS0414 // slot bookkeeping, not read in play
-    private int index;
-#pragma warning restore CS0414
-    public Vector3 adj;
-    public string state = "work";
-    public float maxAmount = 200;
-    public float amount;
-    public colletion? colletion;
-    public List<GameObject?> people = new();
-    public GameObject? enemy;
-    public Animator? animator;
-    private Routine? co;
-    public spondenemy? spondenemy;
-    public GameObject[] buildings = Array.Empty<GameObject>();
-    private bool isfight;
-    private bool newfighter;
-    public bool fightAll;
-    private bool stop;
-    public float distanceEnemy = 1.5f;
-    public float moveDistance = 2;
-    public float enemyDistanceY = 0.1f;
-    public float adjY;
-    public GameObject? middle;
-    public float checkdis = 10;
-    public bool isSafe;
-
-    private readonly Wait oneSecond = Wait.Seconds(1f);
     private readonly Wait meleeRecovery = Wait.Seconds(1.5f);
     private readonly Wait archerRecovery = Wait.Seconds(2f);
 
-    public bool IsFighting => isfight;
-    public bool NewFighter => newfighter;
-
-    protected override void Start()
-    {
-        colletion = FindSingle<colletion>();
-        for (int i = 0; i < positions.Length; i++)
-        {
-            var slot = positions[i];
-            if (!Exists(slot) || !slot.avaliable) continue;
-            slot.addWorkers(GameObject);
-            position = slot.GameObject;
-            if (slot.activeWorkers == 1)
-            {
-                index = 1;
-                adj = SlotOffset;
-            }
-            break;
-        }
-        if (!Exists(position)) return;
-
-        if (!isSafe) movement?.setWorkPlace(position, adj);
-        var found = FindSingle<spondenemy>();
-        if (found != null) spondenemy = found;
-        if (spondenemy != null) people = spondenemy.enemysList;
-        StartRoutine(checkDistance());
-    }
-
-    private IEnumerator<Wait> checkDistance()
+    private protected override IEnumerator<Wait> checkDistance()
     {
         bool first = true;
         while (true)
@@ -115,24 +54,6 @@ public sealed class fighter : Component
         }
     }
 
-    private void StopFightRoutine()
-    {
-        if (co == null) return;
-        StopRoutine(co);
-        Log(co);
-    }
-
-    public void fight()
-    {
-        if (movement != null) movement.step = 1;
-        isfight = true;
-        if (!GameObject.ActiveInHierarchy) return;
-        if (people.Count == 0 && spondenemy != null) people = spondenemy.enemysList;
-        if (!Exists(enemy)) setFighter();
-        stop = false;
-        co = StartRoutine(fightEnemy());
-    }
-
     public void stopFight()
     {
         if (movement != null) movement.step = 1;
@@ -143,7 +64,7 @@ public sealed class fighter : Component
         movement?.setWorkPlace(position, adj);
     }
 
-    public void setFighter()
+    public override void setFighter()
     {
         if (!fightAll)
         {
@@ -161,7 +82,7 @@ public sealed class fighter : Component
         movement?.setWorkPlace(enemy, new Vector3(-distanceEnemy, adjY, 0));
     }
 
-    private IEnumerator<Wait> fightEnemy()
+    private protected override IEnumerator<Wait> fightEnemy()
     {
         while (true)
         {
@@ -228,14 +149,4 @@ public sealed class fighter : Component
         enemy!.GetComponent<health>()?.removeHealth(damage);
     }
 
-    public void Shoot()
-    {
-        arrow?.shoot(enemy, damage);
-    }
-
-    public void addPeople(GameObject? obj) => people.Add(obj);
-
-    public void removePeople(GameObject? obj) => people.Remove(obj);
-
-    protected override void FixedUpdate() => Targets.Face(GameObject, enemy, movement);
 }
