@@ -217,4 +217,57 @@ public sealed class ReliabilityNoticeTests
         Assert.Equal(2, stored.GetInt("level", 1));
         Assert.Equal(305, stored.GetInt("coin"));
     }
+    [Fact]
+    public void While_saves_keep_failing_a_mark_stays_up_after_the_strip_is_gone()
+    {
+        var file = new RefusingFile();
+        var engine = ReliabilityValueTests.LevelFrom(file);
+        var notice = NoticeIn(engine);
+        engine.RunSeconds(1);
+        Assert.False(notice.notSaved!.ActiveSelf);
+
+        file.Refuse = true;
+        Single<colletion>(engine).addCoin(5);
+        engine.RunSeconds(notice.seconds + 1);
+        Assert.False(notice.panel!.ActiveSelf);
+        Assert.True(notice.notSaved.ActiveSelf, "nothing tells the player their progress is not saved");
+
+        file.Refuse = false;
+        Single<colletion>(engine).addCoin(5);
+        engine.Step();
+        Assert.False(notice.notSaved.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_titles_notice_is_clear_of_the_caption_and_drawn_above_the_titles_panels()
+    {
+        var engine = new Engine(new EngineOptions { Preferences = new Preferences(new MemoryPreferenceFile { Text = "garbage" }) });
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.TitleScene);
+        engine.Step();
+        var notice = engine.FindSingle<saveNotice>()!;
+        Assert.True(notice.Showing);
+
+        static Canvas CanvasOf(GameObject o)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p.GetComponent<Canvas>() is { } c) return c;
+            throw new InvalidOperationException(o.Name + " is on no canvas");
+        }
+        static bool Within(GameObject o, GameObject holder)
+        {
+            for (var p = o; p != null; p = p.Parent) if (p == holder) return true;
+            return false;
+        }
+        var strip = notice.panel!.GetComponent<UiRect>()!.ScreenRect;
+        int above = CanvasOf(notice.panel).SortOrder;
+        foreach (Text label in engine.AllOf<Text>())
+        {
+            if (!label.GameObject.ActiveInHierarchy || Within(label.GameObject, notice.GameObject)) continue;
+            var r = label.GetComponent<UiRect>()!.ScreenRect;
+            bool overlaps = r.x < strip.x + strip.w && strip.x < r.x + r.w && r.y < strip.y + strip.h && strip.y < r.y + r.h;
+            if (label.GameObject.Name == "caption") Assert.False(overlaps, "the notice lies over the caption");
+            // what it does cover (the subtitle) sits on a canvas drawn before the notice's
+            if (overlaps) Assert.True(above > CanvasOf(label.GameObject).SortOrder, $"{label.GameObject.Name} is drawn over the notice");
+        }
+    }
 }

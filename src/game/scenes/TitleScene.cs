@@ -57,6 +57,9 @@ public static class TitleScene
     private static readonly string[] SelectKeys =
         { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "Shift+1", "Shift+2", "Shift+3", "Shift+4", "Shift+5" };
 
+    /// <summary>The save-problem strip between the caption and the panels; the mark under the wallet.</summary>
+    internal static readonly saveNotice.Placement TitleNotice = new(124, 44, 18, 930, 80);
+
     public static void Build(Engine engine)
     {
         SceneSingletons.Audio(engine);
@@ -81,11 +84,13 @@ public static class TitleScene
         }
 
         var ui = Hud.Canvas(engine, "ui", 0);
-        saveNotice.Build(engine, ui);
         var ledger = engine.Create("ledger").AddComponent<colletion>();
 
         Hud.Label(engine, ui, "caption", "PALISADE", 340, 24, 600, 100, 84, Hud.Gold);
         Hud.Label(engine, ui, "subtitle", "Gather. Build. Hold the wall.", 340, 118, 600, 36, 26, Hud.Gold);
+        // Over the subtitle, clear of the caption and of the panels below, and above the title's own
+        // canvas: the strip names where a damaged file was kept, and nothing may hide that.
+        saveNotice.Build(engine, Hud.Canvas(engine, "overlay", 10), TitleNotice);
 
         // Holdings, top right.
         var top = Hud.Panel(engine, ui, "wallet", 930, 16, 334, 56, fill: Hud.BarFill);
