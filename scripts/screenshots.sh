@@ -50,6 +50,7 @@ run enemy-buildings --scene level --set coin=5000 --script "$shots/enemy-buildin
 # the plain build order of the smoke test wins level 1 a little after five minutes
 run win           --scene level --script "$root/scripts/win-level1.txt" --frames 18600 --fast
 run settings      --scene level --script "$shots/settings.txt" --frames 120
+run refused       --scene level --script "$shots/refused.txt" --frames 70
 run colourblind   --stress 60 --camera 0 --setting display.palette=colourblind --frames 1500 --fast
 
 echo "screenshots: done, pictures in docs/screenshots/" >&2

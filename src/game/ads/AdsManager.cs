@@ -45,7 +45,11 @@ public sealed class AdsManager : Component, IAdListener
 
     public void showAd(string p)
     {
-        if (!Engine.Ads.IsReady(p)) return;
+        if (!Engine.Ads.IsReady(p))
+        {
+            notice.Of(Engine)?.show("No video is ready yet; try again in a moment", null);
+            return;
+        }
         Log(p);
         Engine.Ads.Show(p);
     }
@@ -64,24 +68,29 @@ public sealed class AdsManager : Component, IAdListener
         var ledger = Exists(colletion) ? colletion : null;
         // a reward is one change of the store, however many keys it touches
         using var change = Engine.Preferences.Batch();
+        var paid = new Color4(150, 230, 120);
         if (placementId == "rewardedVideo")
         {
             ledger?.addCoin(500);
+            if (ledger != null) notice.Of(Engine)?.show("+500 coins from the video", null, paid);
         }
         else if (placementId == "doublecoin")
         {
             if (!Exists(mainMenu)) return;
             ledger?.addCoin(mainMenu!.addcoin);
+            if (ledger != null) notice.Of(Engine)?.show($"+{mainMenu!.addcoin} coins from the video", null, paid);
             if (mainMenu!.coinTxt != null) mainMenu.coinTxt.Content = (mainMenu.addcoin * 2).ToString(CultureInfo.InvariantCulture);
             if (Exists(x2coin)) x2coin!.SetActive(false);
         }
         else if (placementId == "getGems")
         {
             ledger?.addGems(15);
+            if (ledger != null) notice.Of(Engine)?.show("+15 gems from the video", null, paid);
         }
         else if (placementId == "upgrade")
         {
             ledger?.addUpgrade(1);
+            if (ledger != null) notice.Of(Engine)?.show("+1 upgrade point from the video", null, paid);
         }
     }
 }

@@ -36,6 +36,9 @@ public sealed class special : Component
         _ => 0,
     };
 
+    /// <summary>Whether the speed-up was bought in this level.</summary>
+    public bool SpeedActive => isSpeed;
+
     /// <summary>Doubles the game speed for the rest of this level; once per level.</summary>
     public void speedUp(float c)
     {

@@ -49,6 +49,7 @@ public static class LevelScene
         // Last, once everything the extras point at exists.
         Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
+        Feedback.BuildNotice(engine);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle);
         RaidBanner(engine, hud.Hud, field, enemyBase);
     }

@@ -146,6 +146,7 @@ public static class TitleScene
         BuildNativeAd(engine, side);
         Extras.BuildTitleExtras(engine, ui);
         BuildQuit(engine, ui, links);
+        Feedback.BuildNotice(engine);
     }
 
     /// <summary>The quit button beside the settings, and the question it asks (Esc asks it too).</summary>
@@ -223,8 +224,24 @@ public static class TitleScene
                 n++;
             }
         }
-        Hud.Button(engine, panel, "upgrade.buy", "Buy for 1 point", 215, 468, 300, 52, "U", "Spend one upgrade point on the chosen upgrade.",
-            () => { shop.upgradeType(); describeChosen?.Invoke(); }, Hud.ButtonGreen, "icon.upgrade", 24, clickSound: false);
+        Button? buy = null;
+        buy = Hud.Button(engine, panel, "upgrade.buy", "Buy for 1 point", 215, 468, 300, 52, "U", "Spend one upgrade point on the chosen upgrade.",
+            () =>
+            {
+                // a purchase that cannot happen says why instead of doing nothing
+                if (ledger.getUpgrade() < 1) { notice.Of(engine)?.show("No upgrade points: win a level or watch a video", buy); return; }
+                int before = ledger.getUpgrade();
+                shop.upgradeType();
+                if (ledger.getUpgrade() == before) notice.Of(engine)?.show("That upgrade is as high as it goes", buy);
+                describeChosen?.Invoke();
+            }, Hud.ButtonGreen, "icon.upgrade", 24, clickSound: false);
+        // the caption dims while there is no point to spend
+        var caption = buy.GameObject.Find("caption")!.GetComponent<Text>()!;
+        var tag = buy.GameObject.AddComponent<affordTag>();
+        tag.label = caption;
+        tag.okColor = caption.Color;
+        tag.shortColor = new Color4(255, 200, 180, 150);
+        tag.affordable = () => ledger.getUpgrade() >= 1;
     }
 
     private static GameObject BuildMenuPanel(Engine engine, GameObject ui, GameObject side)

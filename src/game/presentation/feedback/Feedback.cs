@@ -33,6 +33,17 @@ public static class Feedback
         return fc;
     }
 
+    /// <summary>The one line that says why a press did nothing, on its own canvas over every menu.</summary>
+    public static notice BuildNotice(Engine engine)
+    {
+        var canvas = Hud.Canvas(engine, "noticeCanvas", 16);
+        var label = Hud.Label(engine, canvas, "notice", "", 0, 0, notice.Width, notice.Height, 24);
+        label.Enabled = false;
+        var n = canvas.AddComponent<notice>();
+        n.text = label;
+        return n;
+    }
+
     /// <summary>The answer of a production card to its press; the spawner may be given later.</summary>
     public static cardFeedback AttachCard(GameObject card, spond? spawner = null)
     {

@@ -9,6 +9,9 @@ namespace Palisade.Game.Presentation.Feedback;
 public sealed class cardFeedback : Component
 {
     public spond? spawner;
+    /// <summary>What the card's unit costs, and the button a refusal is said next to.</summary>
+    public Price price;
+    public Button? button;
     /// <summary>The picture that tints; the card's own image or the first one inside it.</summary>
     public Image? image;
     public float shakeTime = 0.3f;
@@ -51,8 +54,21 @@ public sealed class cardFeedback : Component
             ? ledger.getWorkers() > before
             : (spawner?.numOfWorkers ?? 0) > pendingBefore;
         if (accepted) accept();
-        else refuse();
+        else
+        {
+            refuse();
+            if (Why(ledger) is { } why) notice.Of(Engine)?.show(why, button);
+        }
         return accepted;
+    }
+
+    /// <summary>Why the line would not take the order: a material short, or the population full.</summary>
+    private string? Why(colletion? ledger)
+    {
+        if (ledger == null) return null;
+        if (notice.Missing(ledger.getFood(), ledger.getWood(), ledger.getRock(), price) is { } missing) return missing;
+        if (ledger.getWorkers() >= colletion.WorkerCap) return $"{colletion.WorkerCap} units is the most a level holds";
+        return null;
     }
 
     public void refuse()

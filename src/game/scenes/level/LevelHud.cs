@@ -43,7 +43,7 @@ public static class LevelHud
         var bar = Hud.Panel(engine, hud, "productionBar", 8, 570, 824, 142, fill: Hud.BarFill);
         float step = MathF.Min(135, 810f / kinds.Count);
         var cards = new Card[kinds.Count];
-        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7);
+        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7, ledger);
         return new LevelHudParts(hud, overlay, cards);
     }
 
@@ -56,7 +56,7 @@ public static class LevelHud
         return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
     }
 
-    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w)
+    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w, colletion ledger)
     {
         var card = Hud.Rect(engine, bar, "card." + k.Name, x, 8, w, 126);
         var fx = Feedback.AttachCard(card);
@@ -79,13 +79,19 @@ public static class LevelHud
         var spawn = Hud.Button(engine, content, "spawn." + k.Name, "", 0, 0, w, 126, k.Key,
             $"{k.Title}: {k.Price}. {k.Description}", NotWiredYet, Hud.PanelInset, clickSound: false);
         spawn.GetComponent<Image>()!.Color = Hud.PanelInset;
-        Hud.Icon(engine, spawn.GameObject, "portrait", k.Portrait, (w - 72) / 2, 4, 72, 72);
+        var portrait = Hud.Icon(engine, spawn.GameObject, "portrait", k.Portrait, (w - 72) / 2, 4, 72, 72);
         // The countdown darkens the portrait itself, sweeping back as the unit gets ready.
         var fill = Hud.Icon(engine, spawn.GameObject, "countdown", k.Portrait, (w - 72) / 2, 4, 72, 72);
         fill.Color = new Color4(16, 12, 10, 150);
         fill.Fill = FillMethod.Radial;
         fill.FillAmount = 0;
-        PriceRow(engine, spawn.GameObject, k.Price, w - 4);
+        var tags = spawn.GameObject.AddComponent<priceTags>();
+        tags.ledger = ledger;
+        tags.price = k.Price;
+        tags.portrait = portrait;
+        PriceRow(engine, spawn.GameObject, k.Price, w - 4, tags);
+        fx.price = k.Price;
+        fx.button = spawn;
 
         var cancel = Hud.Button(engine, content, "cancel." + k.Name, "", 2, 2, 34, 34, "Shift+" + k.Key,
             $"Cancel one {k.Title.ToLowerInvariant()} and get its price back.", NotWiredYet, Hud.ButtonRed, clickSound: false);
@@ -101,18 +107,20 @@ public static class LevelHud
 
     private static void NotWiredYet() { }
 
-    private static void PriceRow(Engine engine, GameObject card, Price price, float width)
+    private static void PriceRow(Engine engine, GameObject card, Price price, float width, priceTags tags)
     {
-        var items = new List<(string icon, int amount)>();
-        if (price.food > 0) items.Add(("icon.food", price.food));
-        if (price.wood > 0) items.Add(("icon.wood", price.wood));
-        if (price.stone > 0) items.Add(("icon.stone", price.stone));
+        var items = new List<(string icon, int amount, int material)>();
+        if (price.food > 0) items.Add(("icon.food", price.food, 0));
+        if (price.wood > 0) items.Add(("icon.wood", price.wood, 1));
+        if (price.stone > 0) items.Add(("icon.stone", price.stone, 2));
         float w = width / items.Count;
+        tags.amounts = new Text[items.Count];
+        tags.materials = items.Select(i => i.material).ToArray();
         for (int k = 0; k < items.Count; k++)
         {
             var cell = Hud.Rect(engine, card, "price" + k, 2 + k * w, 80, w, 42);
             Hud.Icon(engine, cell, "icon", items[k].icon, (w - 20) / 2, 0, 20, 20);
-            Hud.Label(engine, cell, "amount", items[k].amount.ToString(), 0, 20, w, 22, 18, Hud.Cream);
+            tags.amounts[k] = Hud.Label(engine, cell, "amount", items[k].amount.ToString(), 0, 20, w, 22, 18, Hud.Cream);
         }
     }
 }

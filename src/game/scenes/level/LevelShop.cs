@@ -20,31 +20,49 @@ public static class LevelShop
         shop.archer = archer.Available; shop.archer1 = archer.Locked;
         shop.sprea = spear.Available; shop.sprea1 = spear.Locked;
 
-        void ShopButton(string name, string caption, string icon, float x, float y, string key, string tooltip, Action click, string cost, float w = 195)
+        // Each item says before the click whether it can be had (its cost red when short), and a
+        // refused click says why next to the item.
+        void ShopButton(string name, string caption, string icon, float x, float y, string key, string tooltip, Action click, string cost, float w = 195,
+            Func<string?>? refusal = null, Func<bool>? active = null, bool sayRefusal = true)
         {
-            var b = Hud.Button(engine, panel, name, caption, x, y, w, 70, key, tooltip, click, Hud.PanelInset, icon, 24);
-            Hud.Label(engine, b.GameObject, "cost", cost, 0, 48, w, 22, 16, Hud.Gold);
+            Button? b = null;
+            b = Hud.Button(engine, panel, name, caption, x, y, w, 70, key, tooltip, () =>
+            {
+                if (sayRefusal && refusal?.Invoke() is { } why) notice.Of(engine)?.show(why, b);
+                else click();
+            }, Hud.PanelInset, icon, 24);
+            var tag = b.GameObject.AddComponent<affordTag>();
+            tag.label = Hud.Label(engine, b.GameObject, "cost", cost, 0, 48, w, 22, 16, Hud.Gold);
+            if (refusal != null) tag.affordable = () => refusal() == null;
+            tag.active = active;
+            tag.activeText = "on for this level";
         }
+
+        string? Coins(float price) => ledger.getCoin() < price ? $"Need {notice.Short(ledger.getCoin(), price)} more coins" : null;
+        string? Gems(int price) => ledger.getGems() < price ? $"Need {price - ledger.getGems()} more gems" : null;
 
         // Boosts, paid in coins.
         Hud.Label(engine, panel, "boosts", "BOOSTS  (coins)", 40, 90, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins");
-        ShopButton("shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice} coins");
-        ShopButton("shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice} coins");
-        ShopButton("shop.stone", "+1000", "icon.stone", 655, 124, "G", $"1000 stone now. {Balance.StonePackPrice} coins.", () => shop.addRock(Balance.StonePackPrice), $"{Balance.StonePackPrice} coins");
+        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins",
+            refusal: () => shop.SpeedActive ? "Double speed is already on" : Coins(Balance.SpeedUpPrice), active: () => shop.SpeedActive);
+        ShopButton("shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice} coins", refusal: () => Coins(Balance.FoodPackPrice));
+        ShopButton("shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice} coins", refusal: () => Coins(Balance.WoodPackPrice));
+        ShopButton("shop.stone", "+1000", "icon.stone", 655, 124, "G", $"1000 stone now. {Balance.StonePackPrice} coins.", () => shop.addRock(Balance.StonePackPrice), $"{Balance.StonePackPrice} coins", refusal: () => Coins(Balance.StonePackPrice));
 
         Hud.Label(engine, panel, "packs", "COIN PACKS  (gems)", 40, 206, 400, 30, 22, Hud.Muted, TextAlign.Left);
         for (int k = 0; k < Balance.CoinPacks.Length; k++)
         {
             int gems = Balance.CoinPacks[k];
             ShopButton($"shop.coins.{gems}", $"{Balance.CoinPackCoins[k]}", "icon.coin", 40 + k * 166, 240, "F" + (k + 1),
-                $"{Balance.CoinPackCoins[k]} coins for {gems} gems.", () => shop.addCoin(gems), $"{gems} gems", 156);
+                $"{Balance.CoinPackCoins[k]} coins for {gems} gems.", () => shop.addCoin(gems), $"{gems} gems", 156, refusal: () => Gems(gems),
+                // the exchange answers on its own message panel
+                sayRefusal: false);
         }
 
         Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
         Hud.Label(engine, panel, "free", "FREE  (watch a video)", 450, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems");
-        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems");
+        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems", refusal: () => Gems(Balance.SpearUnlockGems));
+        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems", refusal: () => Gems(Balance.ArcherUnlockGems));
         ShopButton("ad.rewardedVideo", "+500", "icon.coin", 450, 356, "F8", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
         ShopButton("ad.getGems", "+15", "icon.gem", 655, 356, "F9", "Watch a video: 15 gems.", () => ads.showAd("getGems"), "free (ad)");
 
