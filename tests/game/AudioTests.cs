@@ -55,10 +55,14 @@ public class AudioTests
         Audio(engine).Played.Clear();
 
         manager.play("pop");
+        // each sound is a line of the log only when the player asked for every detail (--verbose)
+        Assert.DoesNotContain(engine.Log.Recent, l => l.Contains("pop", StringComparison.Ordinal));
+        engine.Log.Verbose = true;
+        manager.play("pop");
         manager.clickSound();
         manager.play("no such sound");
-        Assert.Equal(new[] { firstPop.clip, firstClick.clip }, Audio(engine).Played);
-        Assert.Contains("pop", engine.Log.Recent);
+        Assert.Equal(new[] { firstPop.clip, firstPop.clip, firstClick.clip }, Audio(engine).Played);
+        Assert.Contains("sound pop", engine.Log.Recent);
 
         manager.voloumChange(0.5f);
         Assert.All(new[] { firstPop, secondPop, firstClick, secondClick }, s =>

@@ -12,16 +12,18 @@ internal static class CommandLine
         usage:
           palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
-                   [--camera X] [--seed N] [--verbose] [--fullscreen]
+                   [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
+                       [--record FILE]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
           palisade --version
           palisade icon FILE.png|FILE.ico|FILE.icns
 
         --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
-        A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer"; # starts a comment.
+        A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
+        (the frame-exact form --record writes); # starts a comment.
         """;
 
     /// <summary>The player settings --setting may preset, and what each may hold.</summary>
@@ -113,6 +115,8 @@ internal static class CommandLine
                 case "--measure-draw": o = o with { MeasureDraw = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--fast": o = o with { Fast = true }; break;
                 case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
+                case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--summary": o = o with { SummaryFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
@@ -148,6 +152,7 @@ internal static class CommandLine
                 case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
                 case "--list-buttons": o = o with { ListButtons = true }; break;
                 case "--positions": o = o with { Positions = true }; break;
+                case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 default: throw Unknown(a[i], sim: true);

@@ -17,6 +17,8 @@ internal abstract record CommonOptions
     public List<(string key, string value)> Presets { get; init; } = new();
     /// <summary>Soldiers and enemies of a stress battle (0: a normal game).</summary>
     public int Stress { get; init; }
+    /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
+    public string? RecordFile { get; init; }
 }
 
 internal sealed record PlayOptions : CommonOptions
@@ -35,6 +37,8 @@ internal sealed record PlayOptions : CommonOptions
     public float? Camera { get; init; }
     /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE.</summary>
     public List<(string key, string value)> Settings { get; init; } = new();
+    /// <summary>With --summary: where the headless run's JSON summary of this game is written when it ends.</summary>
+    public string? SummaryFile { get; init; }
 
     /// <summary>A run that must not disturb, nor be disturbed by, the player's window and progress.</summary>
     public bool Unattended => Screenshot != null || MeasureDraw != null;

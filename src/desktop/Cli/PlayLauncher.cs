@@ -79,6 +79,9 @@ internal static class PlayLauncher
             UserSettings = userSettings,
         });
         engine.Log.Sink = logFile.Write;
+        engine.Log.Verbose = o.Verbose;
+        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets) : null;
+        int startLevel = Keys.Level.Read(prefs);
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
         if (o.Stress > 0)
@@ -87,6 +90,26 @@ internal static class PlayLauncher
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
         }
-        return window.Run(engine, script, signals, stdout, stderr);
+        int code = window.Run(engine, script, signals, stdout, stderr);
+        // what the game did, for replaying it headless and comparing: written however the window closed
+        if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        return code;
+    }
+
+    private static bool WriteSummary(string path, string json, TextWriter stderr)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, json + "\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"palisade: the summary could not be written to {path}: {e.Message}");
+            return false;
+        }
     }
 }

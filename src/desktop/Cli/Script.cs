@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace Palisade.Desktop.Cli;
 
-/// <summary>One scripted press: at this second of the frame clock, the named button.</summary>
-internal readonly record struct ScriptPress(double Time, string Button, int Line);
+/// <summary>
+/// One scripted press: at this second of the frame clock, or (a recording's frame-exact line) in the
+/// frame with this number, the named button.
+/// </summary>
+internal readonly record struct ScriptPress(double Time, string Button, int Line, long? Frame = null);
 
 /// <summary>
 /// A script of button presses on the frame clock (real time at the fixed frame rate), so the same
@@ -39,12 +42,22 @@ internal sealed class Script
             int n = i + 1;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length != 2)
-                throw new UsageException($"{origin}:{n}: expected \"SECONDS BUTTON\", got \"{Clip(line)}\"");
-            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
+                throw new UsageException($"{origin}:{n}: expected \"SECONDS BUTTON\" or \"@FRAME BUTTON\", got \"{Clip(line)}\"");
+            long? frame = null;
+            double t;
+            if (parts[0].StartsWith('@'))
+            {
+                if (!long.TryParse(parts[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
+                    throw new UsageException($"{origin}:{n}: \"{Clip(parts[0])}\" is not a frame number (@1 or more)");
+                frame = f;
+                // ordered among timed lines as at the game's 60 frames a second
+                t = f / 60.0;
+            }
+            else if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out t) || !double.IsFinite(t) || t < 0)
                 throw new UsageException($"{origin}:{n}: \"{Clip(parts[0])}\" is not a time in seconds (0 or more)");
             if (!knownButtons.Contains(parts[1]))
                 throw new UsageException($"{origin}:{n}: no scene has a button named \"{Clip(parts[1])}\"");
-            list.Add(new ScriptPress(t, parts[1], n));
+            list.Add(new ScriptPress(t, parts[1], n, frame));
         }
         return new Script(list);
     }
@@ -69,8 +82,9 @@ internal sealed class Script
     /// <summary>Presses, before a frame runs, every button due by the end of that frame.</summary>
     public void PressDue(Engine engine)
     {
-        double frameEnd = (engine.Time.FrameCount + 1) / (double)engine.Time.FramesPerSecond + 1e-9;
-        while (next < presses.Length && presses[next].Time <= frameEnd)
+        long frame = engine.Time.FrameCount + 1;
+        double frameEnd = frame / (double)engine.Time.FramesPerSecond + 1e-9;
+        while (next < presses.Length && (presses[next].Frame is { } f ? f <= frame : presses[next].Time <= frameEnd))
             engine.Press(presses[next++].Button);
     }
 

@@ -55,6 +55,8 @@ internal static class SimRunner
                 Settings = settings,
             });
             main.Log.Sink = logFile.Write;
+            main.Log.Verbose = o.Verbose;
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
             GameSetup.RegisterScenes(main);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
@@ -100,6 +102,7 @@ internal static class SimRunner
                 stderr.WriteLine($"sim: {main.Faults.Count} error(s) in game code, first: {main.Faults[0].GetType().Name}: {main.Faults[0].Message}");
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
+            if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
             stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;

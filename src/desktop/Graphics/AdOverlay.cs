@@ -46,7 +46,7 @@ internal sealed class AdOverlay
 
         if (!titles.TryGetValue(ad.Placement, out var title)) titles[ad.Placement] = title = $"Test ad \u2014 {ad.Placement}";
         text.Draw(title, new Rectangle(card.X + 30, card.Y + 60, card.Width - 60, 64), 40, new Color4(44, 36, 28), TextAlign.Center, false);
-        text.Draw("A pretend advertisement from Palisade's own test network. Watch to the end for the reward.",
+        text.Draw("A pretend advertisement from Palisade's own test network. The reward is paid when it closes, watched or skipped.",
             new Rectangle(card.X + 60, card.Y + 128, card.Width - 120, 56), 19, new Color4(96, 84, 70), TextAlign.Center, false);
 
         var centre = new Vector2(card.X + card.Width / 2, card.Y + 290);

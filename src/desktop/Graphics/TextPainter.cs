@@ -22,7 +22,9 @@ internal sealed class TextPainter
 
     public Font FontFor(float size) => size >= 28 ? fonts.Bold : fonts.Regular;
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(FontFor(size), text, size, Spacing(size));
+    // The font draws a no-break space with no width; it is measured and drawn as a space, and only
+    // line wrapping, which breaks at plain spaces alone, still tells the two apart.
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(FontFor(size), text.Replace('\u00A0', ' '), size, Spacing(size));
 
     private static float Spacing(float size) => size * 0.02f;
 
@@ -63,6 +65,7 @@ internal sealed class TextPainter
         for (int attempt = 0; ; attempt++)
         {
             var lines = Wrap(text, s, width);
+            for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].Replace('\u00A0', ' ');
             float w = 0;
             var widths = new float[lines.Length];
             for (int i = 0; i < lines.Length; i++) { widths[i] = Measure(lines[i], s).X; w = MathF.Max(w, widths[i]); }

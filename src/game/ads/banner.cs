@@ -7,6 +7,9 @@ public sealed class banner : Component
     public GameObject?[] menu = Array.Empty<GameObject?>();
     private bool remove;
     private bool show;
+    // set when the level is left by a menu: the menus are still open for the frames the next scene
+    // takes to load, and must not bring the banner back over the title
+    private bool stopped;
 
     protected override void Start()
     {
@@ -21,6 +24,7 @@ public sealed class banner : Component
 
     protected override void Update()
     {
+        if (stopped) return;
         for (int i = 0; i < menu.Length; i++)
         {
             var m = menu[i];
@@ -44,6 +48,7 @@ public sealed class banner : Component
 
     public void hide()
     {
+        stopped = true;
         Engine.Ads.HideBanner();
         remove = true;
         show = false;

@@ -58,7 +58,7 @@ public sealed class audioManage : Component
             s.source.Stop();
             s.source.Play();
         }
-        Log(s.name);
+        if (Engine.Log.Verbose) Log("sound " + s.name);
     }
 
     public void stop(string name)
@@ -80,7 +80,6 @@ public sealed class audioManage : Component
         {
             var s = sounds[i];
             if (s.name == "theme") continue;
-            Log(voloum);
             s.volume = voloum;
             if (s.source != null) s.source.Volume = voloum;
         }

@@ -16,7 +16,7 @@ public sealed class settingsPanel : Component
     public const string UiScaleKey = "display.uiScale";
     public const string StandardPalette = "standard";
     public const string ColourBlindPalette = "colourblind";
-    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f, UiScaleStep = 0.05f;
     /// <summary>Effects before the player picks a level: the title's own sound slider starts there too.</summary>
     public const float DefaultEffects = 0.6f;
 
@@ -103,7 +103,9 @@ public sealed class settingsPanel : Component
 
     public void setUiScale(float v)
     {
-        Settings.SetFloat(UiScaleKey, Math.Clamp(v, MinUiScale, MaxUiScale));
+        // a drag lands between pixels: the scale keeps to whole steps, so 100% is stored as 1, not 1.0038
+        float snapped = MathF.Round(Math.Clamp(v, MinUiScale, MaxUiScale) / UiScaleStep) * UiScaleStep;
+        Settings.SetFloat(UiScaleKey, (float)Math.Round(snapped, 2));
         refresh();
     }
 }

@@ -64,6 +64,8 @@ public static class TitleScene
     {
         SceneSingletons.Audio(engine);
         SceneSingletons.Ads(engine);
+        // the title never shows the banner, whichever way the level was left
+        engine.Ads.HideBanner();
 
         // A calm view of the home base behind the menus.
         var world = engine.Create("world");

@@ -14,6 +14,8 @@ public sealed class RuntimeLog
     private readonly Dictionary<int, string> intText = new();
     private readonly Dictionary<uint, string> floatText = new();
     public int Capacity { get; set; } = 2000;
+    /// <summary>With --verbose: the log also takes the chatty lines (each sound played).</summary>
+    public bool Verbose { get; set; }
     public long Count { get; private set; }
     public Action<string>? Sink { get; set; }
     public IEnumerable<string> Recent => recent;

@@ -9,10 +9,12 @@ public static class CommandBar
         Hud.Label(engine, bar, "title", "ARMY", 0, 4, 428, 26, 20, Hud.Muted);
         var h = bar.AddComponent<highlitebutton>();
         Image[] frames = Array.Empty<Image>();
-        // The faded icon alone reads as "disabled"; a gold frame says which order stands.
+        Text[] marks = Array.Empty<Text>();
+        // A faded button reads as "disabled": the order that stands wears a gold frame and says so.
         void Current(int k)
         {
             for (int j = 0; j < frames.Length; j++) frames[j].Outline = j == k ? Hud.Gold : Color4.Clear;
+            for (int j = 0; j < marks.Length; j++) marks[j].Enabled = j == k;
         }
         void StopAll() { foreach (var s in line.Soldiers) s.stopFightAll(); }
         void FightAll() { foreach (var s in line.Soldiers) s.fightAll(); }
@@ -26,12 +28,22 @@ public static class CommandBar
         var attack = Hud.Button(engine, bar, "command.attack", "Attack", 288, 34, 130, 98, "E",
             "Soldiers go from enemy to enemy, then at the enemy buildings.",
             () => { army.normalPeople(); FightAll(); h.highlite("attack"); Current(2); }, Hud.ButtonRed, "icon.attack", 19, clickSound: false);
-        // The highlight paints its image white with an alpha: give it the icons, so the buttons keep
-        // their colours and the current command's icon shows faded, as if pressed in.
-        h.back = retreat.GameObject.Find("icon")!.GetComponent<Image>();
-        h.defeance = hold.GameObject.Find("icon")!.GetComponent<Image>();
-        h.attack = attack.GameObject.Find("icon")!.GetComponent<Image>();
+        // The highlight paints its image white with an alpha, which on the icon read as greyed out: it
+        // gets a picture of no size on each button instead, and the gold frame and the word show the order.
+        h.back = Marker(engine, retreat);
+        h.defeance = Marker(engine, hold);
+        h.attack = Marker(engine, attack);
         frames = new[] { retreat.GetComponent<Image>()!, hold.GetComponent<Image>()!, attack.GetComponent<Image>()! };
+        marks = new[] { Mark(engine, retreat), Mark(engine, hold), Mark(engine, attack) };
         Current(1); // hold is the standing order when a level begins
     }
+
+    private static Image Marker(Engine engine, Button b)
+    {
+        var img = Hud.Rect(engine, b.GameObject, "highlight", 0, 0, 0, 0).AddComponent<Image>();
+        img.Color = Color4.Clear;
+        return img;
+    }
+
+    private static Text Mark(Engine engine, Button b) => Hud.Label(engine, b.GameObject, "current", "ORDERED", 0, 2, 130, 16, 13, Hud.Gold);
 }

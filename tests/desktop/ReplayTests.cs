@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Palisade.Desktop.Tests;
+
+/// <summary>
+/// A recorded game played back headless is the same game: every press lands in the frame it landed
+/// in first, so the summaries agree figure for figure.
+/// </summary>
+public class ReplayTests
+{
+    private readonly ITestOutputHelper output;
+    public ReplayTests(ITestOutputHelper output) { this.output = output; }
+
+    private static string Repo([System.Runtime.CompilerServices.CallerFilePath] string here = "")
+        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
+    private static string Sim(params string[] args)
+    {
+        var (code, stdout, stderr) = CommandLineTests.Run(new[] { "sim" }.Concat(args).ToArray());
+        Assert.True(code == 0, stderr);
+        return stdout.Trim();
+    }
+
+    [Fact]
+    public void A_recording_of_a_scripted_game_plays_back_to_the_same_summary()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var record = Path.Combine(dir, "game.txt");
+            // the plain build order of level 1, with presses made under the pause menu, which are refused
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, File.ReadAllText(Path.Combine(Repo(), "scripts", "win-level1.txt")) + "\n50 menu.pause\n50.5 spawn.farmer\n51 menu.resume\n");
+            var first = Sim("--script", script, "--seconds", "200", "--seed", "7", "--record", record);
+            var text = File.ReadAllText(record);
+            Assert.Contains("\n@", text);
+            Assert.DoesNotMatch(@"(?m)^\d", text); // every press is written at its frame, none at a time
+
+            var again = Sim("--script", record, "--seconds", "200", "--seed", "7");
+            Assert.Equal(first, again);
+            var json = JsonDocument.Parse(again).RootElement;
+            Assert.Equal("spawn.farmer", json.GetProperty("refusedPresses")[0].GetProperty("button").GetString());
+            Assert.True(json.GetProperty("units").GetProperty("sword").GetInt32() > 0, "the build order raised no swords by 200 s");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Frame_lines_press_in_their_own_frame()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "frames.txt");
+            File.WriteAllText(script, "@31 menu.pause\n@31 spawn.farmer\n");
+            var json = JsonDocument.Parse(Sim("--script", script, "--seconds", "1")).RootElement;
+            var refused = json.GetProperty("refusedPresses")[0];
+            Assert.Equal(31, refused.GetProperty("frame").GetInt32());
+            Assert.Equal(0, json.GetProperty("timeScale").GetDouble());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_game_recorded_in_the_window_plays_back_headless_to_the_same_summary()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var record = Path.Combine(dir, "game.txt");
+            var summary = Path.Combine(dir, "summary.json");
+            var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
+            foreach (var a in new[] { "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(Repo(), "scripts", "win-level1.txt"),
+                "--frames", "6000", "--fast", "--record", record, "--summary", summary })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var ct = TestContext.Current.CancellationToken;
+            var stderr = p.StandardError.ReadToEndAsync(ct);
+            await p.StandardOutput.ReadToEndAsync(ct);
+            await p.WaitForExitAsync(ct);
+            output.WriteLine(await stderr);
+            Assert.True(p.ExitCode == 0, await stderr);
+
+            var headless = Sim("--scene", "level", "--script", record, "--seconds", "100");
+            Assert.Equal(headless, File.ReadAllText(summary).Trim());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
