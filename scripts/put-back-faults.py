@@ -1,0 +1,109 @@
+#!/usr/bin/env python3
+"""Puts known faults back into the code one at a time and checks that the test guarding each one fails.
+
+Each row below is a behaviour a player would miss if it broke: the file, the line as the code has it,
+the line as the fault would have it, and the tests that must fail then. The script changes one file,
+builds, runs the named tests, and puts the file back (also when interrupted). A fault the tests do not
+catch is printed as MISSED and the exit code is 1.
+
+  python3 scripts/put-back-faults.py            # every row
+  python3 scripts/put-back-faults.py seed arrow # only these rows
+
+When the code around a row changes, the row's "good" text may no longer be found: the script says so,
+and the row needs its text brought up to date (that is a failure too, so rows do not rot unnoticed).
+Run it on a clean work tree; it takes about a minute a row.
+"""
+import subprocess
+import sys
+from pathlib import Path
+
+ROOT = Path(__file__).resolve().parent.parent
+
+GAME = "tests/game"
+RUNTIME = "tests/runtime"
+PV = "Palisade.Game.Tests.PlayerVisibleBehaviourTests."
+FG = "Palisade.Runtime.Tests.FrameGuardTests."
+
+ROWS = [
+    ("refused", "src/game/production/spondAll.cs",
+     "if (!sp.spondworkers()) return;", "sp.spondworkers();",
+     GAME, PV + "A_refused_unit_request_makes_nothing_and_charges_nothing"),
+    ("defenders", "src/game/combat/newArcher.cs",
+     "arrow?.shoot(enemy, damage);", "",
+     GAME, PV + "A_retreat_behind_the_walls_is_held_by_the_defending_archers"),
+    ("hold", "src/game/production/spond.cs",
+     "fighter[i].fightAll = false;\n            fighter[i].stopFight();", "",
+     GAME, PV + "Hold_after_an_attack_order_brings_the_soldiers_back_to_their_places"),
+    ("spear-damage", "src/game/production/spond.cs",
+     "writeSoldier(Keys.SpearHealth.Read(prefs), Keys.SpearDamage.Read(prefs))",
+     "writeSoldier(Keys.SpearHealth.Read(prefs), 40f)",
+     GAME, PV + "Every_upgraded_stat_reaches_the_unit_it_names"),
+    ("retarget", "src/game/combat/enemy.cs",
+     "if (isfight) RetargetNearest();", "if (isfight) { }",
+     GAME, PV + "An_enemy_whose_target_dies_takes_the_nearest_player_unit_instead_of_the_buildings"),
+    ("arrow", "src/game/combat/arrow.cs",
+     "        private bool Fly()\n        {\n",
+     "        private bool Fly()\n        {\n            if (Exists(trans) && !trans!.ActiveInHierarchy) return End();\n",
+     GAME, PV + "An_arrow_whose_target_falls_mid_flight_is_taken_away"),
+    ("seed", "src/runtime/Core/Engine.cs",
+     "Random = new GameRandom(options.Seed);", "Random = new GameRandom(1);",
+     GAME, PV + "The_seed_decides_the_random_choices_and_the_same_seed_repeats_them"),
+    ("shared-lists", "src/runtime/Core/Cloner.cs",
+     "if (IsOwnedCollection(v))", "if (IsOwnedCollection(v) && v!.GetHashCode() == int.MinValue)",
+     GAME, PV + "A_hit_flashes_only_the_unit_that_was_hit"),
+    ("wait-epsilon", "src/runtime/Core/Scheduler.cs",
+     "double now = engine.Time.GameClockExact + 1e-7;", "double now = engine.Time.GameClockExact;",
+     RUNTIME, FG + "A_wait_resumes_on_the_frame_its_time_runs_out_and_repeats_without_drift"),
+    ("wait-same-frame", "src/runtime/Core/Scheduler.cs",
+     "if ((key.Item2 >> 40) >= frame)", "if ((key.Item2 >> 40) > frame)",
+     RUNTIME, FG + "A_routine_started_in_a_frame_hook_resumes_when_its_wait_says_not_sooner_not_later"),
+    ("find-destroying", "src/runtime/Core/Engine.cs",
+     "ActiveInHierarchy: true, IsDestroying: false }) return c as T;", "ActiveInHierarchy: true }) return c as T;",
+     RUNTIME, FG + "A_destroyed_object_and_everything_under_it_is_gone_for_every_reader"),
+    ("destroy-children", "src/runtime/Core/Engine.cs",
+     "for (int i = obj.children.Count - 1; i >= 0; i--) DestroyNow(obj.children[i]);", "",
+     RUNTIME, FG + "A_destroyed_object_and_everything_under_it_is_gone_for_every_reader"),
+    ("backup-written-back", "src/runtime/Storage/Preferences.cs",
+     "the last good copy is used\");\n            foreach (var d in dropped) Write(d);\n            TryWrite();",
+     "the last good copy is used\");\n            foreach (var d in dropped) Write(d);",
+     RUNTIME, "Palisade.Runtime.Tests.PreferenceTests.The_good_copy_taken_from_the_backup_is_written_back_at_once"),
+]
+
+
+def run(cmd):
+    return subprocess.run(cmd, cwd=ROOT, shell=True, capture_output=True, text=True)
+
+
+def main(only):
+    if run("git status --porcelain -- src").stdout.strip():
+        print("src/ has uncommitted changes: commit or stash them first")
+        return 2
+    missed = 0
+    for name, file, good, bad, project, test in ROWS:
+        if only and name not in only:
+            continue
+        path = ROOT / file
+        text = path.read_text()
+        if good not in text:
+            print(f"{name}: the line to break is no longer in {file}; bring the row up to date")
+            missed += 1
+            continue
+        path.write_text(text.replace(good, bad, 1))
+        try:
+            build = run(f"dotnet build {project} -nologo -v q")
+            if build.returncode != 0:
+                print(f"{name}: the fault does not build; change the row")
+                missed += 1
+                continue
+            result = run(f"dotnet test {project} --no-build --filter \"FullyQualifiedName~{test}\"")
+            caught = result.returncode != 0 and "Failed!" in result.stdout + result.stderr
+            print(f"{name}: {'caught' if caught else 'MISSED'} by {test.rsplit('.', 1)[-1]}")
+            missed += 0 if caught else 1
+        finally:
+            path.write_text(text)
+    run("dotnet build Palisade.slnx -nologo -v q")
+    return 1 if missed else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main(set(sys.argv[1:])))
