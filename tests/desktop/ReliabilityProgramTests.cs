@@ -337,6 +337,31 @@ public sealed class ReliabilityProgramTests : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>Whether this process ignores the signal (inherited from the shell that started it).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        return false;
+    }
+
+    /// <summary>
+    /// A test run that a shell started as a background job ignores SIGINT, and a child inherits that, so
+    /// a Ctrl+C could never reach it: the program is then started through env with the signal's default
+    /// action given back, as it would have it started from a terminal.
+    /// </summary>
+    private static void UndoIgnored(ProcessStartInfo psi, int signal)
+    {
+        if (!IgnoredHere(signal)) return;
+        var args = psi.ArgumentList.ToList();
+        psi.ArgumentList.Clear();
+        psi.ArgumentList.Add($"--default-signal={signal}");
+        psi.ArgumentList.Add(psi.FileName);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.FileName = "env";
+    }
+
     public static TheoryData<int, int> StopSignals() => new() { { 2, 130 }, { 15, 143 } };
 
     [Theory]
@@ -344,7 +369,7 @@ public sealed class ReliabilityProgramTests : IDisposable
     public async Task A_stop_signal_ends_sim_with_its_summary_and_leaves_the_progress_whole(int signal, int exit)
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("POSIX signals"); }
-        using var p = StartProgram(_ => { }, "sim", "--data-dir", Data, "--seconds", "100000", "--verbose");
+        using var p = StartProgram(psi => UndoIgnored(psi, signal), "sim", "--data-dir", Data, "--seconds", "100000", "--verbose");
         var stdout = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         string? line;
         while ((line = p.StandardError.ReadLine()) != null && !line.StartsWith("sim: first frame", StringComparison.Ordinal)) { }
@@ -368,7 +393,7 @@ public sealed class ReliabilityProgramTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("POSIX signals"); }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
-        using var p = StartProgram(_ => { }, "--data-dir", Data, "--scene", "level");
+        using var p = StartProgram(psi => UndoIgnored(psi, signal), "--data-dir", Data, "--scene", "level");
         var log = Path.Combine(Data, "palisade.log");
         var until = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(100);
