@@ -53,18 +53,12 @@ public abstract class PlayerSoldier : Component
     protected override void Start()
     {
         colletion = FindSingle<colletion>();
-        for (int i = 0; i < positions.Length; i++)
+        var claimed = Targets.ClaimSlot(positions, GameObject, out bool first);
+        if (claimed != null) position = claimed;
+        if (first)
         {
-            var slot = positions[i];
-            if (!Exists(slot) || !slot.avaliable) continue;
-            slot.addWorkers(GameObject);
-            position = slot.GameObject;
-            if (slot.activeWorkers == 1)
-            {
-                index = 1;
-                adj = SlotOffset;
-            }
-            break;
+            index = 1;
+            adj = SlotOffset;
         }
         if (!Exists(position)) return;
 

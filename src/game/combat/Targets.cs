@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Palisade.Game.Combat;
 
-/// <summary>Target scans shared by the player's soldiers and archers.</summary>
+/// <summary>Target scans and slot claims shared by the soldiers, archers and enemies.</summary>
 internal static class Targets
 {
     public static bool IsLive(GameObject? obj) => GameObject.Exists(obj) && obj!.ActiveInHierarchy;
@@ -47,5 +47,23 @@ internal static class Targets
         if (!GameObject.Exists(target) || movement == null || movement.getIsmove()) return;
         if (self.LocalPosition.X - target!.LocalPosition.X >= 0 && !movement.faceLeft) movement.flip();
         if (self.LocalPosition.X - target.LocalPosition.X < 0 && movement.faceLeft) movement.flip();
+    }
+
+    /// <summary>
+    /// Claims the first open slot of the list for the unit: the slot's object (null when none is open),
+    /// and whether the unit is the slot's first occupant, who stands at the slot's own offset.
+    /// </summary>
+    public static GameObject? ClaimSlot(position[] slots, GameObject unit, out bool first)
+    {
+        first = false;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var slot = slots[i];
+            if (!Component.Exists(slot) || !slot.avaliable) continue;
+            slot.addWorkers(unit);
+            first = slot.activeWorkers == 1;
+            return slot.GameObject;
+        }
+        return null;
     }
 }

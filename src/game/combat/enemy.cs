@@ -54,18 +54,12 @@ public sealed class enemy : Component
 
     protected override void Start()
     {
-        for (int i = 0; i < positions.Length; i++)
+        var claimed = Targets.ClaimSlot(positions, GameObject, out bool first);
+        if (claimed != null) position = claimed;
+        if (first)
         {
-            var slot = positions[i];
-            if (!Exists(slot) || !slot.avaliable) continue;
-            slot.addWorkers(GameObject);
-            position = slot.GameObject;
-            if (slot.activeWorkers == 1)
-            {
-                index = 1;
-                adj = new Vector3(-1.5f, 1, 0);
-            }
-            break;
+            index = 1;
+            adj = new Vector3(-1.5f, 1, 0);
         }
         if (!Exists(position)) return;
 
