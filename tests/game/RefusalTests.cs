@@ -67,4 +67,78 @@ public class RefusalTests
         ExtrasFixture.Press(engine, "upgrade.buy");
         Assert.StartsWith("No upgrade points", Notice(engine));
     }
+
+    private static bool Covers((float x, float y, float w, float h) a, (float x, float y, float w, float h) b)
+        => Math.Min(a.x + a.w, b.x + b.w) > Math.Max(a.x, b.x) && Math.Min(a.y + a.h, b.y + b.h) > Math.Max(a.y, b.y);
+
+    [Theory]
+    // the title's buy button has the help line just above it and the native ad to its right
+    [InlineData("title", "", "upgrade.buy")]
+    [InlineData("level", "", "spawn.sword")]
+    // a shop item sits between other items and the panel's title
+    [InlineData("level", "shop.open", "shop.speedUp")]
+    [InlineData("level", "shop.open", "shop.unlock.archer")]
+    public void A_refusal_is_shown_on_screen_beside_its_button_over_no_other_button_or_text(string scene, string first, string button)
+    {
+        var engine = scene == "title" ? ExtrasFixture.Title() : ExtrasFixture.LevelEngine();
+        engine.Step();
+        if (first != "") ExtrasFixture.Press(engine, first);
+        ExtrasFixture.Press(engine, button);
+        var n = notice.Of(engine)!;
+        Assert.NotNull(n.Showing);
+        var placed = n.Placed;
+        Assert.InRange(placed.x, 0, 1280 - placed.w);
+        Assert.InRange(placed.y, 0, 720 - placed.h);
+        var covered = notice.Landmarks(engine, n.plate).Where(r => Covers(placed, r)).ToList();
+        Assert.True(covered.Count == 0, $"the line at {placed} covers {string.Join(", ", covered)}");
+        // beside its button: the plate's nearest edge is a few pixels from the button's
+        var (bx, by, bw, bh) = ExtrasFixture.Button(engine, button).GetComponent<UiRect>()!.ScreenRect;
+        float dx = Math.Max(0, Math.Max(bx - (placed.x + placed.w), placed.x - (bx + bw)));
+        float dy = Math.Max(0, Math.Max(by - (placed.y + placed.h), placed.y - (by + bh)));
+        Assert.InRange(dx + dy, 0, 12);
+    }
+
+    [Fact]
+    public void A_click_on_a_button_under_the_refusals_plate_still_counts()
+    {
+        var engine = ExtrasFixture.Title();
+        ExtrasFixture.Press(engine, "upgrade.buy");
+        var n = notice.Of(engine)!;
+        Assert.NotNull(n.Showing);
+        // lay the plate right over an option, as a long message beside a crowded button could
+        var option = ExtrasFixture.Button(engine, "upgrade.select.swordDamage");
+        var (ox, oy, ow, oh) = option.GetComponent<UiRect>()!.ScreenRect;
+        var plate = n.plate!.GetComponent<UiRect>()!;
+        plate.X = ox - 20; plate.Y = oy + 4;
+        Assert.Equal(option, UiReach.TopmostAt(engine, ox + ow / 2, oy + oh / 2));
+        Assert.Equal(PressRefusal.None, UiReach.Check(engine, option));
+        ExtrasFixture.Press(engine, "upgrade.select.swordDamage");
+        Assert.Empty(engine.RefusedPresses);
+        Assert.StartsWith("Sword damage", ExtrasFixture.Only<upgrade>(engine).GameObject.Find("description")!.GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void A_refusal_leaves_when_a_menu_opens_over_it_or_its_button_goes_away()
+    {
+        var engine = ExtrasFixture.LevelEngine();
+        engine.Step();
+        ExtrasFixture.Press(engine, "spawn.sword");
+        Assert.NotNull(Notice(engine));
+        ExtrasFixture.Press(engine, "menu.pause");
+        engine.Step();
+        Assert.Null(Notice(engine));
+        ExtrasFixture.Press(engine, "menu.resume");
+
+        ExtrasFixture.Press(engine, "shop.open");
+        ExtrasFixture.Press(engine, "shop.food");
+        Assert.NotNull(Notice(engine));
+        ExtrasFixture.Press(engine, "shop.close");
+        engine.Step();
+        Assert.Null(Notice(engine));
+
+        // and a line with no button of its own still waits out its time while nothing changes
+        notice.Of(engine)!.show("+500 coins from the video", null);
+        ExtrasFixture.Seconds(engine, 1);
+        Assert.NotNull(Notice(engine));
+    }
 }

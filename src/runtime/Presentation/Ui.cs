@@ -58,6 +58,11 @@ public sealed class Image : Component
     public FillMethod Fill { get; set; } = FillMethod.None;
     public float CornerRadius { get; set; }
     public Color4 Outline { get; set; } = Color4.Clear;
+    /// <summary>
+    /// Decoration only: drawn, but a click goes through it to whatever lies under it (the backing of a
+    /// passing message must not refuse the presses beneath it while it shows).
+    /// </summary>
+    public bool PassesClicks { get; set; }
 }
 
 /// <summary>An image showing a texture by id.</summary>

@@ -19,12 +19,13 @@ public enum PressRefusal
 /// scripted press all meet the same rule with or without a window. A button is covered when the
 /// topmost element that takes the mouse at its centre belongs to something else: elements are on top
 /// in the order they are drawn (canvases by sort order, each depth-first), and an element takes the
-/// mouse when it is a button, a slider the player drags, or a picture that is not fully see-through.
+/// mouse when it is a button, a slider the player drags, or a picture that is not fully see-through
+/// and not marked as decoration that lets clicks through.
 /// The desktop's drawing uses <see cref="TakesMouse(Image)"/> and <see cref="TakesMouse(RawImage)"/> too.
 /// </summary>
 public static class UiReach
 {
-    public static bool TakesMouse(Image img) => img.Enabled && (img.Color.A > 0 || (img.Sprite.Length == 0 && img.Outline.A > 0));
+    public static bool TakesMouse(Image img) => img.Enabled && !img.PassesClicks && (img.Color.A > 0 || (img.Sprite.Length == 0 && img.Outline.A > 0));
 
     public static bool TakesMouse(RawImage raw) => raw.Enabled && raw.Color.A > 0;
 
@@ -64,7 +65,8 @@ public static class UiReach
         for (int i = 0; i < kids.Count; i++) Collect(kids[i], into);
     }
 
-    private static List<Canvas> ShownCanvases(Engine engine)
+    /// <summary>The shown canvases in the order they are drawn (the last is on top).</summary>
+    public static List<Canvas> ShownCanvases(Engine engine)
     {
         var canvases = new List<(Canvas canvas, int index)>();
         var all = engine.AllOf<Canvas>();

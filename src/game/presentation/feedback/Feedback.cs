@@ -33,14 +33,19 @@ public static class Feedback
         return fc;
     }
 
-    /// <summary>The one line that says why a press did nothing, on its own canvas over every menu.</summary>
+    /// <summary>The one line that says why a press did nothing, on a plate on its own canvas over every menu.</summary>
     public static notice BuildNotice(Engine engine)
     {
         var canvas = Hud.Canvas(engine, "noticeCanvas", 16);
-        var label = Hud.Label(engine, canvas, "notice", "", 0, 0, notice.Width, notice.Height, 24);
-        label.Enabled = false;
+        var plate = Hud.Rect(engine, canvas, "notice", 0, 0, notice.MinWidth, notice.Height, active: false);
+        var back = plate.AddComponent<Image>();
+        back.Color = new Color4(20, 15, 11, 235);
+        back.Outline = new Color4(120, 92, 60);
+        back.CornerRadius = 8;
+        back.PassesClicks = true;
         var n = canvas.AddComponent<notice>();
-        n.text = label;
+        n.plate = plate;
+        n.text = Hud.Label(engine, plate, "text", "", 10, 0, notice.MinWidth - 20, notice.Height, notice.FontSize);
         return n;
     }
 

@@ -2,16 +2,25 @@ namespace Palisade.Game.Presentation.Feedback;
 
 /// <summary>
 /// One short line that says why a press did nothing ("Need 50 wood") or what a press earned, shown
-/// next to the button for a moment. It is text only, so it never takes a click meant for what lies
-/// under it, and it runs on the frame clock: a menu holds the game clock, and the line must show then too.
+/// next to the button for a moment on a dark plate, so it reads over any backdrop. The plate is
+/// decoration that lets clicks through, so it never takes a press meant for what lies under it. It
+/// goes where it covers no other button or text if there is such a place around the button, and it
+/// leaves at once when a menu opens or closes or its button goes away: a line about a card must not
+/// float over the pause menu. It runs on the frame clock: a menu holds the game clock, and the line
+/// must show then too.
 /// </summary>
 public sealed class notice : Component
 {
-    public const float Width = 420, Height = 34;
+    public const float Height = 28, MaxWidth = 560, MinWidth = 140, FontSize = 19;
+    // room between the line and the button it answers
+    private const float Gap = 2;
     public Text? text;
+    /// <summary>The plate the text sits on; shown and hidden with the line.</summary>
+    public GameObject? plate;
     public float showTime = 1.8f;
     private float age = -1;
-    private UiRect? rect;
+    private Button? near;
+    private int shadesAtShow;
 
     /// <summary>The scene's notice line, if it has one.</summary>
     public static notice? Of(Engine engine) => engine.FindSingle<notice>();
@@ -19,37 +28,138 @@ public sealed class notice : Component
     /// <summary>The line shown now, or null.</summary>
     public string? Showing => age >= 0 && text != null ? text.Content : null;
 
-    protected override void Start() => rect = text?.GameObject.GetComponent<UiRect>();
+    /// <summary>Where the plate is now, in the virtual screen (empty while nothing shows).</summary>
+    public (float x, float y, float w, float h) Placed
+        => age >= 0 && plate?.GetComponent<UiRect>() is { } r ? r.ScreenRect : default;
 
-    /// <summary>Shows the message over the button (under it, near the top of the screen), or mid-screen without one.</summary>
+    /// <summary>Shows the message beside the button (or mid-screen without one), where it covers the least.</summary>
     public void show(string message, Button? near, Color4? color = null)
     {
-        if (text == null) return;
-        rect ??= text.GameObject.GetComponent<UiRect>();
+        if (text == null || plate == null || plate.GetComponent<UiRect>() is not { } rect) return;
         text.Content = message;
-        text.Color = color ?? new Color4(255, 120, 96);
-        text.Enabled = true;
+        text.Color = color ?? new Color4(255, 140, 116);
+        this.near = near != null && Exists(near) ? near : null;
+        float w = Math.Clamp(message.Length * FontSize * 0.5f + 28, MinWidth, MaxWidth);
+        rect.Width = w;
+        rect.Height = Height;
+        if (text.GameObject.GetComponent<UiRect>() is { } tr) { tr.X = 10; tr.Y = 0; tr.Width = w - 20; tr.Height = Height; }
+        var (x, y) = Place(Engine, w, Height, this.near?.GameObject.GetComponent<UiRect>()?.ScreenRect, plate);
+        rect.X = x;
+        rect.Y = y;
+        plate.SetActive(true);
+        shadesAtShow = Shades(Engine);
         age = 0;
-        if (rect == null) return;
-        float x = (Hud.Width - Width) / 2, y = Hud.Height / 2 - Height;
-        if (near != null && Exists(near) && near.GameObject.GetComponent<UiRect>() is { } r)
-        {
-            var (bx, by, bw, bh) = r.ScreenRect;
-            x = bx + bw / 2 - Width / 2;
-            y = by - Height - 4;
-            if (y < 70) y = by + bh + 6;
-        }
-        rect.X = Math.Clamp(x, 4, Hud.Width - Width - 4);
-        rect.Y = Math.Clamp(y, 4, Hud.Height - Height - 4);
     }
 
     protected override void Update()
     {
-        if (age < 0 || text == null) return;
+        if (age < 0) return;
         age += Time.UnscaledDeltaTime;
-        if (age < showTime) return;
+        bool gone = near != null && UiReach.Shown(near) == PressRefusal.Hidden;
+        if (age < showTime && !gone && Shades(Engine) == shadesAtShow) return;
+        hide();
+    }
+
+    public void hide()
+    {
         age = -1;
-        text.Enabled = false;
+        near = null;
+        plate?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The top-left corner for a plate of this size: above the button, below it, right of it, left of it
+    /// (mid-screen and then up and down from there without one), each kept on screen; the first that
+    /// covers no button, text, icon or slider the player can see wins, else the one that covers least.
+    /// </summary>
+    public static (float x, float y) Place(Engine engine, float w, float h, (float x, float y, float w, float h)? button, GameObject? self = null)
+    {
+        var candidates = new List<(float x, float y)>();
+        if (button is var (bx, by, bw, bh))
+        {
+            float cx = bx + bw / 2, cy = by + bh / 2;
+            candidates.Add((cx - w / 2, by - h - Gap));
+            candidates.Add((cx - w / 2, by + bh + Gap));
+            candidates.Add((bx + bw + Gap * 2, cy - h / 2));
+            candidates.Add((bx - w - Gap * 2, cy - h / 2));
+        }
+        else
+        {
+            float x = (Hud.Width - w) / 2, mid = Hud.Height / 2 - h / 2;
+            candidates.Add((x, mid));
+            for (float d = h + Gap; d < Hud.Height / 2; d += h + Gap)
+            {
+                candidates.Add((x, mid - d));
+                candidates.Add((x, mid + d));
+            }
+        }
+        var seen = Landmarks(engine, self);
+        (float x, float y) best = default;
+        float least = float.MaxValue;
+        foreach (var (cx, cy) in candidates)
+        {
+            float x = Math.Clamp(cx, 1, Hud.Width - w - 1), y = Math.Clamp(cy, 1, Hud.Height - h - 1);
+            float covered = 0;
+            // the button answered is never covered, wherever clamping pushed the plate
+            if (button is { } own) covered += 1e6f * Overlap(x, y, w, h, own);
+            foreach (var r in seen) covered += Overlap(x, y, w, h, r);
+            if (covered < least) { least = covered; best = (x, y); }
+            if (covered == 0) break;
+        }
+        return best;
+    }
+
+    private static float Overlap(float x, float y, float w, float h, (float x, float y, float w, float h) r)
+    {
+        float ox = Math.Min(x + w, r.x + r.w) - Math.Max(x, r.x), oy = Math.Min(y + h, r.y + r.h) - Math.Max(y, r.y);
+        return ox > 0 && oy > 0 ? ox * oy : 0;
+    }
+
+    /// <summary>
+    /// What a player can see and would miss under the plate: buttons, texts, icons, sliders on the shown
+    /// canvases, except what lies under a menu's screen-wide shade (that is dimmed and not pressable).
+    /// </summary>
+    public static List<(float x, float y, float w, float h)> Landmarks(Engine engine, GameObject? self = null)
+    {
+        var found = new List<(float, float, float, float)>();
+        foreach (var canvas in UiReach.ShownCanvases(engine)) Collect(canvas.GameObject, self, found);
+        return found;
+    }
+
+    private static void Collect(GameObject go, GameObject? self, List<(float, float, float, float)> into)
+    {
+        if (!go.ActiveInHierarchy || go == self) return;
+        if (go.GetComponent<UiRect>() is { Enabled: true } rect)
+        {
+            var r = rect.ScreenRect;
+            if (IsShade(go, r.w, r.h)) into.Clear();
+            else if (go.GetComponent<Button>() is { Enabled: true }
+                || go.GetComponent<Text>() is { Enabled: true, Content.Length: > 0, Color.A: > 0 }
+                || go.GetComponent<Image>() is { Enabled: true, Sprite.Length: > 0 }
+                || go.GetComponent<RawImage>() is { Enabled: true, Color.A: > 0 }
+                || go.GetComponent<Slider>() is { Enabled: true })
+                into.Add(r);
+        }
+        var kids = go.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i], self, into);
+    }
+
+    private static bool IsShade(GameObject go, float w, float h)
+        => w >= Hud.Width * 0.9f && h >= Hud.Height * 0.9f && go.GetComponent<Image>() is { } img && UiReach.TakesMouse(img);
+
+    /// <summary>How many screen-wide shades (open menus, the loading screen) are up now.</summary>
+    private static int Shades(Engine engine)
+    {
+        int n = 0;
+        var all = engine.AllOf<Image>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var img = (Image)all[i];
+            if (!img.GameObject.ActiveInHierarchy || img.GameObject.GetComponent<UiRect>() is not { Enabled: true } r) continue;
+            var (_, _, w, h) = r.ScreenRect;
+            if (IsShade(img.GameObject, w, h)) n++;
+        }
+        return n;
     }
 
     /// <summary>"Need 50 wood", "Need 20 food, 30 stone": what is missing of a price, or null when nothing is.</summary>
