@@ -70,6 +70,29 @@ public class LevelSceneTests
         Assert.Equal(3, ledger.getWorkers());
     }
 
+    [Fact]
+    public void The_top_bar_shows_each_store_limit_and_says_full_when_gatherers_must_wait()
+    {
+        var engine = LevelEngine();
+        engine.Step();
+        var ledger = Single<colletion>(engine);
+        var gauges = engine.AllOf<storeGauge>().Cast<storeGauge>().ToDictionary(g => g.material);
+        Assert.Equal(new[] { "food", "rock", "wood" }, gauges.Keys.Order());
+        string cap = "/ " + colletion.Format(Balance.StoreCap);
+        foreach (var g in gauges.Values) Assert.Equal(cap, g.capText!.Content);
+
+        ledger.addWood(Balance.StoreCap);
+        engine.Step();
+        Assert.Equal(cap + "  FULL", gauges["wood"].capText!.Content);
+        Assert.Equal(storeGauge.FullColor, gauges["wood"].frame!.Outline);
+        Assert.Equal(1f, gauges["wood"].bar!.FillAmount);
+        Assert.Equal(cap, gauges["food"].capText!.Content);
+
+        ledger.removeWood(1);
+        engine.Step();
+        Assert.Equal(cap, gauges["wood"].capText!.Content);
+    }
+
     [Theory]
     [InlineData(1, false, false)]
     [InlineData(4, false, false)]

@@ -52,6 +52,62 @@ public class WorkersGathererTests
         Assert.True(g.amount > 0);
     }
 
+    [Theory]
+    [InlineData(Role.TreeCutter)]
+    [InlineData(Role.Miner)]
+    [InlineData(Role.Farmer)]
+    public void A_full_store_takes_what_fits_and_the_gatherer_waits_at_home_with_the_rest_until_a_purchase_makes_room(Role role)
+    {
+        var (f, _, g) = AtSite(role);
+        f.ledger.storeCap = 300;
+        Assert.True(f.StepUntil(() => WorkersFixture.Credited(f.ledger, role) > 0, 3000) > 0);
+        Assert.Equal(200f, WorkersFixture.Credited(f.ledger, role));
+        Assert.Equal("work", g.state);
+
+        // the second bag meets a store with room for 100 of its 200
+        Assert.True(f.StepUntil(() => WorkersFixture.Credited(f.ledger, role) > 200, 3000) > 0);
+        Assert.Equal(300f, WorkersFixture.Credited(f.ledger, role));
+        Assert.Equal(100f, g.amount);
+        Assert.Equal("home", g.state);
+        Assert.True(g.WaitingForRoom);
+        var waitingAt = g.GameObject.Position;
+        f.Steps(300);
+        Assert.Equal(waitingAt, g.GameObject.Position);
+        Assert.Equal(300f, WorkersFixture.Credited(f.ledger, role));
+        Assert.Equal(100f, g.amount);
+
+        // spending 150 makes room: the rest goes in on the next frame and the gatherer walks back
+        Spend(f.ledger, role, 150);
+        f.engine.Step();
+        Assert.Equal(250f, WorkersFixture.Credited(f.ledger, role));
+        Assert.Equal(0f, g.amount);
+        Assert.Equal("work", g.state);
+        Assert.False(g.WaitingForRoom);
+        f.engine.Step();
+        Assert.NotEqual(waitingAt, g.GameObject.Position);
+    }
+
+    [Fact]
+    public void Shop_packs_and_refunds_come_in_whole_over_a_full_store()
+    {
+        var f = new WorkersFixture();
+        f.ledger.storeCap = 300;
+        f.ledger.addFood(1000);
+        Assert.Equal(1000f, f.ledger.getFood());
+        Assert.Equal(0f, f.ledger.room("food"));
+        Assert.Equal(300f, f.ledger.room("wood"));
+    }
+
+    private static void Spend(colletion l, Role role, float amount)
+    {
+        switch (role)
+        {
+            case Role.TreeCutter: l.removeWood(amount); break;
+            case Role.Miner: l.removeRock(amount); break;
+            default: l.removefood(amount); break;
+        }
+    }
+
     [Fact]
     public void The_last_take_may_overshoot_the_bag_and_the_excess_is_lost()
     {

@@ -27,6 +27,13 @@ public sealed class colletion : Component
     public Text? upgradeTxt;
     public AdsManager? ads;
 
+    /// <summary>
+    /// How much of each material the store holds before gatherers have to wait at home with their
+    /// loads (scene data; unlimited when the scene sets none). Shop packs and refunds still come in
+    /// whole: the player paid for them.
+    /// </summary>
+    public float storeCap = float.PositiveInfinity;
+
     /// <summary>Called after every change with the name of what changed (the HUD animates it).</summary>
     public Action<string>? Changed;
 
@@ -180,6 +187,13 @@ public sealed class colletion : Component
     }
 
     private static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>What the material's store ("food", "wood" or "rock") still takes before it is full.</summary>
+    public float room(string what)
+    {
+        float held = what switch { "food" => food, "wood" => wood, "rock" => rock, _ => 0 };
+        return MathF.Max(0, storeCap - held);
+    }
 
     public float getFood() => food;
     public float getWood() => wood;

@@ -27,6 +27,12 @@ public static class Balance
     // Archers shoot from nine units behind the line; wood-heavy so they call for more cutters.
     public static readonly Price Archer = new(food: 100, wood: 250, stone: 50);
 
+    // The store holds this much of each material. Gathering soon outruns a production line that
+    // turns out one unit every three seconds, and without a limit a won level ended with tens of
+    // thousands banked that nothing could use; at the limit gatherers wait at home with their loads,
+    // so a full store tells the player to spend (or to make soldiers rather than more gatherers).
+    public const float StoreCap = 400f;
+
     /// <summary>Seconds of countdown per unit on the production line.</summary>
     public const float SpawnWait = 3f;
 

@@ -21,6 +21,7 @@ public static class LevelScene
         SceneSingletons.Ads(engine);
 
         var ledger = engine.Create("ledger").AddComponent<colletion>();
+        ledger.storeCap = Balance.StoreCap;
 
         var field = Battlefield.Build(engine, level, palette);
         var sites = SiteBuilder.Build(engine, field.World);

@@ -122,8 +122,7 @@ public abstract class gatherer : Component
         else if (state == "home")
         {
             ShowGather(false);
-            if (colletion != null) Credit(colletion, amount);
-            amount = 0;
+            if (!Deposit()) { ShowCarry(true); return; }
             co = StartRoutine(movement.move(Chosen, adj));
             state = "work";
         }
@@ -133,6 +132,43 @@ public abstract class gatherer : Component
         }
         ShowCarry(state == "home");
     }
+
+    /// <summary>"food", "wood" or "rock": the ledger's name for what this gatherer brings in.</summary>
+    public string Material => this switch
+    {
+        farming => "food",
+        treeCutter => "wood",
+        _ => "rock",
+    };
+
+    /// <summary>The load being credited right now (0 outside a deposit), so the ledger's listeners can tell a deposit.</summary>
+    public float Crediting { get; private set; }
+
+    /// <summary>
+    /// Credits as much of the load as the store takes. A full store keeps the rest in the bag: the
+    /// gatherer waits at home, carrying it, and tries again every frame until a purchase makes room.
+    /// True once the bag is empty.
+    /// </summary>
+    private bool Deposit()
+    {
+        if (colletion == null) { amount = 0; return true; }
+        float load = MathF.Min(amount, colletion.room(Material));
+        // An empty bag is still credited (nothing), as every deposit is: the label is refreshed.
+        if (load > 0 || amount <= 0)
+        {
+            Crediting = load;
+            try { Credit(colletion, load); }
+            finally { Crediting = 0; }
+            amount -= load;
+        }
+        // A load credited whole leaves nothing; a float remainder below a hundredth is dust, not a wait.
+        if (amount > 0.01f) return false;
+        amount = 0;
+        return true;
+    }
+
+    /// <summary>True while the gatherer stands at home with a load the full store will not take.</summary>
+    public bool WaitingForRoom => state == "home" && amount > 0 && movement != null && !movement.getIsmove() && colletion != null && colletion.room(Material) <= 0;
 
     private void ShowGather(bool on)
     {
@@ -149,9 +185,8 @@ public abstract class gatherer : Component
     }
 
     /// <summary>
-    /// The gatherer making a deposit the ledger is crediting now, if it is one: it stands still at home,
-    /// in its carrying state, with exactly this load of this material in its bag (the bag empties only
-    /// after the credit). Shop packs and refunds have no depositor.
+    /// The gatherer making a deposit the ledger is crediting now, if it is one: it is inside its
+    /// deposit, crediting exactly this amount of this material. Shop packs and refunds have no depositor.
     /// </summary>
     public static gatherer? Depositor(Engine engine, string what, float amount)
     {
@@ -160,16 +195,8 @@ public abstract class gatherer : Component
         {
             var g = (gatherer)all[i];
             if (!Exists(g) || !g.GameObject.ActiveInHierarchy) continue;
-            if (g.state != "home" || g.amount != amount) continue;
-            if (g.movement != null && g.movement.getIsmove()) continue;
-            bool matches = g switch
-            {
-                farming => what == "food",
-                treeCutter => what == "wood",
-                rockmine => what == "rock",
-                _ => false,
-            };
-            if (matches) return g;
+            if (g.Crediting <= 0 || g.Crediting != amount) continue;
+            if (g.Material == what) return g;
         }
         return null;
     }

@@ -28,15 +28,15 @@ public static class LevelHud
 
         // Top bar: materials and population on the left, currencies on the right.
         var top = Hud.Panel(engine, hud, "topBar", 8, 8, 1264, 56, fill: Hud.BarFill);
-        ledger.foodTxt = Counter(engine, top, "food", "icon.food", 14);
-        ledger.woodTxt = Counter(engine, top, "wood", "icon.wood", 150);
-        ledger.rockTxt = Counter(engine, top, "stone", "icon.stone", 286);
-        ledger.workersTxt = Counter(engine, top, "workers", "icon.worker", 422);
+        ledger.foodTxt = Store(engine, top, ledger, "food", "food", "icon.food", 14);
+        ledger.woodTxt = Store(engine, top, ledger, "wood", "wood", "icon.wood", 168);
+        ledger.rockTxt = Store(engine, top, ledger, "stone", "rock", "icon.stone", 322);
+        ledger.workersTxt = Counter(engine, top, "workers", "icon.worker", 476, 112);
         ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 752, 110);
         ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 870, 90);
         ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 968, 90);
 
-        var caption = Hud.Label(engine, top, "caption", "LEVEL " + level, 560, 0, 180, 56, 32, Hud.Gold);
+        var caption = Hud.Label(engine, top, "caption", "LEVEL " + level, 594, 0, 152, 56, 32, Hud.Gold);
         caption.GameObject.AddComponent<textshow>().text = caption;
 
         // Production bar: one card per kind. Six fill the bar; more share its width as narrower cards.
@@ -54,6 +54,29 @@ public static class LevelHud
         img.Color = Hud.PanelInset; img.CornerRadius = 8;
         Hud.Icon(engine, box, "icon", icon, 4, 4, 36, 36);
         return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
+    }
+
+    // A material's counter: the amount held, and under it what the store holds and how full it is.
+    private static Text Store(Engine engine, GameObject top, colletion ledger, string name, string material, string icon, float x, float w = 148)
+    {
+        var box = Hud.Rect(engine, top, "counter." + name, x, 6, w, 44);
+        var img = box.AddComponent<Image>();
+        img.Color = Hud.PanelInset; img.CornerRadius = 8;
+        Hud.Icon(engine, box, "icon", icon, 4, 4, 36, 36);
+        var value = Hud.Label(engine, box, "value", "0", 44, 0, w - 48, 28, 24, Hud.Cream, TextAlign.Left);
+        var gauge = box.AddComponent<storeGauge>();
+        gauge.ledger = ledger;
+        gauge.material = material;
+        gauge.frame = img;
+        gauge.capText = Hud.Label(engine, box, "cap", "", 44, 25, w - 48, 14, 13, Hud.Muted, TextAlign.Left);
+        var track = Hud.Rect(engine, box, "track", 44, 39, w - 52, 3);
+        var trackImg = track.AddComponent<Image>();
+        trackImg.Color = new Color4(20, 16, 12, 200);
+        var fill = Hud.Icon(engine, track, "fill", "", 0, 0, w - 52, 3);
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        gauge.bar = fill;
+        return value;
     }
 
     private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w, colletion ledger)
