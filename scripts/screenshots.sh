@@ -40,15 +40,17 @@ selected=("$@")
 run() { local name="$1"; shift; if [ ${#selected[@]} -eq 0 ] || want "$name"; then shot "$name" "$@"; fi; }
 
 run title         --scene title --frames 90
-run level-early   --scene level --script "$shots/level-early.txt" --frames 720
+run level-early   --scene level --setting hints.show=false --script "$shots/level-early.txt" --frames 720
 run large-fight   --stress 150 --camera 8 --frames 1500 --fast
-run production    --scene level --set coin=5000 --script "$shots/production.txt" --frames 150
+run production    --scene level --setting hints.show=false --set coin=5000 --script "$shots/production.txt" --frames 150
 run retreat       --stress 60 --script "$shots/retreat.txt" --frames 720 --fast
 # forty swords bought with shop materials: holding their formation, then at the enemy's tower
-run hold-line     --scene level --set coin=5000 --script "$shots/hold-line.txt" --frames 8400 --fast --camera -14
-run enemy-buildings --scene level --set coin=5000 --script "$shots/enemy-buildings.txt" --frames 11000 --fast --camera 36
+run hold-line     --scene level --setting hints.show=false --set coin=5000 --script "$shots/hold-line.txt" --frames 8400 --fast --camera -14
+run enemy-buildings --scene level --setting hints.show=false --set coin=5000 --script "$shots/enemy-buildings.txt" --frames 11000 --fast --camera 36
 # the plain build order of the smoke test wins level 1 a little after five minutes
-run win           --scene level --script "$root/scripts/win-level1.txt" --frames 18600 --fast
+run win           --scene level --setting hints.show=false --script "$root/scripts/win-level1.txt" --frames 18600 --fast
+# a new player's first hint on level 1, over open ground above the cards
+run hint          --scene level --script "$shots/hint.txt" --frames 200
 run settings      --scene level --script "$shots/settings.txt" --frames 120
 run refused       --scene level --script "$shots/refused.txt" --frames 70
 run colourblind   --stress 60 --camera 0 --setting display.palette=colourblind --frames 1500 --fast

@@ -34,6 +34,7 @@ internal static class CommandLine
         [settingsPanel.PaletteKey] = new SettingKind(settingsPanel.StandardPalette, settingsPanel.ColourBlindPalette),
         [settingsPanel.MusicKey] = new SettingKind(0, 1),
         [settingsPanel.EffectsKey] = new SettingKind(0, 1),
+        [firstHints.ShowKey] = SettingKind.Bool,
         [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),
         [PlayerSettings.WindowHeightKey] = new SettingKind(PlayerSettings.MinWindowHeight, 16384),
         [PlayerSettings.WindowXKey] = new SettingKind(-16384, 16384),

@@ -27,6 +27,7 @@ public sealed class settingsPanel : Component
     public Text? uiScaleTxt;
     public Text? fullscreenTxt;
     public Text? paletteTxt;
+    public Text? hintsTxt;
 
     private UserSettings Settings => Engine.UserSettings;
     private Action<string>? onChanged;
@@ -64,6 +65,7 @@ public sealed class settingsPanel : Component
         if (fullscreenTxt != null) fullscreenTxt.Content = Settings.GetBool(FullscreenKey, false) ? "Fullscreen: on" : "Fullscreen: off";
         if (paletteTxt != null)
             paletteTxt.Content = Settings.GetString(PaletteKey, StandardPalette) == ColourBlindPalette ? "Colours: colour-blind safe" : "Colours: standard";
+        if (hintsTxt != null) hintsTxt.Content = Settings.GetBool(firstHints.ShowKey, true) ? "Hints: on" : "Hints: off";
     }
 
     public void open()
@@ -98,6 +100,13 @@ public sealed class settingsPanel : Component
     {
         bool blind = Settings.GetString(PaletteKey, StandardPalette) == ColourBlindPalette;
         Settings.Set(PaletteKey, blind ? StandardPalette : ColourBlindPalette);
+        refresh();
+    }
+
+    /// <summary>The first-play hints, all of them at once.</summary>
+    public void toggleHints()
+    {
+        Settings.SetBool(firstHints.ShowKey, !Settings.GetBool(firstHints.ShowKey, true));
         refresh();
     }
 

@@ -9,14 +9,14 @@ namespace Palisade.Game.Scenes;
 public static class Extras
 {
     // Keys of the extras; none of them is used by anything else a player can press at the same time.
-    public const string OpenKey = "O", CloseKey = KeyMap.Back, FullscreenKey = KeyMap.Fullscreen, PaletteKey = "K";
+    public const string OpenKey = "O", CloseKey = KeyMap.Back, FullscreenKey = KeyMap.Fullscreen, PaletteKey = "K", HintsKey = "H";
     public const string CountsKey = "I", MinimapKey = "Shift+Home";
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
     public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
     {
         var settings = BuildSettings(engine);
-        Hud.Button(engine, ui, "settings.open", "Settings", 30, 24, 200, 56, OpenKey, "Volumes, fullscreen, colours and the size of the interface.",
+        Hud.Button(engine, ui, "settings.open", "Settings", 30, 24, 200, 56, OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.",
             settings.open, Hud.ButtonWood, fontSize: 24);
         return settings;
     }
@@ -36,7 +36,7 @@ public static class Extras
             pr.Height += 84;
             pr.Y = (Hud.Height - pr.Height) / 2;
             Hud.Button(engine, pausePanel, "settings.open", "Settings", 80, pr.Height - 122, 300, 66, OpenKey,
-                "Volumes, fullscreen, colours and the size of the interface.", settings.open, Hud.ButtonBlue);
+                "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue);
         }
 
         var extras = engine.Create("levelExtras");
@@ -53,7 +53,7 @@ public static class Extras
     {
         // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
         var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
-        const float w = 560, h = 520;
+        const float w = 560, h = 584;
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
@@ -75,6 +75,9 @@ public static class Extras
             "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 24);
         s.paletteTxt = pal.GameObject.Find("caption")!.GetComponent<Text>();
         Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", 40, 398, 480, 26, 17, Hud.Muted);
+        var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", 40, 432, 480, 56, HintsKey,
+            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 24);
+        s.hintsTxt = hints.GameObject.Find("caption")!.GetComponent<Text>();
 
         Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);
         menu.SetActive(false);

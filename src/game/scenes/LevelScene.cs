@@ -53,6 +53,7 @@ public static class LevelScene
         Feedback.BuildNotice(engine);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle);
         RaidBanner(engine, hud.Hud, field, enemyBase);
+        Hints.Build(engine, hud.Hud, line, enemyBase, kinds);
     }
 
     /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>

@@ -1,0 +1,46 @@
+using Palisade.Desktop.Graphics;
+using Palisade.Desktop.Window;
+using Palisade.Game;
+using Palisade.Game.Presentation;
+using Raylib_cs;
+
+namespace Palisade.Desktop.Tests;
+
+/// <summary>The first-play hint's key, through the window's input as the frame loop feeds it.</summary>
+public class HintInputTests
+{
+    [Fact]
+    public void Space_hides_the_hint_on_screen_for_good_but_not_through_the_pause_menu()
+    {
+        var settings = new UserSettings();
+        var engine = new Engine(new EngineOptions { UserSettings = settings });
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        var hints = engine.FindSingle<firstHints>()!;
+        var input = new DesktopInput(new UiState());
+        var targets = new UiTargets();
+        void Key(KeyboardKey k)
+        {
+            var f = new InputFrame();
+            f.Keys.Add(new KeyPress(k));
+            input.Apply(engine, targets, f, engine.Time.FrameClock);
+            engine.Step();
+        }
+
+        engine.RunSeconds(firstHints.FirstDelay + 0.2);
+        Assert.Equal(firstHints.Gather, hints.Showing);
+        Key(KeyboardKey.Space);
+        Assert.True(hints.IsDone(firstHints.Gather));
+        Assert.Equal("gather", settings.GetString(firstHints.DoneKey, ""));
+        engine.Step();
+        Assert.Equal(firstHints.Sword, hints.Showing);
+
+        // the pause menu's shade covers the plate: the key reaches nothing there
+        Key(KeyboardKey.Escape);
+        Key(KeyboardKey.Space);
+        Assert.False(hints.IsDone(firstHints.Sword));
+        Key(KeyboardKey.Escape);
+        Key(KeyboardKey.Space);
+        Assert.True(hints.IsDone(firstHints.Sword));
+    }
+}

@@ -1,0 +1,182 @@
+namespace Palisade.Game.Tests;
+
+/// <summary>
+/// The first-play hints on a fresh start of level 1: one at a time, each gone for good once the player
+/// did what it asks or hid it, remembered in the settings file, all off with one setting, and never in
+/// the way of a button.
+/// </summary>
+public class HintTests
+{
+    private static Engine Level(UserSettings settings, int level = 1)
+    {
+        var engine = ExtrasFixture.LevelEngine(settings, level);
+        engine.Step();
+        return engine;
+    }
+
+    private static firstHints Hints(Engine engine) => ExtrasFixture.Only<firstHints>(engine);
+
+    private static void Seconds(Engine engine, double s) => AcceptanceFixture.Frames(engine, (int)(s * 60));
+
+    private static void Press(Engine engine, string button)
+    {
+        Assert.True(engine.PressNow(button), $"{button} could not be pressed");
+        engine.Step();
+    }
+
+    [Fact]
+    public void A_fresh_start_shows_the_gatherers_hint_and_no_hint_plate_covers_a_button_wherever_it_stands()
+    {
+        var engine = Level(new UserSettings());
+        var hints = Hints(engine);
+        Assert.Null(hints.Showing);
+        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Assert.Equal(firstHints.Gather, hints.Showing);
+        Assert.True(hints.plate!.ActiveInHierarchy);
+        Assert.Contains("gather", hints.text!.Content);
+
+        // The raid banner shares the top band with the warning's plate: both up at once is the worst case.
+        ExtrasFixture.Named(engine, "raidBanner").SetActive(true);
+        foreach (var (id, (_, x, y)) in hints.hints)
+        {
+            hints.plateRect!.X = x;
+            hints.plateRect.Y = y;
+            var reachable = UiReach.Reachable(engine).Select(b => b.Name).ToList();
+            Assert.Contains("hint.dismiss", reachable);
+            foreach (var b in SceneFixture.Buttons(engine))
+            {
+                if (b.Name == "hint.dismiss" || UiReach.Shown(b) != PressRefusal.None) continue;
+                Assert.True(UiReach.Check(engine, b) == PressRefusal.None, $"the {id} hint's plate covers {b.Name}");
+                // and not a corner of it either: the plate's rectangle stays clear of every shown button
+                var (bx, by, bw, bh) = b.GameObject.GetComponent<UiRect>()!.ScreenRect;
+                var (px, py, pw, ph) = hints.plateRect.ScreenRect;
+                bool overlap = bx < px + pw && px < bx + bw && by < py + ph && py < by + bh;
+                Assert.False(overlap && !IsInside(b.GameObject, hints.plate), $"the {id} hint's plate overlaps {b.Name}");
+            }
+        }
+    }
+
+    private static bool IsInside(GameObject go, GameObject ancestor)
+    {
+        for (var p = go; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Producing_a_sword_retires_its_hint_for_good_and_a_restart_on_the_same_settings_file_skips_what_was_done()
+    {
+        var dir = Directory.CreateTempSubdirectory("palisade-hints-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "settings.txt");
+            var engine = Level(new UserSettings(file));
+            var hints = Hints(engine);
+            Seconds(engine, firstHints.FirstDelay + 0.1);
+            Press(engine, "hint.dismiss");
+            Assert.True(hints.IsDone(firstHints.Gather));
+            Assert.Equal(firstHints.Sword, hints.Showing);
+
+            AcceptanceFixture.Fund(engine);
+            Press(engine, "spawn.sword");
+            Seconds(engine, 0.5);
+            Assert.True(hints.IsDone(firstHints.Sword));
+            // the next useful thing, now that there is a soldier: the orders
+            Assert.Equal(firstHints.Army, hints.Showing);
+            Assert.Contains("hints.done=gather,sword", File.ReadAllText(file));
+
+            // a later game on the first level, read back from the file: neither comes back
+            var again = Level(new UserSettings(file));
+            var later = Hints(again);
+            Seconds(again, firstHints.FirstDelay + 1);
+            Assert.True(later.IsDone(firstHints.Sword));
+            Assert.NotEqual(firstHints.Gather, later.Showing);
+            Assert.NotEqual(firstHints.Sword, later.Showing);
+            AcceptanceFixture.Fund(again);
+            Press(again, "spawn.sword");
+            Seconds(again, 4);
+            Assert.Equal(firstHints.Army, later.Showing);
+            Press(again, "command.attack");
+            Assert.True(later.IsDone(firstHints.Army));
+            Assert.Null(later.Showing);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void The_first_attack_order_brings_the_warning_before_any_other_hint_and_the_waiting_one_comes_back_after()
+    {
+        var engine = Level(new UserSettings());
+        var hints = Hints(engine);
+        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Press(engine, "hint.dismiss");
+        Assert.Equal(firstHints.Sword, hints.Showing);
+
+        var enemyBase = ExtrasFixture.Only<spondenemy>(engine);
+        int waited = AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120);
+        Assert.True(waited >= 0, "no enemy was ordered to attack");
+        engine.Step();
+        Assert.Equal(firstHints.Warning, hints.Showing);
+        Assert.Equal(852, hints.plateRect!.X);
+
+        // a warning asks for nothing: read for its time, it goes, and the sword hint is back
+        Seconds(engine, firstHints.ReadSeconds + 0.5);
+        Assert.True(hints.IsDone(firstHints.Warning));
+        Assert.Equal(firstHints.Sword, hints.Showing);
+    }
+
+    [Fact]
+    public void One_setting_turns_every_hint_off_from_the_settings_panel_and_only_the_first_level_has_them()
+    {
+        var settings = new UserSettings();
+        var engine = Level(settings);
+        var hints = Hints(engine);
+        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Assert.Equal(firstHints.Gather, hints.Showing);
+
+        Press(engine, "menu.pause");
+        Press(engine, "settings.open");
+        Press(engine, "settings.hints");
+        Assert.False(settings.GetBool(firstHints.ShowKey, true));
+        Assert.Equal("Hints: off", ExtrasFixture.Only<settingsPanel>(engine).hintsTxt!.Content);
+        Press(engine, "settings.close");
+        Press(engine, "menu.resume");
+        Assert.False(hints.plate!.ActiveSelf);
+        // switched off is not done: nothing is marked as read
+        Assert.False(hints.IsDone(firstHints.Gather));
+
+        // off: nothing shows, not even the warning when the first attack sets off
+        var enemyBase = ExtrasFixture.Only<spondenemy>(engine);
+        Assert.True(AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120) >= 0);
+        Seconds(engine, 1);
+        Assert.Null(hints.Showing);
+        Assert.False(hints.plate.ActiveSelf);
+
+        // on again, from a later game: back where the player left off
+        settings.SetBool(firstHints.ShowKey, true);
+        var again = Level(settings);
+        Seconds(again, firstHints.FirstDelay + 0.1);
+        Assert.Equal(firstHints.Gather, Hints(again).Showing);
+
+        var second = Level(new UserSettings(), level: 2);
+        Seconds(second, firstHints.FirstDelay + 1);
+        Assert.Null(Hints(second).Showing);
+    }
+
+    [Fact]
+    public void Queueing_a_gatherer_retires_the_gatherers_hint_and_it_is_read_after_its_time_if_nothing_is_done()
+    {
+        var engine = Level(new UserSettings());
+        var hints = Hints(engine);
+        Seconds(engine, firstHints.FirstDelay + 0.1);
+        AcceptanceFixture.Fund(engine);
+        Press(engine, "spawn.miner");
+        Assert.True(hints.IsDone(firstHints.Gather));
+        Assert.Equal(firstHints.Sword, hints.Showing);
+
+        var idle = Level(new UserSettings());
+        Seconds(idle, firstHints.FirstDelay + firstHints.ReadSeconds - 1);
+        Assert.Equal(firstHints.Gather, Hints(idle).Showing);
+        Seconds(idle, 1.5);
+        Assert.True(Hints(idle).IsDone(firstHints.Gather));
+    }
+}
