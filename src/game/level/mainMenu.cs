@@ -29,6 +29,13 @@ public sealed class mainMenu : Component
         level = levelManage.StoredLevel(Engine);
     }
 
+    // The ad manager is kept across loads; menus left registered with it would keep their level
+    // reachable after the level is left (the title has no menus to take their place).
+    protected override void OnDestroy()
+    {
+        if (ads != null && ReferenceEquals(ads.mainMenu, this)) ads.mainMenu = null;
+    }
+
     public void winGame()
     {
         // The next level and its reward are one change of the store: a game killed just after a win keeps
