@@ -533,6 +533,7 @@ public sealed partial class Engine
         delayedDestroy.RemoveAll(d => d.obj.destroyed || !IsKept(d.obj));
         pendingPresses.Clear();
         Compact();
+        Scheduler.DropEnded();
     }
 
     private static bool IsKept(GameObject o)

@@ -158,6 +158,31 @@ public sealed class Scheduler
         due.Clear();
     }
 
+    /// <summary>
+    /// A scene swap: routines sleeping on the game clock whose object has gone are ended now, not when
+    /// their wait runs out. Left queued, any one of them keeps its owner, and through the owner's
+    /// parents and children the whole scene just left, reachable until it wakes, and the game clock
+    /// is held still under the menu that loads the next scene.
+    /// </summary>
+    internal void DropEnded()
+    {
+        if (timed.Count == 0) return;
+        bool any = false;
+        foreach (var (e, _) in timed.UnorderedItems)
+            if (e.IsStale || e.Routine.IsDone || !e.Routine.OwnerAlive) { any = true; break; }
+        if (!any) return;
+        var keep = new List<(Entry, (double, long))>(timed.Count);
+        foreach (var (e, key) in timed.UnorderedItems)
+        {
+            if (e.IsStale || e.Routine.IsDone) continue;
+            // what Resume would do when the wait ran out: an owner that has gone ends its routine
+            if (!e.Routine.OwnerAlive) { e.Routine.Finish(); continue; }
+            keep.Add((e, key));
+        }
+        timed.Clear();
+        timed.EnqueueRange(keep);
+    }
+
     internal void Clear()
     {
         nextFrame.Clear(); nextFrameDue.Clear(); endOfFrame.Clear(); endOfFrameDue.Clear(); timed.Clear();
