@@ -21,6 +21,18 @@ internal sealed class SoakBot
     /// <summary>Plays the loaded level to its outcome, then takes the menu the outcome offers. Null if the level never ended.</summary>
     public Played? PlayOne(double maxSeconds = 1800)
     {
+        var played = PlayAndLeave(maxSeconds);
+        if (played == null) return null;
+        // Taken here, once the frame that played the level has returned: its locals (the old level's
+        // watcher above all) would otherwise keep the level just left reachable and in the figure.
+        played = played with { HeapAfter = Heap() };
+        Levels.Add(played);
+        return played;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Played? PlayAndLeave(double maxSeconds)
+    {
         var watcher = engine.FindSingle<levelManage>() ?? throw new InvalidOperationException("no level is loaded");
         int level = engine.Preferences.GetInt("level", 1);
         double start = engine.Time.GameClockExact;
@@ -50,8 +62,6 @@ internal sealed class SoakBot
         bool swapped = engine.RunUntil(() => engine.FindSingle<levelManage>() is { } w && !ReferenceEquals(w, watcher), 600);
         if (!swapped) throw new InvalidOperationException($"level {level}: the {watcher.Outcome} menu did not load the next scene");
         engine.Step();
-        played = played with { HeapAfter = Heap() };
-        Levels.Add(played);
         return played;
     }
 

@@ -302,3 +302,53 @@ public class ScriptTests
         Assert.Equal(0f, engine.Time.TimeScale);
     }
 }
+
+public class SceneLifetimeTests
+{
+    // Every way out of a level a player takes. The managers kept across loads (ads, audio) must not hold
+    // on to the level left: a long session would otherwise keep one more level alive for each one played.
+    [Theory]
+    [InlineData("win", "menu.next", GameSetup.LevelScene)]
+    [InlineData("win", "menu.quit.win", GameSetup.TitleScene)]
+    [InlineData("defeat", "menu.restart.defeat", GameSetup.LevelScene)]
+    [InlineData("defeat", "menu.quit.defeat", GameSetup.TitleScene)]
+    public void A_level_left_by_its_menu_can_be_collected_once_the_next_scene_is_in(string outcome, string button, int next)
+    {
+        var engine = AcceptanceFixture.OpenLevel();
+        var left = PlayToTheEnd(engine, outcome);
+
+        AcceptanceFixture.Click(engine, button);
+        Assert.True(engine.RunUntil(() => engine.Scenes.LoadCount == 2 && !engine.Scenes.IsLoading, 20 * 60));
+        Assert.Equal(next, engine.Scenes.ActiveSceneIndex);
+        // Right away, not once the old level's routines would have woken: the menu held the game clock
+        // still, so their waits had not run out.
+        engine.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var alive = left.Where(w => w.weak.IsAlive).Select(w => w.name).ToList();
+        Assert.True(alive.Count == 0, $"{alive.Count} of the {left.Count} objects of the level left are still reachable: {string.Join(", ", alive.Take(10))}");
+    }
+
+    // Apart from the test, so that no local or temporary of the test's own frame keeps an object of the
+    // level alive: what the level's objects are watched by is weak references only.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(string name, WeakReference weak)> PlayToTheEnd(Engine engine, string outcome)
+    {
+        var list = new List<(string name, WeakReference weak)>();
+        foreach (var o in engine.Objects)
+            if (!IsKept(o)) list.Add((o.Name, new WeakReference(o)));
+        var watcher = Single<levelManage>(engine);
+        AcceptanceFixture.Raze(engine, outcome == "win" ? watcher.enemyHome : watcher.playerHome);
+        Assert.True(engine.RunUntil(() => watcher.Outcome != null, 10 * 60));
+        Assert.Equal(outcome, watcher.Outcome);
+        return list;
+    }
+
+    private static bool IsKept(GameObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o.KeepAcrossLoads;
+    }
+}
