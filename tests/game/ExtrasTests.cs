@@ -47,6 +47,33 @@ public class ExtrasSettingsTests
     }
 
     [Fact]
+    public void Music_turned_off_on_the_title_stays_off_in_the_next_run_until_turned_on_again()
+    {
+        var path = TempFile("settings.txt");
+        static string Icon(Engine e) => Named(e, "music.toggle").Find("icon")!.GetComponent<RawImage>()!.Texture;
+        var first = Title(new UserSettings(path));
+        first.Step();
+        Press(first, "music.toggle");
+        Assert.Equal(0f, Sound(first, "theme").volume);
+
+        // the next launch: a new game reading the same file, on the title and straight into a level
+        var second = Title(new UserSettings(path));
+        second.Step();
+        Assert.Equal(0f, Sound(second, "theme").volume);
+        Assert.Equal(0f, Sound(second, "theme").source!.Volume);
+        Assert.Equal("icon.music.off", Icon(second));
+        var level = LevelEngine(new UserSettings(path));
+        level.Step();
+        Assert.Equal(0f, Sound(level, "theme").source!.Volume);
+
+        Press(second, "music.toggle");
+        var third = Title(new UserSettings(path));
+        third.Step();
+        Assert.Equal(0.3f, Sound(third, "theme").volume);
+        Assert.Equal("icon.music.on", Icon(third));
+    }
+
+    [Fact]
     public void The_music_slider_leaves_the_music_toggle_flipping_between_silence_and_its_level()
     {
         var engine = Title();

@@ -390,4 +390,41 @@ public class WorkersGathererTests
         Assert.False(anim.GetBool("carry"));
         Assert.False(anim.GetBool("gather"));
     }
+
+    private static float GatheredInOneSecond(Role role, float rate)
+    {
+        var (f, _, g) = AtSite(role);
+        g.rate = rate;
+        g.maxAmount = 10_000;
+        f.Steps(60);
+        return g.amount;
+    }
+
+    [Theory]
+    [InlineData(Role.Farmer, "farmerMine", "Farmer speed")]
+    [InlineData(Role.TreeCutter, "treeMine", "Tree cutter speed")]
+    [InlineData(Role.Miner, "minerMine", "Miner speed")]
+    public void The_titles_gathering_speed_is_what_a_gatherer_takes_in_a_game_second(Role role, string stat, string described)
+    {
+        var key = Keys.All.OfType<StatKey>().Single(k => k.Name == stat);
+        var title = ExtrasFixture.Title();
+        // one point already spent, so the figure shown is not the stock one
+        title.Preferences.SetFloat(stat, key.DefaultValue + key.Step);
+        title.Step();
+        var option = ExtrasFixture.Button(title, "upgrade.select." + stat);
+        var label = option.GameObject.Find("value")!.GetComponent<Text>()!.Content;
+        float shown = float.Parse(label.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        ExtrasFixture.Press(title, "upgrade.select." + stat);
+        var text = ExtrasFixture.Only<upgrade>(title).GameObject.Find("description")!.GetComponent<Text>()!.Content;
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^(.+): ([\d.]+) now, \+([\d.]+) per point \((.+)\)\.$");
+        Assert.True(m.Success, text);
+        Assert.Equal(described, m.Groups[1].Value);
+        Assert.EndsWith("a second", m.Groups[4].Value);
+        Assert.DoesNotContain("frame", option.Tooltip);
+
+        float now = GatheredInOneSecond(role, key.DefaultValue + key.Step), before = GatheredInOneSecond(role, key.DefaultValue);
+        Assert.Equal(now, shown, 0.01f);
+        Assert.Equal(now, float.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 0.01f);
+        Assert.Equal(now - before, float.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), 0.01f);
+    }
 }

@@ -33,6 +33,7 @@ internal static class CommandLine
         [settingsPanel.UiScaleKey] = new SettingKind(settingsPanel.MinUiScale, settingsPanel.MaxUiScale),
         [settingsPanel.PaletteKey] = new SettingKind(settingsPanel.StandardPalette, settingsPanel.ColourBlindPalette),
         [settingsPanel.MusicKey] = new SettingKind(0, 1),
+        [settingsPanel.MusicOnKey] = SettingKind.Bool,
         [settingsPanel.EffectsKey] = new SettingKind(0, 1),
         [firstHints.ShowKey] = SettingKind.Bool,
         [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),

@@ -34,6 +34,12 @@ public sealed class audioManage : Component
             src.Pitch = s.pitch;
             src.Loop = s.loop;
         }
+        // applied before any start hook runs, so the music button reads the remembered state
+        if (!Engine.UserSettings.GetBool(settingsPanel.MusicOnKey, true) && First("theme") is { } theme)
+        {
+            theme.volume = 0;
+            if (theme.source != null) theme.source.Volume = 0;
+        }
     }
 
     protected override void Start()
@@ -98,5 +104,6 @@ public sealed class audioManage : Component
         if (theme.volume == 0) theme.volume = 0.3f;
         else if (theme.volume == 0.3f) theme.volume = 0;
         if (theme.source != null) theme.source.Volume = theme.volume;
+        Engine.UserSettings.SetBool(settingsPanel.MusicOnKey, theme.volume != 0);
     }
 }

@@ -10,6 +10,8 @@ namespace Palisade.Game.Presentation;
 public sealed class settingsPanel : Component
 {
     public const string MusicKey = "volume.music";
+    /// <summary>The title's music toggle: off stays off in every later run.</summary>
+    public const string MusicOnKey = "volume.musicOn";
     public const string EffectsKey = "volume.effects";
     public const string FullscreenKey = "display.fullscreen";
     public const string PaletteKey = "display.palette";

@@ -14,6 +14,11 @@ public static class TitleScene
         // the numbers are the shop's own, so the labels can never disagree with what a purchase does
         public StatKey Key => upgrade.KeyOf(Stat)!;
         public float Step => Key.Step;
+        /// <summary>
+        /// How many of the stored figure make the shown one: a gathering speed is stored as a take per
+        /// frame, and a player reads it per second.
+        /// </summary>
+        public float Shown => Stat is upgrade.type.farmerMine or upgrade.type.treeMine or upgrade.type.minerMine ? gatherer.RateFramesPerSecond : 1;
     }
 
     /// <summary>Rows of the shop by unit, with the portrait and the options of each.</summary>
@@ -38,19 +43,19 @@ public static class TitleScene
         {
             new Option(upgrade.type.farmerHealth, "Health", "hit points of each farmer"),
             new Option(upgrade.type.farmerBag, "Bag", "food a farmer carries per trip"),
-            new Option(upgrade.type.farmerMine, "Speed", "food a farmer gathers per frame"),
+            new Option(upgrade.type.farmerMine, "Speed", "food a farmer gathers a second"),
         }),
         ("Tree cutter", "portrait.treeCutter", new[]
         {
             new Option(upgrade.type.treeHealth, "Health", "hit points of each tree cutter"),
             new Option(upgrade.type.treeBag, "Bag", "wood a tree cutter carries per trip"),
-            new Option(upgrade.type.treeMine, "Speed", "wood a tree cutter gathers per frame"),
+            new Option(upgrade.type.treeMine, "Speed", "wood a tree cutter gathers a second"),
         }),
         ("Miner", "portrait.miner", new[]
         {
             new Option(upgrade.type.minerHealth, "Health", "hit points of each miner"),
             new Option(upgrade.type.minerBag, "Bag", "stone a miner carries per trip"),
-            new Option(upgrade.type.minerMine, "Speed", "stone a miner gathers per frame"),
+            new Option(upgrade.type.minerMine, "Speed", "stone a miner gathers a second"),
         }),
     };
 
@@ -200,12 +205,12 @@ public static class TitleScene
                 var opt = options[k];
                 string key = opt.Key.Name;
                 var btn = Hud.Button(engine, panel, "upgrade.select." + key, "", 220 + k * 162, y + 2, 154, 48, SelectKeys[n],
-                    $"{opt.Caption}: {opt.Meaning} (+{prefLabel.Format(opt.Step)} per point).", () => { }, Hud.PanelInset);
+                    $"{opt.Caption}: {opt.Meaning} (+{prefLabel.Format(opt.Step * opt.Shown)} per point).", () => { }, Hud.PanelInset);
                 var value = Hud.Label(engine, btn.GameObject, "value", "", 0, 0, 154, 48, 20, Hud.Cream);
                 var look = btn.GetComponent<Image>()!;
                 optionImages.Add(look);
                 var pl = btn.GameObject.AddComponent<prefLabel>();
-                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption;
+                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption; pl.shownPer = opt.Shown;
                 var ub = btn.GameObject.AddComponent<upgradeButton>();
                 ub.type = opt.Stat;
                 ub.text = description;
@@ -213,7 +218,7 @@ public static class TitleScene
                 void Describe()
                 {
                     float now = opt.Key.Read(engine.Preferences);
-                    ub.click($"{unit} {opt.Caption.ToLowerInvariant()}: {prefLabel.Format(now)} now, +{prefLabel.Format(opt.Step)} per point ({opt.Meaning}).");
+                    ub.click($"{unit} {opt.Caption.ToLowerInvariant()}: {prefLabel.Format(now * opt.Shown)} now, +{prefLabel.Format(opt.Step * opt.Shown)} per point ({opt.Meaning}).");
                 }
                 btn.OnClick = () =>
                 {

@@ -11,6 +11,8 @@ public sealed class prefLabel : Component
     public Text? text;
     public StatKey? stat;
     public string caption = "";
+    /// <summary>Shown figure per stored one (a gathering speed is stored per frame and shown per second).</summary>
+    public float shownPer = 1;
 
     private float shown = float.NaN;
 
@@ -24,7 +26,7 @@ public sealed class prefLabel : Component
         float v = stat.Read(Engine.Preferences);
         if (v == shown) return;
         shown = v;
-        text.Content = caption + " " + Format(v);
+        text.Content = caption + " " + Format(v * shownPer);
     }
 
     /// <summary>Bag sizes and hit points read as whole numbers, gathering rates with two decimals.</summary>

@@ -9,7 +9,8 @@ namespace Palisade.Game.Workers;
 /// </summary>
 public abstract class gatherer : Component
 {
-    private const float RateFramesPerSecond = 60f;
+    /// <summary>`rate` is a take per frame at this many frames a game second (the title shows it per second).</summary>
+    public const float RateFramesPerSecond = 60f;
 
     public movement? movement;
     public Vector3 adj;
