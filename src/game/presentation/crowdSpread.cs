@@ -40,6 +40,9 @@ public sealed class crowdSpread : Component
     private Vector2[] drawn = new Vector2[64];
     private int[] next = new int[64];
     private readonly Dictionary<long, int> cells = new();
+    private int[] cellX = new int[64], cellY = new int[64];
+    private int[] heads = new int[1024];
+    private int gridMinX, gridMaxX, gridMinY, gridMaxY, gridHeight;
 
     protected override void Update()
     {
@@ -84,23 +87,17 @@ public sealed class crowdSpread : Component
         float spacing2 = Spacing * Spacing;
         for (int pass = 0; pass < Passes; pass++)
         {
-            cells.Clear();
-            for (int i = 0; i < n; i++)
-            {
-                long key = Cell(drawn[i]);
-                next[i] = cells.TryGetValue(key, out var head) ? head : -1;
-                cells[key] = i;
-            }
+            bool grid = BuildCells(n);
             for (int i = 0; i < n; i++)
             {
                 int cx = (int)MathF.Floor(drawn[i].X / Spacing), cy = (int)MathF.Floor(drawn[i].Y / Spacing);
                 for (int ox = -1; ox <= 1; ox++)
                     for (int oy = -1; oy <= 1; oy++)
                     {
-                        if (!cells.TryGetValue(Key(cx + ox, cy + oy), out var j)) continue;
-                        for (; j >= 0; j = next[j])
+                        int j = grid ? HeadAt(cx + ox, cy + oy) : cells.TryGetValue(Key(cx + ox, cy + oy), out var h) ? h : -1;
+                        // a cell's chain runs from the highest index down: past i, every pair was met already
+                        for (; j > i; j = next[j])
                         {
-                            if (j <= i) continue;
                             var d = drawn[i] - drawn[j];
                             float dist2 = d.LengthSquared();
                             if (dist2 >= spacing2) continue;
@@ -130,6 +127,55 @@ public sealed class crowdSpread : Component
         }
     }
 
+    /// <summary>
+    /// Files every picture under its cell as the pass starts, each cell's chain from the highest index
+    /// down. The cells are a flat grid over the pictures' extent (a dictionary lookup per neighbour cell
+    /// cost more than all the pushing); a spread too wide for a small grid keeps the dictionary.
+    /// </summary>
+    private bool BuildCells(int n)
+    {
+        if (cellX.Length < n) { cellX = new int[drawn.Length]; cellY = new int[drawn.Length]; }
+        int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            int x = (int)MathF.Floor(drawn[i].X / Spacing), y = (int)MathF.Floor(drawn[i].Y / Spacing);
+            cellX[i] = x; cellY[i] = y;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        long width = n == 0 ? 0 : (long)maxX - minX + 1, height = n == 0 ? 0 : (long)maxY - minY + 1;
+        if (width * height > 16L * n + 4096)
+        {
+            cells.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                long key = Key(cellX[i], cellY[i]);
+                next[i] = cells.TryGetValue(key, out var head) ? head : -1;
+                cells[key] = i;
+            }
+            return false;
+        }
+        gridMinX = minX; gridMaxX = maxX; gridMinY = minY; gridMaxY = maxY; gridHeight = (int)height;
+        int size = (int)(width * height);
+        if (heads.Length < size) heads = new int[Math.Max(size, heads.Length * 2)];
+        Array.Fill(heads, -1, 0, size);
+        for (int i = 0; i < n; i++)
+        {
+            int at = (cellX[i] - minX) * gridHeight + (cellY[i] - minY);
+            next[i] = heads[at];
+            heads[at] = i;
+        }
+        return true;
+    }
+
+    private int HeadAt(int x, int y)
+    {
+        if (x < gridMinX || x > gridMaxX || y < gridMinY || y > gridMaxY) return -1;
+        return heads[(x - gridMinX) * gridHeight + (y - gridMinY)];
+    }
+
     private static Vector2 Scatter(int i, int j)
     {
         float a = (i * 7919 + j * 104729) % 360 * (MathF.PI / 180f);
@@ -137,8 +183,6 @@ public sealed class crowdSpread : Component
     }
 
     private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
-
-    private static long Cell(Vector2 p) => Key((int)MathF.Floor(p.X / Spacing), (int)MathF.Floor(p.Y / Spacing));
 
     private Entry EntryOf(GameObject unit)
     {

@@ -55,26 +55,38 @@ public sealed class raidAlert : Component
         audio?.play("alarm");
     }
 
+    // The live buildings and gatherers, gathered once per look: the scan is every enemy against each of
+    // them, and finding the gatherers among all of the player's units anew for every enemy made a look
+    // cost armies squared (GetComponent on every unit for every enemy).
+    private readonly List<Vector3> homes = new();
+    private readonly List<Vector3> gatherers = new();
+
     private Vector3? FindRaid()
     {
-        var enemies = spondenemy!.enemysList;
+        homes.Clear();
+        gatherers.Clear();
+        for (int b = 0; b < buildings.Length; b++)
+        {
+            var home = buildings[b];
+            if (GameObject.Exists(home) && home!.ActiveInHierarchy) homes.Add(home.Position);
+        }
+        var people = spondenemy!.people;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var u = people[i];
+            if (GameObject.Exists(u) && u!.ActiveInHierarchy && u.GetComponent<gatherer>() != null) gatherers.Add(u.Position);
+        }
+        // the first enemy in the list that is near something wins; for it, a building before a gatherer
+        var enemies = spondenemy.enemysList;
         for (int e = 0; e < enemies.Count; e++)
         {
             var foe = enemies[e];
             if (!GameObject.Exists(foe) || !foe!.ActiveInHierarchy) continue;
             var p = foe.Position;
-            for (int b = 0; b < buildings.Length; b++)
-            {
-                var home = buildings[b];
-                if (GameObject.Exists(home) && home!.ActiveInHierarchy && MathF.Abs(home.Position.X - p.X) < Reach + 2f) return home.Position;
-            }
-            var people = spondenemy.people;
-            for (int i = 0; i < people.Count; i++)
-            {
-                var u = people[i];
-                if (!GameObject.Exists(u) || !u!.ActiveInHierarchy || u.GetComponent<gatherer>() == null) continue;
-                if (Vector3.DistanceSquared(u.Position, p) < Reach * Reach) return u.Position;
-            }
+            for (int b = 0; b < homes.Count; b++)
+                if (MathF.Abs(homes[b].X - p.X) < Reach + 2f) return homes[b];
+            for (int i = 0; i < gatherers.Count; i++)
+                if (Vector3.DistanceSquared(gatherers[i], p) < Reach * Reach) return gatherers[i];
         }
         return null;
     }
