@@ -56,6 +56,24 @@ public class HintTests
         }
     }
 
+    [Fact]
+    public void The_line_that_says_why_a_card_did_nothing_has_its_room_between_the_hint_and_the_card()
+    {
+        var engine = Level(new UserSettings());
+        var hints = Hints(engine);
+        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Press(engine, "hint.dismiss");
+        Assert.Equal(firstHints.Sword, hints.Showing);
+        Press(engine, "spawn.sword"); // nothing in the bank yet
+        var line = notice.Of(engine)!;
+        Assert.NotNull(line.Showing);
+        var (nx, ny, nw, nh) = line.Placed;
+        var (px, py, pw, ph) = hints.plateRect!.ScreenRect;
+        Assert.False(nx < px + pw && px < nx + nw && ny < py + ph && py < ny + nh, $"the line at {nx},{ny} runs into the hint plate at {px},{py}");
+        var (_, cy, _, _) = ExtrasFixture.Button(engine, "spawn.sword").GameObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(ny + nh <= cy && ny >= py + ph, "the line is not in the lane above the card");
+    }
+
     private static bool IsInside(GameObject go, GameObject ancestor)
     {
         for (var p = go; p != null; p = p.Parent) if (p == ancestor) return true;

@@ -8,8 +8,9 @@ namespace Palisade.Game.Scenes.Level;
 public static class Hints
 {
     public const float PlateWidth = 412, PlateHeight = 100;
-    // The bottom plates stand just above the production and command bars (which start at y 570).
-    private const float AboveBars = 570 - 8 - PlateHeight;
+    // The bottom plates stand above the production and command bars (which start at y 570), leaving
+    // the lane just over the cards to the line that says why a card did nothing.
+    private const float AboveBars = 570 - 2 - notice.Height - 6 - PlateHeight;
 
     public static firstHints Build(Engine engine, GameObject hud, ProductionLine line, spondenemy enemyBase, IReadOnlyList<UnitKindInfo> kinds)
     {
