@@ -313,12 +313,21 @@ public class ExtrasLevelStatsTests
         var engine = LevelEngine();
         Seconds(engine, 4);
         var stats = Only<levelStats>(engine);
-        Assert.Equal(1, stats.Made(UnitKind.Farmer));
-        Assert.Equal(1, stats.Made(UnitKind.Miner));
-        Assert.Equal(0, stats.Made(UnitKind.Sword));
+        // the three workers a level starts with were handed over, not made
+        Assert.All(new[] { UnitKind.Farmer, UnitKind.Miner, UnitKind.TreeCutter, UnitKind.Sword }, k => Assert.Equal(0, stats.Made(k)));
+        Assert.Contains("Made  none\n", stats.summary());
         Assert.Equal(0, stats.Lost(UnitKind.Farmer));
 
-        Active<farming>(engine).GetComponent<health>()!.removeHealth(1000);
+        Only<colletion>(engine).addFood(Balance.Farmer.food);
+        Only<colletion>(engine).addWood(Balance.Farmer.wood);
+        Press(engine, "spawn.farmer");
+        Seconds(engine, 5);
+        Assert.Equal(1, stats.Made(UnitKind.Farmer));
+        Assert.Contains("Made  1\u00A0farmer\n", stats.summary());
+
+        // the free farmer falls: lost, though never made
+        engine.AllOf<farming>().Cast<farming>().First(f => f.GameObject.ActiveInHierarchy && f.GetComponent<givenUnit>() != null)
+            .GetComponent<health>()!.removeHealth(1000);
         var released = Only<spondenemy>(engine).enemys;
         var firstEnemy = released.First(e => e.GameObject.ActiveInHierarchy);
         firstEnemy.GetComponent<health>()!.removeHealth(1000);
@@ -384,8 +393,9 @@ public class ExtrasSummaryTests
         Assert.StartsWith("Time played  1:0", lines[0]);
         Assert.StartsWith("Gathered  ", lines[1]);
         Assert.Equal("Enemies killed  0", lines[2]);
+        // the three free workers are not counted as made; the player made nothing here
+        Assert.Equal("Made  none", lines[3]);
         // numbers and their nouns are joined by no-break spaces so a wrapped line never parts them
-        Assert.Equal("Made  1\u00A0farmer, 1\u00A0tree\u00A0cutter, 1\u00A0miner", lines[3]);
         // The cutter fell just before the win, between two of the once-a-second scans: the summary still counts it.
         Assert.Equal("Lost  1\u00A0tree\u00A0cutter", lines[4]);
         Assert.Equal("", Named(engine, "defeatMenu").Find("summary/lines")!.GetComponent<Text>()!.Content);

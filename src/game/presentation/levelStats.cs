@@ -7,7 +7,8 @@ namespace Palisade.Game.Presentation;
 /// What happened in this level, for the summary on the win and defeat menus: the time played on the
 /// game clock, the units made and lost by kind, the materials gathered and the enemies killed.
 /// Units are counted by a scan once a second: a unit is made when first seen active, lost when it is
-/// seen inactive again (the dead are deactivated, never destroyed).
+/// seen inactive again (the dead are deactivated, never destroyed). The free workers a level starts
+/// with are lost like any other, but the player did not make them.
 /// </summary>
 public sealed class levelStats : Component
 {
@@ -27,6 +28,8 @@ public sealed class levelStats : Component
         public UnitKind? kind;
         public bool active;
         public bool gone;
+        // handed over at the start of the level, not made by the player
+        public bool given;
     }
 
     // Keyed by the health component: every unit and building has exactly one, and its list is the
@@ -80,7 +83,7 @@ public sealed class levelStats : Component
                 var go = h.GameObject;
                 // Templates sit inactive until cloned; only what is active in the scene can be a unit we saw.
                 if (!go.ActiveInHierarchy) continue;
-                s = new Seen { kind = UnitCensus.KindOf(go) };
+                s = new Seen { kind = UnitCensus.KindOf(go), given = go.GetComponent<givenUnit>() != null };
                 seen.Add(h, s);
             }
             if (s.kind is not { } k || s.gone) continue;
@@ -88,7 +91,7 @@ public sealed class levelStats : Component
             if (active && !s.active)
             {
                 s.active = true;
-                made[(int)k]++;
+                if (!s.given) made[(int)k]++;
             }
             else if (!active && s.active)
             {

@@ -100,6 +100,7 @@ public sealed class spond : Component
     {
         if (workers == null) return;
         var unit = Engine.Clone(workers, parentTransform);
+        unit.AddComponent<givenUnit>();
         unit.SetActive(true);
         if (isFightter)
         {
