@@ -29,7 +29,7 @@ public class PlatformTests
         var started = new List<ProcessStartInfo>();
         var log = new RuntimeLog();
         var browser = new SystemBrowser(Links, log, started.Add);
-        browser.Open(new Uri(address));
+        Assert.Equal(opened, browser.Open(new Uri(address)));
         Assert.Equal(opened, started.Count == 1);
         if (opened)
         {
@@ -40,11 +40,11 @@ public class PlatformTests
     }
 
     [Fact]
-    public void A_browser_that_fails_to_start_is_logged_not_thrown()
+    public void A_browser_that_fails_to_start_is_logged_and_reported_not_thrown()
     {
         var log = new RuntimeLog();
         var browser = new SystemBrowser(Links, log, _ => throw new System.ComponentModel.Win32Exception("no browser"));
-        browser.Open(new Uri("https://example.com/palisade/store"));
+        Assert.False(browser.Open(new Uri("https://example.com/palisade/store")));
         Assert.Contains(log.Recent, l => l.Contains("could not be opened"));
     }
 

@@ -138,6 +138,58 @@ public class AcceptanceShopsTests
         }
     }
 
+    [Fact]
+    public void The_native_ad_opens_our_games_page_once_it_has_arrived()
+    {
+        var engine = OpenTitle();
+        var browser = (RecordingBrowser)engine.Browser;
+        Assert.False(engine.PressNow("ad.native"));
+        for (int i = 0; i < 60; i++) engine.Step();
+        Click(engine, "ad.native");
+        Assert.Equal(new Uri(ShippedSettings()["links.store"]), Assert.Single(browser.Opened));
+        Assert.Null(notice.Of(engine)!.Showing);
+
+        browser.Fails = true;
+        Click(engine, "ad.native");
+        Assert.Equal(link.Failed, notice.Of(engine)!.Showing);
+    }
+
+    [Theory]
+    // the system could not start a browser; the page is not one of ours
+    [InlineData(true, "")]
+    [InlineData(false, "http://example.com/palisade/store")]
+    public void A_link_that_does_not_open_says_so_beside_itself(bool browserFails, string storePage)
+    {
+        var settings = new Dictionary<string, string>(ShippedSettings());
+        if (storePage != "") settings["links.store"] = storePage;
+        var engine = new Engine(new EngineOptions { Seed = 1, Settings = settings });
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.TitleScene);
+        engine.Step();
+        var browser = (RecordingBrowser)engine.Browser;
+        browser.Fails = browserFails;
+        Click(engine, "menu.open");
+        Click(engine, "link.store");
+        var n = notice.Of(engine)!;
+        Assert.Equal(link.Failed, n.Showing);
+        // beside the link pressed, inside the open menu's reach and over none of its buttons
+        var (bx, by, bw, bh) = engine.FindButton("link.store")!.GetComponent<UiRect>()!.ScreenRect;
+        var (x, y, w, h) = n.Placed;
+        Assert.True(y < by + bh + 12 && y + h > by - 12 && x < bx + bw + 12 && x + w > bx - 12, $"the line at {(x, y, w, h)} is not by the link");
+        foreach (var other in new[] { "link.facebook", "menu.close" })
+        {
+            var (ox, oy, ow, oh) = engine.FindButton(other)!.GetComponent<UiRect>()!.ScreenRect;
+            Assert.False(x < ox + ow && x + w > ox && y < oy + oh && y + h > oy, $"the line covers {other}");
+        }
+
+        // a page that opens says nothing
+        n.hide();
+        browser.Fails = false;
+        Click(engine, "link.twitter");
+        Assert.Single(browser.Opened);
+        Assert.Null(n.Showing);
+    }
+
     [Theory]
     [InlineData("http://example.com/palisade/store")]
     [InlineData("file:///etc/passwd")]

@@ -32,20 +32,22 @@ internal sealed class SystemBrowser : IBrowser
         => page is { IsAbsoluteUri: true } && page.Scheme == Uri.UriSchemeHttps && !string.IsNullOrEmpty(page.Host)
            && configured.Contains(page.AbsoluteUri);
 
-    public void Open(Uri page)
+    public bool Open(Uri page)
     {
         if (!IsOpenable(page, allowed))
         {
             log.Write($"page not opened (not one of our https pages): {page}");
-            return;
+            return false;
         }
         try
         {
             start(new ProcessStartInfo(page.AbsoluteUri) { UseShellExecute = true });
+            return true;
         }
         catch (Exception e)
         {
             log.Write($"page {page.AbsoluteUri} could not be opened: {e.Message}");
+            return false;
         }
     }
 }

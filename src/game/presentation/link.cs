@@ -1,3 +1,4 @@
+using Palisade.Game.Presentation.Feedback;
 
 namespace Palisade.Game.Presentation;
 
@@ -18,16 +19,24 @@ public sealed class link : Component
     public void Linkdin() => open(LinkedinKey);
     public void twitter() => open(TwitterKey);
 
+    /// <summary>What the player reads beside the link when its page did not open.</summary>
+    public const string Failed = "Could not open the link";
+
     // The address is handed to the system's opener, which would run whatever it is given; only a
     // well-formed https page that is one of our own configured pages may get that far.
-    private void open(string key)
+    /// <summary>Opens the page kept under this key; says so beside the pressed link when it cannot.</summary>
+    public bool open(string key, Button? near = null)
     {
         if (!TryPage(key, out var page) || !IsConfiguredPage(page))
         {
             Log("link " + key + " is not a configured https page");
-            return;
+            notice.Of(Engine)?.show(Failed, near);
+            return false;
         }
-        Engine.Browser.Open(page);
+        if (Engine.Browser.Open(page)) return true;
+        Log("link " + key + ": the browser did not open " + page.AbsoluteUri);
+        notice.Of(Engine)?.show(Failed, near);
+        return false;
     }
 
     private bool TryPage(string key, out Uri page)

@@ -259,18 +259,20 @@ public static class TitleScene
 
         var (menu, panel) = Hud.Menu(engine, ui, "linksMenu", "MORE", 460, 470, active: true);
         var l = menu.AddComponent<link>();
-        var pages = new (string name, string caption, string key, Action open)[]
+        var pages = new (string name, string caption, string key, string page)[]
         {
-            ("link.store", "Our games", "F1", l.playStore),
-            ("link.facebook", "Facebook", "F2", l.Facebook),
-            ("link.instagram", "Instagram", "F3", l.Instagram),
-            ("link.linkedin", "LinkedIn", "F4", l.Linkdin),
-            ("link.twitter", "Twitter", "F5", l.twitter),
+            ("link.store", "Our games", "F1", link.StoreKey),
+            ("link.facebook", "Facebook", "F2", link.FacebookKey),
+            ("link.instagram", "Instagram", "F3", link.InstagramKey),
+            ("link.linkedin", "LinkedIn", "F4", link.LinkedinKey),
+            ("link.twitter", "Twitter", "F5", link.TwitterKey),
         };
         for (int i = 0; i < pages.Length; i++)
         {
             var p = pages[i];
-            Hud.Button(engine, panel, p.name, p.caption, 80, 92 + i * 62, 300, 52, p.key, "Opens the page in your browser.", p.open, Hud.ButtonBlue, fontSize: 24);
+            Button? b = null;
+            // a page that does not open is said beside its own link
+            b = Hud.Button(engine, panel, p.name, p.caption, 80, 92 + i * 62, 300, 52, p.key, "Opens the page in your browser.", () => l.open(p.page, b), Hud.ButtonBlue, fontSize: 24);
         }
         Hud.Button(engine, panel, "menu.close", "Close", 130, 406, 200, 50, KeyMap.Back, "Close this menu.", () => manager.HideMenu(), Hud.ButtonRed, fontSize: 24);
         manager.PanelMenu = menu;
@@ -284,12 +286,25 @@ public static class TitleScene
         bg.Color = Hud.PanelInset; bg.CornerRadius = 10;
         var iconObj = Hud.Rect(engine, panel, "icon", 10, 10, 64, 64);
         var icon = iconObj.AddComponent<RawImage>();
-        var choicesObj = Hud.Rect(engine, panel, "choices", 380, 6, 22, 22);
+        // under the key badge the whole ad wears in its top right corner
+        var choicesObj = Hud.Rect(engine, panel, "choices", 384, 22, 20, 20);
         var choices = choicesObj.AddComponent<RawImage>();
         var headline = Hud.Label(engine, panel, "headline", "", 84, 6, 290, 30, 22, Hud.Cream, TextAlign.Left);
         var advertiser = Hud.Label(engine, panel, "advertiser", "", 84, 34, 200, 24, 16, Hud.Muted, TextAlign.Left);
         var cta = Hud.Label(engine, panel, "callToAction", "", 290, 44, 110, 32, 18, Hud.Gold);
         var ad = engine.Create("nativeAds").AddComponent<Admob>();
         ad.bindPanel(panel, icon, choices, headline, cta, advertiser);
+        // The whole ad is the press, as a native ad is, INSTALL and the (i) included: it opens our games
+        // page by the links' own rules, so it can reach no other address and says so when it cannot.
+        var pages = panel.AddComponent<link>();
+        var press = panel.AddComponent<Button>();
+        press.Name = "ad.native";
+        press.KeyHint = "I";
+        press.Tooltip = "Test ad: opens our games page in your browser.";
+        press.OnClick = () =>
+        {
+            audioManage.Instance(engine)?.clickSound();
+            pages.open(link.StoreKey, press);
+        };
     }
 }
