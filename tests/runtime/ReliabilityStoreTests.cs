@@ -106,14 +106,27 @@ public sealed class ReliabilityStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_store_with_a_damaged_backup_as_well_starts_from_the_defaults()
+    public void A_store_with_a_damaged_backup_as_well_starts_from_the_defaults_and_keeps_both_aside()
     {
         var file = TwoGenerations();
-        File.WriteAllText(file.Path, "palisade-preferences 1\nint coin 2");
-        File.WriteAllBytes(file.BackupPath, new byte[100]);
+        var brokenFile = Encoding.UTF8.GetBytes("palisade-preferences 1\nint coin 2");
+        var brokenBackup = Damage("cut in half", File.ReadAllBytes(file.BackupPath));
+        File.WriteAllBytes(file.Path, brokenFile);
+        File.WriteAllBytes(file.BackupPath, brokenBackup);
         var prefs = new Preferences(new FilePreferenceFile(dir));
         Assert.Equal(0, prefs.GetInt("coin"));
         Assert.Contains("defaults apply", prefs.LoadProblem);
+
+        // The second save is the one that would copy the defaults over the backup: both damaged files
+        // are still there, byte for byte, under the names the notice gives.
+        prefs.SetInt("coin", 1);
+        prefs.SetInt("coin", 2);
+        var fileAside = Assert.Single(Directory.GetFiles(dir, "preferences.txt.bad-*"));
+        var backupAside = Assert.Single(Directory.GetFiles(dir, "preferences.txt.bak.bad-*"));
+        Assert.Equal(brokenFile, File.ReadAllBytes(fileAside));
+        Assert.Equal(brokenBackup, File.ReadAllBytes(backupAside));
+        Assert.Contains(Path.GetFileName(fileAside), prefs.LoadProblem);
+        Assert.Contains(Path.GetFileName(backupAside), prefs.LoadProblem);
     }
 
     private sealed class UnreadableFile : IPreferenceFile

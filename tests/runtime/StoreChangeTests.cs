@@ -53,18 +53,21 @@ public sealed class StoreChangeTests : IDisposable
 
     [Theory]
     [InlineData("good", 100, "preferences file was missing; the last good copy is used")]
-    [InlineData("damaged", 0, "preferences file was missing and its last good copy was damaged; defaults apply")]
+    [InlineData("damaged", 0, "preferences file was missing and its last good copy was damaged and was kept aside as ")]
     [InlineData("none", 0, null)]
     public void A_deleted_file_is_restored_from_its_backup_and_the_player_is_told(string backup, int coin, string? notice)
     {
         var file = TwoGenerations();
         File.Delete(file.Path);
-        if (backup == "damaged") File.WriteAllText(file.BackupPath, "palisade-preferences 1\nint coin 5\nsha256 00\n");
+        const string damaged = "palisade-preferences 1\nint coin 5\nsha256 00\n";
+        if (backup == "damaged") File.WriteAllText(file.BackupPath, damaged);
         if (backup == "none") File.Delete(file.BackupPath);
 
         var prefs = new Preferences(file);
         Assert.Equal(coin, prefs.GetInt("coin"));
-        Assert.Equal(notice, prefs.TakeNotice());
+        var told = prefs.TakeNotice();
+        if (notice == null) Assert.Null(told);
+        else Assert.StartsWith(notice, told);
 
         // Saves after the start never put a state older than the backup's over it.
         prefs.SetInt("gems", 1);
@@ -75,6 +78,13 @@ public sealed class StoreChangeTests : IDisposable
             Assert.True(Preferences.TryParse(File.ReadAllText(file.BackupPath), kept));
             Assert.Equal(100.0, kept["coin"].Item2);
             Assert.Equal(4, new Preferences(file).GetInt("level"));
+        }
+        if (backup == "damaged")
+        {
+            // the second save would have copied the defaults over it: it was kept aside first
+            var aside = Assert.Single(Directory.GetFiles(dir, "preferences.txt.bak.bad-*"));
+            Assert.Equal(damaged, File.ReadAllText(aside));
+            Assert.EndsWith("; defaults apply", told);
         }
     }
 

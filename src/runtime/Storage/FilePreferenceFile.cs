@@ -42,13 +42,17 @@ public sealed class FilePreferenceFile : IPreferenceFile
         return text != null && Preferences.TryParse(text, new Dictionary<string, (PrefKind, double)>()) ? text : null;
     }
 
-    public string? MoveAside()
+    public string? MoveAside() => MoveAside(Path);
+
+    public string? MoveBackupAside() => MoveAside(BackupPath);
+
+    private static string? MoveAside(string path)
     {
-        if (!File.Exists(Path)) return null;
-        var aside = $"{Path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        if (!File.Exists(path)) return null;
+        var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}";
         int n = 1;
-        while (File.Exists(aside)) aside = $"{Path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}-{n++}";
-        File.Move(Path, aside);
+        while (File.Exists(aside)) aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddHHmmss}-{n++}";
+        File.Move(path, aside);
         return aside;
     }
 }

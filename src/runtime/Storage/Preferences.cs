@@ -17,6 +17,8 @@ public interface IPreferenceFile
     string? MoveAside();
     /// <summary>The last good copy kept beside the file, or null.</summary>
     string? ReadBackup() => null;
+    /// <summary>Keeps a backup that does not read whole aside under another name; returns that name.</summary>
+    string? MoveBackupAside() => null;
 }
 
 public sealed class MemoryPreferenceFile : IPreferenceFile
@@ -116,7 +118,8 @@ public sealed class Preferences
         string? aside = null;
         try { aside = file.MoveAside(); } catch (Exception) { }
         string? backup = null;
-        try { backup = file.ReadBackup(); } catch (Exception) { }
+        bool backupUnreadable = false;
+        try { backup = file.ReadBackup(); } catch (Exception) { backupUnreadable = true; }
         string what = unreadable != null ? $"preferences file could not be read ({unreadable})" : "preferences file was damaged";
         string where = aside != null ? $" and was kept aside as {aside}" : " and could not be moved aside";
         if (backup != null && TryParse(backup, values, dropped))
@@ -128,8 +131,21 @@ public sealed class Preferences
         else
         {
             values.Clear();
-            Report($"{what}{where}; defaults apply");
+            Report($"{what}{where}{BackupSetAside(backup != null || backupUnreadable)}; defaults apply");
         }
+    }
+
+    /// <summary>
+    /// A backup that is there but does not read whole goes aside as well: the first save of the defaults
+    /// would leave it, but the second would copy the defaults over it, and what is left of the player's
+    /// progress in it would be gone.
+    /// </summary>
+    private string BackupSetAside(bool backupThere)
+    {
+        if (!backupThere) return "";
+        string? aside = null;
+        try { aside = file.MoveBackupAside(); } catch (Exception) { }
+        return aside != null ? $"; its last good copy was damaged too and was kept aside as {aside}" : "; its last good copy was damaged too and could not be moved aside";
     }
 
     /// <summary>
@@ -140,10 +156,11 @@ public sealed class Preferences
     private void RestoreMissing()
     {
         string? backup = null;
-        try { backup = file.ReadBackup(); } catch (Exception) { }
-        if (backup == null) return;
+        bool backupUnreadable = false;
+        try { backup = file.ReadBackup(); } catch (Exception) { backupUnreadable = true; }
+        if (backup == null && !backupUnreadable) return;
         var dropped = new List<string>();
-        if (TryParse(backup, values, dropped))
+        if (backup != null && TryParse(backup, values, dropped))
         {
             Report("preferences file was missing; the last good copy is used");
             foreach (var d in dropped) Write(d);
@@ -152,7 +169,10 @@ public sealed class Preferences
         else
         {
             values.Clear();
-            Report("preferences file was missing and its last good copy was damaged; defaults apply");
+            string? aside = null;
+            try { aside = file.MoveBackupAside(); } catch (Exception) { }
+            string where = aside != null ? $" and was kept aside as {aside}" : " and could not be moved aside";
+            Report($"preferences file was missing and its last good copy was damaged{where}; defaults apply");
         }
     }
 
