@@ -135,4 +135,51 @@ public sealed class StoreChangeTests : IDisposable
         }
         finally { File.Delete(victim); }
     }
+    [Fact]
+    public void A_lock_file_swapped_for_a_link_at_any_moment_is_never_written_through()
+    {
+        if (OperatingSystem.IsWindows()) { Assert.Skip("symbolic links need rights on Windows"); }
+        Directory.CreateDirectory(dir);
+        var victim = Path.Combine(dir, "..", Path.GetFileName(dir) + "-victim");
+        File.WriteAllText(victim, "not the game's");
+        var lockPath = Path.Combine(dir, "palisade.lock");
+        File.WriteAllText(lockPath, "");
+        int taken = 0, refusedAsLink = 0;
+        int stop = 0;
+        // Another account's program turns the lock file into a link and back as fast as it can, each
+        // swap one rename, so that some start lands between whatever a check sees and what an open finds.
+        var swapper = new Thread(() =>
+        {
+            var spare = Path.Combine(dir, "spare");
+            while (Volatile.Read(ref stop) == 0)
+            {
+                File.CreateSymbolicLink(spare, victim);
+                File.Move(spare, lockPath, overwrite: true);
+                File.WriteAllText(spare, "");
+                File.Move(spare, lockPath, overwrite: true);
+            }
+        });
+        swapper.Start();
+        try
+        {
+            for (int i = 0; i < 6000; i++)
+            {
+                using var held = DataFolderLock.TryAcquire(dir, out var problem, out bool inUse);
+                if (held != null) taken++;
+                else if (inUse && problem!.Contains("symbolic link")) refusedAsLink++;
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref stop, 1);
+            swapper.Join();
+        }
+        try
+        {
+            Assert.Equal("not the game's", File.ReadAllText(victim));
+            // both sides of the race were met, so the run proves something
+            Assert.True(taken > 0 && refusedAsLink > 0, $"{taken} starts took the lock, {refusedAsLink} were refused a link");
+        }
+        finally { File.Delete(victim); }
+    }
 }

@@ -26,7 +26,8 @@ public sealed class DataFolderLock : IDisposable
         problem = null;
         inUse = false;
         var path = System.IO.Path.Combine(directory, "palisade.lock");
-        // Opening a link would truncate and write whatever it points at, with the player's rights.
+        // The link already there is told at once, with where it points; the open below refuses one
+        // planted after this look as well.
         if (SafeFile.LinkProblem(path) is { } link)
         {
             inUse = true;
@@ -38,6 +39,13 @@ public sealed class DataFolderLock : IDisposable
         {
             Directory.CreateDirectory(directory);
             fs = Open(path);
+        }
+        catch (LinkRefusedException e)
+        {
+            // Opening a link would truncate and write whatever it points at, with the player's rights.
+            inUse = true;
+            problem = $"the data folder's lock file {e.Message}";
+            return null;
         }
         catch (IOException e) when (HeldElsewhere(e))
         {
@@ -65,12 +73,13 @@ public sealed class DataFolderLock : IDisposable
 
     private static FileStream Open(string path)
     {
-        // A new lock file is made exclusively, so a link planted since the check above is refused rather
-        // than followed; only a lock file that is already there is opened as it is.
+        // A new lock file is made exclusively (O_EXCL refuses a link, even a dangling one); one that is
+        // already there is opened by a call that refuses a link itself, so no link planted at any moment
+        // is followed.
         try { return new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
-        catch (IOException) when (File.Exists(path) && !SafeFile.IsLink(path))
+        catch (IOException e) when (e is not LinkRefusedException && (File.Exists(path) || SafeFile.IsLink(path)))
         {
-            return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            return SafeFile.OpenExistingNoFollow(path, exclusive: true);
         }
     }
 

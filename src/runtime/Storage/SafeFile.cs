@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Palisade.Runtime.Storage;
 
@@ -80,10 +82,80 @@ public static class SafeFile
         return target == null ? null : $"{path} is a symbolic link (to {target}); the game does not write through links, remove it";
     }
 
+    /// <summary>
+    /// Opens a file that is already there for reading and writing, refusing a symbolic link in the same
+    /// step that opens it (open with O_NOFOLLOW): a check first and an open after it would leave a moment
+    /// in which a link planted over the file is followed. With <paramref name="exclusive"/> the open file
+    /// is locked as FileShare.None locks it (flock), so a program holding it is told apart.
+    /// </summary>
+    /// <exception cref="LinkRefusedException">the name is a symbolic link</exception>
+    public static FileStream OpenExistingNoFollow(string path, bool exclusive)
+    {
+        int noFollow = NoFollowFlag();
+        if (noFollow == 0)
+        {
+            // Windows, or a Unix whose flag values are not known here: the check and the open stay two steps
+            if (LinkProblem(path) is { } link) throw new LinkRefusedException(link);
+            return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, exclusive ? FileShare.None : FileShare.ReadWrite, bufferSize: 0);
+        }
+        const int ReadWrite = 2;
+        int fd = Unix.open(path, ReadWrite | noFollow | CloseOnExecFlag());
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            // ELOOP: the last part of the name is a link (40 on Linux, 62 on macOS)
+            if (errno == (OperatingSystem.IsMacOS() ? 62 : 40))
+                throw new LinkRefusedException(LinkProblem(path) ?? $"{path} is a symbolic link; the game does not write through links, remove it");
+            throw new IOException($"{path} could not be opened ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (exclusive && Unix.flock(fd, LockExclusive | LockNonBlocking) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            // the errno as the HResult, as .NET reports a refused FileShare.None lock
+            throw new IOException($"{path} is locked by another program", errno);
+        }
+        return new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+    }
+
+    private const int LockExclusive = 2, LockNonBlocking = 4;
+
+    private static int NoFollowFlag()
+    {
+        if (OperatingSystem.IsMacOS()) return 0x100;
+        if (!OperatingSystem.IsLinux()) return 0;
+        return RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 or Architecture.X86 => 0x20000,
+            Architecture.Arm64 or Architecture.Arm => 0x8000,
+            _ => 0,
+        };
+    }
+
+    private static int CloseOnExecFlag() => OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
+
+    private static class Unix
+    {
+        // Two arguments only: without O_CREAT no mode is read, and open's variadic third argument is
+        // passed differently on some platforms.
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        internal static extern int flock(int fd, int operation);
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>An open refused because the name is a symbolic link; the message says where it points.</summary>
+public sealed class LinkRefusedException : IOException
+{
+    public LinkRefusedException(string message) : base(message) { }
 }
 
 /// <summary>A log file in the data folder that keeps the previous session's log beside it.</summary>
