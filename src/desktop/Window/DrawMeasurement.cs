@@ -5,8 +5,8 @@ namespace Palisade.Desktop.Window;
 
 /// <summary>
 /// The figures of a --measure-draw run: every whole frame of the scene (input, step, drawing into the
-/// offscreen screen, the blit and the present), then as many empty frames that go through the same
-/// offscreen pass, blit and present with nothing drawn, and the start-up time. Only whole frames are
+/// offscreen screen, the blit and the present), as many empty frames taking turns with them that go
+/// through the same offscreen pass, blit and present with nothing drawn, and the start-up time. Only whole frames are
 /// timed: a software renderer does its drawing when the frame is presented, so a clock stopped before
 /// the present leaves the drawing out. Times are kept as stopwatch ticks and reported in ms.
 /// </summary>

@@ -174,6 +174,9 @@ internal sealed class GameWindow : IDisposable
         // a stop signal ends the loop the way closing the window does, so the same things are saved below
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested)
         {
+            // the empty frames take turns with the drawn ones, so both are timed under the same load
+            // (the machine's other work and the renderer's threads change from second to second)
+            if (measure != null && !first) EmptyFrame(measure);
             long frameStart = Stopwatch.GetTimestamp();
             double now = watch.Elapsed.TotalSeconds;
             double elapsed = now - last;
@@ -267,21 +270,24 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// The same number of frames with nothing in them, for the cost of the window alone: each clears
-    /// the offscreen screen and goes through the same blit and present as a drawn frame; then the file.
+    /// A frame with nothing in it, for the cost of the window alone: it clears the offscreen screen and
+    /// goes through the same blit and present as a drawn frame.
     /// </summary>
-    private bool FinishMeasurement(DrawMeasurement measure, TextWriter stdout, TextWriter stderr)
+    private void EmptyFrame(DrawMeasurement measure)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        for (int i = 0; i < measure.Frames && !Raylib.WindowShouldClose(); i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Color(20, 24, 32, 255));
-            Raylib.EndTextureMode();
-            Present(box);
-            measure.EmptyFrame(Stopwatch.GetTimestamp() - t0);
-        }
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(20, 24, 32, 255));
+        Raylib.EndTextureMode();
+        Present(box);
+        measure.EmptyFrame(Stopwatch.GetTimestamp() - t0);
+        // the offscreen screen no longer holds the game's picture
+        targetFresh = false;
+    }
+
+    private bool FinishMeasurement(DrawMeasurement measure, TextWriter stdout, TextWriter stderr)
+    {
         var json = measure.Json(options.Stress, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (Platform.OutputFile.Write(options.MeasureDraw!, System.Text.Encoding.UTF8.GetBytes(json)) is { } problem)
         {
