@@ -73,6 +73,44 @@ public class ProgramProcessTests
         }
     }
 
+    [Theory]
+    [Trait("Category", "Window")]
+    [InlineData("--scene", "title", "--frames", "40")]
+    [InlineData("--stress", "40", "--camera", "2", "--frames", "150")]
+    public async Task A_frame_put_together_from_cached_layers_looks_as_the_frame_drawn_whole(params string[] scene)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-layers-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var pictures = new List<(int w, int h, byte[] rgba)>();
+            foreach (var whole in new[] { false, true })
+            {
+                var shot = Path.Combine(dir, whole ? "whole.png" : "layers.png");
+                var (code, _, stderr) = await Start(psi => { if (whole) psi.Environment["PALISADE_DRAW_WHOLE"] = "1"; },
+                    [.. scene, "--screenshot", shot, "--data-dir", Path.Combine(dir, whole ? "a" : "b")]);
+                Assert.True(code == 0, $"exit {code}: {stderr}");
+                pictures.Add(Png.Decode(File.ReadAllBytes(shot)));
+            }
+            var (layers, whole_) = (pictures[0], pictures[1]);
+            Assert.Equal((whole_.w, whole_.h), (layers.w, layers.h));
+            // premultiplied layers round a half-transparent edge over something else by a step or two
+            int worst = 0, differing = 0;
+            for (int i = 0; i < layers.rgba.Length; i++)
+            {
+                int d = Math.Abs(layers.rgba[i] - whole_.rgba[i]);
+                worst = Math.Max(worst, d);
+                if (d > 0) differing++;
+            }
+            Assert.True(worst <= 2, $"a channel differs by {worst} ({differing} values differ at all)");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     [Trait("Category", "Window")]
     public async Task A_measured_stress_run_writes_its_figures_and_leaves_the_players_progress_alone()
@@ -97,7 +135,8 @@ public class ProgramProcessTests
             Assert.Equal(20, root.GetProperty("stress").GetInt32());
             // the first frame is the start-up figure, not one of the measured frames
             Assert.Equal(19, root.GetProperty("frames").GetInt32());
-            Assert.Equal(20, root.GetProperty("emptyFrames").GetInt32());
+            // one empty frame takes its turn beside every measured one
+            Assert.Equal(19, root.GetProperty("emptyFrames").GetInt32());
             Assert.True(root.GetProperty("sprites").GetProperty("median").GetDouble() > 40, "the battle's sprites were not counted");
             Assert.True(root.GetProperty("drawCalls").GetProperty("median").GetDouble() >= 2);
             foreach (var kind in new[] { "frameMs", "emptyFrameMs" })

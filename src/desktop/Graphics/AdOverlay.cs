@@ -36,8 +36,8 @@ internal sealed class AdOverlay
         targets.BeginModal();
         targets.Add(new UiTarget(0, 0, Letterboxed.Width, Letterboxed.Height, null, null, null, null));
 
-        DrawStats.Shapes();
-        Raylib.DrawRectangleGradientV(0, 0, (int)Letterboxed.Width, (int)Letterboxed.Height, new Color(24, 30, 48, 250), new Color(58, 34, 70, 250));
+        Paint.Item(this);
+        Paint.Gradient(0, 0, (int)Letterboxed.Width, (int)Letterboxed.Height, new Color(24, 30, 48, 250), new Color(58, 34, 70, 250));
         var card = new Rectangle(280, 150, 720, 420);
         Draw2D.Panel(new Rectangle(card.X + 6, card.Y + 10, card.Width, card.Height), new Color4(0, 0, 0, 90), 22, Color4.Clear);
         Draw2D.Panel(card, new Color4(252, 248, 236), 22, new Color4(212, 176, 96), 3);
@@ -51,9 +51,8 @@ internal sealed class AdOverlay
 
         var centre = new Vector2(card.X + card.Width / 2, card.Y + 290);
         float left = (float)(ad.Length > 0 ? ad.Remaining / ad.Length : 0);
-        DrawStats.Shapes();
-        Raylib.DrawRing(centre, 52, 62, 0, 360, 64, new Color(226, 216, 196, 255));
-        Raylib.DrawRing(centre, 52, 62, -90, -90 + 360 * left, 64, new Color(214, 128, 36, 255));
+        Paint.Ring(centre, 52, 62, 0, 360, 64, new Color(226, 216, 196, 255));
+        Paint.Ring(centre, 52, 62, -90, -90 + 360 * left, 64, new Color(214, 128, 36, 255));
         int secs = (int)Math.Ceiling(ad.Remaining - 1e-6);
         text.Draw(seconds[Math.Clamp(secs, 0, seconds.Length - 1)], new Rectangle(centre.X - 50, centre.Y - 30, 100, 60), 44, new Color4(60, 44, 28), TextAlign.Center, false);
         text.Draw("seconds left", new Rectangle(card.X, card.Y + 362, card.Width, 30), 18, new Color4(120, 104, 88), TextAlign.Center, false);
@@ -76,6 +75,7 @@ internal sealed class AdOverlay
     {
         bool top = ads is TestAdNetwork { BannerPosition: BannerPosition.TopCenter };
         var r = new Rectangle((Letterboxed.Width - BannerWidth) / 2, top ? 0 : Letterboxed.Height - BannerHeight, BannerWidth, BannerHeight);
+        Paint.Item(this);
         Draw2D.Panel(r, new Color4(255, 251, 238, 250), 6, new Color4(196, 160, 84), 2);
         Draw2D.Panel(new Rectangle(r.X + 10, r.Y + 18, 34, 22), new Color4(230, 160, 40), 5, Color4.Clear);
         text.Draw("AD", new Rectangle(r.X + 10, r.Y + 18, 34, 22), 14, new Color4(40, 26, 8), TextAlign.Center, false);

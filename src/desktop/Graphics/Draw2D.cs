@@ -25,27 +25,17 @@ internal static class Draw2D
     public static void Panel(Rectangle r, Color4 fill, float radius, Color4 outline, float outlineWidth = 2)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
+        if (fill.A == 0 && outline.A == 0) return;
         float roundness = radius > 0 ? Math.Clamp(2 * radius / MathF.Min(r.Width, r.Height), 0, 1) : 0;
-        if (fill.A > 0 || outline.A > 0) DrawStats.Shapes();
-        if (fill.A > 0)
-        {
-            if (roundness > 0) Raylib.DrawRectangleRounded(r, roundness, 10, C(fill));
-            else Raylib.DrawRectangleRec(r, C(fill));
-        }
-        if (outline.A > 0)
-        {
-            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(r, roundness, 10, outlineWidth, C(outline));
-            else Raylib.DrawRectangleLinesEx(r, outlineWidth, C(outline));
-        }
+        Paint.Panel(r, roundness, C(fill), C(outline), outline.A > 0 ? outlineWidth : 0);
     }
 
     /// <summary>The visible magenta frame of a sprite id that no recipe defines.</summary>
     public static void Missing(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         var m = new Color(255, 0, 255, 255);
-        DrawStats.Use(0, DrawStats.Kind.Triangles);
-        Raylib.DrawLineEx(a, b, 2, m); Raylib.DrawLineEx(b, c, 2, m); Raylib.DrawLineEx(c, d, 2, m); Raylib.DrawLineEx(d, a, 2, m);
-        Raylib.DrawLineEx(a, c, 1, m);
+        Paint.Line(a, b, 2, m); Paint.Line(b, c, 2, m); Paint.Line(c, d, 2, m); Paint.Line(d, a, 2, m);
+        Paint.Line(a, c, 1, m);
     }
 
     public static void Missing(Rectangle r)
@@ -59,8 +49,13 @@ internal static class Draw2D
     {
         amount = Math.Clamp(amount, 0, 1);
         if (amount <= 0) return;
+        if (amount >= 1) { Paint.Texture(tex, src, dst, Vector2.Zero, 0, C(color)); return; }
+        Paint.Radial(dst, tex, src, amount, C(color));
+    }
+
+    public static void RadialNow(Rectangle dst, Texture2D tex, Rectangle src, float amount, Color color)
+    {
         DrawStats.Use(tex.Id);
-        if (amount >= 1) { Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, C(color)); return; }
         Span<Vector2> poly = stackalloc Vector2[8];
         int n = 0;
         var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);

@@ -38,7 +38,6 @@ internal sealed class TextPainter
         float total = lineH * (layout.Lines.Length - 1) + s;
         float y = r.Y + (r.Height - total) / 2;
         float sh = MathF.Max(1, s * 0.07f);
-        DrawStats.Use(font.Texture.Id);
         var shadowColor = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         for (int i = 0; i < layout.Lines.Length; i++)
         {
@@ -50,8 +49,8 @@ internal sealed class TextPainter
                 _ => r.X + (r.Width - w) / 2,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow) Raylib.DrawTextEx(font, layout.Lines[i], pos + new Vector2(sh * 0.6f, sh), s, Spacing(s), shadowColor);
-            Raylib.DrawTextEx(font, layout.Lines[i], pos, s, Spacing(s), Draw2D.C(color));
+            if (shadow) Paint.Text(font, layout.Lines[i], pos + new Vector2(sh * 0.6f, sh), s, Spacing(s), shadowColor, w);
+            Paint.Text(font, layout.Lines[i], pos, s, Spacing(s), Draw2D.C(color), w);
             y += lineH;
         }
     }

@@ -136,14 +136,9 @@ internal sealed class UiRenderer
                 anchorY = Anchor(y, h, Letterboxed.Height);
             }
             bool push = scale != 1;
-            if (push)
-            {
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(anchorX * (1 - scale), anchorY * (1 - scale), 0);
-                Rlgl.Scalef(scale, scale, 1);
-            }
+            if (push) Paint.Transform(anchorX * (1 - scale), anchorY * (1 - scale), scale);
             Node(kids[i], offset, owner, targets, true);
-            if (push) Rlgl.PopMatrix();
+            if (push) Paint.Transform(0, 0, 1);
             scale = 1;
             anchorX = anchorY = 0;
         }
@@ -151,6 +146,7 @@ internal sealed class UiRenderer
 
     private void NodeBody(GameObject go, UiRect? rect, float offset, Button? owner, UiTargets targets, bool scaled)
     {
+        Paint.Item(go);
         var button = go.GetComponent<Button>();
         if (button is { Enabled: false }) button = null;
         if (button is { Pressed: true }) offset += 2;
@@ -202,7 +198,11 @@ internal sealed class UiRenderer
         var kids = go.Children;
         if (scaled) for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, true);
         else ScaledChildren(kids, offset, button ?? owner, targets);
-        if (button != null && rect != null && button.KeyHint.Length > 0) KeyBadge(button, r);
+        if (button != null && rect != null && button.KeyHint.Length > 0)
+        {
+            Paint.Item(button);
+            KeyBadge(button, r);
+        }
     }
 
     /// <returns>Whether the image takes the mouse (a visible image does; a see-through one does not).</returns>
@@ -253,23 +253,22 @@ internal sealed class UiRenderer
 
     private static void DrawFilled(Texture2D tex, Rectangle src, Rectangle r, FillMethod method, float fill, Color4 color)
     {
-        DrawStats.Use(tex.Id);
         switch (method)
         {
             case FillMethod.Horizontal:
                 if (fill <= 0) return;
-                Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0, Draw2D.C(color));
+                Paint.Texture(tex, new Rectangle(src.X, src.Y, src.Width * fill, src.Height), new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0, Draw2D.C(color));
                 break;
             case FillMethod.Vertical:
                 if (fill <= 0) return;
-                Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y + src.Height * (1 - fill), src.Width, src.Height * fill),
+                Paint.Texture(tex, new Rectangle(src.X, src.Y + src.Height * (1 - fill), src.Width, src.Height * fill),
                     new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill), Vector2.Zero, 0, Draw2D.C(color));
                 break;
             case FillMethod.Radial:
                 Draw2D.Radial(r, tex, src, fill, color);
                 break;
             default:
-                Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, Draw2D.C(color));
+                Paint.Texture(tex, src, r, Vector2.Zero, 0, Draw2D.C(color));
                 break;
         }
     }
@@ -278,8 +277,7 @@ internal sealed class UiRenderer
     {
         if (raw.Texture.Length > 0 && atlas.TryGet(raw.Texture, out var tex, out var src))
         {
-            DrawStats.Use(tex.Id);
-            Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0, Draw2D.C(raw.Color));
+            Paint.Texture(tex, src, r, Vector2.Zero, 0, Draw2D.C(raw.Color));
         }
         else if (raw.Texture.Length > 0)
             Draw2D.Missing(r);
@@ -297,29 +295,25 @@ internal sealed class UiRenderer
         {
             var knob = new Vector2(r.X + r.Width * f, r.Y + h / 2);
             float kr = MathF.Max(8, h * 0.75f);
-            DrawStats.Shapes();
-            Raylib.DrawCircleV(knob + new Vector2(0, 2), kr, new Color(0, 0, 0, 70));
-            Raylib.DrawCircleV(knob, kr, new Color(250, 250, 245, 255));
-            DrawStats.Use(0, DrawStats.Kind.Lines);
-            Raylib.DrawCircleLinesV(knob, kr, new Color(90, 90, 90, 255));
+            Paint.Circle(knob + new Vector2(0, 2), kr, new Color(0, 0, 0, 70));
+            Paint.Circle(knob, kr, new Color(250, 250, 245, 255));
+            Paint.CircleLines(knob, kr, new Color(90, 90, 90, 255));
         }
     }
 
     private static void DrawDots(Dots dots, Rectangle r)
     {
         var points = dots.Points;
-        if (points.Count > 0) DrawStats.Shapes();
         for (int i = 0; i < points.Count; i++)
         {
             var (at, color, size) = points[i];
             var p = new Vector2(r.X + Math.Clamp(at.X, 0, 1) * r.Width, r.Y + Math.Clamp(at.Y, 0, 1) * r.Height);
-            Raylib.DrawCircleV(p, MathF.Max(1, size), Draw2D.C(color));
+            Paint.Circle(p, MathF.Max(1, size), Draw2D.C(color));
         }
         if (dots.Frame is var (x0, y0, x1, y1))
         {
             var f = new Rectangle(r.X + MathF.Min(x0, x1) * r.Width, r.Y + MathF.Min(y0, y1) * r.Height, MathF.Abs(x1 - x0) * r.Width, MathF.Abs(y1 - y0) * r.Height);
-            DrawStats.Shapes();
-            Raylib.DrawRectangleLinesEx(f, 1.5f, new Color(255, 255, 255, 220));
+            Paint.RectLines(f, 1.5f, new Color(255, 255, 255, 220));
         }
     }
 
@@ -350,16 +344,12 @@ internal sealed class UiRenderer
         float x = Math.Clamp(state.Mouse.X + 16, 4, Letterboxed.Width - w * k - 4);
         float y = state.Mouse.Y + 24;
         if (y + h * k > Letterboxed.Height - 4) y = state.Mouse.Y - h * k - 12;
-        if (k != 1)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(x * (1 - k), y * (1 - k), 0);
-            Rlgl.Scalef(k, k, 1);
-        }
+        Paint.Item(state);
+        if (k != 1) Paint.Transform(x * (1 - k), y * (1 - k), k);
         var box = new Rectangle(x, y, w, h);
         Draw2D.Panel(new Rectangle(x + 2, y + 3, w, h), new Color4(0, 0, 0, 80), 8, Color4.Clear);
         Draw2D.Panel(box, new Color4(250, 246, 232, 245), 8, new Color4(120, 96, 60), 1.5f);
         text.Draw(b.Tooltip, new Rectangle(x + 12, y + 8, w - 24, h - 16), size, new Color4(45, 36, 26), TextAlign.Left, false);
-        if (k != 1) Rlgl.PopMatrix();
+        if (k != 1) Paint.Transform(0, 0, 1);
     }
 }

@@ -39,6 +39,7 @@ internal sealed class WorldRenderer : IDisposable
         this.log = log;
         flash = Raylib.LoadShaderFromMemory(null, FlashShader);
         flashOk = Raylib.IsShaderValid(flash) && flash.Id != Rlgl.GetShaderIdDefault();
+        Paint.FlashShader = flashOk ? flash : null;
     }
 
     public void Draw(Engine engine)
@@ -84,6 +85,7 @@ internal sealed class WorldRenderer : IDisposable
         var origin = new Vector2(flipX ? (1 - sr.Pivot.X) * w : sr.Pivot.X * w, flipY ? sr.Pivot.Y * h : (1 - sr.Pivot.Y) * h);
         float degrees = -go.Rotation * (180f / MathF.PI);
 
+        Paint.Item(sr);
         if (!atlas.TryGet(sr.Sprite, out var tex, out var src))
         {
             if (reportedMissing.Add(sr.Sprite))
@@ -92,34 +94,11 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
         DrawStats.Sprite();
-        DrawStats.Use(tex.Id);
         if (flipX) src.Width = -src.Width;
         if (flipY) src.Height = -src.Height;
         var dst = new Rectangle(at.X, at.Y, w, h);
-        if (sr.FlashUntil > clock)
-        {
-            if (flashOk)
-            {
-                DrawStats.Flush();
-                Raylib.BeginShaderMode(flash);
-                DrawStats.Use(tex.Id);
-                Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
-                Raylib.EndShaderMode();
-                DrawStats.Flush();
-            }
-            else
-            {
-                Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
-                DrawStats.Flush();
-                Raylib.BeginBlendMode(BlendMode.Additive);
-                DrawStats.Use(tex.Id);
-                Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Color.White);
-                Raylib.EndBlendMode();
-                DrawStats.Flush();
-            }
-            return;
-        }
-        Raylib.DrawTexturePro(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+        if (sr.FlashUntil > clock) Paint.Flash(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+        else Paint.Texture(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
     }
 
     private static void DrawMissing(Vector2 at, Vector2 origin, float w, float h, float degrees)
@@ -148,6 +127,7 @@ internal sealed class WorldRenderer : IDisposable
             var at = ToScreen(go.Position, camera, ppu, 1);
             var back = new Rectangle(at.X - w / 2, at.Y - h / 2, w, h);
             if (back.X + w < 0 || back.X > Letterboxed.Width) continue;
+            Paint.Item(s);
             var frame = new Rectangle(back.X - 1, back.Y - 1, w + 2, h + 2);
             Draw2D.Panel(frame, new Color4(10, 10, 10, (byte)Math.Min(255, s.BackColor.A + 40)), h / 2 + 1, Color4.Clear);
             Draw2D.Panel(back, s.BackColor, h / 2, Color4.Clear);
@@ -156,14 +136,14 @@ internal sealed class WorldRenderer : IDisposable
             {
                 Draw2D.Panel(new Rectangle(back.X, back.Y, MathF.Max(h, w * f), h), s.FillColor, h / 2, Color4.Clear);
                 // a light stripe along the top reads as a glossy bar at this size
-                DrawStats.Shapes();
-                Raylib.DrawRectangleRec(new Rectangle(back.X + h / 2, back.Y + 1, MathF.Max(0, w * f - h), MathF.Max(1, h * 0.25f)), new Color(255, 255, 255, 60));
+                Paint.Rect(new Rectangle(back.X + h / 2, back.Y + 1, MathF.Max(0, w * f - h), MathF.Max(1, h * 0.25f)), new Color(255, 255, 255, 60));
             }
         }
     }
 
     public void Dispose()
     {
+        Paint.FlashShader = null;
         if (flashOk) Raylib.UnloadShader(flash);
     }
 }

@@ -22,6 +22,7 @@ internal sealed class GameWindow : IDisposable
     private readonly PlayerSettings settings;
     private readonly UiState uiState = new();
     private readonly UiTargets targets = new();
+    private readonly FrameComposer composer = new();
     private readonly DesktopInput input;
     private readonly X11ButtonEvents? buttonEvents;
     private readonly IAudioOutput audio;
@@ -46,6 +47,8 @@ internal sealed class GameWindow : IDisposable
         this.options = options;
         this.log = log;
         this.settings = settings;
+        // every frame drawn whole, without cached layers: the reference to compare pictures and timings with
+        composer.Enabled = Environment.GetEnvironmentVariable("PALISADE_DRAW_WHOLE") is not ("1" or "true" or "yes");
         // an unattended run takes no clicks, so it need not listen for them
         buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable);
         input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
@@ -312,18 +315,16 @@ internal sealed class GameWindow : IDisposable
     private void Render(Engine engine)
     {
         DrawStats.BeginFrame();
-        Raylib.BeginTextureMode(target);
-        DrawStats.Shapes();
-        Raylib.ClearBackground(new Color(20, 24, 32, 255));
-        Raylib.BeginMode2D(new Raylib_cs.Camera2D(Vector2.Zero, Vector2.Zero, 0, targetScale));
+        Paint.BeginFrame();
         // the sky behind everything, for scenes whose art leaves it open
-        Raylib.DrawRectangleGradientV(0, 0, (int)Letterboxed.Width, (int)Letterboxed.Height, new Color(104, 158, 210, 255), new Color(206, 226, 236, 255));
+        Paint.Item(composer);
+        Paint.Gradient(0, 0, (int)Letterboxed.Width, (int)Letterboxed.Height, new Color(104, 158, 210, 255), new Color(206, 226, 236, 255));
         world!.Draw(engine);
         targets.Clear();
         ui!.Draw(engine, targets, uiState);
         overlay!.Draw(engine, targets, uiState);
-        Raylib.EndMode2D();
-        Raylib.EndTextureMode();
+        Paint.EndFrame();
+        composer.Compose(target, targetScale, new Color(20, 24, 32, 255));
         DrawStats.Flush();
         targetFresh = true;
     }
@@ -387,6 +388,7 @@ internal sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        composer.Dispose();
         world?.Dispose();
         fonts?.Dispose();
         atlas?.Dispose();
