@@ -56,7 +56,10 @@ internal sealed class GameWindow : IDisposable
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // a measured run must not wait for the display between frames
-        Raylib.SetConfigFlags(options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var flags = options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // where windows are measured in points, the flag asks for a framebuffer of the screen's real pixels
+        if (DisplayScale.SystemScalesWindows) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
         Raylib.SetWindowMinSize(PlayerSettings.MinWindowWidth, PlayerSettings.MinWindowHeight);
         // Esc belongs to the game (pause), not to raylib
@@ -65,7 +68,7 @@ internal sealed class GameWindow : IDisposable
         SetIcon();
         if (!options.Unattended)
         {
-            RestoreGeometry();
+            if (!RestoreGeometry()) SizeForDisplay();
             if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         }
         settings.FullscreenChanged = false;
@@ -89,16 +92,34 @@ internal sealed class GameWindow : IDisposable
     public IAudioOutput Audio => audio;
     public IInputSource Input => input;
 
-    /// <summary>Puts the window where the player last left it, if that place is still on a screen.</summary>
-    private void RestoreGeometry()
+    /// <summary>
+    /// A first start on a high-density screen: the window as large as the monitor's scale asks, centred on
+    /// the monitor. At 100% nothing changes.
+    /// </summary>
+    private void SizeForDisplay()
     {
-        if (settings.SavedWindow() is not var (w, h, x, y)) return;
+        if (DisplayScale.SystemScalesWindows) return;
+        float scale = DisplayScale.Read(Environment.GetEnvironmentVariable(DisplayScale.OverrideVariable), Raylib.GetWindowScaleDPI());
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (DisplayScale.FirstWindow(scale, mw, mh) is not var (w, h)) return;
+        var at = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+        log.Write($"display scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}: window {w}x{h} on a {mw}x{mh} monitor");
+    }
+
+    /// <summary>Puts the window where the player last left it, if that place is still on a screen.</summary>
+    /// <returns>Whether a saved size was there to restore.</returns>
+    private bool RestoreGeometry()
+    {
+        if (settings.SavedWindow() is not var (w, h, x, y)) return false;
         int current = Raylib.GetCurrentMonitor();
         int cw = Raylib.GetMonitorWidth(current), ch = Raylib.GetMonitorHeight(current);
         if (cw > 0 && ch > 0) { w = Math.Min(w, cw); h = Math.Min(h, ch); }
         Raylib.SetWindowSize(w, h);
         log.Write($"window restored to {w}x{h}");
-        if (x is not { } px || y is not { } py) return;
+        if (x is not { } px || y is not { } py) return true;
         int monitors = Raylib.GetMonitorCount();
         for (int m = 0; m < monitors; m++)
         {
@@ -108,9 +129,10 @@ internal sealed class GameWindow : IDisposable
             if (px + 64 > at.X && px < at.X + mw - 64 && py >= at.Y && py < at.Y + mh - 32)
             {
                 Raylib.SetWindowPosition(px, py);
-                return;
+                return true;
             }
         }
+        return true;
     }
 
     private void TrackGeometry()
@@ -204,7 +226,9 @@ internal sealed class GameWindow : IDisposable
 
             ApplySettings();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            EnsureTarget(options.Unattended ? 1f : box.Scale);
+            // drawn at the framebuffer's pixels, not stretched up to them, so text stays sharp
+            float pixelsPerUnit = DisplayScale.SystemScalesWindows ? DisplayScale.Read(null, Raylib.GetWindowScaleDPI()) : 1;
+            EnsureTarget(options.Unattended ? 1f : box.Scale * pixelsPerUnit);
             input.Poll(engine, targets, box, now);
 
             int steps = fixedFrames
