@@ -45,20 +45,11 @@ internal sealed class UiRenderer
         Tooltip(state);
     }
 
-    /// <summary>
-    /// Where an element is scaled around: the point that splits it as it splits the room around it, so an
-    /// element against an edge stays against it, a centred one stays centred, and whatever fits on screen
-    /// at its own size keeps its margins.
-    /// </summary>
-    public static float Anchor(float start, float size, float screen)
-    {
-        float room = screen - size;
-        float t = room > 0.5f ? Math.Clamp(start / room, 0, 1) : 0.5f;
-        return start + size * t;
-    }
+    /// <summary>Where an element is scaled around (the shared layout's rule, kept here for the window's callers).</summary>
+    public static float Anchor(float start, float size, float screen) => UiScaleLayout.Anchor(start, size, screen);
 
     /// <summary>Elements that cover the screen (a menu's shade, a backdrop) stay whole; their contents scale.</summary>
-    public static bool CoversScreen(float w, float h) => w >= Letterboxed.Width * 0.9f && h >= Letterboxed.Height * 0.9f;
+    public static bool CoversScreen(float w, float h) => UiScaleLayout.CoversScreen(w, h);
 
     private void Add(UiTargets targets, float x, float y, float w, float h, Button? button, Slider? slider, string? keyHint)
     {
@@ -74,60 +65,36 @@ internal sealed class UiRenderer
         NodeBody(go, go.GetComponent<UiRect>(), offset, owner, targets, scaled);
     }
 
-    private static bool Scalable(GameObject go, out float x, out float y, out float w, out float h)
-    {
-        x = y = w = h = 0;
-        if (!go.ActiveInHierarchy || go.GetComponent<UiRect>() is not { Enabled: true } rect) return false;
-        (x, y, w, h) = rect.ScreenRect;
-        return !CoversScreen(w, h);
-    }
-
-    /// <summary>Top, middle or bottom of the screen, by where the element sits in the room around it.</summary>
-    private static int Band(float y, float h)
-    {
-        float room = Letterboxed.Height - h;
-        float t = room > 0.5f ? Math.Clamp(y / room, 0, 1) : 0.5f;
-        return t < 1f / 3 ? 0 : t > 2f / 3 ? 2 : 1;
-    }
-
     /// <summary>
-    /// The children of a screen-wide element, each scaled. Shrunk, each keeps to its own corner of the
-    /// room it had. Grown, the elements along one band (the top bar, a pair of menu panels, the bottom
-    /// cards) grow together as one piece, only as far as the screen holds them, so none runs into
-    /// another or off the edge.
+    /// The children of a screen-wide element, each scaled by the shared layout's rules
+    /// (<see cref="UiScaleLayout"/>): shrunk, each keeps to its own corner; grown, each band grows as one
+    /// piece as far as the screen and the other bands leave it room.
     /// </summary>
     private void ScaledChildren(IReadOnlyList<GameObject> kids, float offset, Button? owner, UiTargets targets)
     {
-        const int Bands = 3;
-        Span<float> box = stackalloc float[Bands * 4];
-        for (int b = 0; b < Bands; b++) { box[b * 4] = box[b * 4 + 1] = float.MaxValue; box[b * 4 + 2] = box[b * 4 + 3] = float.MinValue; }
+        Span<float> box = stackalloc float[UiScaleLayout.Bands * 4];
+        Span<float> fit = stackalloc float[UiScaleLayout.Bands * 3];
         bool grow = Scale > 1;
         if (grow)
         {
+            UiScaleLayout.Clear(box);
             for (int i = 0; i < kids.Count; i++)
-            {
-                if (!Scalable(kids[i], out var x, out var y, out var w, out var h)) continue;
-                int b = Band(y, h) * 4;
-                box[b] = MathF.Min(box[b], x);
-                box[b + 1] = MathF.Min(box[b + 1], y);
-                box[b + 2] = MathF.Max(box[b + 2], x + w);
-                box[b + 3] = MathF.Max(box[b + 3], y + h);
-            }
+                if (UiScaleLayout.Scalable(kids[i], out var x, out var y, out var w, out var h)) UiScaleLayout.Include(box, x, y, w, h);
+            UiScaleLayout.Grow(box, Scale, fit);
         }
         for (int i = 0; i < kids.Count; i++)
         {
-            if (!Scalable(kids[i], out var x, out var y, out var w, out var h))
+            if (!UiScaleLayout.Scalable(kids[i], out var x, out var y, out var w, out var h))
             {
                 Node(kids[i], offset, owner, targets, false);
                 continue;
             }
             if (grow)
             {
-                int b = Band(y, h) * 4;
-                float bw = box[b + 2] - box[b], bh = box[b + 3] - box[b + 1];
-                scale = MathF.Min(Scale, MathF.Max(1, MathF.Min(Letterboxed.Width / MathF.Max(1, bw), Letterboxed.Height / MathF.Max(1, bh))));
-                anchorX = Anchor(box[b], bw, Letterboxed.Width);
-                anchorY = Anchor(box[b + 1], bh, Letterboxed.Height);
+                int b = UiScaleLayout.Band(y, h) * 3;
+                scale = fit[b];
+                anchorX = fit[b + 1];
+                anchorY = fit[b + 2];
             }
             else
             {
