@@ -81,7 +81,7 @@ public class EndToEndArcherTests
             foreach (arrow a in engine.AllOf<arrow>())
             {
                 if (a.Enabled || !Component.Exists(a)) continue;
-                if (a.damage == Palisade.Game.Scenes.Balance.EnemyArrowDamage) enemyArrows = true;
+                if (a.damage == Palisade.Game.Scenes.Balance.EnemyArrowDamage(8)) enemyArrows = true;
                 else playerArrows = true;
             }
         }

@@ -25,15 +25,16 @@ internal static class BalanceRunner
         var plans = new List<(string name, List<ScriptLine> script)>();
         foreach (var file in Directory.GetFiles(o.PlansDir, "*.txt").OrderBy(f => PlanOrder(Path.GetFileNameWithoutExtension(f))).ThenBy(f => f, StringComparer.Ordinal))
         {
-            var errors = new List<string>();
-            string text;
-            try { text = BoundedFile.ReadText(file, Script.MaxBytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"balance: plan {file} could not be read: {e.Message}"); }
-            var script = GameSetup.ParseScript(text, errors);
-            if (errors.Count > 0) throw new UsageException($"balance: {file}: {errors[0]}");
-            plans.Add((Path.GetFileNameWithoutExtension(file), script));
+            plans.Add((Path.GetFileNameWithoutExtension(file), ReadPlan(file)));
         }
         if (plans.Count == 0) throw new UsageException($"balance: {o.PlansDir} holds no plan (*.txt)");
+        // The soldier kinds: plans named SITUATION-KIND that differ only in the kind they buy, played with
+        // earned upgrades, to show in which situation each kind is the best buy.
+        var kindPlans = new List<(string name, List<ScriptLine> script)>();
+        var kindsDir = Path.Combine(o.PlansDir, KindsFolder);
+        if (o.Upgrades && Directory.Exists(kindsDir))
+            foreach (var file in Directory.GetFiles(kindsDir, "*.txt").OrderBy(f => f, StringComparer.Ordinal))
+                kindPlans.Add((KindsFolder + "/" + Path.GetFileNameWithoutExtension(file), ReadPlan(file)));
 
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => stderr.WriteLine(m));
         var games = new List<BalanceGame>();
@@ -43,7 +44,9 @@ internal static class BalanceRunner
                 games.Add(new BalanceGame(level, name, false));
                 if (o.Upgrades) games.Add(new BalanceGame(level, name, true));
             }
-        var scripts = plans.ToDictionary(p => p.name, p => p.script);
+        for (int level = 1; level <= o.Levels; level++)
+            foreach (var (name, _) in kindPlans) games.Add(new BalanceGame(level, name, true));
+        var scripts = plans.Concat(kindPlans).ToDictionary(p => p.name, p => p.script);
 
         var results = new BalanceResult[games.Count];
         int done = 0, next = -1;
@@ -102,6 +105,19 @@ internal static class BalanceRunner
         return 0;
     }
 
+    public const string KindsFolder = "kinds";
+
+    private static List<ScriptLine> ReadPlan(string file)
+    {
+        var errors = new List<string>();
+        string text;
+        try { text = BoundedFile.ReadText(file, Script.MaxBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"balance: plan {file} could not be read: {e.Message}"); }
+        var script = GameSetup.ParseScript(text, errors);
+        if (errors.Count > 0) throw new UsageException($"balance: {file}: {errors[0]}");
+        return script;
+    }
+
     // The plans the report is about come first, in the order a reader compares them.
     private static int PlanOrder(string name) => name switch
     {
@@ -115,7 +131,7 @@ internal static class BalanceRunner
     };
 
     /// <summary>The upgrade points a player holds on reaching a level: every win of 1..L−1 pays the next level's number.</summary>
-    public static int EarnedPoints(int level) => level <= 1 ? 0 : (level - 1) * (level + 2) / 2;
+    public static int EarnedPoints(int level) => Palisade.Game.Scenes.Balance.EarnedPoints(level);
 
     /// <summary>
     /// The fixed rule by which the earned points are spent: one point at a time in this order, round and
@@ -206,9 +222,135 @@ internal static class BalanceRunner
                 sb.AppendLine(plain is { } pr ? $" {pr.Unspent:0} |" : " |");
             }
         }
+        if (o.Upgrades) Curve(sb, results, plans, o.Levels);
+        Kinds(sb, results, o.Levels);
         sb.AppendLine();
         sb.AppendLine("![Win time per level per plan](balance.png)");
         return sb.ToString();
+    }
+
+    /// <summary>A flat stretch: this many levels in a row whose plain win times rise less than <see cref="FlatRise"/> seconds from the first to the last.</summary>
+    public const int FlatLength = 4;
+    public const double FlatRise = 15;
+
+    /// <summary>Better of two results of one level: a win beats a hold beats a defeat; then the faster win, the hold with fewer enemies left, the later defeat.</summary>
+    public static int Rank(BalanceResult a, BalanceResult b)
+    {
+        static int Tier(BalanceResult r) => r.Outcome switch { "win" => 0, "defeat" => 2, _ => 1 };
+        int t = Tier(a).CompareTo(Tier(b));
+        if (t != 0) return t;
+        return a.Outcome switch
+        {
+            "win" => a.Time.CompareTo(b.Time),
+            "defeat" => b.Time.CompareTo(a.Time),
+            _ => a.EnemiesLeft.CompareTo(b.EnemiesLeft),
+        };
+    }
+
+    /// <summary>The curve's checks, measured on the table above: what a reader would otherwise count by hand.</summary>
+    private static void Curve(StringBuilder sb, BalanceResult[] results, List<string> plans, int levels)
+    {
+        BalanceResult R(int level, string plan) => results.First(x => x.Game == new BalanceGame(level, plan, true));
+        sb.AppendLine();
+        sb.AppendLine("## The curve, with earned upgrades");
+        sb.AppendLine();
+        if (plans.Contains("plain"))
+        {
+            var plain = Enumerable.Range(1, levels).Select(l => R(l, "plain")).ToList();
+            var lost = plain.Where(r => r.Outcome != "win").Select(r => r.Game.Level).ToList();
+            sb.AppendLine($"- plain wins level 1 at {Clock(plain[0].Time)} and level {levels} at {Clock(plain[^1].Time)}; levels it does not win: {(lost.Count == 0 ? "none" : string.Join(", ", lost))}.");
+            var flats = new List<string>();
+            var drops = new List<string>();
+            for (int i = 0; i + FlatLength <= plain.Count; i++)
+            {
+                var run = plain.Skip(i).Take(FlatLength).ToList();
+                if (run.All(r => r.Outcome == "win") && run[^1].Time - run[0].Time < FlatRise)
+                    flats.Add($"{run[0].Game.Level}–{run[^1].Game.Level} ({Clock(run[0].Time)} → {Clock(run[^1].Time)})");
+            }
+            for (int i = 1; i < plain.Count; i++)
+                if (plain[i].Outcome == "win" && plain[i - 1].Outcome == "win" && plain[i].Time < plain[i - 1].Time)
+                    drops.Add($"{plain[i].Game.Level} ({plain[i].Time - plain[i - 1].Time:0} s)");
+            sb.AppendLine($"- flat stretches ({FlatLength} levels in a row rising less than {FlatRise:0} s): {(flats.Count == 0 ? "none" : string.Join(", ", flats))}.");
+            sb.AppendLine($"- levels won faster than the level before: {(drops.Count == 0 ? "none" : string.Join(", ", drops))}.");
+        }
+        if (plans.Contains("idle"))
+        {
+            var idleWins = Enumerable.Range(1, levels).Where(l => R(l, "idle").Outcome != "defeat").ToList();
+            sb.AppendLine($"- levels idle does not lose: {(idleWins.Count == 0 ? "none" : string.Join(", ", idleWins))}.");
+        }
+        var best = new List<string>();
+        for (int level = Math.Min(5, levels); level <= levels; level++)
+        {
+            var ranked = plans.Select(p => R(level, p)).ToList();
+            ranked.Sort(Rank);
+            best.Add($"{level} {ranked[0].Game.Plan}");
+        }
+        sb.AppendLine($"- best plan per level from level 5 on: {string.Join(", ", best)}.");
+    }
+
+    /// <summary>
+    /// The soldier kinds, one table per situation: the outcome of each kind's plan per level, the best marked,
+    /// and then at which levels each kind was the best buy.
+    /// </summary>
+    private static void Kinds(StringBuilder sb, BalanceResult[] results, int levels)
+    {
+        var kindGames = results.Where(r => r.Game.Plan.StartsWith(KindsFolder + "/", StringComparison.Ordinal)).ToList();
+        if (kindGames.Count == 0) return;
+        var names = kindGames.Select(r => r.Game.Plan).Distinct().ToList();
+        var situations = names.Select(n => Situation(n).situation).Distinct().ToList();
+        sb.AppendLine();
+        sb.AppendLine("## Soldier kinds, with earned upgrades");
+        sb.AppendLine();
+        sb.AppendLine($"The plans of `scripts/plans/{KindsFolder}/`, SITUATION-KIND, differ only in the kind of soldier they buy. **Bold** is the best");
+        sb.AppendLine("of the level: a win beats a hold beats a defeat, then the faster win, the hold with fewer enemies left, the later defeat.");
+        var bestAt = new Dictionary<string, List<string>>();
+        foreach (var situation in situations)
+        {
+            var row = names.Where(n => Situation(n).situation == situation).ToList();
+            sb.AppendLine();
+            sb.AppendLine($"### {situation}");
+            sb.AppendLine();
+            sb.Append("| level |");
+            foreach (var n in row) sb.Append($" {Situation(n).kind} |");
+            sb.AppendLine();
+            sb.Append("|---:|");
+            foreach (var _ in row) sb.Append("---|");
+            sb.AppendLine();
+            for (int level = 1; level <= levels; level++)
+            {
+                var rs = row.Select(n => kindGames.First(r => r.Game.Level == level && r.Game.Plan == n)).ToList();
+                var sorted = rs.ToList();
+                sorted.Sort(Rank);
+                bool tie = sorted.Count > 1 && Rank(sorted[0], sorted[1]) == 0;
+                bool anyWorth = sorted[0].Outcome != "defeat";
+                sb.Append($"| {level} |");
+                foreach (var r in rs)
+                {
+                    bool best = anyWorth && !tie && ReferenceEquals(r.Game.Plan, sorted[0].Game.Plan);
+                    string cell = r.Outcome == "held" ? $"held ({r.EnemiesLeft} left)" : Cell(r);
+                    sb.Append(best ? $" **{cell}** |" : $" {cell} |");
+                }
+                sb.AppendLine();
+                if (anyWorth && !tie)
+                {
+                    var kind = Situation(sorted[0].Game.Plan).kind;
+                    if (!bestAt.TryGetValue(kind, out var list)) bestAt[kind] = list = new List<string>();
+                    list.Add($"{situation} {level}");
+                }
+            }
+        }
+        sb.AppendLine();
+        sb.AppendLine("Where each kind is the best buy:");
+        sb.AppendLine();
+        foreach (var kind in names.Select(n => Situation(n).kind).Distinct())
+            sb.AppendLine($"- {kind}: {(bestAt.TryGetValue(kind, out var l) ? string.Join(", ", l) : "nowhere")}");
+    }
+
+    private static (string situation, string kind) Situation(string plan)
+    {
+        var name = plan[(KindsFolder.Length + 1)..];
+        int dash = name.LastIndexOf('-');
+        return dash < 0 ? (name, name) : (name[..dash], name[(dash + 1)..]);
     }
 
     private static string Json(BalanceResult[] results, BalanceOptions o)

@@ -13,7 +13,6 @@ public sealed class enemy : Component
     private const float MeleeReach = 2f;
     private const float MeleeBoxX = 1.5f;
     private const float MeleeBoxY = 0.1f;
-    private const float MeleeHit = 20f;
     private const float ArcherRange = 10f;
     private const float ArcherBoxY = 1f;
     private static readonly Vector3 ArcherStandOff = new(-9.9f, 0, 0);
@@ -43,6 +42,8 @@ public sealed class enemy : Component
     public float adjX = -1.5f;
     public bool isarcher;
     public float damage = 25;
+    /// <summary>What one melee blow takes off its target (scene data: the level sets it).</summary>
+    public float meleeHit = 20f;
 
     private readonly Wait oneSecond = Wait.Seconds(1f);
     private readonly Wait meleeRecovery = Wait.Seconds(1.5f);
@@ -224,7 +225,7 @@ public sealed class enemy : Component
     {
         if (newfighter) return;
         if (!Exists(fighter)) return;
-        fighter!.GetComponent<health>()?.removeHealth(MeleeHit);
+        fighter!.GetComponent<health>()?.removeHealth(meleeHit);
     }
 
     public void Shoot()

@@ -25,7 +25,7 @@ public static class Balance
     // stays the one a player can afford early and with a small bank.
     public static readonly Price Spear = new(food: 180, wood: 170, stone: 210);
     // Archers shoot from nine units behind the line; wood-heavy so they call for more cutters.
-    public static readonly Price Archer = new(food: 100, wood: 250, stone: 50);
+    public static readonly Price Archer = new(food: 80, wood: 200, stone: 40);
 
     // The store holds this much of each material. Gathering soon outruns a production line that
     // turns out one unit every three seconds, and without a limit a won level ended with tens of
@@ -58,8 +58,8 @@ public static class Balance
 
     // ---------------- archers: range ----------------
     // A produced archer approaches to 8.9 units short of its target and looses from 9.
-    public const float ArcherDistanceEnemy = 9f;
-    public const float ArcherMoveDistance = 9.5f;
+    public const float ArcherDistanceEnemy = 11f;
+    public const float ArcherMoveDistance = 11.5f;
     public const float ArcherEnemyDistanceY = 0.45f;
     // Defending archers stand on their posts and line up vertically; they reach what stands at the gate.
     public const float DefenderDistanceEnemy = 9f;
@@ -73,16 +73,25 @@ public static class Balance
     // interval later), so the interval must stay long enough at high levels for the player to raise
     // an answer: 63.5 s at level 1, 50 s at level 10, 35 s at level 20, 20 s at level 30.
     public const float EnemyWait = 65f;
-    public const float EnemyWaitDec = 1.5f;
+    public const float EnemyWaitDec = 0.75f;
     // Enemy hit points: health + incHealth × level, where the scene gives incHealth per level. The
     // upgrade points a player has earned on reaching level L grow with L² ((L−1)(L+2)/2), so a linear
     // rise falls behind and every level from the teens on plays the same; 10 + 2L per level makes the
     // hit points grow with L² too: 62 at level 1, 150 at 5, 350 at 10, 1050 at 20, 2150 at 30.
     public const float EnemyHealth = 50f;
-    public static float EnemyIncHealth(int level) => 10f + 2f * Math.Max(1, level);
+    public static float EnemyIncHealth(int level) => 10f + 1.5f * Math.Max(1, level);
     /// <summary>The hit points an enemy of the level is released with.</summary>
     public static float EnemyHp(int level) => EnemyHealth + EnemyIncHealth(level) * Math.Max(1, level);
-    public const float EnemyArrowDamage = 20f;
+    // Enemy blows and arrows: 20 at level 1, then growing with the level as the upgrade points do
+    // ((L−1)(L+2)/2), so an upgraded soldier takes about as many blows to fall at level 30 as a
+    // stock one at level 1. With a fixed 20 the upgraded health made soldiers all but immortal in the
+    // twenties, and a stream of lone swords sent at the enemy the moment each was made beat a real army.
+    public static float EnemyMeleeHit(int level) => 20f + EnemyHitGrowth * EarnedPoints(level);
+    public static float EnemyArrowDamage(int level) => 20f + EnemyHitGrowth * EarnedPoints(level);
+    public const float EnemyHitGrowth = 0.07f;
+
+    /// <summary>The upgrade points a player holds on reaching a level: every win of 1..L−1 pays the next level's number.</summary>
+    public static int EarnedPoints(int level) => level <= 1 ? 0 : (level - 1) * (level + 2) / 2;
 
     /// <summary>
     /// Melee enemies created at the start (archers double it from level 5 on). Level 1 has 12: nine come
@@ -104,10 +113,11 @@ public static class Balance
     // An army's blows grow with the square of the level (the damage upgrades) times its size (the
     // gathering upgrades feed more soldiers), so the walls grow with the cube: the siege at the end of
     // a level takes a little longer at each level instead of the same few seconds at every level.
+    public const float SiegeLinear = 2.5f;
     private static float Siege(int level)
     {
         float l = Math.Max(0, level - 1);
-        return 1f + 0.2f * l + 0.04f * l * l * l;
+        return 1f + SiegeLinear * l + 0.04f * l * l * l;
     }
 
     // ---------------- special shop (coins, gems) ----------------

@@ -32,10 +32,11 @@ public static class EnemyBase
             e.buildings = new[] { field.PlayerKeep, field.PlayerTower };
             e.back = army;
             e.isarcher = archer;
+            e.meleeHit = Balance.EnemyMeleeHit(level);
             if (archer)
             {
                 e.arrow = units.Launcher(rig);
-                e.damage = Balance.EnemyArrowDamage;
+                e.damage = Balance.EnemyArrowDamage(level);
             }
             return rig.Root;
         }
