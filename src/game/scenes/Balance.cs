@@ -113,11 +113,11 @@ public static class Balance
     // An army's blows grow with the square of the level (the damage upgrades) times its size (the
     // gathering upgrades feed more soldiers), so the walls grow with the cube: the siege at the end of
     // a level takes a little longer at each level instead of the same few seconds at every level.
-    public const float SiegeLinear = 2.5f;
+    public const float SiegeLinear = 2.5f, SiegeCubic = 0.05f;
     private static float Siege(int level)
     {
         float l = Math.Max(0, level - 1);
-        return 1f + SiegeLinear * l + 0.04f * l * l * l;
+        return 1f + SiegeLinear * l + SiegeCubic * l * l * l;
     }
 
     // ---------------- special shop (coins, gems) ----------------
