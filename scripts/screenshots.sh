@@ -51,6 +51,10 @@ run enemy-buildings --scene level --setting hints.show=false --set coin=5000 --s
 run win           --scene level --setting hints.show=false --script "$root/scripts/win-level1.txt" --frames 18600 --fast
 # a new player's first hint on level 1, over open ground above the cards
 run hint          --scene level --script "$shots/hint.txt" --frames 200
+# the retreat at level 3: the defending archers alone against the first group, each facing the one it shoots
+run defenders     --scene level --setting hints.show=false --set level=3 --script "$shots/defenders.txt" --frames 7560 --fast --camera -40
+# nobody spends: the three stores fill to their limit, say FULL, and the gatherers wait at home with their loads
+run store-full    --scene level --setting hints.show=false --script "$root/scripts/plans/idle.txt" --frames 6000 --fast
 run settings      --scene level --script "$shots/settings.txt" --frames 120
 run refused       --scene level --script "$shots/refused.txt" --frames 70
 run colourblind   --stress 60 --camera 0 --setting display.palette=colourblind --frames 1500 --fast

@@ -35,6 +35,54 @@ public class BalanceTests
         }
     }
 
+    // (outcome, time, enemies left) of two results of one level, and whether the first is the better
+    [Theory]
+    [InlineData("win", 300, 0, "win", 301, 0, true)]
+    [InlineData("win", 900, 0, "held", 1800, 0, true)]
+    [InlineData("held", 1800, 3, "held", 1800, 5, true)]
+    [InlineData("held", 1800, 40, "defeat", 1700, 2, true)]
+    [InlineData("defeat", 400, 9, "defeat", 300, 9, true)]
+    [InlineData("defeat", 300, 9, "defeat", 400, 9, false)]
+    [InlineData("win", 302, 0, "win", 301, 0, false)]
+    public void The_best_of_a_level_is_a_win_then_a_hold_then_a_defeat_then_faster_fewer_left_later(
+        string o1, double t1, int left1, string o2, double t2, int left2, bool firstBetter)
+    {
+        var g = new Palisade.Desktop.Cli.BalanceGame(10, "p", true);
+        var a = new Palisade.Desktop.Cli.BalanceResult(g, o1, t1, 0, 0, left1);
+        var b = new Palisade.Desktop.Cli.BalanceResult(g, o2, t2, 0, 0, left2);
+        Assert.Equal(firstBetter, Palisade.Desktop.Cli.BalanceRunner.Rank(a, b) < 0);
+        Assert.Equal(firstBetter, Palisade.Desktop.Cli.BalanceRunner.Rank(b, a) > 0);
+    }
+
+    [Fact]
+    public void The_kinds_plans_get_a_table_per_situation_with_the_best_kind_marked()
+    {
+        var plans = Scratch();
+        var outDir = Scratch();
+        try
+        {
+            File.Copy(RepoFile("scripts/plans/plain.txt"), Path.Combine(plans, "plain.txt"));
+            var kinds = Directory.CreateDirectory(Path.Combine(plans, "kinds")).FullName;
+            // at level 1 only the sword can be bought: the spear's copy of the plan makes nobody and loses
+            foreach (var k in new[] { "sword", "spear" })
+                File.Copy(RepoFile($"scripts/plans/kinds/attack-{k}.txt"), Path.Combine(kinds, $"attack-{k}.txt"));
+            var (code, _, stderr) = CommandLineTests.Run("balance", "--levels", "1", "--plans", plans, "--out", outDir, "--minutes", "10");
+            Assert.True(code == 0, stderr);
+            Assert.Contains("balance: 4/4 games", stderr);
+            var md = File.ReadAllText(Path.Combine(outDir, "balance.md"));
+            Assert.Contains("### attack", md);
+            Assert.Matches(@"\| 1 \| lost \d+:\d\d \| \*\*win \d+:\d\d\*\* \|", md);
+            Assert.Contains("- sword: attack 1", md);
+            Assert.Contains("- spear: nowhere", md);
+            Assert.Matches(@"- plain wins level 1 at \d+:\d\d", md);
+        }
+        finally
+        {
+            Directory.Delete(plans, true);
+            Directory.Delete(outDir, true);
+        }
+    }
+
     [Theory]
     [InlineData("--levels", "0")]
     [InlineData("--minutes", "-1")]

@@ -70,6 +70,23 @@ public class LevelSceneTests
         Assert.Equal(3, ledger.getWorkers());
     }
 
+    [Theory]
+    [InlineData(1, 20f)]
+    [InlineData(10, 23.78f)]
+    [InlineData(30, 52.48f)]
+    public void Enemies_hit_for_twenty_at_level_one_and_harder_as_the_earned_upgrade_points_grow(int level, float hit)
+    {
+        var engine = LevelEngine(level);
+        engine.Step();
+        var enemies = Single<spondenemy>(engine).enemys;
+        Assert.NotEmpty(enemies);
+        foreach (var e in enemies)
+        {
+            Assert.Equal(hit, e.meleeHit, 3);
+            if (e.isarcher) Assert.Equal(hit, e.damage, 3);
+        }
+    }
+
     [Fact]
     public void The_top_bar_shows_each_store_limit_and_says_full_when_gatherers_must_wait()
     {
