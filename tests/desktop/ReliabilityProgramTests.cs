@@ -5,14 +5,16 @@ namespace Palisade.Desktop.Tests;
 /// <summary>
 /// The program against what a desktop throws at it: bad scripts and options, a second instance, no
 /// display, a display that goes away. Progress already in the data folder must come through untouched.
+/// The tests are split over a few classes so that the ones that start the program as a process run
+/// beside each other rather than one after another; each class gets the same data folder to start from.
 /// </summary>
-public sealed class ReliabilityProgramTests : IDisposable
+public abstract class ReliabilityProgramFixture : IDisposable
 {
-    private readonly ITestOutputHelper output;
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "palisade-relprog-" + Guid.NewGuid().ToString("N"));
-    private readonly string script;
+    protected readonly ITestOutputHelper output;
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "palisade-relprog-" + Guid.NewGuid().ToString("N"));
+    protected readonly string script;
 
-    public ReliabilityProgramTests(ITestOutputHelper output)
+    protected ReliabilityProgramFixture(ITestOutputHelper output)
     {
         this.output = output;
         Directory.CreateDirectory(dir);
@@ -25,14 +27,91 @@ public sealed class ReliabilityProgramTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
-    private string Data => Path.Combine(dir, "data");
+    protected string Data => Path.Combine(dir, "data");
 
     /// <summary>Every file of the data folder with its bytes, to see that nothing was written.</summary>
-    private Dictionary<string, string> Snapshot()
+    protected Dictionary<string, string> Snapshot()
         => Directory.GetFiles(Data).Where(f => Path.GetFileName(f) != "palisade.lock")
             .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
+
+    protected static string SceneFile(string relative)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, relative);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException(relative);
+    }
+
+    protected static string ProgramDll => typeof(Program).Assembly.Location;
+
+    protected static Process StartProgram(Action<ProcessStartInfo> setup, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ProgramDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        setup(psi);
+        return Process.Start(psi)!;
+    }
+
+    protected static (int code, string stderr) Finish(Process p, int seconds)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(seconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, err.Result);
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    protected static extern int kill(int pid, int signal);
+
+    /// <summary>Whether this process ignores the signal (inherited from the shell that started it).</summary>
+    protected static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        return false;
+    }
+
+    /// <summary>
+    /// A test run that a shell started as a background job ignores SIGINT, and a child inherits that, so
+    /// a Ctrl+C could never reach it: the program is then started through env with the signal's default
+    /// action given back, as it would have it started from a terminal.
+    /// </summary>
+    protected static void UndoIgnored(ProcessStartInfo psi, int signal)
+    {
+        if (!IgnoredHere(signal)) return;
+        var args = psi.ArgumentList.ToList();
+        psi.ArgumentList.Clear();
+        psi.ArgumentList.Add($"--default-signal={signal}");
+        psi.ArgumentList.Add(psi.FileName);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.FileName = "env";
+    }
+
+    public static TheoryData<int, int> StopSignals() => new() { { 2, 130 }, { 15, 143 } };
+
+    protected static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
+}
+
+/// <summary>Bad scripts, options and outputs, a second instance and no display: refused before the game runs, the progress untouched.</summary>
+public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
+{
+    public ReliabilityProgramTests(ITestOutputHelper output) : base(output) { }
 
     public static TheoryData<string, string> BadScripts() => new()
     {
@@ -110,6 +189,81 @@ public sealed class ReliabilityProgramTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
+    [Fact]
+    public void A_fifo_in_place_of_the_progress_file_is_set_aside_and_the_game_starts_from_the_backup()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs are Linux's"); }
+        var file = Path.Combine(Data, "preferences.txt");
+        // one more save, so the backup holds the 777 coins
+        new Preferences(new FilePreferenceFile(Data)).SetInt("gems", 1);
+        File.Delete(file);
+        Process.Start("mkfifo", file)!.WaitForExit();
+        var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", Data, "--seconds", "1");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using var summary = System.Text.Json.JsonDocument.Parse(stdout);
+        Assert.Equal(777, summary.RootElement.GetProperty("prefs").GetProperty("coin").GetInt32());
+        Assert.Contains("not a regular file", File.ReadAllText(Path.Combine(Data, "palisade.log")));
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused_with_a_clear_message_and_changes_nothing()
+    {
+        using var first = DataFolderLock.TryAcquire(Data, out var problem);
+        Assert.True(first != null, problem);
+        var before = Snapshot();
+        // a display that does not exist: a refused start never gets as far as opening it
+        using var p = StartProgram(psi => psi.Environment["DISPLAY"] = ":4242", "--data-dir", Data, "--scene", "level");
+        var (code, stderr) = Finish(p, 60);
+        Assert.Equal(1, code);
+        Assert.Contains("already running", stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_2_with_a_message_and_leaves_the_progress_alone()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the display check only applies on Linux"); }
+        var before = Snapshot();
+        using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+        var (code, stderr) = Finish(p, 60);
+        Assert.Equal(2, code);
+        Assert.Contains("no display", stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
+    public static TheoryData<string, string, string> UnwritableOutputs() => new()
+    {
+        { "--screenshot", "a-file/shot.png", "screenshot" },
+        { "--screenshot", "a-folder.png", "it is a folder" },
+        { "--measure-draw", "a-file/draw.json", "figures" },
+    };
+
+    /// <summary>
+    /// A picture or figures that cannot be written are refused before anything runs: the check comes
+    /// before the display is even looked for, so it shows here without one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(UnwritableOutputs))]
+    public void An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs(string option, string target, string says)
+    {
+        File.WriteAllText(Path.Combine(dir, "a-file"), "a file, not a folder");
+        Directory.CreateDirectory(Path.Combine(dir, "a-folder.png"));
+        var before = Snapshot();
+        var path = Path.Combine(dir, target);
+        using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, option, path);
+        var (code, stderr) = Finish(p, 60);
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains(path, stderr);
+        Assert.Contains(says, stderr);
+        Assert.Equal(before, Snapshot());
+    }
+}
+
+/// <summary>Scripts that are no regular file or far too large, given to the program as a process.</summary>
+public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramFixture
+{
+    public ReliabilityProgramScriptFileTests(ITestOutputHelper output) : base(output) { }
+
     public static TheoryData<string, string> ScriptsNotToReadWhole() => new()
     {
         { "fifo", "not a regular file" },
@@ -147,22 +301,12 @@ public sealed class ReliabilityProgramTests : IDisposable
             Assert.Equal(before, Snapshot());
         }
     }
+}
 
-    [Fact]
-    public void A_fifo_in_place_of_the_progress_file_is_set_aside_and_the_game_starts_from_the_backup()
-    {
-        if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs are Linux's"); }
-        var file = Path.Combine(Data, "preferences.txt");
-        // one more save, so the backup holds the 777 coins
-        new Preferences(new FilePreferenceFile(Data)).SetInt("gems", 1);
-        File.Delete(file);
-        Process.Start("mkfifo", file)!.WaitForExit();
-        var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", Data, "--seconds", "1");
-        Assert.True(code == 0, $"exit {code}: {stderr}");
-        using var summary = System.Text.Json.JsonDocument.Parse(stdout);
-        Assert.Equal(777, summary.RootElement.GetProperty("prefs").GetProperty("coin").GetInt32());
-        Assert.Contains("not a regular file", File.ReadAllText(Path.Combine(Data, "palisade.log")));
-    }
+/// <summary>Whole runs of the program: the same input gives the same summary, and a stop signal ends a run cleanly.</summary>
+public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
+{
+    public ReliabilityProgramRunTests(ITestOutputHelper output) : base(output) { }
 
     [Fact]
     public void The_same_stored_progress_seed_and_script_give_the_same_summary_byte_for_byte()
@@ -184,185 +328,6 @@ public sealed class ReliabilityProgramTests : IDisposable
         Assert.Contains("\"outcome\":", first);
         Assert.Equal(first, second);
     }
-
-    private static string SceneFile(string relative)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, relative);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException(relative);
-    }
-
-    private static string ProgramDll => typeof(Program).Assembly.Location;
-
-    private static Process StartProgram(Action<ProcessStartInfo> setup, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        setup(psi);
-        return Process.Start(psi)!;
-    }
-
-    private static (int code, string stderr) Finish(Process p, int seconds)
-    {
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(seconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return (-1, err.Result);
-        }
-        return (p.ExitCode, err.Result);
-    }
-
-    [Fact]
-    public void A_second_game_on_the_same_data_folder_is_refused_with_a_clear_message_and_changes_nothing()
-    {
-        using var first = DataFolderLock.TryAcquire(Data, out var problem);
-        Assert.True(first != null, problem);
-        var before = Snapshot();
-        // a display that does not exist: a refused start never gets as far as opening it
-        using var p = StartProgram(psi => psi.Environment["DISPLAY"] = ":4242", "--data-dir", Data, "--scene", "level");
-        var (code, stderr) = Finish(p, 60);
-        Assert.Equal(1, code);
-        Assert.Contains("already running", stderr);
-        Assert.Equal(before, Snapshot());
-    }
-
-    [Fact]
-    public void Without_a_display_the_program_exits_2_with_a_message_and_leaves_the_progress_alone()
-    {
-        if (!OperatingSystem.IsLinux()) { Assert.Skip("the display check only applies on Linux"); }
-        var before = Snapshot();
-        using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
-        var (code, stderr) = Finish(p, 60);
-        Assert.Equal(2, code);
-        Assert.Contains("no display", stderr);
-        Assert.Equal(before, Snapshot());
-    }
-
-    [Fact]
-    [Trait("Category", "Window")]
-    public void A_display_that_goes_away_ends_the_game_without_touching_the_progress()
-    {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) { Assert.Skip("needs Xvfb on Linux"); }
-        int display = 100 + Environment.ProcessId % 800;
-        var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { $":{display}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
-        try
-        {
-            Thread.Sleep(1500);
-            if (x.HasExited) { Assert.Skip($"Xvfb did not start on :{display}"); }
-            using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
-            var log = Path.Combine(Data, "palisade.log");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(200);
-            Assert.False(p.HasExited, "the game ended before the display went away");
-            x.Kill();
-            x.WaitForExit();
-            var (code, _) = Finish(p, 30);
-            output.WriteLine($"exit code after the display went away: {code}");
-            Assert.NotEqual(-1, code); // it ended by itself rather than hanging
-
-            var prefs = new Preferences(new FilePreferenceFile(Data));
-            Assert.Null(prefs.LoadProblem);
-            Assert.Equal(777, prefs.GetInt("coin"));
-            Assert.Equal(3, prefs.GetInt("level", 1));
-        }
-        finally
-        {
-            if (!x.HasExited) { x.Kill(); x.WaitForExit(); }
-            x.Dispose();
-        }
-    }
-
-    public static TheoryData<string, string, string> UnwritableOutputs() => new()
-    {
-        { "--screenshot", "a-file/shot.png", "screenshot" },
-        { "--screenshot", "a-folder.png", "it is a folder" },
-        { "--measure-draw", "a-file/draw.json", "figures" },
-    };
-
-    /// <summary>
-    /// A picture or figures that cannot be written are refused before anything runs: the check comes
-    /// before the display is even looked for, so it shows here without one.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(UnwritableOutputs))]
-    public void An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs(string option, string target, string says)
-    {
-        File.WriteAllText(Path.Combine(dir, "a-file"), "a file, not a folder");
-        Directory.CreateDirectory(Path.Combine(dir, "a-folder.png"));
-        var before = Snapshot();
-        var path = Path.Combine(dir, target);
-        using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, option, path);
-        var (code, stderr) = Finish(p, 60);
-        Assert.True(code == 1, $"exit {code}: {stderr}");
-        Assert.Contains(path, stderr);
-        Assert.Contains(says, stderr);
-        Assert.Equal(before, Snapshot());
-    }
-
-    [Fact]
-    [Trait("Category", "Window")]
-    public void A_screenshot_that_does_not_fit_on_the_disk_is_a_failure_and_leaves_no_cut_file()
-    {
-        if (!OperatingSystem.IsLinux()) { Assert.Skip("the small disk is a Linux tmpfs"); }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
-        var disk = Path.Combine(dir, "tiny");
-        Directory.CreateDirectory(disk);
-        var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk]) { RedirectStandardError = true, UseShellExecute = false })!;
-        mount.WaitForExit();
-        if (mount.ExitCode != 0) { Assert.Skip($"cannot mount a small tmpfs here ({mount.StandardError.ReadToEnd().Trim()})"); }
-        try
-        {
-            var shot = Path.Combine(disk, "level.png");
-            using var p = StartProgram(_ => { }, "--data-dir", Data, "--scene", "level", "--screenshot", shot, "--frames", "10");
-            var (code, stderr) = Finish(p, 120);
-            output.WriteLine(stderr);
-            Assert.True(code == 1, $"exit {code}: {stderr}");
-            Assert.Contains("screenshot could not be written", stderr);
-            // neither a cut picture under the name nor a temporary file beside it
-            Assert.Empty(Directory.GetFileSystemEntries(disk));
-        }
-        finally
-        {
-            Process.Start("umount", disk)!.WaitForExit();
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
-
-    /// <summary>Whether this process ignores the signal (inherited from the shell that started it).</summary>
-    private static bool IgnoredHere(int signal)
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
-                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
-        return false;
-    }
-
-    /// <summary>
-    /// A test run that a shell started as a background job ignores SIGINT, and a child inherits that, so
-    /// a Ctrl+C could never reach it: the program is then started through env with the signal's default
-    /// action given back, as it would have it started from a terminal.
-    /// </summary>
-    private static void UndoIgnored(ProcessStartInfo psi, int signal)
-    {
-        if (!IgnoredHere(signal)) return;
-        var args = psi.ArgumentList.ToList();
-        psi.ArgumentList.Clear();
-        psi.ArgumentList.Add($"--default-signal={signal}");
-        psi.ArgumentList.Add(psi.FileName);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.FileName = "env";
-    }
-
-    public static TheoryData<int, int> StopSignals() => new() { { 2, 130 }, { 15, 143 } };
 
     [Theory]
     [MemberData(nameof(StopSignals))]
@@ -408,10 +373,77 @@ public sealed class ReliabilityProgramTests : IDisposable
         Assert.Contains("window.height=", settings);
         Assert.Equal(777, new Preferences(new FilePreferenceFile(Data)).GetInt("coin"));
     }
+}
 
-    private static string ReadShared(string path)
+/// <summary>The program on a display of its own that goes away, and on a disk too small for its screenshot.</summary>
+public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
+{
+    public ReliabilityProgramDisplayTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_display_that_goes_away_ends_the_game_without_touching_the_progress()
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(fs).ReadToEnd();
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) { Assert.Skip("needs Xvfb on Linux"); }
+        // Xvfb takes a display nobody holds and names it on its output once it accepts connections, so the
+        // game starts as soon as the server is there and never on a display another run is using.
+        var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        try
+        {
+            var cancel = TestContext.Current.CancellationToken;
+            _ = x.StandardError.ReadToEndAsync(cancel);
+            string? named;
+            try { named = await x.StandardOutput.ReadLineAsync(cancel).AsTask().WaitAsync(TimeSpan.FromSeconds(60), cancel); }
+            catch (TimeoutException) { named = null; }
+            if (!int.TryParse(named, out int display)) { Assert.Skip("Xvfb did not start"); return; }
+            using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+            var log = Path.Combine(Data, "palisade.log");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(200);
+            Assert.False(p.HasExited, "the game ended before the display went away");
+            x.Kill();
+            x.WaitForExit();
+            var (code, _) = Finish(p, 30);
+            output.WriteLine($"exit code after the display went away: {code}");
+            Assert.NotEqual(-1, code); // it ended by itself rather than hanging
+
+            var prefs = new Preferences(new FilePreferenceFile(Data));
+            Assert.Null(prefs.LoadProblem);
+            Assert.Equal(777, prefs.GetInt("coin"));
+            Assert.Equal(3, prefs.GetInt("level", 1));
+        }
+        finally
+        {
+            if (!x.HasExited) { x.Kill(); x.WaitForExit(); }
+            x.Dispose();
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public void A_screenshot_that_does_not_fit_on_the_disk_is_a_failure_and_leaves_no_cut_file()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the small disk is a Linux tmpfs"); }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
+        var disk = Path.Combine(dir, "tiny");
+        Directory.CreateDirectory(disk);
+        var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk]) { RedirectStandardError = true, UseShellExecute = false })!;
+        mount.WaitForExit();
+        if (mount.ExitCode != 0) { Assert.Skip($"cannot mount a small tmpfs here ({mount.StandardError.ReadToEnd().Trim()})"); }
+        try
+        {
+            var shot = Path.Combine(disk, "level.png");
+            using var p = StartProgram(_ => { }, "--data-dir", Data, "--scene", "level", "--screenshot", shot, "--frames", "10");
+            var (code, stderr) = Finish(p, 120);
+            output.WriteLine(stderr);
+            Assert.True(code == 1, $"exit {code}: {stderr}");
+            Assert.Contains("screenshot could not be written", stderr);
+            // neither a cut picture under the name nor a temporary file beside it
+            Assert.Empty(Directory.GetFileSystemEntries(disk));
+        }
+        finally
+        {
+            Process.Start("umount", disk)!.WaitForExit();
+        }
     }
 }

@@ -52,11 +52,10 @@ public class CrowdTests
         var spread = Battle(80, spread: true);
         var plain = Battle(80, spread: false);
         int worstUnspread = 0;
-        for (int second = 1; second <= 28; second++)
+        for (int second = 4; second <= 28; second += 4)
         {
-            AcceptanceFixture.Frames(spread, 60);
-            AcceptanceFixture.Frames(plain, 60);
-            if (second % 4 != 0) continue;
+            // the two battles share nothing, so they play their four seconds side by side
+            Parallel.Invoke(() => AcceptanceFixture.Frames(spread, 4 * 60), () => AcceptanceFixture.Frames(plain, 4 * 60));
             Assert.True(Pile(spread, enemy: false) <= Readable, $"a pile of the player's units at {second} s");
             Assert.True(Pile(spread, enemy: true) <= Readable, $"a pile of enemies at {second} s");
             worstUnspread = Math.Max(worstUnspread, Math.Max(Pile(plain, false), Pile(plain, true)));

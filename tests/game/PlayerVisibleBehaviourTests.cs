@@ -233,9 +233,12 @@ public class PlayerVisibleBehaviourTests
     [Fact]
     public void The_seed_decides_the_random_choices_and_the_same_seed_repeats_them()
     {
-        Assert.Equal(Swings(1), Swings(1));
-        var others = new[] { Swings(2), Swings(3) };
-        Assert.Contains(others, s => s != Swings(1));
+        // four games that share nothing, played side by side: seed 1 twice, and two other seeds
+        long[] seeds = [1, 1, 2, 3];
+        var games = new (int fight, int fight2)[seeds.Length];
+        Parallel.For(0, seeds.Length, i => games[i] = Swings(seeds[i]));
+        Assert.Equal(games[0], games[1]);
+        Assert.Contains(games[2..], s => s != games[0]);
     }
 
     [Fact]
