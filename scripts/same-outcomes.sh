@@ -7,7 +7,8 @@
 #   scripts/same-outcomes.sh BASE OTHER      # two commits
 #
 # Compare on one base: work landed by others between two bases (balance numbers) changes outcomes.
-# Prints "same" or the files that differ; exits 1 if any differs or a run failed. A commit's outputs
+# Prints "same" or the files that differ; exits 1 if any outcome differs or a run failed, 2 if only the
+# drawn positions of units (the summaries' "positions") differ. A commit's outputs
 # are kept in $SAME_OUTCOMES_CACHE (default: palisade-same-outcomes under the temporary folder) and
 # reused, so a series of changes on one base plays the base once.
 set -u
@@ -62,9 +63,24 @@ play() { # name commit-or-empty
 play base "$base" || exit 1
 play other "$other" || exit 1
 differ=0
+drawn=0
 for f in "$out"/base/*; do
   n=$(basename "$f")
-  if ! cmp -s "$f" "$out/other/$n"; then echo "differs: $n ($f vs $out/other/$n)"; differ=1; fi
+  cmp -s "$f" "$out/other/$n" && continue
+  # a summary that differs only in where the pictures are drawn (--positions) is a change of the
+  # drawing, not of the game: reported apart
+  if [ "${n##*.}" = json ] && python3 -c '
+import json, sys
+a, b = (json.load(open(p)) for p in sys.argv[1:])
+for s in (a, b): s.pop("positions", None)
+sys.exit(0 if a == b else 1)' "$f" "$out/other/$n"; then
+    echo "drawn positions differ, the rest is the same: $n ($f vs $out/other/$n)"; drawn=1
+  else
+    echo "differs: $n ($f vs $out/other/$n)"; differ=1
+  fi
 done
-[ $differ -eq 0 ] && echo "same: $(ls "$out/base" | wc -l) outputs byte-identical ($out)"
-exit $differ
+[ $differ -eq 0 ] && [ $drawn -eq 0 ] && echo "same: $(ls "$out/base" | wc -l) outputs byte-identical ($out)"
+[ $differ -eq 0 ] && [ $drawn -eq 1 ] && echo "same outcomes; only drawn positions differ ($out)"
+[ $differ -eq 1 ] && exit 1
+[ $drawn -eq 1 ] && exit 2
+exit 0
