@@ -21,6 +21,13 @@ public sealed class crowdSpread : Component
     // The ground the pictures may be pushed over: the walking band and a little more.
     public const float GroundMinY = -4.1f, GroundMaxY = -0.9f;
     private const int Passes = 3;
+    /// <summary>
+    /// Pictures one picture is held against in a pass, at most. Spread out, a picture has fewer than
+    /// this many later neighbours within reach of its cells, so the limit changes nothing; in a crowd
+    /// far larger than the ground it may spread over (thousands a side in one melee) every picture met
+    /// every other in its cells, and the frame grew with the square of the army.
+    /// </summary>
+    public const int Meetings = 12;
 
     public spondenemy? spondenemy;
     public back? army;
@@ -91,12 +98,13 @@ public sealed class crowdSpread : Component
             for (int i = 0; i < n; i++)
             {
                 int cx = (int)MathF.Floor(drawn[i].X / Spacing), cy = (int)MathF.Floor(drawn[i].Y / Spacing);
-                for (int ox = -1; ox <= 1; ox++)
-                    for (int oy = -1; oy <= 1; oy++)
+                int budget = Meetings;
+                for (int ox = -1; ox <= 1 && budget > 0; ox++)
+                    for (int oy = -1; oy <= 1 && budget > 0; oy++)
                     {
                         int j = grid ? HeadAt(cx + ox, cy + oy) : cells.TryGetValue(Key(cx + ox, cy + oy), out var h) ? h : -1;
                         // a cell's chain runs from the highest index down: past i, every pair was met already
-                        for (; j > i; j = next[j])
+                        for (; j > i && budget > 0; j = next[j], budget--)
                         {
                             var d = drawn[i] - drawn[j];
                             float dist2 = d.LengthSquared();
