@@ -42,6 +42,29 @@ public class PerformanceTests
     }
 
     [Fact]
+    public void A_units_first_blow_death_and_walk_allocate_nothing_once_it_has_started()
+    {
+        // every unit of a battle pulls its first trigger and sets its first parameters mid-fight
+        string[] bools = { "run", "move", "carry", "gather", "farming" };
+        foreach (var kind in Enum.GetValues<Palisade.Game.Art.UnitKind>())
+        {
+            var engine = new Engine();
+            var anim = engine.Create(kind.ToString()).AddComponent<Animator>();
+            anim.Controller = Palisade.Game.Art.Controllers.For(kind);
+            engine.Step();
+            var triggers = anim.Controller.Triggers.Keys.ToArray();
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var t in triggers) anim.SetTrigger(t);
+            foreach (var b in bools) anim.SetBool(b, true);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(bytes == 0, $"{kind}: {bytes} B for its first {string.Join(", ", triggers)} and parameters");
+            Assert.All(triggers, t => Assert.Equal(1, anim.TriggerCount(t)));
+        }
+    }
+
+    [Fact]
     public void A_unit_sent_again_every_frame_arrives_and_turns_as_a_single_walk_would()
     {
         var f = new WorkersFixture();

@@ -98,6 +98,19 @@ public sealed class Animator : Component
     /// <summary>Speed of playback (1 = as authored).</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Parameter names a unit may set besides its controller's triggers, room kept for at start.</summary>
+    private const int SpareNames = 4;
+
+    protected internal override void Start()
+    {
+        // The tables are sized once, as the unit comes in: grown at a unit's first blow or first walk,
+        // they allocated in the middle of a battle, a little for every unit that joined the fight.
+        int triggers = (Controller?.Triggers.Count ?? 0) + SpareNames;
+        triggerCounts.EnsureCapacity(triggers);
+        if (pendingTriggers.Capacity < triggers) pendingTriggers.Capacity = triggers;
+        bools.EnsureCapacity(SpareNames * 2);
+    }
+
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
