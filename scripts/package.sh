@@ -52,8 +52,10 @@ for rid in "${targets[@]}"; do
   out="$work/$rid/publish"
   extra=()
   [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$PWD/$work/icon/palisade.ico")
+  # ReadyToRun: the game's own code ships compiled ahead, so a start does not wait on the JIT (the
+  # runtime's tiered compilation still recompiles what runs hot); see docs/performance-notes.md
   dotnet publish src/desktop -c Release -r "$rid" --self-contained -nologo -v q \
-    -p:PublishSingleFile=true -p:PublishTrimmed=$trim \
+    -p:PublishSingleFile=true -p:PublishTrimmed=$trim -p:PublishReadyToRun=true \
     -p:DebugType=none "${extra[@]}" -o "$out" >&2
   name="palisade-$version-$rid"
   stage="$work/$rid/stage/$name"
