@@ -67,6 +67,22 @@ ROWS = [
      "the last good copy is used\");\n            foreach (var d in dropped) Write(d);\n            TryWrite();",
      "the last good copy is used\");\n            foreach (var d in dropped) Write(d);",
      RUNTIME, "Palisade.Runtime.Tests.PreferenceTests.The_good_copy_taken_from_the_backup_is_written_back_at_once"),
+    ("ads-holds-button", "src/game/ads/x2btn.cs",
+     "if (ads != null && ReferenceEquals(ads.x2coin, GameObject)) ads.x2coin = null;", "",
+     GAME, "Palisade.Game.Tests.SceneLifetimeTests.A_level_left_by_its_menu_can_be_collected_once_the_next_scene_is_in"),
+    ("ads-holds-menus", "src/game/level/mainMenu.cs",
+     "if (ads != null && ReferenceEquals(ads.mainMenu, this)) ads.mainMenu = null;", "",
+     GAME, "Palisade.Game.Tests.SceneLifetimeTests.A_level_left_by_its_menu_can_be_collected_once_the_next_scene_is_in"),
+    ("routines-hold-scene", "src/runtime/Core/Engine.cs",
+     "        Scheduler.DropEnded();\n", "",
+     GAME, "Palisade.Game.Tests.SceneLifetimeTests.A_level_left_by_its_menu_can_be_collected_once_the_next_scene_is_in"),
+    ("damaged-backup-lost", "src/runtime/Storage/FilePreferenceFile.cs",
+     "public string? MoveBackupAside() => MoveAside(BackupPath);", "public string? MoveBackupAside() => null;",
+     RUNTIME, "Palisade.Runtime.Tests.ReliabilityStoreTests.A_store_with_a_damaged_backup_as_well_starts_from_the_defaults_and_keeps_both_aside"),
+    ("lock-follows-link", "src/runtime/Storage/DataFolderLock.cs",
+     "return SafeFile.OpenExistingNoFollow(path, exclusive: true);",
+     "return SafeFile.IsLink(path) ? throw new LinkRefusedException(path) : new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);",
+     RUNTIME, "Palisade.Runtime.Tests.StoreChangeTests.A_lock_file_swapped_for_a_link_at_any_moment_is_never_written_through"),
 ]
 
 

@@ -9,7 +9,11 @@ namespace Palisade.Game.Tests;
 /// </summary>
 internal sealed class SoakBot
 {
-    public sealed record Played(int Level, string Outcome, double GameSeconds, string Summary, long HeapAfter, int PointsSpentBefore);
+    /// <summary>
+    /// One level played. <paramref name="LeftReachable"/>: how many of the level's objects were still
+    /// reachable after a full collection with the next scene in, and a few of their names.
+    /// </summary>
+    public sealed record Played(int Level, string Outcome, double GameSeconds, string Summary, long HeapAfter, int PointsSpentBefore, int LeftReachable = 0, string LeftNames = "");
 
     private const int FramesPerDecision = 30;
     private readonly Engine engine;
@@ -21,17 +25,20 @@ internal sealed class SoakBot
     /// <summary>Plays the loaded level to its outcome, then takes the menu the outcome offers. Null if the level never ended.</summary>
     public Played? PlayOne(double maxSeconds = 1800)
     {
-        var played = PlayAndLeave(maxSeconds);
+        var (played, left) = PlayAndLeave(maxSeconds);
         if (played == null) return null;
         // Taken here, once the frame that played the level has returned: its locals (the old level's
         // watcher above all) would otherwise keep the level just left reachable and in the figure.
         played = played with { HeapAfter = Heap() };
-        Levels.Add(played);
+        var alive = left.Where(w => w.weak.IsAlive).Select(w => w.name).ToList();
+        played = played with { LeftReachable = alive.Count, LeftNames = string.Join(", ", alive.Take(8)) };
+        // the list keeps no summary: the soak's own bookkeeping must not weigh in its memory figures
+        Levels.Add(played with { Summary = "" });
         return played;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private Played? PlayAndLeave(double maxSeconds)
+    private (Played?, List<(string name, WeakReference weak)>) PlayAndLeave(double maxSeconds)
     {
         var watcher = engine.FindSingle<levelManage>() ?? throw new InvalidOperationException("no level is loaded");
         int level = engine.Preferences.GetInt("level", 1);
@@ -43,7 +50,8 @@ internal sealed class SoakBot
             if (f % FramesPerDecision == 0) attacking = Decide(level, attacking);
             engine.Step();
         }
-        if (watcher.Outcome == null) return null;
+        if (watcher.Outcome == null) return (null, new());
+        var left = WatchScene(engine);
         var summary = GameSummary.Json(engine, level, watcher.Outcome);
         var played = new Played(level, watcher.Outcome, engine.Time.GameClockExact - start, summary, 0, PointsSpent);
 
@@ -62,7 +70,7 @@ internal sealed class SoakBot
         bool swapped = engine.RunUntil(() => engine.FindSingle<levelManage>() is { } w && !ReferenceEquals(w, watcher), 600);
         if (!swapped) throw new InvalidOperationException($"level {level}: the {watcher.Outcome} menu did not load the next scene");
         engine.Step();
-        return played;
+        return (played, left);
     }
 
     private int defeatsHere;
@@ -89,12 +97,48 @@ internal sealed class SoakBot
         }
     }
 
+    /// <summary>
+    /// Weak references to every object of the loaded scene (all but those kept across loads), to tell
+    /// after the next load whether anything still holds the scene left. Made in a frame of its own, so
+    /// that no local of the caller's keeps one of them.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static List<(string name, WeakReference weak)> WatchScene(Engine engine)
+    {
+        var list = new List<(string name, WeakReference weak)>();
+        foreach (var o in engine.Objects)
+        {
+            var root = o;
+            while (root.Parent != null) root = root.Parent;
+            if (!root.KeepAcrossLoads) list.Add((o.Name, new WeakReference(o)));
+        }
+        return list;
+    }
+
     public static long Heap()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>
+    /// What a new game needs with the given level just loaded, one frame run, measured as the soak
+    /// measures: the heap with the new game alive less the heap before it was made.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static long FreshLevelHeap(int level)
+    {
+        long before = Heap();
+        var engine = new Engine(new EngineOptions { Preferences = new Preferences(new MemoryPreferenceFile()) });
+        engine.Preferences.SetInt("level", level);
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        engine.Step();
+        long after = Heap();
+        GC.KeepAlive(engine);
+        return after - before;
     }
 
     private static readonly string[] Gatherers = { "farmer", "treeCutter", "miner" };

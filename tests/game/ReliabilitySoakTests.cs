@@ -21,6 +21,8 @@ public sealed class ReliabilitySoakTests
     {
         int levels = Env("PALISADE_SOAK_LEVELS", 3);
         double minSeconds = 60.0 * Env("PALISADE_SOAK_MINUTES", levels >= 10 ? 120 : 1);
+        // what the process held before this game existed: the soak's own share is measured from here
+        long before = SoakBot.Heap();
         var file = new MemoryPreferenceFile();
         var engine = new Engine(new EngineOptions { Preferences = new Preferences(file) });
         GameSetup.RegisterScenes(engine);
@@ -62,9 +64,23 @@ public sealed class ReliabilitySoakTests
         Assert.True(reached > levels, $"the bot only reached level {reached}");
         output.WriteLine($"{engine.Time.GameClockExact / 60:0} minutes of game clock, {bot.Levels.Count} levels played, {bot.PointsSpent} upgrade points spent");
 
-        // the later levels hold more enemies, but the heap stays in proportion with the first
-        long heap1 = bot.Levels[0].HeapAfter;
-        Assert.All(bot.Levels, p => Assert.InRange(p.HeapAfter, 0, heap1 * 3 / 2));
+        // Nothing of the levels played stays behind. Exactly: no object of the level left is reachable
+        // once the next scene is in. In bytes: after each load the game needs at most twice what a new
+        // game needs with that same level just loaded (later levels hold twice the objects of the first,
+        // so the first level is no yardstick for them); what a long game keeps by design, the log's last
+        // lines, the recording of sounds and lists grown to the largest army, is bounded (260-520 KB
+        // measured), where anything kept per level played would outgrow it within the soak.
+        var fresh = new Dictionary<int, long>();
+        foreach (var p in bot.Levels)
+        {
+            int loaded = p.Outcome == "win" ? p.Level + 1 : p.Level;
+            Assert.True(p.LeftReachable == 0, $"after the {p.Outcome} at level {p.Level}, {p.LeftReachable} objects of the level left are still reachable with the next scene in: {p.LeftNames}");
+            if (!fresh.TryGetValue(loaded, out var alone)) fresh[loaded] = alone = SoakBot.FreshLevelHeap(loaded);
+            long own = p.HeapAfter - before;
+            output.WriteLine($"level {loaded} loaded after level {p.Level}: {own / 1024} KB, a new game with it loaded {alone / 1024} KB");
+            Assert.True(own <= 2 * alone, $"level {loaded} loaded after a {p.Outcome} at level {p.Level}: the game holds {own / 1024} KB, a new game with that level {alone / 1024} KB");
+        }
+        GC.KeepAlive(engine);
 
         var reread = new Preferences(file);
         Assert.Null(reread.LoadProblem);

@@ -353,19 +353,11 @@ public class SceneLifetimeTests
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static List<(string name, WeakReference weak)> PlayToTheEnd(Engine engine, string outcome)
     {
-        var list = new List<(string name, WeakReference weak)>();
-        foreach (var o in engine.Objects)
-            if (!IsKept(o)) list.Add((o.Name, new WeakReference(o)));
+        var list = SoakBot.WatchScene(engine);
         var watcher = Single<levelManage>(engine);
         AcceptanceFixture.Raze(engine, outcome == "win" ? watcher.enemyHome : watcher.playerHome);
         Assert.True(engine.RunUntil(() => watcher.Outcome != null, 10 * 60));
         Assert.Equal(outcome, watcher.Outcome);
         return list;
-    }
-
-    private static bool IsKept(GameObject o)
-    {
-        while (o.Parent != null) o = o.Parent;
-        return o.KeepAcrossLoads;
     }
 }
