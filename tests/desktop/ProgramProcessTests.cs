@@ -44,6 +44,36 @@ public class ProgramProcessTests
 
     [Fact]
     [Trait("Category", "Window")]
+    public async Task At_a_200_percent_scale_the_first_window_opens_as_large_as_the_monitor_allows_and_is_kept_for_the_next_start()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
+        if (Palisade.Desktop.Window.DisplayScale.SystemScalesWindows) Assert.Skip("macOS keeps a window's size in points; there the scale shows in the framebuffer only");
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-dpi-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // a played run (not a screenshot run), so the window is sized and its size saved as a player's is
+            var (code, _, stderr) = await Start(psi => psi.Environment[Palisade.Desktop.Window.DisplayScale.OverrideVariable] = "2",
+                "--scene", "level", "--frames", "20", "--data-dir", dir);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var log = File.ReadAllText(Path.Combine(dir, "palisade.log"));
+            var said = System.Text.RegularExpressions.Regex.Match(log, @"display scale 2 on a (\d+)x(\d+) monitor");
+            Assert.True(said.Success, log);
+            int mw = int.Parse(said.Groups[1].Value), mh = int.Parse(said.Groups[2].Value);
+            // a virtual screen of 1280x720 has no room to grow: the rule keeps the window; a larger one grows it
+            var expected = Palisade.Desktop.Window.DisplayScale.FirstWindow(2, mw, mh) ?? (1280, 720);
+            var settings = File.ReadAllText(Path.Combine(dir, "settings.txt"));
+            Assert.Contains($"window.width={expected.width}\n", settings);
+            Assert.Contains($"window.height={expected.height}\n", settings);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
     public async Task The_level_drawn_in_a_real_window_is_saved_as_a_screenshot_with_a_picture_in_it()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

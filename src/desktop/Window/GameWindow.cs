@@ -102,11 +102,16 @@ internal sealed class GameWindow : IDisposable
         float scale = DisplayScale.Read(Environment.GetEnvironmentVariable(DisplayScale.OverrideVariable), Raylib.GetWindowScaleDPI());
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        if (DisplayScale.FirstWindow(scale, mw, mh) is not var (w, h)) return;
+        string said = $"display scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} on a {mw}x{mh} monitor";
+        if (DisplayScale.FirstWindow(scale, mw, mh) is not var (w, h))
+        {
+            log.Write($"{said}: the window keeps {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            return;
+        }
         var at = Raylib.GetMonitorPosition(m);
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
-        log.Write($"display scale {scale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}: window {w}x{h} on a {mw}x{mh} monitor");
+        log.Write($"{said}: window {w}x{h}");
     }
 
     /// <summary>Puts the window where the player last left it, if that place is still on a screen.</summary>
