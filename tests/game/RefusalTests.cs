@@ -73,15 +73,22 @@ public class RefusalTests
 
     [Theory]
     // the title's buy button has the help line just above it and the native ad to its right
-    [InlineData("title", "", "upgrade.buy")]
-    [InlineData("level", "", "spawn.sword")]
+    [InlineData("title", "", "upgrade.buy", 1f)]
+    [InlineData("level", "", "spawn.sword", 1f)]
     // a shop item sits between other items and the panel's title
-    [InlineData("level", "shop.open", "shop.speedUp")]
-    [InlineData("level", "shop.open", "shop.unlock.archer")]
-    public void A_refusal_is_shown_on_screen_beside_its_button_over_no_other_button_or_text(string scene, string first, string button)
+    [InlineData("level", "shop.open", "shop.speedUp", 1f)]
+    [InlineData("level", "shop.open", "shop.unlock.archer", 1f)]
+    // the window grows the plate and what it avoids alike: measured where they are drawn
+    [InlineData("title", "", "upgrade.buy", 1.5f)]
+    [InlineData("level", "", "spawn.sword", 1.5f)]
+    [InlineData("level", "shop.open", "shop.speedUp", 0.75f)]
+    public void A_refusal_is_shown_on_screen_beside_its_button_over_no_other_button_or_text(string scene, string first, string button, float uiScale)
     {
-        var engine = scene == "title" ? ExtrasFixture.Title() : ExtrasFixture.LevelEngine();
-        engine.Step();
+        var settings = new UserSettings();
+        settings.SetFloat(settingsPanel.UiScaleKey, uiScale);
+        var engine = scene == "title" ? ExtrasFixture.Title(settings) : ExtrasFixture.LevelEngine(settings);
+        // the title's native ad arrives after a moment and takes the room right of the buy button
+        for (int i = 0; i < 60; i++) engine.Step();
         if (first != "") ExtrasFixture.Press(engine, first);
         ExtrasFixture.Press(engine, button);
         var n = notice.Of(engine)!;
@@ -92,10 +99,11 @@ public class RefusalTests
         var covered = notice.Landmarks(engine, n.plate).Where(r => Covers(placed, r)).ToList();
         Assert.True(covered.Count == 0, $"the line at {placed} covers {string.Join(", ", covered)}");
         // beside its button: the plate's nearest edge is a few pixels from the button's
-        var (bx, by, bw, bh) = ExtrasFixture.Button(engine, button).GetComponent<UiRect>()!.ScreenRect;
+        var pressed = ExtrasFixture.Button(engine, button).GameObject;
+        var (bx, by, bw, bh) = UiScaleLayout.Drawn(engine, uiScale).Single(d => d.element == pressed).drawn;
         float dx = Math.Max(0, Math.Max(bx - (placed.x + placed.w), placed.x - (bx + bw)));
         float dy = Math.Max(0, Math.Max(by - (placed.y + placed.h), placed.y - (by + bh)));
-        Assert.InRange(dx + dy, 0, 12);
+        Assert.InRange(dx + dy, 0, 12 * uiScale);
     }
 
     [Fact]

@@ -28,9 +28,17 @@ public sealed class notice : Component
     /// <summary>The line shown now, or null.</summary>
     public string? Showing => age >= 0 && text != null ? text.Content : null;
 
-    /// <summary>Where the plate is now, in the virtual screen (empty while nothing shows).</summary>
+    /// <summary>Where the plate is drawn now at the player's UI scale (empty while nothing shows).</summary>
     public (float x, float y, float w, float h) Placed
-        => age >= 0 && plate?.GetComponent<UiRect>() is { } r ? r.ScreenRect : default;
+    {
+        get
+        {
+            if (age < 0 || plate == null) return default;
+            foreach (var (go, r) in UiScaleLayout.Drawn(Engine, UiScale(Engine)))
+                if (go == plate) return r;
+            return default;
+        }
+    }
 
     /// <summary>Shows the message beside the button (or mid-screen without one), where it covers the least.</summary>
     public void show(string message, Button? near, Color4? color = null)
@@ -40,12 +48,30 @@ public sealed class notice : Component
         text.Color = color ?? new Color4(255, 140, 116);
         this.near = near != null && Exists(near) ? near : null;
         float w = Math.Clamp(message.Length * FontSize * 0.5f + 28, MinWidth, MaxWidth);
-        rect.Width = w;
-        rect.Height = Height;
-        if (text.GameObject.GetComponent<UiRect>() is { } tr) { tr.X = 10; tr.Y = 0; tr.Width = w - 20; tr.Height = Height; }
-        var (x, y) = Place(Engine, w, Height, this.near?.GameObject.GetComponent<UiRect>()?.ScreenRect, plate);
-        rect.X = x;
-        rect.Y = y;
+        // Placed where things are drawn at the player's UI scale, the plate grown as the window grows
+        // everything; where no spot around the button is free at that size, at its own size. It is then
+        // laid out so that the window's scaling draws it exactly there.
+        float scale = UiScale(Engine);
+        var drawn = UiScaleLayout.Drawn(Engine, scale);
+        (float x, float y, float w, float h)? at = null;
+        if (this.near != null)
+            foreach (var (go, r) in drawn)
+                if (go == this.near.GameObject) { at = r; break; }
+        var best = Place(Engine, w * scale, Height * scale, at, plate, drawn);
+        float grown = scale;
+        if (best.covered > 0 && scale > 1 && Place(Engine, w, Height, at, plate, drawn) is { } small && small.covered < best.covered)
+        {
+            best = small;
+            grown = 1;
+        }
+        // the layout size the window scales up (or down) to the size chosen
+        float k = grown / scale, lw = w * k, lh = Height * k;
+        rect.Width = lw;
+        rect.Height = lh;
+        text.FontSize = FontSize * k;
+        if (text.GameObject.GetComponent<UiRect>() is { } tr) { tr.X = 10 * k; tr.Y = 0; tr.Width = lw - 20 * k; tr.Height = lh; }
+        rect.X = Unscaled(best.x, lw, Hud.Width, scale);
+        rect.Y = Unscaled(best.y, lh, Hud.Height, scale);
         plate.SetActive(true);
         shadesAtShow = Shades(Engine);
         age = 0;
@@ -70,9 +96,11 @@ public sealed class notice : Component
     /// <summary>
     /// The top-left corner for a plate of this size: above the button, below it, right of it, left of it
     /// (mid-screen and then up and down from there without one), each kept on screen; the first that
-    /// covers no button, text, icon or slider the player can see wins, else the one that covers least.
+    /// covers no button, text, icon or slider the player can see wins, else the one that covers least;
+    /// with how much it covers.
     /// </summary>
-    public static (float x, float y) Place(Engine engine, float w, float h, (float x, float y, float w, float h)? button, GameObject? self = null)
+    public static (float x, float y, float covered) Place(Engine engine, float w, float h, (float x, float y, float w, float h)? button, GameObject? self = null,
+        List<(GameObject element, (float x, float y, float w, float h) drawn)>? drawn = null)
     {
         var candidates = new List<(float x, float y)>();
         if (button is var (bx, by, bw, bh))
@@ -93,7 +121,7 @@ public sealed class notice : Component
                 candidates.Add((x, mid + d));
             }
         }
-        var seen = Landmarks(engine, self);
+        var seen = Landmarks(drawn ?? UiScaleLayout.Drawn(engine, UiScale(engine)), self);
         (float x, float y) best = default;
         float least = float.MaxValue;
         foreach (var (cx, cy) in candidates)
@@ -106,7 +134,7 @@ public sealed class notice : Component
             if (covered < least) { least = covered; best = (x, y); }
             if (covered == 0) break;
         }
-        return best;
+        return (best.x, best.y, least);
     }
 
     private static float Overlap(float x, float y, float w, float h, (float x, float y, float w, float h) r)
@@ -115,33 +143,48 @@ public sealed class notice : Component
         return ox > 0 && oy > 0 ? ox * oy : 0;
     }
 
-    /// <summary>
-    /// What a player can see and would miss under the plate: buttons, texts, icons, sliders on the shown
-    /// canvases, except what lies under a menu's screen-wide shade (that is dimmed and not pressable).
-    /// </summary>
-    public static List<(float x, float y, float w, float h)> Landmarks(Engine engine, GameObject? self = null)
+    /// <summary>The UI scale the window draws at (the player's setting).</summary>
+    public static float UiScale(Engine engine)
+        => engine.UserSettings.GetFloat(settingsPanel.UiScaleKey, 1f, settingsPanel.MinUiScale, settingsPanel.MaxUiScale);
+
+    // Where to lay out an element alone on its canvas so that the window, scaling it about its own
+    // anchor, draws it at `drawn`: the inverse of drawn = x + size * (x / room) * (1 - scale).
+    private static float Unscaled(float drawn, float size, float screen, float scale)
     {
-        var found = new List<(float, float, float, float)>();
-        foreach (var canvas in UiReach.ShownCanvases(engine)) Collect(canvas.GameObject, self, found);
-        return found;
+        float room = screen - size;
+        return room > 0.5f ? drawn / (1 + size * (1 - scale) / room) : drawn;
     }
 
-    private static void Collect(GameObject go, GameObject? self, List<(float, float, float, float)> into)
+    /// <summary>
+    /// What a player can see and would miss under the plate, where it is drawn: buttons, texts, icons,
+    /// sliders on the shown canvases, except what lies under a menu's screen-wide shade (that is dimmed
+    /// and not pressable).
+    /// </summary>
+    public static List<(float x, float y, float w, float h)> Landmarks(Engine engine, GameObject? self = null)
+        => Landmarks(UiScaleLayout.Drawn(engine, UiScale(engine)), self);
+
+    private static List<(float x, float y, float w, float h)> Landmarks(List<(GameObject element, (float x, float y, float w, float h) drawn)> drawn, GameObject? self)
     {
-        if (!go.ActiveInHierarchy || go == self) return;
-        if (go.GetComponent<UiRect>() is { Enabled: true } rect)
+        var found = new List<(float, float, float, float)>();
+        foreach (var (go, r) in drawn)
         {
-            var r = rect.ScreenRect;
-            if (IsShade(go, r.w, r.h)) into.Clear();
+            if (self != null && (go == self || Under(go, self))) continue;
+            if (IsShade(go, r.w, r.h)) found.Clear();
             else if (go.GetComponent<Button>() is { Enabled: true }
                 || go.GetComponent<Text>() is { Enabled: true, Content.Length: > 0, Color.A: > 0 }
                 || go.GetComponent<Image>() is { Enabled: true, Sprite.Length: > 0 }
                 || go.GetComponent<RawImage>() is { Enabled: true, Color.A: > 0 }
                 || go.GetComponent<Slider>() is { Enabled: true })
-                into.Add(r);
+                found.Add(r);
         }
-        var kids = go.Children;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i], self, into);
+        return found;
+    }
+
+    private static bool Under(GameObject go, GameObject ancestor)
+    {
+        for (var p = go.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     private static bool IsShade(GameObject go, float w, float h)
