@@ -39,6 +39,30 @@ public class AtlasCacheTests : IDisposable
         SamePicture(AtlasImage.Build(Recipes()), read);
     }
 
+    [Fact]
+    public void The_drivers_smaller_levels_kept_beside_the_pages_come_back_whole_and_a_cut_section_is_refused()
+    {
+        var built = AtlasImage.LoadOrBuild(Recipes(), folder, null, out _);
+        var (w, h, _) = built.Pages[0];
+        Assert.Equal(1 + (int)Math.Floor(Math.Log2(Math.Max(w, h))), AtlasImage.Levels(w, h));
+        var mips = built.Pages.Select((p, i) => Enumerable.Range(0, (int)AtlasImage.MipBytes(p.width, p.height)).Select(b => (byte)(b * 7 + i)).ToArray()).ToList();
+        built.SaveMips(mips, null);
+
+        var read = AtlasImage.LoadOrBuild(Recipes(), folder, null, out bool cached);
+        Assert.True(cached);
+        SamePicture(built, read);
+        Assert.Equal(mips.Count, read.Mips.Count);
+        for (int i = 0; i < mips.Count; i++) Assert.True(mips[i].AsSpan().SequenceEqual(read.Mips[i]), $"levels of page {i} differ");
+
+        // a file whose level section ends early (its checksum made to match) is not read as a whole atlas
+        var file = AtlasImage.FileFor(folder, AtlasImage.Key(Recipes()));
+        var bytes = File.ReadAllBytes(file);
+        var body = bytes.AsSpan(0, bytes.Length - 32 - 5).ToArray();
+        File.WriteAllBytes(file, [.. body, .. System.Security.Cryptography.SHA256.HashData(body)]);
+        Assert.Null(AtlasImage.TryRead(file, AtlasImage.Key(Recipes()), out var problem));
+        Assert.Equal("cut short", problem);
+    }
+
     public static TheoryData<string> Damage => new() { "flipped byte", "cut short", "empty", "other file" };
 
     [Theory]

@@ -14,12 +14,47 @@ internal sealed class AtlasImage
     public const string WhiteId = "__white";
     public const int PageSize = 2048;
     private const int Padding = 6;
-    private static readonly byte[] Magic = Encoding.ASCII.GetBytes("PALATLS1");
+    private static readonly byte[] Magic = Encoding.ASCII.GetBytes("PALATLS2");
 
     public sealed record Region(string Id, int Page, int X, int Y, int W, int H, float RecipeW, float RecipeH);
 
     public List<Region> Regions { get; } = new();
     public List<(int width, int height, byte[] rgba)> Pages { get; } = new();
+
+    /// <summary>
+    /// Each page's smaller levels (the second to the last, one after another) as the graphics driver
+    /// made them at the first start, or null where they are not known yet: making them is most of what
+    /// a start from the cache still costs, and uploading them as they were gives the same pixels.
+    /// </summary>
+    public List<byte[]?> Mips { get; } = new();
+
+    /// <summary>Where this atlas was read from or written to, and its key; null without a cache folder.</summary>
+    public string? CacheFile { get; private set; }
+    public string? CacheKey { get; private set; }
+
+    /// <summary>The number of levels down to 1x1, as the driver makes them.</summary>
+    public static int Levels(int w, int h) => 1 + (int)Math.Floor(Math.Log2(Math.Max(w, h)));
+
+    /// <summary>The bytes of every level but the first.</summary>
+    public static long MipBytes(int w, int h)
+    {
+        long total = 0;
+        for (int i = 1; i < Levels(w, h); i++) total += (long)Math.Max(1, w >> i) * Math.Max(1, h >> i) * 4;
+        return total;
+    }
+
+    /// <summary>Keeps the driver's levels of every page in the cache file, for the next start.</summary>
+    public void SaveMips(IReadOnlyList<byte[]> mips, Action<string>? log)
+    {
+        if (CacheFile == null || CacheKey == null || mips.Count != Pages.Count) return;
+        Mips.Clear();
+        Mips.AddRange(mips);
+        try { Write(CacheFile, CacheKey); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"sprite cache could not be written to {CacheFile}: {e.Message}");
+        }
+    }
 
     /// <summary>Twice the recipe's size keeps detail when the camera shows it larger; mipmaps handle smaller.</summary>
     public static float ScaleOf(SpriteRecipe r) => MathF.Min(2f, 1024f / Math.Max(1, Math.Max(r.Width, r.Height)));
@@ -100,11 +135,15 @@ internal sealed class AtlasImage
             if (read != null)
             {
                 fromCache = true;
+                read.CacheFile = file;
+                read.CacheKey = key;
                 return read;
             }
             log?.Invoke($"sprite cache {file} not used ({problem}): drawing the sprites again");
         }
         var built = Build(recipes);
+        built.CacheFile = file;
+        built.CacheKey = key;
         try
         {
             Directory.CreateDirectory(folder);
@@ -137,6 +176,9 @@ internal sealed class AtlasImage
                 }
                 w.Write(Pages.Count);
                 foreach (var (pw, ph, rgba) in Pages) { w.Write(pw); w.Write(ph); w.Write(rgba); }
+                w.Write(Mips.Count == Pages.Count && Mips.TrueForAll(m => m != null));
+                if (Mips.Count == Pages.Count && Mips.TrueForAll(m => m != null))
+                    foreach (var m in Mips) w.Write(m!);
                 w.Flush();
                 fs.Write(sha.GetHashAndReset());
             }
@@ -175,6 +217,15 @@ internal sealed class AtlasImage
                 var rgba = r.ReadBytes(pw * ph * 4);
                 if (rgba.Length != pw * ph * 4) { problem = "cut short"; return null; }
                 atlas.Pages.Add((pw, ph, rgba));
+            }
+            if (r.ReadBoolean())
+            {
+                foreach (var (pw, ph, _) in atlas.Pages)
+                {
+                    var mips = r.ReadBytes((int)MipBytes(pw, ph));
+                    if (mips.Length != MipBytes(pw, ph)) { problem = "cut short"; return null; }
+                    atlas.Mips.Add(mips);
+                }
             }
             foreach (var reg in atlas.Regions)
                 if (reg.Page < 0 || reg.Page >= pages || reg.X < 0 || reg.Y < 0 || reg.X + reg.W > atlas.Pages[reg.Page].width || reg.Y + reg.H > atlas.Pages[reg.Page].height)

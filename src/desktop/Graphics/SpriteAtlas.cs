@@ -5,7 +5,8 @@ namespace Palisade.Desktop.Graphics;
 
 /// <summary>
 /// Every sprite recipe rasterized once and packed into a few textures (kept on disk between starts,
-/// see AtlasImage). Raylib's shape drawing is pointed at a white block inside the first page, so
+/// see AtlasImage, with the smaller levels the driver made for them at the first start, so that later
+/// starts upload them instead of making them again). Raylib's shape drawing is pointed at a white block inside the first page, so
 /// panels, bars and sprites share one texture and one draw call.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
@@ -26,24 +27,61 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         foreach (var r in image.Regions)
             regions[r.Id] = (r.Page, new Rectangle(r.X, r.Y, r.W, r.H), new Vector2(r.RecipeW, r.RecipeH));
 
-        foreach (var (width, height, rgba) in image.Pages)
+        var madeMips = new List<byte[]>();
+        for (int p = 0; p < image.Pages.Count; p++)
         {
-            fixed (byte* data = rgba)
+            var (width, height, rgba) = image.Pages[p];
+            var known = p < image.Mips.Count ? image.Mips[p] : null;
+            Texture2D tex;
+            if (known != null) tex = Upload(width, height, rgba, known);
+            else
             {
-                var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
+                fixed (byte* data = rgba)
+                {
+                    var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    tex = Raylib.LoadTextureFromImage(img);
+                }
                 Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                pages.Add(tex);
+                if (image.CacheFile != null && GlTextureReader.Available && tex.Mipmaps == AtlasImage.Levels(width, height))
+                    madeMips.Add(ReadMips(tex, width, height));
             }
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            pages.Add(tex);
         }
+        if (madeMips.Count == image.Pages.Count) image.SaveMips(madeMips, log);
 
         var wr = regions[WhiteId];
         // the centre of the white block, so filtering never reaches its transparent surroundings
         Raylib.SetShapesTexture(pages[wr.page], new Rectangle(wr.src.X + 3, wr.src.Y + 3, 2, 2));
         DrawStats.ShapesTexture = pages[wr.page].Id;
         Count = recipes.Count;
+    }
+
+    /// <summary>A page with every level given (the first, then the smaller ones one after another).</summary>
+    private static Texture2D Upload(int width, int height, byte[] level0, byte[] smaller)
+    {
+        var all = new byte[level0.Length + smaller.Length];
+        level0.CopyTo(all, 0);
+        smaller.CopyTo(all, level0.Length);
+        fixed (byte* data = all)
+        {
+            var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = AtlasImage.Levels(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    private static byte[] ReadMips(Texture2D tex, int width, int height)
+    {
+        var mips = new byte[AtlasImage.MipBytes(width, height)];
+        int at = 0;
+        for (int i = 1; i < tex.Mipmaps; i++)
+        {
+            int n = Math.Max(1, width >> i) * Math.Max(1, height >> i) * 4;
+            GlTextureReader.Read(tex.Id, i, mips.AsSpan(at, n));
+            at += n;
+        }
+        return mips;
     }
 
     public int Count { get; }
