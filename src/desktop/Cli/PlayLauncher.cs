@@ -1,3 +1,4 @@
+using Palisade.Desktop.Graphics;
 using Palisade.Desktop.Platform;
 using Palisade.Desktop.Window;
 using Palisade.Game;
@@ -63,7 +64,12 @@ internal static class PlayLauncher
         using var playerSettings = new PlayerSettings(userSettings);
 
         using var signals = new StopSignals();
-        using var window = new GameWindow(o, hostLog, stderr, playerSettings) { SpriteCacheFolder = Path.Combine(dataDir, "cache") };
+        var spriteCache = Path.Combine(dataDir, "cache");
+        // the sprites and the text faces are read on worker threads while the window opens
+        var atlasPixels = SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache);
+        settings.TryGetValue("font", out var fontSetting);
+        var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory);
+        using var window = new GameWindow(o, hostLog, stderr, playerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = atlasPixels, PreparedFonts = faces };
         var ads = new TestAdNetwork();
         var engine = new Engine(new EngineOptions
         {

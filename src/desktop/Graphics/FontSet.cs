@@ -11,16 +11,21 @@ internal sealed class FontSet : IDisposable
 {
     private const int BaseSize = 72;
 
-    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log)
+    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log) : this(Prepare(configured, AppContext.BaseDirectory).GetAwaiter().GetResult(), log)
     {
-        var regular = FindRegular(configured, AppContext.BaseDirectory, log);
-        Regular = regular != null ? Load(regular) : Raylib.GetFontDefault();
-        var bold = regular != null ? BoldBeside(regular) : null;
-        Bold = bold != null ? Load(bold) : Regular;
+    }
+
+    public FontSet(Faces faces, Palisade.Runtime.Core.RuntimeLog log)
+    {
+        foreach (var line in faces.Lines) log.Write(line);
+        Font? regular = faces.Regular != null ? Upload(faces.Regular) : null;
+        Regular = regular ?? Raylib.GetFontDefault();
+        Font? bold = faces.Bold != null ? Upload(faces.Bold) : null;
+        Bold = bold ?? Regular;
         OwnsBold = bold != null;
         OwnsRegular = regular != null;
-        Source = regular ?? "raylib default";
-        if (regular == null) log.Write("no TTF font found; using the built-in pixel font");
+        Source = regular != null ? faces.RegularPath! : "raylib default";
+        if (faces.RegularPath == null) log.Write("no TTF font found; using the built-in pixel font");
     }
 
     public Font Regular { get; }
@@ -29,10 +34,62 @@ internal sealed class FontSet : IDisposable
     private bool OwnsRegular { get; }
     private bool OwnsBold { get; }
 
-    private static Font Load(string path)
+    /// <summary>A face rasterised into its glyphs and their atlas image, not yet on the graphics card.</summary>
+    public sealed unsafe class Face
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal int Count;
+        internal Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>The faces found and rasterised, and what was said finding them.</summary>
+    public sealed record Faces(string? RegularPath, Face? Regular, Face? Bold, List<string> Lines);
+
+    /// <summary>
+    /// Finds the faces and rasterises them on a worker thread (raylib's font loading, all but the
+    /// upload, which the window's thread does): it runs while the window opens.
+    /// </summary>
+    public static Task<Faces> Prepare(string? configured, string programFolder) => Task.Run(() =>
+    {
+        var lines = new List<string>();
+        var log = new Palisade.Runtime.Core.RuntimeLog { Sink = lines.Add };
+        var regular = FindRegular(configured, programFolder, log);
+        var bold = regular != null ? BoldBeside(regular) : null;
+        return new Faces(regular, regular != null ? Rasterise(regular) : null, bold != null ? Rasterise(bold) : null, lines);
+    });
+
+    // the steps of raylib's LoadFontEx, split where the graphics card comes in; same size, padding and packing
+    private const int GlyphPadding = 4;
+
+    private static unsafe Face? Rasterise(string path)
     {
         var codepoints = Codepoints();
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var face = new Face { Count = codepoints.Length };
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            face.Glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (face.Glyphs == null) return null;
+        Rectangle* recs = null;
+        face.Atlas = Raylib.GenImageFontAtlas(face.Glyphs, &recs, face.Count, BaseSize, GlyphPadding, 0);
+        face.Recs = recs;
+        return face;
+    }
+
+    private static unsafe Font Upload(Face face)
+    {
+        var font = new Font { BaseSize = BaseSize, GlyphCount = face.Count, GlyphPadding = GlyphPadding, Recs = face.Recs, Glyphs = face.Glyphs };
+        font.Texture = Raylib.LoadTextureFromImage(face.Atlas);
+        // as raylib does: each glyph's own image is its piece of the atlas (what drawing text into images uses)
+        for (int i = 0; i < face.Count; i++)
+        {
+            Raylib.UnloadImage(face.Glyphs[i].Image);
+            face.Glyphs[i].Image = Raylib.ImageFromImage(face.Atlas, face.Recs[i]);
+        }
+        Raylib.UnloadImage(face.Atlas);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

@@ -15,15 +15,41 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly Dictionary<string, (int page, Rectangle src, Vector2 recipeSize)> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
 
-    /// <param name="cacheFolder">Where the rasterised atlas is kept between starts; null to rasterise every time.</param>
-    public SpriteAtlas(SpriteBook book, string? cacheFolder = null, Action<string>? log = null)
+    /// <summary>The atlas's pixels before any of it goes to the graphics card, and what was said making them.</summary>
+    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines);
+
+    private static List<SpriteRecipe> Recipes(SpriteBook book)
     {
         var recipes = new List<SpriteRecipe>(book.All);
         foreach (var extra in BuiltInSprites.All())
             if (!book.TryGet(extra.Id, out _)) recipes.Add(extra);
+        return recipes;
+    }
 
-        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, log, out bool cached);
-        FromCache = cached;
+    private static Pixels Load(SpriteBook book, string? cacheFolder)
+    {
+        var lines = new List<string>();
+        var recipes = Recipes(book);
+        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached);
+        return new Pixels(image, cached, recipes.Count, lines);
+    }
+
+    /// <summary>
+    /// Reads (or rasterises) the atlas on a worker thread: none of it needs the graphics card, so it
+    /// runs while the window opens and the scene is built, which take about as long.
+    /// </summary>
+    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder) => Task.Run(() => Load(book(), cacheFolder));
+
+    /// <param name="cacheFolder">Where the rasterised atlas is kept between starts; null to rasterise every time.</param>
+    public SpriteAtlas(SpriteBook book, string? cacheFolder = null, Action<string>? log = null) : this(Load(book, cacheFolder), log)
+    {
+    }
+
+    public SpriteAtlas(Pixels pixels, Action<string>? log = null)
+    {
+        foreach (var line in pixels.Lines) log?.Invoke(line);
+        var image = pixels.Image;
+        FromCache = pixels.FromCache;
         foreach (var r in image.Regions)
             regions[r.Id] = (r.Page, new Rectangle(r.X, r.Y, r.W, r.H), new Vector2(r.RecipeW, r.RecipeH));
 
@@ -55,7 +81,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         // the centre of the white block, so filtering never reaches its transparent surroundings
         Raylib.SetShapesTexture(pages[wr.page], new Rectangle(wr.src.X + 3, wr.src.Y + 3, 2, 2));
         DrawStats.ShapesTexture = pages[wr.page].Id;
-        Count = recipes.Count;
+        Count = pixels.Count;
     }
 
     /// <summary>A page with every level given (the first, then the smaller ones one after another).</summary>

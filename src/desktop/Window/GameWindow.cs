@@ -42,6 +42,12 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Where the rasterised sprites are kept between starts (the data folder's cache), or null.</summary>
     public string? SpriteCacheFolder { get; set; }
 
+    /// <summary>The atlas's pixels, being read while the window opens (see SpriteAtlas.Prepare), or null to read them at the start of the run.</summary>
+    public Task<SpriteAtlas.Pixels>? PreparedAtlas { get; set; }
+
+    /// <summary>The text faces, being rasterised while the window opens (see FontSet.Prepare), or null to load them at the start of the run.</summary>
+    public Task<FontSet.Faces>? PreparedFonts { get; set; }
+
     public GameWindow(PlayOptions options, RuntimeLog log, TextWriter stderr, PlayerSettings settings)
     {
         this.options = options;
@@ -176,9 +182,9 @@ internal sealed class GameWindow : IDisposable
     public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
     {
         var watch = Stopwatch.StartNew();
-        atlas = new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
+        atlas = PreparedAtlas != null ? new SpriteAtlas(PreparedAtlas.GetAwaiter().GetResult(), log.Write) : new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
         engine.Settings.TryGetValue("font", out var fontSetting);
-        fonts = new FontSet(fontSetting, log);
+        fonts = PreparedFonts != null ? new FontSet(PreparedFonts.GetAwaiter().GetResult(), log) : new FontSet(fontSetting, log);
         var painter = new TextPainter(fonts);
         world = new WorldRenderer(atlas, log);
         ui = new UiRenderer(atlas, painter);
