@@ -257,6 +257,10 @@ internal static class BalanceRunner
         if (plans.Contains("plain"))
         {
             var plain = Enumerable.Range(1, levels).Select(l => R(l, "plain")).ToList();
+            sb.AppendLine("| level | " + string.Join(" | ", plain.Select(r => r.Game.Level)) + " |");
+            sb.AppendLine("|---|" + string.Concat(plain.Select(_ => "---|")));
+            sb.AppendLine("| plain | " + string.Join(" | ", plain.Select(r => r.Outcome == "win" ? Clock(r.Time) : "lost")) + " |");
+            sb.AppendLine();
             var lost = plain.Where(r => r.Outcome != "win").Select(r => r.Game.Level).ToList();
             sb.AppendLine($"- plain wins level 1 at {Clock(plain[0].Time)} and level {levels} at {Clock(plain[^1].Time)}; levels it does not win: {(lost.Count == 0 ? "none" : string.Join(", ", lost))}.");
             var flats = new List<string>();
@@ -279,13 +283,14 @@ internal static class BalanceRunner
             sb.AppendLine($"- levels idle does not lose: {(idleWins.Count == 0 ? "none" : string.Join(", ", idleWins))}.");
         }
         var best = new List<string>();
+        var candidates = plans.Concat(results.Select(r => r.Game.Plan).Where(n => n.StartsWith(KindsFolder + "/", StringComparison.Ordinal)).Distinct()).ToList();
         for (int level = Math.Min(5, levels); level <= levels; level++)
         {
-            var ranked = plans.Select(p => R(level, p)).ToList();
+            var ranked = candidates.Select(p => R(level, p)).ToList();
             ranked.Sort(Rank);
             best.Add($"{level} {ranked[0].Game.Plan}");
         }
-        sb.AppendLine($"- best plan per level from level 5 on: {string.Join(", ", best)}.");
+        sb.AppendLine($"- best plan per level from level 5 on (the soldier kinds' plans below included): {string.Join(", ", best)}.");
     }
 
     /// <summary>

@@ -24,7 +24,9 @@ public static class Balance
     // per material and per second of the production line once it unlocks (level 8), while the sword
     // stays the one a player can afford early and with a small bank.
     public static readonly Price Spear = new(food: 180, wood: 170, stone: 210);
-    // Archers shoot from nine units behind the line; wood-heavy so they call for more cutters.
+    // Archers shoot from eleven units, out of reach of the enemy archers' ten, so a line of them holds
+    // the fields at little loss; wood-heavy so they call for more cutters. At 400 in all and a nine-unit
+    // reach they were a dearer, weaker sword that enemy archers outshot, the best buy nowhere.
     public static readonly Price Archer = new(food: 80, wood: 200, stone: 40);
 
     // The store holds this much of each material. Gathering soon outruns a production line that
@@ -71,21 +73,23 @@ public static class Balance
     // Release interval: levelManage.wait − waitDec × level, never below 1 s. The level also sets the
     // size of the first group (level + 1 enemies at 3 s, the first level of them ordered to attack one
     // interval later), so the interval must stay long enough at high levels for the player to raise
-    // an answer: 63.5 s at level 1, 50 s at level 10, 35 s at level 20, 20 s at level 30.
+    // an answer, the more so as the enemies hit harder with the level: 64.25 s at level 1, 57.5 s at
+    // level 10, 50 s at level 20, 42.5 s at level 30.
     public const float EnemyWait = 65f;
     public const float EnemyWaitDec = 0.75f;
     // Enemy hit points: health + incHealth × level, where the scene gives incHealth per level. The
     // upgrade points a player has earned on reaching level L grow with L² ((L−1)(L+2)/2), so a linear
-    // rise falls behind and every level from the teens on plays the same; 10 + 2L per level makes the
-    // hit points grow with L² too: 62 at level 1, 150 at 5, 350 at 10, 1050 at 20, 2150 at 30.
+    // rise falls behind and every level from the teens on plays the same; 10 + 1.5L per level makes the
+    // hit points grow with L² too (62 at level 1, 138 at 5, 300 at 10, 850 at 20, 1700 at 30), a little
+    // slower than before the enemies' blows grew with the level as well.
     public const float EnemyHealth = 50f;
     public static float EnemyIncHealth(int level) => 10f + 1.5f * Math.Max(1, level);
     /// <summary>The hit points an enemy of the level is released with.</summary>
     public static float EnemyHp(int level) => EnemyHealth + EnemyIncHealth(level) * Math.Max(1, level);
-    // Enemy blows and arrows: 20 at level 1, then growing with the level as the upgrade points do
-    // ((L−1)(L+2)/2), so an upgraded soldier takes about as many blows to fall at level 30 as a
-    // stock one at level 1. With a fixed 20 the upgraded health made soldiers all but immortal in the
-    // twenties, and a stream of lone swords sent at the enemy the moment each was made beat a real army.
+    // Enemy blows and arrows: 20 at level 1, then growing with the upgrade points a player has earned
+    // ((L−1)(L+2)/2): 24 at level 10, 35 at 20, 52 at 30. With a fixed 20 the upgraded health made
+    // soldiers all but immortal in the twenties, and a stream of lone swords sent at the enemy the
+    // moment each was made beat a real army; 0.1 a point made the first group a wall from level 21.
     public static float EnemyMeleeHit(int level) => 20f + EnemyHitGrowth * EarnedPoints(level);
     public static float EnemyArrowDamage(int level) => 20f + EnemyHitGrowth * EarnedPoints(level);
     public const float EnemyHitGrowth = 0.07f;
@@ -112,7 +116,9 @@ public static class Balance
 
     // An army's blows grow with the square of the level (the damage upgrades) times its size (the
     // gathering upgrades feed more soldiers), so the walls grow with the cube: the siege at the end of
-    // a level takes a little longer at each level instead of the same few seconds at every level.
+    // a level takes a little longer at each level instead of the same few seconds at every level. The
+    // linear part makes the first levels, where the cube is still small, rise too (1600 at level 1,
+    // 5680 at level 2, 10240 at level 3) instead of four levels won within ten seconds of each other.
     public const float SiegeLinear = 2.5f, SiegeCubic = 0.05f;
     private static float Siege(int level)
     {
