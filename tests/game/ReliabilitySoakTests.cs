@@ -20,6 +20,10 @@ public sealed class ReliabilitySoakTests
     public void A_bot_playing_level_after_level_keeps_exactly_the_progress_it_was_paid_and_its_memory_stays_flat()
     {
         int levels = Env("PALISADE_SOAK_LEVELS", 3);
+        // The heap figures are the whole process's. Run as the full-length command runs it (the long
+        // tests alone) they are this game's; inside the whole suite the other test classes run beside it
+        // and their engines come and go in the same heap, so there only the exact checks hold.
+        bool alone = Environment.GetEnvironmentVariable("PALISADE_SOAK_LEVELS") != null;
         double minSeconds = 60.0 * Env("PALISADE_SOAK_MINUTES", levels >= 10 ? 120 : 1);
         // what the process held before this game existed: the soak's own share is measured from here
         long before = SoakBot.Heap();
@@ -75,10 +79,11 @@ public sealed class ReliabilitySoakTests
         {
             int loaded = p.Outcome == "win" ? p.Level + 1 : p.Level;
             Assert.True(p.LeftReachable == 0, $"after the {p.Outcome} at level {p.Level}, {p.LeftReachable} objects of the level left are still reachable with the next scene in: {p.LeftNames}");
-            if (!fresh.TryGetValue(loaded, out var alone)) fresh[loaded] = alone = SoakBot.FreshLevelHeap(loaded);
+            if (!alone) continue;
+            if (!fresh.TryGetValue(loaded, out var anew)) fresh[loaded] = anew = SoakBot.FreshLevelHeap(loaded);
             long own = p.HeapAfter - before;
-            output.WriteLine($"level {loaded} loaded after level {p.Level}: {own / 1024} KB, a new game with it loaded {alone / 1024} KB");
-            Assert.True(own <= 2 * alone, $"level {loaded} loaded after a {p.Outcome} at level {p.Level}: the game holds {own / 1024} KB, a new game with that level {alone / 1024} KB");
+            output.WriteLine($"level {loaded} loaded after level {p.Level}: {own / 1024} KB, a new game with it loaded {anew / 1024} KB");
+            Assert.True(own <= 2 * anew, $"level {loaded} loaded after a {p.Outcome} at level {p.Level}: the game holds {own / 1024} KB, a new game with that level {anew / 1024} KB");
         }
         GC.KeepAlive(engine);
 
