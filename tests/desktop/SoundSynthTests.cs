@@ -11,7 +11,8 @@ public class SoundSynthTests
         return data;
     }
 
-    private static readonly Dictionary<string, float[]> Rendered = SoundSynth.ClipNames.ToDictionary(n => n, n => SoundSynth.Render(n)!);
+    // every clip rendered once for all the tests, on all cores as the window renders them
+    private static readonly Dictionary<string, float[]> Rendered = SoundSynth.ClipNames.AsParallel().ToDictionary(n => n, n => SoundSynth.Render(n)!);
 
     [Theory]
     [MemberData(nameof(Clips))]
