@@ -73,10 +73,10 @@ public static class Balance
     // Release interval: levelManage.wait − waitDec × level, never below 1 s. The level also sets the
     // size of the first group (level + 1 enemies at 3 s, the first level of them ordered to attack one
     // interval later), so the interval must stay long enough at high levels for the player to raise
-    // an answer, the more so as the enemies hit harder with the level: 64.25 s at level 1, 57.5 s at
-    // level 10, 50 s at level 20, 42.5 s at level 30.
+    // an answer, the more so as the enemies hit harder with the level: 64.2 s at level 1, 57 s at
+    // level 10, 49 s at level 20, 41 s at level 30.
     public const float EnemyWait = 65f;
-    public const float EnemyWaitDec = 0.75f;
+    public const float EnemyWaitDec = 0.8f;
     // Enemy hit points: health + incHealth × level, where the scene gives incHealth per level. The
     // upgrade points a player has earned on reaching level L grow with L² ((L−1)(L+2)/2), so a linear
     // rise falls behind and every level from the teens on plays the same; 10 + 1.5L per level makes the
