@@ -20,6 +20,8 @@ public class ClonerTests
         public List<GameObject?> list = new();
         public Dictionary<GameObject, Part?> byObject = new();
         public Routine? co;
+        private static int made;
+        public readonly int serial = ++made;     // read-only: the clone still gets the template's
         private int hidden;
         public int Hidden { get => hidden; set => hidden = value; }
         public List<string> journal = new();
@@ -55,6 +57,7 @@ public class ClonerTests
         Assert.Equal("x", c.label);
         Assert.Equal(new Vector3(1, 2, 3), c.offset);
         Assert.Equal(9, c.Hidden);
+        Assert.Equal(e.serial, c.serial);
         Assert.Same(cloneChild, c.inside);
         Assert.Same(world, c.outside);
         Assert.Same(cloneChild.GetComponent<Part>(), c.insidePart);
@@ -71,6 +74,39 @@ public class ClonerTests
         Assert.Same(outsidePart, c.byObject[world]);
         c.list.Add(null);
         Assert.Equal(2, e.list.Count); // the template's list is never shared
+    }
+
+#pragma warning disable CS0649 // only copied: their values do not matter, their number does
+    private sealed class Values : Component
+    {
+        public float a0, a1, a2, a3, a4, a5, a6, a7, a8, a9, b0, b1, b2, b3, b4, b5, b6, b7, b8, b9;
+        public Vector3 c0, c1, c2, c3, c4, c5, c6, c7, c8, c9;
+        public readonly Vector2 d0 = new(1, 2), d1 = new(3, 4);
+    }
+#pragma warning restore CS0649
+
+    [Fact]
+    public void Copying_value_fields_boxes_none_of_them()
+    {
+        var engine = new Engine();
+        var few = engine.Create("few", active: false);
+        few.AddComponent<Part>();
+        var many = engine.Create("many", active: false);
+        var v = many.AddComponent<Values>();
+        v.a9 = 4; v.c9 = new Vector3(1, 2, 3);
+        engine.Clone(few, parent: null);
+        engine.Clone(many, parent: null);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Clone(few, parent: null);
+        long fewBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = engine.Clone(many, parent: null).GetComponent<Values>()!;
+        long manyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((4f, new Vector3(1, 2, 3)), (copy.a9, copy.c9));
+        // 32 value fields: a box for each would be some 800 B more than the larger object itself
+        Assert.True(manyBytes - fewBytes < 400, $"{manyBytes - fewBytes} B more for 32 value fields");
     }
 
     private sealed class NoInitializer : Component { public List<int>? numbers; }

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Palisade.Runtime.Core;
 
@@ -12,7 +14,19 @@ namespace Palisade.Runtime.Core;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    /// <summary>
+    /// How one component class is copied: its value fields all at once by a method made for the class
+    /// (read through FieldInfo, every value was boxed, and a clone has dozens), its references one by
+    /// one, translated into the copy.
+    /// </summary>
+    private sealed class Plan
+    {
+        public required FieldInfo[] References;
+        public required FieldInfo[] Values;
+        public Action<Component, Component>? CopyValues;
+    }
+
+    private static readonly Dictionary<Type, Plan> plans = new();
 
     public static GameObject Clone(Engine engine, GameObject template, GameObject? parent, System.Numerics.Vector3? position, float? rotation)
     {
@@ -58,25 +72,51 @@ internal static class Cloner
         return copy;
     }
 
-    private static FieldInfo[] Fields([DynamicallyAccessedMembers(ComponentMembers.Fields)] Type t)
+    private static Plan PlanOf([DynamicallyAccessedMembers(ComponentMembers.Fields)] Type t)
     {
-        lock (fieldCache)
+        lock (plans)
         {
-            if (fieldCache.TryGetValue(t, out var f)) return f;
+            if (plans.TryGetValue(t, out var plan)) return plan;
             var list = new List<FieldInfo>();
             for (Type? cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
                 list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            f = list.ToArray();
-            fieldCache[t] = f;
-            return f;
+            var values = list.Where(f => f.FieldType.IsValueType).ToArray();
+            plan = new Plan
+            {
+                References = list.Where(f => !f.FieldType.IsValueType).ToArray(),
+                Values = values,
+                CopyValues = values.Length > 0 && RuntimeFeature.IsDynamicCodeSupported ? ValueCopier(t, values) : null,
+            };
+            plans[t] = plan;
+            return plan;
         }
+    }
+
+    /// <summary>dst.f = src.f for every value field, read-only ones included, as the reflection copy did.</summary>
+    private static Action<Component, Component> ValueCopier(Type t, FieldInfo[] values)
+    {
+        var method = new DynamicMethod($"copy values of {t.Name}", null, new[] { typeof(Component), typeof(Component) }, typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var f in values)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, t);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, t);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, Component>>();
     }
 
     private static void CopyFields(Component src, Component dst, Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
     {
-        foreach (var f in Fields(src.GetType()))
+        var plan = PlanOf(src.GetType());
+        if (plan.CopyValues != null) plan.CopyValues(src, dst);
+        else foreach (var f in plan.Values) f.SetValue(dst, f.GetValue(src));
+        foreach (var f in plan.References)
         {
-            if (f.IsInitOnly && f.FieldType.IsValueType) { f.SetValue(dst, f.GetValue(src)); continue; }
             var v = f.GetValue(src);
             if (IsOwnedCollection(v))
             {
