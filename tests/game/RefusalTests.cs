@@ -149,4 +149,21 @@ public class RefusalTests
         ExtrasFixture.Seconds(engine, 1);
         Assert.NotNull(Notice(engine));
     }
+
+    [Theory]
+    [InlineData("ad.rewardedVideo", "+500 coins from the video")]
+    [InlineData("ad.upgrade", "+1 upgrade point from the video")]
+    public void A_videos_reward_is_said_beside_the_button_that_asked_for_it(string button, string said)
+    {
+        var engine = ExtrasFixture.Title();
+        Assert.True(engine.RunUntil(() => engine.Ads.IsReady(button[3..]), 60 * 30));
+        ExtrasFixture.Press(engine, button);
+        Assert.NotNull(engine.Ads.Showing);
+        Assert.True(engine.RunUntil(() => Notice(engine) != null, 60 * 60));
+        Assert.Equal(said, Notice(engine));
+        var (bx, by, bw, bh) = ExtrasFixture.Button(engine, button).GetComponent<UiRect>()!.ScreenRect;
+        var (x, y, w, h) = notice.Of(engine)!.Placed;
+        float dx = Math.Max(0, Math.Max(bx - (x + w), x - (bx + bw))), dy = Math.Max(0, Math.Max(by - (y + h), y - (by + bh)));
+        Assert.InRange(dx + dy, 0, 12);
+    }
 }

@@ -60,6 +60,10 @@ public sealed class AdsManager : Component, IAdListener
 
     public void OnAdStart(string placementId) { }
 
+    // The reward is said beside the button that asked for the video, where it is still on screen.
+    private Button? Near(string placementId)
+        => Engine.FindButton("ad." + placementId) is { } b && UiReach.Shown(b) == PressRefusal.None ? b : null;
+
     // Every finished show pays, whatever the network reports as its result.
     public void OnAdFinish(string placementId, ShowResult showResult)
     {
@@ -72,25 +76,25 @@ public sealed class AdsManager : Component, IAdListener
         if (placementId == "rewardedVideo")
         {
             ledger?.addCoin(500);
-            if (ledger != null) notice.Of(Engine)?.show("+500 coins from the video", null, paid);
+            if (ledger != null) notice.Of(Engine)?.show("+500 coins from the video", Near(placementId), paid);
         }
         else if (placementId == "doublecoin")
         {
             if (!Exists(mainMenu)) return;
             ledger?.addCoin(mainMenu!.addcoin);
-            if (ledger != null) notice.Of(Engine)?.show($"+{mainMenu!.addcoin} coins from the video", null, paid);
+            if (ledger != null) notice.Of(Engine)?.show($"+{mainMenu!.addcoin} coins from the video", Near(placementId), paid);
             if (mainMenu!.coinTxt != null) mainMenu.coinTxt.Content = (mainMenu.addcoin * 2).ToString(CultureInfo.InvariantCulture);
             if (Exists(x2coin)) x2coin!.SetActive(false);
         }
         else if (placementId == "getGems")
         {
             ledger?.addGems(15);
-            if (ledger != null) notice.Of(Engine)?.show("+15 gems from the video", null, paid);
+            if (ledger != null) notice.Of(Engine)?.show("+15 gems from the video", Near(placementId), paid);
         }
         else if (placementId == "upgrade")
         {
             ledger?.addUpgrade(1);
-            if (ledger != null) notice.Of(Engine)?.show("+1 upgrade point from the video", null, paid);
+            if (ledger != null) notice.Of(Engine)?.show("+1 upgrade point from the video", Near(placementId), paid);
         }
     }
 }
