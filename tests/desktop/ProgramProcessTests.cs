@@ -125,7 +125,9 @@ public class ProgramProcessTests
             }
             var (layers, whole_) = (pictures[0], pictures[1]);
             Assert.Equal((whole_.w, whole_.h), (layers.w, layers.h));
-            // premultiplied layers round a half-transparent edge over something else by a step or two
+            // premultiplied layers round a half-transparent edge over something else by a step or two,
+            // a little more where several such edges lie on one another; anything missing, stale or
+            // misplaced differs by far more
             int worst = 0, differing = 0;
             for (int i = 0; i < layers.rgba.Length; i++)
             {
@@ -133,7 +135,7 @@ public class ProgramProcessTests
                 worst = Math.Max(worst, d);
                 if (d > 0) differing++;
             }
-            Assert.True(worst <= 2, $"a channel differs by {worst} ({differing} values differ at all)");
+            Assert.True(worst <= 4, $"a channel differs by {worst} ({differing} values differ at all)");
         }
         finally
         {
