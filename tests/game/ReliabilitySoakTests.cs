@@ -57,8 +57,10 @@ public sealed class ReliabilitySoakTests
             // heap is taken just after the menu loaded the next scene, so a figure belongs to the level
             // played and the way it ended (a win loads the next level, a defeat this one again): only
             // like is compared with like.
+            // Like the comparison with a new game below, this reads the whole process's heap, so it only
+            // means something when the soak runs alone.
             var load = (p.Level, p.Outcome);
-            if (firstHeap.TryGetValue(load, out var least))
+            if (alone && firstHeap.TryGetValue(load, out var least))
             {
                 Assert.True(p.HeapAfter <= least + 1024 * 1024, $"level {p.Level} after a {p.Outcome}: heap {p.HeapAfter / 1024} KB, {least / 1024} KB the first time");
                 firstHeap[load] = Math.Min(least, p.HeapAfter);
