@@ -1,7 +1,7 @@
 namespace Palisade.Game.Presentation;
 
 /// <summary>
-/// Under a material's count in the top bar: how much the store holds ("/ 1000"), a thin bar of how
+/// Under a material's count in the top bar: how much the store holds ("/ 400"), a thin bar of how
 /// full it is, and, once it is full, the word FULL and a red frame, because from then on the
 /// gatherers of that material stand at home with their loads until something is bought.
 /// </summary>
