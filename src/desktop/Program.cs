@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Window.StartupSteps.Mark("main");
         WindowsConsole.AttachToParent();
         return Run(args, Console.Out, Console.Error);
     }

@@ -97,6 +97,8 @@ public class AtlasCacheTests : IDisposable
         var changed = AtlasImage.LoadOrBuild(Recipes(red: 201), folder, null, out bool cached);
         Assert.False(cached);
         SamePicture(AtlasImage.Build(Recipes(red: 201)), changed);
+        // the old atlas is not left behind: each build of the game has its own key, and an atlas is tens of MB
+        Assert.Equal(new[] { AtlasImage.FileFor(folder, AtlasImage.Key(Recipes(red: 201))) }, Directory.GetFiles(folder));
     }
 
     [Fact]

@@ -64,11 +64,12 @@ internal static class PlayLauncher
         using var playerSettings = new PlayerSettings(userSettings);
 
         using var signals = new StopSignals();
+        StartupSteps.Mark("settings read");
         var spriteCache = Path.Combine(dataDir, "cache");
-        // the sprites and the text faces are read on worker threads while the window opens
+        // the sprites and the text faces are read (from the cache, or drawn into it) on worker threads while the window opens
         var atlasPixels = SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache);
         settings.TryGetValue("font", out var fontSetting);
-        var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory);
+        var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache);
         using var window = new GameWindow(o, hostLog, stderr, playerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = atlasPixels, PreparedFonts = faces };
         var ads = new TestAdNetwork();
         var engine = new Engine(new EngineOptions
@@ -96,6 +97,7 @@ internal static class PlayLauncher
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
         }
+        StartupSteps.Mark("scene loaded");
         int code = window.Run(engine, script, signals, stdout, stderr);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;

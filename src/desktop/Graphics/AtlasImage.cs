@@ -148,12 +148,30 @@ internal sealed class AtlasImage
         {
             Directory.CreateDirectory(folder);
             built.Write(file, key);
+            DropOthers(folder, "atlas-*.bin", file, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Invoke($"sprite cache could not be written to {file}: {e.Message}");
         }
         return built;
+    }
+
+    /// <summary>
+    /// Removes the folder's other cache files of one kind once a new one is written: every build of
+    /// the game has its own key, and an atlas is tens of MB, so the old ones would pile up with each update.
+    /// </summary>
+    internal static void DropOthers(string folder, string pattern, string keep, Action<string>? log)
+    {
+        try
+        {
+            foreach (var old in Directory.EnumerateFiles(folder, pattern))
+                if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(keep), StringComparison.Ordinal)) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Invoke($"an old cache file in {folder} could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>Written beside the final name and moved over it, so a reader never sees half a file.</summary>

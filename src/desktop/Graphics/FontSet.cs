@@ -9,90 +9,120 @@ namespace Palisade.Desktop.Graphics;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const int BaseSize = 72;
-
-    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log) : this(Prepare(configured, AppContext.BaseDirectory).GetAwaiter().GetResult(), log)
-    {
-    }
+    private const int BaseSize = FontImage.BaseSize;
+    private const uint GlRg = 0x8227;
 
     public FontSet(Faces faces, Palisade.Runtime.Core.RuntimeLog log)
     {
         foreach (var line in faces.Lines) log.Write(line);
-        Font? regular = faces.Regular != null ? Upload(faces.Regular) : null;
+        Font? regular = faces.Regular != null ? Upload(faces.Regular, log.Write) : null;
         Regular = regular ?? Raylib.GetFontDefault();
-        Font? bold = faces.Bold != null ? Upload(faces.Bold) : null;
+        Font? bold = faces.Bold != null ? Upload(faces.Bold, log.Write) : null;
         Bold = bold ?? Regular;
         OwnsBold = bold != null;
         OwnsRegular = regular != null;
         Source = regular != null ? faces.RegularPath! : "raylib default";
+        FromCache = faces.FromCache;
         if (faces.RegularPath == null) log.Write("no TTF font found; using the built-in pixel font");
     }
 
     public Font Regular { get; }
     public Font Bold { get; }
     public string Source { get; }
+    /// <summary>Every face came from the cache on disk rather than from rasterising.</summary>
+    public bool FromCache { get; }
     private bool OwnsRegular { get; }
     private bool OwnsBold { get; }
 
-    /// <summary>A face rasterised into its glyphs and their atlas image, not yet on the graphics card.</summary>
-    public sealed unsafe class Face
-    {
-        internal GlyphInfo* Glyphs;
-        internal Rectangle* Recs;
-        internal int Count;
-        internal Raylib_cs.Image Atlas;
-    }
-
-    /// <summary>The faces found and rasterised, and what was said finding them.</summary>
-    public sealed record Faces(string? RegularPath, Face? Regular, Face? Bold, List<string> Lines);
+    /// <summary>The faces found and rasterised (or read from the cache), and what was said finding them.</summary>
+    public sealed record Faces(string? RegularPath, FontImage? Regular, FontImage? Bold, bool FromCache, List<string> Lines);
 
     /// <summary>
-    /// Finds the faces and rasterises them on a worker thread (raylib's font loading, all but the
-    /// upload, which the window's thread does): it runs while the window opens.
+    /// Finds the faces and rasterises them, or reads them from the cache folder, on a worker thread
+    /// (all of raylib's font loading but the upload, which the window's thread does): it runs while
+    /// the window opens.
     /// </summary>
-    public static Task<Faces> Prepare(string? configured, string programFolder) => Task.Run(() =>
+    /// <param name="cacheFolder">Where rasterised faces are kept between starts; null to rasterise every time.</param>
+    public static Task<Faces> Prepare(string? configured, string programFolder, string? cacheFolder) => Task.Run(() =>
     {
         var lines = new List<string>();
         var log = new Palisade.Runtime.Core.RuntimeLog { Sink = lines.Add };
         var regular = FindRegular(configured, programFolder, log);
         var bold = regular != null ? BoldBeside(regular) : null;
-        return new Faces(regular, regular != null ? Rasterise(regular) : null, bold != null ? Rasterise(bold) : null, lines);
+        var codepoints = Codepoints();
+        bool regularCached = false, boldCached = false;
+        var regularFace = regular != null ? FontImage.LoadOrBuild(regular, codepoints, cacheFolder, lines.Add, out regularCached) : null;
+        var boldFace = bold != null ? FontImage.LoadOrBuild(bold, codepoints, cacheFolder, lines.Add, out boldCached, "bold") : null;
+        var faces = new Faces(regular, regularFace, boldFace, regularFace != null && regularCached && (bold == null || boldCached), lines);
+        Window.StartupSteps.Mark("faces rasterised");
+        return faces;
     });
 
-    // the steps of raylib's LoadFontEx, split where the graphics card comes in; same size, padding and packing
-    private const int GlyphPadding = 4;
-
-    private static unsafe Face? Rasterise(string path)
+    /// <summary>
+    /// The face on the graphics card, with raylib's glyph tables (allocated by raylib, so UnloadFont
+    /// frees them). Its smaller levels are uploaded as kept; where they are not known yet, the driver
+    /// makes them and they are read back into the cache for the next start.
+    /// </summary>
+    private static unsafe Font Upload(FontImage face, Action<string> log)
     {
-        var codepoints = Codepoints();
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var face = new Face { Count = codepoints.Length };
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            face.Glyphs = Raylib.LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-        if (face.Glyphs == null) return null;
-        Rectangle* recs = null;
-        face.Atlas = Raylib.GenImageFontAtlas(face.Glyphs, &recs, face.Count, BaseSize, GlyphPadding, 0);
-        face.Recs = recs;
-        return face;
-    }
-
-    private static unsafe Font Upload(Face face)
-    {
-        var font = new Font { BaseSize = BaseSize, GlyphCount = face.Count, GlyphPadding = GlyphPadding, Recs = face.Recs, Glyphs = face.Glyphs };
-        font.Texture = Raylib.LoadTextureFromImage(face.Atlas);
-        // as raylib does: each glyph's own image is its piece of the atlas (what drawing text into images uses)
-        for (int i = 0; i < face.Count; i++)
+        int n = face.Glyphs.Length;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        var font = new Font { BaseSize = BaseSize, GlyphCount = n, GlyphPadding = FontImage.GlyphPadding, Recs = recs, Glyphs = glyphs };
+        int levels = AtlasImage.Levels(face.Width, face.Height);
+        fixed (byte* px = face.Pixels)
         {
-            Raylib.UnloadImage(face.Glyphs[i].Image);
-            face.Glyphs[i].Image = Raylib.ImageFromImage(face.Atlas, face.Recs[i]);
+            var atlas = new Raylib_cs.Image { Data = px, Width = face.Width, Height = face.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            for (int i = 0; i < n; i++)
+            {
+                var g = face.Glyphs[i];
+                recs[i] = new Rectangle(g.X, g.Y, g.W, g.H);
+                // as raylib does: each glyph's own image is its piece of the atlas (what drawing text into images uses)
+                glyphs[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX, Image = Raylib.ImageFromImage(atlas, recs[i]) };
+            }
+            if (face.Mips == null) font.Texture = Raylib.LoadTextureFromImage(atlas);
         }
-        Raylib.UnloadImage(face.Atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (face.Mips is { } known)
+        {
+            var all = new byte[face.Pixels.Length + known.Length];
+            face.Pixels.CopyTo(all, 0);
+            known.CopyTo(all, face.Pixels.Length);
+            fixed (byte* data = all)
+            {
+                var img = new Raylib_cs.Image { Data = data, Width = face.Width, Height = face.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+                font.Texture = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            // two bytes a pixel read back as red and green: how raylib keeps grey and alpha on OpenGL 3.3 and later
+            if (face.CacheFile != null && GlTextureReader.Available && font.Texture.Mipmaps == levels && Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43 && RowsUnpadded(face.Width, face.Height))
+            {
+                var mips = new byte[FontImage.MipBytes(face.Width, face.Height)];
+                int at = 0;
+                for (int i = 1; i < levels; i++)
+                {
+                    int bytes = Math.Max(1, face.Width >> i) * Math.Max(1, face.Height >> i) * 2;
+                    GlTextureReader.Read(font.Texture.Id, i, mips.AsSpan(at, bytes), GlRg);
+                    at += bytes;
+                }
+                face.SaveMips(mips, log);
+            }
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
+    }
+
+    /// <summary>
+    /// The driver hands levels back with rows padded to four bytes; a level of two-byte pixels whose
+    /// rows would be padded would not fit its place, so such an atlas keeps making its levels.
+    /// </summary>
+    internal static bool RowsUnpadded(int w, int h)
+    {
+        for (int i = 1; i < AtlasImage.Levels(w, h); i++)
+            if (Math.Max(1, w >> i) * 2 % 4 != 0 && Math.Max(1, h >> i) > 1) return false;
+        return true;
     }
 
     /// <summary>Latin-1 plus the punctuation and symbols the game's labels use.</summary>

@@ -28,12 +28,12 @@ internal static unsafe class GlTextureReader
 
     public static bool Available => getTexImage != null;
 
-    /// <summary>Level <paramref name="level"/> of an RGBA texture, its rows top first as they were given.</summary>
-    public static void Read(uint texture, int level, Span<byte> into)
+    /// <summary>Level <paramref name="level"/> of a texture, its rows top first as they were given, in the given GL format (RGBA unless told).</summary>
+    public static void Read(uint texture, int level, Span<byte> into, uint format = GlRgba)
     {
         if (getTexImage == null) throw new InvalidOperationException("no glGetTexImage");
         Rlgl.EnableTexture(texture);
-        fixed (byte* p = into) getTexImage(GlTexture2D, level, GlRgba, GlUnsignedByte, p);
+        fixed (byte* p = into) getTexImage(GlTexture2D, level, format, GlUnsignedByte, p);
         Rlgl.DisableTexture();
     }
 }

@@ -38,7 +38,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// Reads (or rasterises) the atlas on a worker thread: none of it needs the graphics card, so it
     /// runs while the window opens and the scene is built, which take about as long.
     /// </summary>
-    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder) => Task.Run(() => Load(book(), cacheFolder));
+    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder) => Task.Run(() =>
+    {
+        var pixels = Load(book(), cacheFolder);
+        Window.StartupSteps.Mark("atlas read");
+        return pixels;
+    });
 
     /// <param name="cacheFolder">Where the rasterised atlas is kept between starts; null to rasterise every time.</param>
     public SpriteAtlas(SpriteBook book, string? cacheFolder = null, Action<string>? log = null) : this(Load(book, cacheFolder), log)

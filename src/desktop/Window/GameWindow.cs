@@ -39,7 +39,7 @@ internal sealed class GameWindow : IDisposable
     // the last size and place of the window while it was a window, kept for the next run
     private int windowedW, windowedH, windowedX, windowedY;
 
-    /// <summary>Where the rasterised sprites are kept between starts (the data folder's cache), or null.</summary>
+    /// <summary>Where the rasterised sprites and text faces are kept between starts (the data folder's cache), or null.</summary>
     public string? SpriteCacheFolder { get; set; }
 
     /// <summary>The atlas's pixels, being read while the window opens (see SpriteAtlas.Prepare), or null to read them at the start of the run.</summary>
@@ -67,6 +67,7 @@ internal sealed class GameWindow : IDisposable
         if (DisplayScale.SystemScalesWindows) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
+        StartupSteps.Mark("window open");
         Raylib.SetWindowMinSize(PlayerSettings.MinWindowWidth, PlayerSettings.MinWindowHeight);
         // Esc belongs to the game (pause), not to raylib
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -92,6 +93,7 @@ internal sealed class GameWindow : IDisposable
             log.Write("no sound device; the game runs silent");
             audio = new RecordingAudioOutput();
         }
+        StartupSteps.Mark("sound ready");
         _ = stderr;
     }
 
@@ -184,12 +186,14 @@ internal sealed class GameWindow : IDisposable
         var watch = Stopwatch.StartNew();
         atlas = PreparedAtlas != null ? new SpriteAtlas(PreparedAtlas.GetAwaiter().GetResult(), log.Write) : new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
         engine.Settings.TryGetValue("font", out var fontSetting);
-        fonts = PreparedFonts != null ? new FontSet(PreparedFonts.GetAwaiter().GetResult(), log) : new FontSet(fontSetting, log);
+        StartupSteps.Mark("atlas uploaded");
+        fonts = new FontSet((PreparedFonts ?? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, SpriteCacheFolder)).GetAwaiter().GetResult(), log);
+        StartupSteps.Mark("fonts uploaded");
         var painter = new TextPainter(fonts);
         world = new WorldRenderer(atlas, log);
         ui = new UiRenderer(atlas, painter);
         overlay = new AdOverlay(painter);
-        log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}, ready in {watch.ElapsedMilliseconds} ms");
+        log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}{(fonts.FromCache ? " read from the cache" : "")}, ready in {watch.ElapsedMilliseconds} ms");
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
@@ -256,6 +260,7 @@ internal sealed class GameWindow : IDisposable
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
             if (!targetFresh) Render(engine);
+            if (first) StartupSteps.Mark("first frame drawn");
 
             realAudio?.Pump();
             Present(box);
@@ -264,7 +269,9 @@ internal sealed class GameWindow : IDisposable
             {
                 first = false;
                 double startup = StartupMilliseconds();
-                log.Write($"first frame drawn {startup:0} ms after the process started");
+                StartupSteps.Mark("first present");
+                var done = StartupSteps.Since(startup);
+                log.Write($"first frame drawn {startup:0} ms after the process started (ms: {StartupSteps.Line(done)})");
                 measure?.Startup(startup);
             }
             else measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
