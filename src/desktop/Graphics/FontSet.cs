@@ -12,6 +12,11 @@ internal sealed class FontSet : IDisposable
     private const int BaseSize = FontImage.BaseSize;
     private const uint GlRg = 0x8227;
 
+    /// <summary>The faces rasterised here and now, kept nowhere.</summary>
+    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log) : this(Prepare(configured, AppContext.BaseDirectory, null).GetAwaiter().GetResult(), log)
+    {
+    }
+
     public FontSet(Faces faces, Palisade.Runtime.Core.RuntimeLog log)
     {
         foreach (var line in faces.Lines) log.Write(line);
