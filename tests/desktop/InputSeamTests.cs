@@ -116,4 +116,41 @@ public class InputSeamTests
             Assert.True(expected.SequenceEqual(keys), $"{why}: got {string.Join(", ", keys)}");
         }
     }
+    [Fact]
+    public void A_tap_and_a_quick_Shift_1_between_two_frames_count_as_the_window_messages_tell_them()
+    {
+        static nint At(int x, int y) => (nint)((y << 16) | x);
+        nint Press = 0x0002_0001, Repeat = 0x4002_0001, Release = unchecked((nint)0xC002_0001L);
+        // (message, wParam, lParam, Shift held): all of it between two frames
+        (uint, nuint, nint, bool)[] sent =
+        {
+            (WindowMessages.LeftDown, 0, At(150, 130), false),
+            (WindowMessages.LeftUp, 0, At(150, 130), false),
+            // another button does not press the game's buttons
+            (WindowMessages.RightDown, 0, At(350, 130), false),
+            (WindowMessages.RightUp, 0, At(350, 130), false),
+            (WindowMessages.KeyDown, WindowMessages.VkShift, Press, true),
+            (WindowMessages.KeyDown, 0x31, Press, true),
+            (WindowMessages.KeyDown, 0x31, Repeat, true),
+            (WindowMessages.KeyUp, 0x31, Release, true),
+            (WindowMessages.KeyUp, WindowMessages.VkShift, Release, false),
+            (WindowMessages.KeyDown, 0x31, Press, false),
+            (WindowMessages.KeyUp, 0x31, Release, false),
+        };
+        var messages = new List<WindowMessage>();
+        foreach (var (message, wParam, lParam, shift) in sent)
+            if (WindowMessages.Translate(message, wParam, lParam, shift, false, false) is { } m) messages.Add(m);
+
+        var rig = new Rig();
+        rig.Frame(f =>
+        {
+            var raw = new List<KeyPress>();
+            Assert.Equal(new Vector2(150, 130), WindowMessages.Drain(messages, f.LeftButton, raw));
+            f.Mouse = new Vector2(150, 130);
+            // the window library queues Shift and each first press of 1; by the frame nothing is held
+            DesktopInput.ResolveKeys(new[] { KeyboardKey.LeftShift, KeyboardKey.One, KeyboardKey.One }, None, None, raw, f.Keys);
+        });
+        // without the messages' record the second 1 would take the Shift queued before it
+        Assert.Equal(new[] { "make", "cancel", "make" }, rig.Clicked);
+    }
 }

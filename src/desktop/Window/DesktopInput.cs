@@ -37,13 +37,13 @@ internal sealed class DesktopInput : IInputSource
     private readonly List<KeyboardKey> queue = new();
     private readonly InputFrame frame = new();
     private readonly List<KeyPress> rawKeys = new();
-    private readonly X11ButtonEvents? buttonEvents;
+    private readonly IButtonEvents? buttonEvents;
 
     private readonly RuntimeLog? trace;
 
     /// <param name="trace">With --verbose, every press from the mouse or keyboard is logged.</param>
     /// <param name="buttonEvents">Every press and release of the mouse button, where the system can tell them.</param>
-    public DesktopInput(UiState ui, RuntimeLog? trace = null, X11ButtonEvents? buttonEvents = null)
+    public DesktopInput(UiState ui, RuntimeLog? trace = null, IButtonEvents? buttonEvents = null)
     {
         this.ui = ui;
         this.trace = trace;
@@ -59,11 +59,9 @@ internal sealed class DesktopInput : IInputSource
         frame.Clear();
         var windowMouse = Raylib.GetMousePosition();
         rawKeys.Clear();
-        if (buttonEvents?.Drain(frame.LeftButton, rawKeys) is { } screen)
+        if (buttonEvents?.Drain(frame.LeftButton, rawKeys) is { } at)
         {
-            // the raw events came with the pointer's place on the screen; the window's own report may lag it
-            var at = Raylib.GetWindowPosition();
-            windowMouse = screen - at;
+            windowMouse = at;
             // a press elsewhere on the screen is not ours; a release ends whatever press we hold
             bool inside = windowMouse.X >= 0 && windowMouse.Y >= 0 && windowMouse.X < Raylib.GetScreenWidth() && windowMouse.Y < Raylib.GetScreenHeight();
             if (!inside) frame.LeftButton.RemoveAll(down => down);

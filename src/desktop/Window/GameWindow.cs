@@ -24,7 +24,7 @@ internal sealed class GameWindow : IDisposable
     private readonly UiTargets targets = new();
     private readonly FrameComposer composer = new();
     private readonly DesktopInput input;
-    private readonly X11ButtonEvents? buttonEvents;
+    private readonly IButtonEvents? buttonEvents;
     private readonly IAudioOutput audio;
     private readonly RaylibAudioOutput? realAudio;
     private SpriteAtlas? atlas;
@@ -55,11 +55,6 @@ internal sealed class GameWindow : IDisposable
         this.settings = settings;
         // every frame drawn whole, without cached layers: the reference to compare pictures and timings with
         composer.Enabled = Environment.GetEnvironmentVariable("PALISADE_DRAW_WHOLE") is not ("1" or "true" or "yes");
-        // an unattended run takes no clicks, so it need not listen for them
-        buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable);
-        input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
-        if (!options.Unattended) log.Write(buttonEvents != null ? "mouse: each press and release read from the X server" : "mouse: button state read once a frame");
-
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         // a measured run must not wait for the display between frames
         var flags = options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -68,6 +63,11 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
         StartupSteps.Mark("window open");
+        // an unattended run takes no clicks, so it need not listen for them; elsewhere than X11 and
+        // Windows (macOS) the window's per-frame state is all there is
+        buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable) ?? (IButtonEvents?)WindowsButtonEvents.TryOpen(WindowHandle());
+        input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
+        if (!options.Unattended) log.Write(buttonEvents != null ? $"mouse: each press and release read from {buttonEvents.Source}" : "mouse: button state read once a frame");
         Raylib.SetWindowMinSize(PlayerSettings.MinWindowWidth, PlayerSettings.MinWindowHeight);
         // Esc belongs to the game (pause), not to raylib
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -96,6 +96,8 @@ internal sealed class GameWindow : IDisposable
         StartupSteps.Mark("sound ready");
         _ = stderr;
     }
+
+    private static unsafe nint WindowHandle() => OperatingSystem.IsWindows() ? (nint)Raylib.GetWindowHandle() : 0;
 
     public IAudioOutput Audio => audio;
     public IInputSource Input => input;

@@ -15,7 +15,7 @@ namespace Palisade.Desktop.Window;
 /// can. Anything missing (another system, no X server, an X server without the input extension)
 /// leaves <see cref="TryOpen"/> returning null, and the window's own per-frame state is used instead.
 /// </summary>
-internal sealed unsafe class X11ButtonEvents : IDisposable
+internal sealed unsafe class X11ButtonEvents : IButtonEvents
 {
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
@@ -136,10 +136,12 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
+    public string Source => "the X server";
+
     /// <summary>
     /// Adds every press and release of the left button since the last call, in order, and the modifiers
-    /// held at each press of any other key; returns the pointer's place on the screen (root-window
-    /// pixels) now, or null when the button did nothing.
+    /// held at each press of any other key; returns the pointer's place in the window now, or null when
+    /// the button did nothing.
     /// </summary>
     public Vector2? Drain(List<bool> leftButton, List<KeyPress> keyModifiers)
     {
@@ -173,7 +175,8 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
         if (!any) return null;
         XQueryPointer(display, root, out _, out _, out int x, out int y, out _, out _, out _);
-        return new Vector2(x, y);
+        // raw events say nothing of the pointer, and the window's own report may lag it: the screen's, less the window's place
+        return new Vector2(x, y) - Raylib_cs.Raylib.GetWindowPosition();
     }
 
     public void Dispose()
