@@ -54,6 +54,40 @@ public class BalanceTests
         Assert.Equal(firstBetter, Palisade.Desktop.Cli.BalanceRunner.Rank(b, a) > 0);
     }
 
+    [Theory]
+    [InlineData("--levels", "0")]
+    [InlineData("--minutes", "-1")]
+    [InlineData("--plans", "/nonexistent/plans")]
+    [InlineData("--frobnicate", "1")]
+    public void A_bad_balance_command_line_exits_2_with_a_message(string option, string value)
+    {
+        var (code, _, stderr) = CommandLineTests.Run("balance", option, value);
+        Assert.Equal(2, code);
+        Assert.Contains("palisade:", stderr);
+    }
+
+    internal static string Scratch()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-balance-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    internal static string RepoFile(string relative)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Palisade.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, relative);
+    }
+}
+
+/// <summary>The kinds' plans, a class of their own so that their four games play beside the level-one pair rather than after it.</summary>
+public class BalanceKindsTests
+{
+    private static string Scratch() => BalanceTests.Scratch();
+
+    private static string RepoFile(string relative) => BalanceTests.RepoFile(relative);
+
     [Fact]
     public void The_kinds_plans_get_a_table_per_situation_with_the_best_kind_marked()
     {
@@ -81,31 +115,5 @@ public class BalanceTests
             Directory.Delete(plans, true);
             Directory.Delete(outDir, true);
         }
-    }
-
-    [Theory]
-    [InlineData("--levels", "0")]
-    [InlineData("--minutes", "-1")]
-    [InlineData("--plans", "/nonexistent/plans")]
-    [InlineData("--frobnicate", "1")]
-    public void A_bad_balance_command_line_exits_2_with_a_message(string option, string value)
-    {
-        var (code, _, stderr) = CommandLineTests.Run("balance", option, value);
-        Assert.Equal(2, code);
-        Assert.Contains("palisade:", stderr);
-    }
-
-    private static string Scratch()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "palisade-balance-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
-    private static string RepoFile(string relative)
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Palisade.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, relative);
     }
 }

@@ -8,10 +8,10 @@ namespace Palisade.Game.Tests;
 /// </summary>
 public class CrowdTests
 {
-    private const int Readable = 4;
+    internal const int Readable = 4;
 
     /// <summary>The most units of one side whose pictures fall inside any one disk of radius 0.25.</summary>
-    private static int Pile(Engine engine, bool enemy)
+    internal static int Pile(Engine engine, bool enemy)
     {
         var pts = UnitPositions.Of(engine).Where(u => u.Enemy == enemy).Select(u => u.At).ToList();
         const float r = 0.25f;
@@ -34,7 +34,7 @@ public class CrowdTests
         return best;
     }
 
-    private static Engine Battle(int perSide, bool spread)
+    internal static Engine Battle(int perSide, bool spread)
     {
         var engine = new Engine(new EngineOptions { Seed = 1, Settings = AcceptanceFixture.ShippedSettings() });
         GameSetup.RegisterScenes(engine);
@@ -44,28 +44,6 @@ public class CrowdTests
         StressScenario.Fill(engine, perSide);
         SceneFixture.Single<crowdSpread>(engine).Enabled = spread;
         return engine;
-    }
-
-    [Fact]
-    public void In_a_big_melee_no_spot_shows_a_pile_and_the_rules_play_exactly_as_without_the_spreading()
-    {
-        var spread = Battle(80, spread: true);
-        var plain = Battle(80, spread: false);
-        int worstUnspread = 0;
-        for (int second = 4; second <= 28; second += 4)
-        {
-            // the two battles share nothing, so they play their four seconds side by side
-            Parallel.Invoke(() => AcceptanceFixture.Frames(spread, 4 * 60), () => AcceptanceFixture.Frames(plain, 4 * 60));
-            Assert.True(Pile(spread, enemy: false) <= Readable, $"a pile of the player's units at {second} s");
-            Assert.True(Pile(spread, enemy: true) <= Readable, $"a pile of enemies at {second} s");
-            worstUnspread = Math.Max(worstUnspread, Math.Max(Pile(plain, false), Pile(plain, true)));
-
-            // the same battle, unit for unit: where each stands and what it has left
-            var a = spread.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
-            var b = plain.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
-            Assert.Equal(b, a);
-        }
-        Assert.True(worstUnspread > Readable, $"the fight never piled up without the spreading (worst {worstUnspread}): the test shows nothing");
     }
 
     public static TheoryData<string> Gatherings => new() { "hold line of 40", "attack on the enemy buildings", "tree cutters at the trees" };
@@ -100,5 +78,37 @@ public class CrowdTests
         Assert.InRange(worst, 1, Readable);
         if (attack) Assert.True(SceneFixture.Single<levelManage>(engine).enemyHome.Any(b => b!.GetComponent<health>()!.healthAmount < Scenes.Balance.EnemyKeepHp(1)),
             "the swords never reached the enemy buildings");
+    }
+}
+
+/// <summary>The big melee, a class of its own so that the gatherings above play beside it rather than after it.</summary>
+public class CrowdMeleeTests
+{
+    private const int Readable = CrowdTests.Readable;
+
+    private static int Pile(Engine engine, bool enemy) => CrowdTests.Pile(engine, enemy);
+
+    private static Engine Battle(int perSide, bool spread) => CrowdTests.Battle(perSide, spread);
+
+    [Fact]
+    public void In_a_big_melee_no_spot_shows_a_pile_and_the_rules_play_exactly_as_without_the_spreading()
+    {
+        var spread = Battle(80, spread: true);
+        var plain = Battle(80, spread: false);
+        int worstUnspread = 0;
+        for (int second = 4; second <= 28; second += 4)
+        {
+            // the two battles share nothing, so they play their four seconds side by side
+            Parallel.Invoke(() => AcceptanceFixture.Frames(spread, 4 * 60), () => AcceptanceFixture.Frames(plain, 4 * 60));
+            Assert.True(Pile(spread, enemy: false) <= Readable, $"a pile of the player's units at {second} s");
+            Assert.True(Pile(spread, enemy: true) <= Readable, $"a pile of enemies at {second} s");
+            worstUnspread = Math.Max(worstUnspread, Math.Max(Pile(plain, false), Pile(plain, true)));
+
+            // the same battle, unit for unit: where each stands and what it has left
+            var a = spread.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
+            var b = plain.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
+            Assert.Equal(b, a);
+        }
+        Assert.True(worstUnspread > Readable, $"the fight never piled up without the spreading (worst {worstUnspread}): the test shows nothing");
     }
 }

@@ -62,24 +62,15 @@ public sealed class ReliabilityValueTests
     [InlineData("int level -7", "level", 1)]
     [InlineData("int level 2147483647", "level", int.MaxValue)]
     [InlineData("float level 5", "level", 1)]
-    [InlineData("float swordHealth 0", "swordHealth", 100)]
-    [InlineData("float swordHealth -40", "swordHealth", 100)]
-    [InlineData("float swordDamage -5", "swordDamage", 20)]
-    [InlineData("int swordDamage 30", "swordDamage", 20)]
-    [InlineData("float spreaHealth NaN", "spreaHealth", 200)]
-    [InlineData("float archerDamage Infinity", "archerDamage", 25)]
-    [InlineData("float minerHealth -Infinity", "minerHealth", 100)]
-    [InlineData("float farmerMine 0", "farmerMine", 0.25)]
-    [InlineData("float farmerBag -200", "farmerBag", 200)]
-    [InlineData("float farmerMine 1E-30", "farmerMine", 0.25)]
-    [InlineData("float swordDamage 1E-30", "swordDamage", 20)]
-    [InlineData("float farmerBag 50", "farmerBag", 200)]
-    [InlineData("float swordHealth 3E+38", "swordHealth", 100100)]
-    [InlineData("float archerDamage 3E+38", "archerDamage", 50025)]
-    [InlineData("float farmerMine 3E+38", "farmerMine", 830.25)]
-    [InlineData("float swordHealth 120", "swordHealth", 120)]
     [InlineData("int coin 5000", "coin", 5000)]
     public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
+        => PlaysOn(entry, key, expected);
+
+    /// <summary>
+    /// The stored value reads by its rule, only a value no game could produce is logged (once), and the
+    /// real level then plays on with it: the rows of every kind of key share this check.
+    /// </summary>
+    internal static void PlaysOn(string entry, string key, double expected)
     {
         var file = new MemoryPreferenceFile { Text = WholeStore(entry, "int someFutureKey 9") };
         var log = new RuntimeLog();
@@ -123,6 +114,41 @@ public sealed class ReliabilityValueTests
         Assert.Equal(1, prefs.GetInt("level", 1));
         Assert.Equal(0, prefs.GetInt("coin"));
     }
+}
+
+/// <summary>
+/// The sword's stored stats out of any game's reach. The rows of each kind of key are a class of their own
+/// so that their levels play beside each other rather than one after another.
+/// </summary>
+public sealed class ReliabilityValueSwordTests
+{
+    [Theory]
+    [InlineData("float swordHealth 0", "swordHealth", 100)]
+    [InlineData("float swordHealth -40", "swordHealth", 100)]
+    [InlineData("float swordDamage -5", "swordDamage", 20)]
+    [InlineData("int swordDamage 30", "swordDamage", 20)]
+    [InlineData("float swordDamage 1E-30", "swordDamage", 20)]
+    [InlineData("float swordHealth 3E+38", "swordHealth", 100100)]
+    [InlineData("float swordHealth 120", "swordHealth", 120)]
+    public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
+        => ReliabilityValueTests.PlaysOn(entry, key, expected);
+}
+
+/// <summary>The other kinds' and the gatherers' stored stats out of any game's reach.</summary>
+public sealed class ReliabilityValueKindTests
+{
+    [Theory]
+    [InlineData("float spreaHealth NaN", "spreaHealth", 200)]
+    [InlineData("float archerDamage Infinity", "archerDamage", 25)]
+    [InlineData("float minerHealth -Infinity", "minerHealth", 100)]
+    [InlineData("float farmerMine 0", "farmerMine", 0.25)]
+    [InlineData("float farmerBag -200", "farmerBag", 200)]
+    [InlineData("float farmerMine 1E-30", "farmerMine", 0.25)]
+    [InlineData("float farmerBag 50", "farmerBag", 200)]
+    [InlineData("float archerDamage 3E+38", "archerDamage", 50025)]
+    [InlineData("float farmerMine 3E+38", "farmerMine", 830.25)]
+    public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
+        => ReliabilityValueTests.PlaysOn(entry, key, expected);
 }
 
 /// <summary>The one-line strip that tells the player their progress was not read or not saved.</summary>

@@ -27,7 +27,10 @@ public sealed class CrashSafetyTests : IDisposable
     [Fact]
     public void A_store_killed_while_writing_always_reads_back_whole()
     {
-        KillWhileWriting(dir, "", 200, 3, (round, last, prefs) =>
+        // Up to 20 completed rounds before the kill: the kill lands in the same moments of a round after
+        // 20 as after 200 (the spread after the announcement decides which), and every round before it
+        // waits on the disk for its six flushes, so a higher bound only makes each kill slower to reach.
+        KillWhileWriting(dir, "", 20, 3, (round, last, prefs) =>
         {
             var state = (round: prefs.GetInt("round"), coin: prefs.GetInt("coin"), damage: prefs.GetFloat("swordDamage"));
             // Round last + 1 writes round, coin and damage one at a time; the store holds exactly the state
