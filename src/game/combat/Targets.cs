@@ -7,24 +7,19 @@ internal static class Targets
 {
     public static bool IsLive(GameObject? obj) => GameObject.Exists(obj) && obj!.ActiveInHierarchy;
 
-    /// <summary>The nearest live entry strictly closer than range, else current; ties keep the earlier entry.</summary>
-    public static GameObject? Nearest(List<GameObject?> people, Vector3 from, float range, GameObject? current)
-    {
-        float best = range;
-        var choice = current;
-        for (int i = 0; i < people.Count; i++)
-        {
-            var p = people[i];
-            if (!IsLive(p)) continue;
-            float d = Vector3.Distance(from, p!.Position);
-            if (d < best)
-            {
-                best = d;
-                choice = p;
-            }
-        }
-        return choice;
-    }
+    /// <summary>
+    /// The nearest live entry strictly closer than range, else current; ties keep the earlier entry.
+    /// Asked through the list's index by x, which gives the answer going through the whole list would.
+    /// </summary>
+    public static GameObject? Nearest(Engine engine, List<GameObject?> people, Vector3 from, float range, GameObject? current)
+        => engine.ByX(people).Nearest(from, range, current);
+
+    /// <summary>
+    /// The first index after <paramref name="after"/> of a live entry strictly closer than range to
+    /// <paramref name="from"/>, else -1: in list order, each looked at where it stands when asked.
+    /// </summary>
+    public static int NextWithin(Engine engine, List<GameObject?> people, int after, Vector3 from, float range)
+        => engine.ByX(people).NextWithin(after, from, range);
 
     /// <summary>The last live entry of the list, else current.</summary>
     public static GameObject? LastLive(List<GameObject?> people, GameObject? current)

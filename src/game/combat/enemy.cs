@@ -104,20 +104,7 @@ public sealed class enemy : Component
 
     private void RetargetNearest()
     {
-        var here = GameObject.Position;
-        float best = RetargetRange;
-        var choice = fighter;
-        for (int i = 0; i < people.Count; i++)
-        {
-            var p = people[i];
-            if (!IsLive(p)) continue;
-            float d = Vector3.Distance(here, p!.Position);
-            if (d < best)
-            {
-                best = d;
-                choice = p;
-            }
-        }
+        var choice = Targets.Nearest(Engine, people, GameObject.Position, RetargetRange, fighter);
         if (choice != fighter)
         {
             fighter = choice;
@@ -127,17 +114,15 @@ public sealed class enemy : Component
 
     private void EngageNearby()
     {
-        // Every unit in range gets its own fight call, so the last one in the list ends up as the target.
-        for (int i = 0; i < people.Count; i++)
+        // Every unit in range gets its own fight call, so the last one in the list ends up as the
+        // target; a fight call may take a first step at once, so each next unit is found from where
+        // the enemy stands then.
+        for (int i = Targets.NextWithin(Engine, people, -1, GameObject.Position, EngageRange); i >= 0;
+             i = Targets.NextWithin(Engine, people, i, GameObject.Position, EngageRange))
         {
-            var p = people[i];
-            if (!IsLive(p)) continue;
-            if (Vector3.Distance(GameObject.Position, p!.Position) < EngageRange)
-            {
-                Log(EngageLine);
-                fighter = p;
-                fight();
-            }
+            Log(EngageLine);
+            fighter = people[i];
+            fight();
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class fighter : PlayerSoldier
             }
             else if (isfight)
             {
-                var choice = Targets.Nearest(people, GameObject.Position, checkdis, enemy);
+                var choice = Targets.Nearest(Engine, people, GameObject.Position, checkdis, enemy);
                 if (choice != enemy)
                 {
                     enemy = choice;
@@ -38,16 +38,14 @@ public sealed class fighter : PlayerSoldier
             }
             else if (Exists(middle) && GameObject.Position.X < middle!.Position.X)
             {
-                for (int i = 0; i < people.Count; i++)
+                // every enemy in range gets its own fight call, in list order; a fight call takes a
+                // first step at once, so each next one is found from where the soldier stands then
+                for (int i = Targets.NextWithin(Engine, people, -1, GameObject.Position, checkdis); i >= 0;
+                     i = Targets.NextWithin(Engine, people, i, GameObject.Position, checkdis))
                 {
-                    var p = people[i];
-                    if (!Targets.IsLive(p)) continue;
-                    if (Vector3.Distance(GameObject.Position, p!.Position) < checkdis)
-                    {
-                        Log(checkdis);
-                        enemy = p;
-                        fight();
-                    }
+                    Log(checkdis);
+                    enemy = people[i];
+                    fight();
                 }
             }
             yield return oneSecond;

@@ -27,7 +27,7 @@ public sealed class newArcher : PlayerSoldier
             }
             else if (isfight)
             {
-                var choice = Targets.Nearest(people, GameObject.Position, checkdis, enemy);
+                var choice = Targets.Nearest(Engine, people, GameObject.Position, checkdis, enemy);
                 if (choice != enemy)
                 {
                     enemy = choice;

@@ -224,6 +224,7 @@ public sealed partial class Engine
         obj.destroyed = true;
         obj.activeInHierarchy = false;
         obj.RefreshLive();
+        if (obj.watches != null) obj.TellWatches();
         obj.deactivations++;
         if (obj.Parent != null) obj.Parent.children.Remove(obj);
     }

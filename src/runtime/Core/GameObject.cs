@@ -73,7 +73,20 @@ public sealed class GameObject
         if (!worldValid) return;
         worldValid = false;
         Engine.placementsInvalidated++;
+        if (watches != null) TellWatches();
         for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
+    }
+
+    /// <summary>
+    /// Indexes that file this object by its place (see <see cref="ObjectsByX"/>): told when its world
+    /// placement goes stale and when it becomes active or inactive. A stale placement tells no one
+    /// again until it is composed anew, so an index reads a changed object before it counts on it.
+    /// </summary>
+    internal PlacementWatch? watches;
+
+    internal void TellWatches()
+    {
+        for (var w = watches; w != null; w = w.Next) w.Index.Changed(w.Token);
     }
 
     /// <summary>Kept across scene loads (the two manager singletons).</summary>
@@ -105,6 +118,7 @@ public sealed class GameObject
         }
         activeInHierarchy = now;
         RefreshLive();
+        if (watches != null) TellWatches();
         if (!now) deactivations++;
         else Engine.OnBecameActive(this);
         for (int i = 0; i < children.Count; i++) children[i].RefreshHierarchy(now);
