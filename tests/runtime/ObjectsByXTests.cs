@@ -92,65 +92,65 @@ public class ObjectsByXTests
                 f.At("at range", 10); f.At("diagonal at range", 6, 8); f.At("just inside", -9.99f);
                 return (f, 10, "just inside");
             case "inactive, destroyed and empty entries do not count":
-            {
-                f.List.Add(null);
-                f.At("inactive", 0.5f).SetActive(false);
-                var gone = f.At("destroyed", 0.2f);
-                f.At("live", -4);
-                f.Engine.Destroy(gone);
-                f.Engine.Step();
-                return (f, 100000, "live");
-            }
+                {
+                    f.List.Add(null);
+                    f.At("inactive", 0.5f).SetActive(false);
+                    var gone = f.At("destroyed", 0.2f);
+                    f.At("live", -4);
+                    f.Engine.Destroy(gone);
+                    f.Engine.Step();
+                    return (f, 100000, "live");
+                }
             case "moved past the others since the last question, same frame":
-            {
-                f.At("a", 2); f.At("b", 3); var c = f.At("c", 40);
-                f.Ask(origin);
-                c.Position = new Vector3(-1, 0, 0);
-                return (f, 100000, "c");
-            }
+                {
+                    f.At("a", 2); f.At("b", 3); var c = f.At("c", 40);
+                    f.Ask(origin);
+                    c.Position = new Vector3(-1, 0, 0);
+                    return (f, 100000, "c");
+                }
             case "the nearest walked away since the last question":
-            {
-                var a = f.At("a", 1); f.At("b", 5);
-                f.Ask(origin);
-                // a step at a time, as a walk does: the index is asked in between, and a stays live
-                for (int k = 0; k < 20; k++) { a.Position += new Vector3(0.5f, 0, 0); f.Ask(origin); }
-                return (f, 100000, "b");
-            }
+                {
+                    var a = f.At("a", 1); f.At("b", 5);
+                    f.Ask(origin);
+                    // a step at a time, as a walk does: the index is asked in between, and a stays live
+                    for (int k = 0; k < 20; k++) { a.Position += new Vector3(0.5f, 0, 0); f.Ask(origin); }
+                    return (f, 100000, "b");
+                }
             case "a parent moved: its child is where it stands now":
-            {
-                var group = f.Engine.Create("group");
-                f.At("child", 30, 0, group); f.At("loner", 6);
-                f.Ask(origin);
-                group.LocalPosition = new Vector3(-28, 0, 0);
-                return (f, 100000, "child");
-            }
+                {
+                    var group = f.Engine.Create("group");
+                    f.At("child", 30, 0, group); f.At("loner", 6);
+                    f.Ask(origin);
+                    group.LocalPosition = new Vector3(-28, 0, 0);
+                    return (f, 100000, "child");
+                }
             case "deactivated since the last question, another reactivated near":
-            {
-                var a = f.At("a", 1); var b = f.At("b", 2); f.At("c", 3);
-                b.SetActive(false);
-                f.Ask(origin);
-                a.SetActive(false);
-                b.Position = new Vector3(-0.5f, 0, 0);
-                b.SetActive(true);
-                return (f, 100000, "b");
-            }
+                {
+                    var a = f.At("a", 1); var b = f.At("b", 2); f.At("c", 3);
+                    b.SetActive(false);
+                    f.Ask(origin);
+                    a.SetActive(false);
+                    b.Position = new Vector3(-0.5f, 0, 0);
+                    b.SetActive(true);
+                    return (f, 100000, "b");
+                }
             case "an entry put in front of the list takes the tie":
-            {
-                f.At("a", 2);
-                f.Ask(origin);
-                var b = f.Engine.Create("b");
-                b.Position = new Vector3(-2, 0, 0);
-                f.List.Insert(0, b);
-                return (f, 100000, "b");
-            }
+                {
+                    f.At("a", 2);
+                    f.Ask(origin);
+                    var b = f.Engine.Create("b");
+                    b.Position = new Vector3(-2, 0, 0);
+                    f.List.Insert(0, b);
+                    return (f, 100000, "b");
+                }
             case "an entry listed twice":
-            {
-                var a = f.At("a", 4); f.At("b", -4);
-                f.List.Add(a);
-                f.Ask(origin);
-                a.Position = new Vector3(-1, 0, 0);
-                return (f, 100000, "a");
-            }
+                {
+                    var a = f.At("a", 4); f.At("b", -4);
+                    f.List.Add(a);
+                    f.Ask(origin);
+                    a.Position = new Vector3(-1, 0, 0);
+                    return (f, 100000, "a");
+                }
             case "a place that is not a number never counts":
                 f.At("lost", float.NaN); f.At("far off", float.PositiveInfinity); f.At("real", 50);
                 return (f, 100000, "real");
