@@ -70,7 +70,43 @@ internal static class PlayLauncher
         var atlasPixels = SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache);
         settings.TryGetValue("font", out var fontSetting);
         var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache);
-        using var window = new GameWindow(o, hostLog, stderr, playerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = atlasPixels, PreparedFonts = faces };
+        // the window's thread has a log of its own while the scene is built beside it (a log is one thread's)
+        var windowLog = new RuntimeLog { Sink = logFile.Write };
+        using var window = new GameWindow(o, windowLog, stderr, playerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = atlasPixels, PreparedFonts = faces };
+        // the sound and the game's scene need no window, so they are made on a worker thread while this
+        // one opens the window: each takes a few hundred ms, and the first frame waits for both
+        var built = Task.Run(() =>
+        {
+            window.StartSound(hostLog);
+            return Build(o, window, settings, prefs, userSettings, hostLog, logFile);
+        });
+        try
+        {
+            window.Open();
+            window.LoadGraphics(fontSetting);
+        }
+        catch
+        {
+            // the worker is let finish before the window and the sound device are closed under it
+            // (its fault, if it has one, is the second: the window's is the one reported)
+            try { built.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        var (engine, recorder, startLevel) = built.GetAwaiter().GetResult();
+        // the scene was built without the mouse (the window made it), and no frame has run since but a stress battle's first
+        engine.Input = window.Input;
+        StartupSteps.Mark("scene loaded");
+        int code = window.Run(engine, script, signals, stdout, stderr);
+        // what the game did, for replaying it headless and comparing: written however the window closed
+        if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        return code;
+    }
+
+    /// <summary>The engine with the chosen scene loaded (and a stress battle filled in), ready for its first frame.</summary>
+    private static (Engine engine, Recorder? recorder, int startLevel) Build(PlayOptions o, GameWindow window, Dictionary<string, string> settings, Preferences prefs,
+        UserSettings userSettings, RuntimeLog hostLog, LogFile logFile)
+    {
         var ads = new TestAdNetwork();
         var engine = new Engine(new EngineOptions
         {
@@ -78,7 +114,6 @@ internal static class PlayLauncher
             Seed = o.Seed,
             Headless = false,
             Preferences = prefs,
-            Input = window.Input,
             Audio = window.Audio,
             Browser = new SystemBrowser(settings, hostLog),
             Ads = ads,
@@ -97,12 +132,8 @@ internal static class PlayLauncher
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
         }
-        StartupSteps.Mark("scene loaded");
-        int code = window.Run(engine, script, signals, stdout, stderr);
-        // what the game did, for replaying it headless and comparing: written however the window closed
-        if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
-        return code;
+        StartupSteps.Mark("scene built");
+        return (engine, recorder, startLevel);
     }
 
     private static bool WriteSummary(string path, string json, TextWriter stderr)

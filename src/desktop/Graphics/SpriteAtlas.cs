@@ -15,8 +15,12 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly Dictionary<string, (int page, Rectangle src, Vector2 recipeSize)> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
 
-    /// <summary>The atlas's pixels before any of it goes to the graphics card, and what was said making them.</summary>
-    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines);
+    /// <summary>
+    /// The atlas's pixels before any of it goes to the graphics card, and what was said making them.
+    /// <paramref name="Levels"/>: each page with all its levels in one block, as the upload takes them,
+    /// where its smaller levels are known (joined on the worker thread: two 22 MB copies off the window's).
+    /// </summary>
+    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines, List<byte[]?> Levels);
 
     private static List<SpriteRecipe> Recipes(SpriteBook book)
     {
@@ -31,7 +35,18 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         var lines = new List<string>();
         var recipes = Recipes(book);
         var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached);
-        return new Pixels(image, cached, recipes.Count, lines);
+        var levels = new List<byte[]?>();
+        for (int p = 0; p < image.Pages.Count; p++)
+        {
+            var rgba = image.Pages[p].rgba;
+            var smaller = p < image.Mips.Count ? image.Mips[p] : null;
+            if (smaller == null) { levels.Add(null); continue; }
+            var all = GC.AllocateUninitializedArray<byte>(rgba.Length + smaller.Length);
+            rgba.CopyTo(all, 0);
+            smaller.CopyTo(all, rgba.Length);
+            levels.Add(all);
+        }
+        return new Pixels(image, cached, recipes.Count, lines, levels);
     }
 
     /// <summary>
@@ -50,6 +65,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     {
     }
 
+    /// <param name="pixels">Used up: its pages are let go once they are on the graphics card.</param>
     public SpriteAtlas(Pixels pixels, Action<string>? log = null)
     {
         foreach (var line in pixels.Lines) log?.Invoke(line);
@@ -62,9 +78,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         for (int p = 0; p < image.Pages.Count; p++)
         {
             var (width, height, rgba) = image.Pages[p];
-            var known = p < image.Mips.Count ? image.Mips[p] : null;
+            var known = p < pixels.Levels.Count ? pixels.Levels[p] : null;
             Texture2D tex;
-            if (known != null) tex = Upload(width, height, rgba, known);
+            if (known != null) tex = Upload(width, height, known);
             else
             {
                 fixed (byte* data = rgba)
@@ -81,6 +97,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             pages.Add(tex);
         }
         if (madeMips.Count == image.Pages.Count) image.SaveMips(madeMips, log);
+        // on the graphics card now: the copies in memory (some 90 MB) are let go, whoever still holds the pixels
+        image.Pages.Clear();
+        image.Mips.Clear();
+        pixels.Levels.Clear();
 
         var wr = regions[WhiteId];
         // the centre of the white block, so filtering never reaches its transparent surroundings
@@ -90,11 +110,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     }
 
     /// <summary>A page with every level given (the first, then the smaller ones one after another).</summary>
-    private static Texture2D Upload(int width, int height, byte[] level0, byte[] smaller)
+    private static Texture2D Upload(int width, int height, byte[] all)
     {
-        var all = new byte[level0.Length + smaller.Length];
-        level0.CopyTo(all, 0);
-        smaller.CopyTo(all, level0.Length);
         fixed (byte* data = all)
         {
             var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = AtlasImage.Levels(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };

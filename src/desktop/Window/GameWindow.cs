@@ -23,10 +23,10 @@ internal sealed class GameWindow : IDisposable
     private readonly UiState uiState = new();
     private readonly UiTargets targets = new();
     private readonly FrameComposer composer = new();
-    private readonly DesktopInput input;
-    private readonly IButtonEvents? buttonEvents;
-    private readonly IAudioOutput audio;
-    private readonly RaylibAudioOutput? realAudio;
+    private DesktopInput? input;
+    private IButtonEvents? buttonEvents;
+    private IAudioOutput audio = new RecordingAudioOutput();
+    private RaylibAudioOutput? realAudio;
     private SpriteAtlas? atlas;
     private FontSet? fonts;
     private WorldRenderer? world;
@@ -61,6 +61,23 @@ internal sealed class GameWindow : IDisposable
         // where windows are measured in points, the flag asks for a framebuffer of the screen's real pixels
         if (DisplayScale.SystemScalesWindows) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
+        // read now, before the scene is built beside the opening window: the settings are not shared between threads
+        savedWindow = settings.SavedWindow();
+        openFullscreen = options.Fullscreen || settings.Fullscreen;
+        settings.FullscreenChanged = false;
+        _ = stderr;
+    }
+
+    private readonly (int width, int height, int? x, int? y)? savedWindow;
+    private readonly bool openFullscreen;
+
+    /// <summary>
+    /// Opens the window (its size and place as the player left them). Only this thread draws from
+    /// now on; the sound (StartSound) and the game's scene need no window and may be made on another
+    /// thread meanwhile.
+    /// </summary>
+    public void Open()
+    {
         Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
         StartupSteps.Mark("window open");
         // an unattended run takes no clicks, so it need not listen for them; elsewhere than X11 and
@@ -76,31 +93,36 @@ internal sealed class GameWindow : IDisposable
         if (!options.Unattended)
         {
             if (!RestoreGeometry()) SizeForDisplay();
-            if (options.Fullscreen || settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            if (openFullscreen) Raylib.ToggleBorderlessWindowed();
         }
-        settings.FullscreenChanged = false;
+        StartupSteps.Mark("window placed");
+    }
 
+    /// <summary>
+    /// Opens the sound device and makes the game's sounds. raylib's sound is apart from its window, so
+    /// this may run on another thread while the window opens; <paramref name="soundLog"/> is the log
+    /// of that thread, as the sound output writes to it later.
+    /// </summary>
+    public void StartSound(RuntimeLog soundLog)
+    {
         if (AudioProbe.Worthwhile(Environment.GetEnvironmentVariable, p => Directory.Exists(p) || File.Exists(p))) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             var clips = new System.Collections.Concurrent.ConcurrentDictionary<string, float[]>();
             Parallel.ForEach(SoundSynth.ClipNames, name => { if (SoundSynth.Render(name) is { } s) clips[name] = s; });
-            realAudio = new RaylibAudioOutput(clips, log);
+            realAudio = new RaylibAudioOutput(clips, soundLog);
             audio = realAudio;
         }
-        else
-        {
-            log.Write("no sound device; the game runs silent");
-            audio = new RecordingAudioOutput();
-        }
+        else soundLog.Write("no sound device; the game runs silent");
         StartupSteps.Mark("sound ready");
-        _ = stderr;
     }
 
     private static unsafe nint WindowHandle() => OperatingSystem.IsWindows() ? (nint)Raylib.GetWindowHandle() : 0;
 
+    /// <summary>The sound output once StartSound has run; a silent one before.</summary>
     public IAudioOutput Audio => audio;
-    public IInputSource Input => input;
+    /// <summary>The mouse and keys, once the window is open (Open).</summary>
+    public IInputSource Input => input ?? throw new InvalidOperationException("the window is not open yet");
 
     /// <summary>
     /// A first start on a high-density screen: the window as large as the monitor's scale asks, centred on
@@ -128,7 +150,7 @@ internal sealed class GameWindow : IDisposable
     /// <returns>Whether a saved size was there to restore.</returns>
     private bool RestoreGeometry()
     {
-        if (settings.SavedWindow() is not var (w, h, x, y)) return false;
+        if (savedWindow is not var (w, h, x, y)) return false;
         int current = Raylib.GetCurrentMonitor();
         int cw = Raylib.GetMonitorWidth(current), ch = Raylib.GetMonitorHeight(current);
         if (cw > 0 && ch > 0) { w = Math.Min(w, cw); h = Math.Min(h, ch); }
@@ -183,19 +205,34 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Puts the sprites and the text faces on the graphics card and makes the renderers: it needs the
+    /// open window, not the game's scene, so it runs while the scene may still be built elsewhere.
+    /// </summary>
+    /// <param name="fontSetting">The "font" setting, where the faces were not prepared (PreparedFonts).</param>
+    public void LoadGraphics(string? fontSetting)
     {
+        if (atlas != null) return;
         var watch = Stopwatch.StartNew();
         atlas = PreparedAtlas != null ? new SpriteAtlas(PreparedAtlas.GetAwaiter().GetResult(), log.Write) : new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
-        engine.Settings.TryGetValue("font", out var fontSetting);
         StartupSteps.Mark("atlas uploaded");
         fonts = new FontSet((PreparedFonts ?? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, SpriteCacheFolder)).GetAwaiter().GetResult(), log);
         StartupSteps.Mark("fonts uploaded");
+        PreparedAtlas = null;
+        PreparedFonts = null;
         var painter = new TextPainter(fonts);
         world = new WorldRenderer(atlas, log);
         ui = new UiRenderer(atlas, painter);
         overlay = new AdOverlay(painter);
         log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}{(fonts.FromCache ? " read from the cache" : "")}, ready in {watch.ElapsedMilliseconds} ms");
+    }
+
+    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
+    {
+        var input = this.input ?? throw new InvalidOperationException("the window is not open yet");
+        var watch = Stopwatch.StartNew();
+        engine.Settings.TryGetValue("font", out var fontSetting);
+        LoadGraphics(fontSetting);
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
