@@ -45,6 +45,12 @@ internal static class PlayLauncher
             stderr.WriteLine($"palisade: {lockProblem}");
             return Program.ExitFailure;
         }
+        var spriteCache = Path.Combine(dataDir, "cache");
+        // the sprites and the text faces are read (from the cache, or drawn into it) on worker threads
+        // from here until the window is open: the settings below and the window take about as long
+        var atlasPixels = SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache);
+        settings.TryGetValue("font", out var fontSetting);
+        var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache);
         using var logFile = new LogFile(dataDir, o.Verbose ? stderr : null);
         if (logFile.Problem != null) stderr.WriteLine($"palisade: {logFile.Problem}");
         var hostLog = new RuntimeLog { Sink = logFile.Write };
@@ -65,11 +71,6 @@ internal static class PlayLauncher
 
         using var signals = new StopSignals();
         StartupSteps.Mark("settings read");
-        var spriteCache = Path.Combine(dataDir, "cache");
-        // the sprites and the text faces are read (from the cache, or drawn into it) on worker threads while the window opens
-        var atlasPixels = SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache);
-        settings.TryGetValue("font", out var fontSetting);
-        var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache);
         // the window's thread has a log of its own while the scene is built beside it (a log is one thread's)
         var windowLog = new RuntimeLog { Sink = logFile.Write };
         using var window = new GameWindow(o, windowLog, stderr, playerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = atlasPixels, PreparedFonts = faces };
