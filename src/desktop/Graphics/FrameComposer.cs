@@ -92,12 +92,17 @@ internal sealed class FrameComposer : IDisposable
 
         Raylib.BeginTextureMode(target);
         if (plan.Count == 0 || plan[0].run.Start != 0) Raylib.ClearBackground(clear);
-        Raylib.BeginMode2D(new Raylib_cs.Camera2D(Vector2.Zero, Vector2.Zero, 0, scale));
+        var camera = new Raylib_cs.Camera2D(Vector2.Zero, Vector2.Zero, 0, scale);
+        Raylib.BeginMode2D(camera);
         int next = 0;
         foreach (var (run, layer) in plan)
         {
             Paint.Replay(cmds, items, next, run.Start);
+            // a layer is already in the target's pixels: the camera's zoom is the GPU's to apply at the
+            // next flush, whatever the vertices' own transform says, so the camera is left while it is copied
+            Raylib.EndMode2D();
             Copy(layer);
+            Raylib.BeginMode2D(camera);
             next = run.End;
         }
         Paint.Replay(cmds, items, next, items.Count);
