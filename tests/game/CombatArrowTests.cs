@@ -10,20 +10,39 @@ public class CombatArrowTests
         public readonly CombatFixture f = new();
         public readonly GameObject shooter;
         public readonly arrow launcher;
+        /// <summary>With a template: a second shooter cloned from it, as a battle's archers are.</summary>
+        public readonly arrow? other;
 
-        public Range(float step = 6)
+        public Range(float step = 6, bool fromTemplate = false)
         {
             var arrows = f.engine.Create("arrows");
-            shooter = f.engine.Create("shooter");
+            shooter = f.engine.Create("shooter", active: !fromTemplate);
             var l = f.engine.Create("launcher", shooter);
             l.AddComponent<SpriteRenderer>().Enabled = false;
             launcher = l.AddComponent<arrow>();
             launcher.parent = arrows;
             launcher.step = step;
+            if (fromTemplate)
+            {
+                var template = shooter;
+                shooter = f.engine.Clone(template, null);
+                shooter.SetActive(true);
+                launcher = shooter.GetComponentInChildren<arrow>()!;
+                var second = f.engine.Clone(template, null);
+                second.SetActive(true);
+                other = second.GetComponentInChildren<arrow>();
+            }
             f.Frames(1);
         }
 
         public GameObject Target(Vector3 at, string name = "target") => f.Body(name, at);
+
+        /// <summary>Keeps every arrow made ahead in the air, so the next shot has to clone one.</summary>
+        public void UseUpReadyArrows()
+        {
+            foreach (var l in new[] { launcher, other })
+                l?.shoot(Target(new Vector3(1000, 0, 0), "far"), 0);
+        }
     }
 
     public static TheoryData<float, float, float> Aims => new()
@@ -151,30 +170,37 @@ public class CombatArrowTests
         Assert.Null(r.launcher.arrowClone);
     }
 
-    [Fact]
-    public void A_landed_arrow_is_shot_again_looking_as_a_fresh_clone_of_the_launcher_would()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_landed_arrow_is_shot_again_looking_as_a_fresh_clone_of_the_launcher_would(bool byAnotherArcher)
     {
-        var reused = new Range(step: 60);
-        var fresh = new Range(step: 60);
+        var reused = new Range(step: 60, fromTemplate: byAnotherArcher);
+        var fresh = new Range(step: 60, fromTemplate: byAnotherArcher);
         reused.launcher.shoot(reused.Target(new Vector3(3, 0, 0), "first"), 25);
         var first = reused.launcher.arrowClone!;
         reused.f.Seconds(1.5f);
         Assert.False(first.ActiveInHierarchy);
         fresh.f.Seconds(1.5f + 5 / 60f);
+        fresh.UseUpReadyArrows();
+        var before = fresh.f.engine.Objects.ToHashSet();
 
-        // the launcher has changed since: flashing from a hit, a new tint, turned round
+        // the launcher has changed since: flashing from a hit, a new tint, turned round; with a
+        // template, another archer of the kind shoots the landed arrow
         var seconds = new List<GameObject>();
         foreach (var r in new[] { reused, fresh })
         {
-            var own = r.launcher.GameObject.GetComponent<SpriteRenderer>()!;
+            var shooting = byAnotherArcher ? r.other! : r.launcher;
+            var own = shooting.GameObject.GetComponent<SpriteRenderer>()!;
             own.FlashUntil = 9;
             own.Color = new Color4(10, 20, 30, 255);
-            r.launcher.GameObject.LocalScale = new Vector3(-1, 1, 1);
+            shooting.GameObject.LocalScale = new Vector3(-1, 1, 1);
             seconds.Add(r.Target(new Vector3(-2, 2, 0), "second"));
-            r.launcher.shoot(seconds[^1], 10);
+            shooting.shoot(seconds[^1], 10);
         }
-        var again = reused.launcher.arrowClone!;
-        var made = fresh.launcher.arrowClone!;
+        var again = (byAnotherArcher ? reused.other! : reused.launcher).arrowClone!;
+        var made = (byAnotherArcher ? fresh.other! : fresh.launcher).arrowClone!;
+        Assert.DoesNotContain(made, before);
         Assert.Same(first, again);
         Assert.Equal(made.Position, again.Position);
         Assert.Equal(made.Rotation, again.Rotation);
@@ -185,6 +211,9 @@ public class CombatArrowTests
         var a = again.GetComponent<SpriteRenderer>()!;
         var m = made.GetComponent<SpriteRenderer>()!;
         Assert.Equal((m.Enabled, m.Sprite, m.FlashUntil, m.Color, m.Layer), (a.Enabled, a.Sprite, a.FlashUntil, a.Color, a.Layer));
+        var ac = again.GetComponent<arrow>()!;
+        var mc = made.GetComponent<arrow>()!;
+        Assert.Equal((mc.Enabled, mc.damage, mc.step, mc.parent!.Name), (ac.Enabled, ac.damage, ac.step, ac.parent!.Name));
 
         reused.f.Seconds(2);
         fresh.f.Seconds(2);

@@ -188,4 +188,30 @@ public class RoutineTests
         Assert.Same(b1, again);
         Assert.Equal("Routine#2", again.ToString());
     }
+
+    [Fact]
+    public void A_handle_made_ahead_takes_no_number_and_runs_for_whichever_owner_restarts_it()
+    {
+        var engine = new Engine();
+        var a = engine.Create("a").AddComponent<Timer>();
+        var b = engine.Create("b").AddComponent<Timer>();
+        engine.Step();
+        var ahead = engine.Scheduler.EndedHandle(a);
+        Assert.True(ahead.IsDone);
+        var first = a.StartRoutine(a.Every(0.1f, 100));
+
+        // handed to b, it is b's routine: it stops with b, a goes on
+        var handle = engine.Scheduler.Restart(ahead, b, b.Every(0.1f, 100));
+        Assert.Same(ahead, handle);
+        Assert.Equal(("Routine#1", "Routine#2"), (first.ToString(), handle.ToString()));
+        Assert.Same(b, handle.Owner);
+        for (int i = 0; i < 30; i++) engine.Step();
+        b.GameObject.SetActive(false);
+        int bSoFar = b.resumed.Count;
+        for (int i = 0; i < 30; i++) engine.Step();
+        Assert.True(handle.IsDone);
+        Assert.Equal(bSoFar, b.resumed.Count);
+        Assert.False(first.IsDone);
+        Assert.True(a.resumed.Count > bSoFar);
+    }
 }

@@ -6,8 +6,10 @@ namespace Palisade.Game.Combat;
 /// An arrow launcher: each shot clones the launcher as a visible arrow, turns it towards the target,
 /// flies it there riding on the target, deals the shooter's damage on arrival and removes it a second
 /// later. The flight belongs to the launcher, so a shooter that dies takes its arrows' damage with it.
-/// A removed arrow is kept, hidden, for the launcher's next shot, which sets it up exactly as a fresh
-/// clone would be: a battle looses an arrow or two a frame and a clone is over a kilobyte each.
+/// A removed arrow is kept, hidden, for a later shot, which sets it up exactly as a fresh clone of its
+/// launcher would be: a battle looses an arrow or two a frame and a clone is over a kilobyte each.
+/// Every launcher cloned from one template (all the archers of a kind) draws on one pool, so an
+/// archer's first shot takes an arrow another archer has landed instead of cloning one mid-battle.
 /// </summary>
 public sealed class arrow : Component, ICloneAware
 {
@@ -20,17 +22,36 @@ public sealed class arrow : Component, ICloneAware
     public float step;
     public GameObject? arrowClone;
     private bool faceLeft = true;
-    // Arrows that have landed and lingered, hidden and waiting to be shot again, and flights that can
-    // be flown again. Made at the first shot: a unit's template and every clone start without one.
+    // Arrows that have landed and lingered, hidden and waiting to be shot again, and flights that have
+    // ended and can be flown again, by any launcher sharing the pool. It lives on the template's
+    // launcher and its clones, so it goes with the scene that holds them.
     private sealed class Pool
     {
-        public readonly List<GameObject> spare = new(4);
-        public readonly List<Flight> flights = new(4);
+        public readonly List<GameObject> spare = new(16);
+        public readonly List<Flight> idle = new(16);
     }
 
     private Pool? pool;
     private readonly Wait linger = Wait.Seconds(LingerSeconds);
     private const float LingerSeconds = 1f;
+
+    /// <summary>
+    /// Made with its unit: one hidden arrow and one flight for the pool, so that a battle's shots,
+    /// a first shot included, find one ready instead of cloning mid-fight (a burst of archers shooting
+    /// for the first time at once cloned dozens in one frame). An archer's shots are further apart than
+    /// an arrow's flight and its second on the ground, so one each covers a battle; a launcher with two
+    /// out takes another's spare, or clones one as before.
+    /// </summary>
+    protected override void Start()
+    {
+        var p = pool ??= new Pool();
+        var spare = Engine.Clone(GameObject, parent);
+        spare.SetActive(false);
+        var copy = spare.GetComponent<arrow>();
+        if (copy != null) copy.Enabled = false;
+        p.spare.Add(spare);
+        p.idle.Add(new Flight { handle = Engine.Scheduler.EndedHandle(this) });
+    }
 
     public void shoot(GameObject? trans, float damage)
     {
@@ -55,32 +76,37 @@ public sealed class arrow : Component, ICloneAware
     }
 
     /// <summary>The flight of the launcher's latest arrow, with the launcher's current damage.</summary>
-    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => new Flight(this).Aim(arrowClone, trans, adj, damage);
+    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => new Flight().Aim(this, arrowClone, trans, adj, damage);
 
     // Each flight keeps its own arrow and its own damage: a second shot before the first lands must not
     // take over the first arrow's steering, or both flights chase one arrow between two targets for ever.
     private void Fly(GameObject shot, GameObject trans, float hit)
     {
-        var flights = (pool ??= new Pool()).flights;
+        var idle = (pool ??= new Pool()).idle;
         Flight? flight = null;
-        for (int i = 0; i < flights.Count; i++)
-            if (flights[i].Idle) { flight = flights[i]; break; }
-        if (flight == null) flights.Add(flight = new Flight(this));
-        flight.Aim(shot, trans, Vector3.Zero, hit);
+        while (idle.Count > 0 && flight == null)
+        {
+            var f = idle[^1];
+            idle.RemoveAt(idle.Count - 1);
+            if (f.Idle) flight = f;
+        }
+        flight ??= new Flight();
+        flight.Aim(this, shot, trans, Vector3.Zero, hit);
         flight.handle = Engine.Scheduler.Restart(flight.handle, this, flight);
     }
 
     /// <summary>
     /// One flight, written out by hand rather than as an iterator so that it and its routine handle
-    /// can be used again for a later shot. In order: ride to the target, deal the damage, linger a
-    /// second, then hide the arrow at the end of that frame and keep it for the next shot. Ended early
-    /// (its launcher gone), a landed arrow is destroyed when it would have been hidden.
+    /// can be used again for a later shot, of any launcher of the pool. In order: ride to the target,
+    /// deal the damage, linger a second, then hide the arrow at the end of that frame and keep it for
+    /// a later shot. Ended early (its launcher gone), a landed arrow is destroyed when it would have
+    /// been hidden.
     /// </summary>
     private sealed class Flight : IEnumerator<Wait>
     {
         private const int Ended = 0, Starting = 1, Flying = 2, Lingering = 3, Hiding = 4;
 
-        private readonly arrow launcher;
+        private arrow launcher = null!;
         private GameObject? shot, trans;
         private Vector3 adj;
         private float hit;
@@ -89,12 +115,11 @@ public sealed class arrow : Component, ICloneAware
         private Wait current;
         public Routine? handle;
 
-        public Flight(arrow launcher) { this.launcher = launcher; }
-
         public bool Idle => state == Ended && (handle == null || handle.IsDone);
 
-        public Flight Aim(GameObject? shot, GameObject? trans, Vector3 adj, float hit)
+        public Flight Aim(arrow launcher, GameObject? shot, GameObject? trans, Vector3 adj, float hit)
         {
+            this.launcher = launcher;
             this.shot = shot;
             this.trans = trans;
             this.adj = adj;
@@ -161,6 +186,8 @@ public sealed class arrow : Component, ICloneAware
 
         private bool End()
         {
+            // a flight flown by a shot (not one handed out by move) goes back to its pool once
+            if (state != Ended && handle != null) launcher.pool?.idle.Add(this);
             state = Ended;
             shot = trans = null;
             return false;
@@ -196,14 +223,28 @@ public sealed class arrow : Component, ICloneAware
             var own = GameObject.GetComponent<SpriteRenderer>() ?? GameObject.GetComponentInChildren<SpriteRenderer>();
             var sprite = shot.GetComponent<SpriteRenderer>() ?? shot.GetComponentInChildren<SpriteRenderer>();
             if (own != null && sprite != null) sprite.CopyFrom(own);
+            // the arrow's own launcher, off and never read, holds what a clone of this one would
+            var copy = shot.GetComponent<arrow>();
+            if (copy != null) copy.CopyFrom(this);
             shot.SetActive(true);
             return shot;
         }
         return null;
     }
 
-    // a clone shares nothing of the launcher's pool: it is an arrow, or a new unit's launcher
-    void ICloneAware.AfterClone(Component template) => pool = null;
+    // A new unit's launcher shares its template's pool. An arrow is a clone too: it gets the same
+    // pool, which it never uses (its launcher is switched off), as a clone of a launcher would.
+    void ICloneAware.AfterClone(Component template) => pool = ((arrow)template).pool ??= new Pool();
+
+    private void CopyFrom(arrow from)
+    {
+        damage = from.damage;
+        parent = from.parent;
+        step = from.step;
+        arrowClone = from.arrowClone;
+        faceLeft = from.faceLeft;
+        pool = from.pool;
+    }
 
     public void flip()
     {

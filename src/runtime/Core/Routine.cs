@@ -13,7 +13,7 @@ public sealed class Routine
 
     /// <summary>Numbered from 1 in each engine, so a log line names the same routine in every run.</summary>
     public int Id { get; private set; }
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     internal IEnumerator<Wait> Body { get; private set; }
     internal int OwnerDeactivations { get; private set; }
     internal bool Running;
@@ -39,11 +39,12 @@ public sealed class Routine
         Body.Dispose();
     }
 
-    /// <summary>Turns an ended handle into the handle of a new routine (a fresh id and body).</summary>
-    internal void Reuse(int id, IEnumerator<Wait> body, int ownerDeactivations)
+    /// <summary>Turns an ended handle into the handle of a new routine (a fresh id, owner and body).</summary>
+    internal void Reuse(int id, Component owner, IEnumerator<Wait> body, int ownerDeactivations)
     {
         Generation++;
         Id = id;
+        Owner = owner;
         Body = body;
         OwnerDeactivations = ownerDeactivations;
         IsDone = false;

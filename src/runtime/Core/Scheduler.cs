@@ -39,14 +39,37 @@ public sealed class Scheduler
     }
 
     /// <summary>
+    /// A handle that has already ended, made ahead for a caller that keeps its own handle (see
+    /// <see cref="Restart"/>): its first routine then costs nothing at the moment it starts. It takes
+    /// no routine number; the routine it is handed later gets the next one.
+    /// </summary>
+    public Routine EndedHandle(Component owner)
+    {
+        var r = new Routine(0, owner, NoBody.Instance, 0);
+        r.Finish();
+        return r;
+    }
+
+    private sealed class NoBody : IEnumerator<Wait>
+    {
+        public static readonly NoBody Instance = new();
+        public Wait Current => default;
+        object System.Collections.IEnumerator.Current => Current;
+        public bool MoveNext() => false;
+        public void Reset() { }
+        public void Dispose() { }
+    }
+
+    /// <summary>
     /// Stops the routine of <paramref name="handle"/> and starts <paramref name="body"/> under
     /// <paramref name="owner"/>, exactly as a stop followed by a start would, but hands the same handle
-    /// object back when it can. A walk that is re-sent every frame then allocates nothing. Only for a
-    /// handle its caller keeps to itself: anyone else holding it would see it come back to life.
+    /// object back when it can. A walk that is re-sent every frame then allocates nothing. The owner may
+    /// be another component than the handle's last one (a pooled body flown for another shooter). Only
+    /// for a handle its caller keeps to itself: anyone else holding it would see it come back to life.
     /// </summary>
     public Routine Restart(Routine? handle, Component owner, IEnumerator<Wait> body)
     {
-        if (handle == null || handle.Owner != owner || handle.Running)
+        if (handle == null || handle.Running)
         {
             // A routine that restarts itself is still inside its step: it has to finish that step on
             // the old handle, so the new routine gets a handle of its own.
@@ -55,7 +78,7 @@ public sealed class Scheduler
         }
         handle.Stop();
         var go = owner.GameObject;
-        handle.Reuse(++lastRoutineId, body, go.deactivations);
+        handle.Reuse(++lastRoutineId, owner, body, go.deactivations);
         Launch(handle, go);
         return handle;
     }
