@@ -18,6 +18,33 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Children_keep_their_order_as_a_unit_gains_and_loses_dozens_of_them()
+    {
+        // arrows ride on a unit as children: its list is swapped for longer and shorter ones on the way
+        var engine = new Engine();
+        var unit = engine.Create("unit");
+        var other = engine.Create("other");
+        var parts = Enumerable.Range(0, 3).Select(i => engine.Create("part" + i, unit)).ToList();
+        for (int round = 0; round < 2; round++)
+        {
+            var riders = Enumerable.Range(0, 70).Select(i => engine.Create($"rider{round}.{i}", unit)).ToList();
+            Assert.Equal(parts.Concat(riders), unit.Children);
+            // they leave out of order, the first of every three last
+            var leaving = riders.Where((r, i) => i % 3 != 0).Concat(riders.Where((r, i) => i % 3 == 0)).ToList();
+            for (int i = 0; i < leaving.Count; i++)
+            {
+                leaving[i].SetParent(other);
+                Assert.Equal(parts.Concat(riders.Except(leaving.Take(i + 1))), unit.Children);
+            }
+            Assert.All(leaving, r => Assert.Same(other, r.Parent));
+            foreach (var r in riders) engine.Destroy(r);
+            engine.Step();
+        }
+        Assert.Equal(parts, unit.Children);
+        Assert.Empty(other.Children);
+    }
+
+    [Fact]
     public void Setting_a_parent_keeps_the_world_placement()
     {
         var engine = new Engine();

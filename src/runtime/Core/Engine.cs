@@ -25,6 +25,7 @@ public sealed class EngineOptions
 public sealed partial class Engine
 {
     private readonly List<GameObject> objects = new();
+    internal readonly ChildLists childLists = new();
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> startQueue = new();
@@ -226,7 +227,7 @@ public sealed partial class Engine
         obj.RefreshLive();
         if (obj.watches != null) obj.TellWatches();
         obj.deactivations++;
-        if (obj.Parent != null) obj.Parent.children.Remove(obj);
+        obj.Parent?.RemoveChild(obj);
     }
 
     public void KeepAcrossLoads(GameObject obj)

@@ -11,7 +11,9 @@ public sealed class GameObject
     private static readonly Vector3 One = Vector3.One;
 
     internal readonly List<Component> components = new();
-    internal readonly List<GameObject> children = new();
+    // swapped for a longer or shorter list as it fills or empties (see ChildLists): read the field
+    // afresh rather than keep the list
+    internal List<GameObject> children = new();
     private bool activeSelf = true;
     internal bool activeInHierarchy;
     internal int deactivations;
@@ -124,13 +126,28 @@ public sealed class GameObject
         for (int i = 0; i < children.Count; i++) children[i].RefreshHierarchy(now);
     }
 
+    private void AddChild(GameObject child)
+    {
+        int capacity = children.Capacity;
+        if (children.Count == capacity && capacity >= 4) children = Engine.childLists.Grow(children);
+        children.Add(child);
+    }
+
+    internal void RemoveChild(GameObject child)
+    {
+        children.Remove(child);
+        // a quarter full: a smaller list will do, if one is kept; an object on its way out keeps its list
+        int capacity = children.Capacity;
+        if (capacity >= 16 && children.Count <= capacity / 4 && !destroying) children = Engine.childLists.Shrink(children);
+    }
+
     public void SetParent(GameObject? parent, bool keepWorld = true)
     {
         if (parent == this) return;
         var world = keepWorld ? GetWorld() : default;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         InvalidateWorld();
         if (keepWorld) SetWorld(world);
         RefreshHierarchy(parent == null || parent.activeInHierarchy);
