@@ -48,7 +48,7 @@ public sealed class crowdSpread : Component
     private int[] next = new int[64];
     private readonly Dictionary<long, int> cells = new();
     private int[] cellX = new int[64], cellY = new int[64];
-    private int[] heads = new int[1024];
+    private int[] heads = new int[CellsFor(64)];
     private int gridMinX, gridMaxX, gridMinY, gridMaxY, gridHeight;
 
     protected override void Update()
@@ -79,7 +79,14 @@ public sealed class crowdSpread : Component
     private void Spread(float dt)
     {
         int n = side.Count;
-        if (drawn.Length < n) { drawn = new Vector2[n * 2]; next = new int[n * 2]; }
+        if (drawn.Length < n)
+        {
+            drawn = new Vector2[n * 2];
+            next = new int[n * 2];
+            // sized with the pictures, for as many as they may become: the cells never grow mid-battle
+            heads = new int[CellsFor(drawn.Length)];
+            cells.EnsureCapacity(drawn.Length);
+        }
         sideEntries.Clear();
         float keep = MathF.Max(0, 1 - Return * dt);
         for (int i = 0; i < n; i++)
@@ -154,7 +161,7 @@ public sealed class crowdSpread : Component
             if (y > maxY) maxY = y;
         }
         long width = n == 0 ? 0 : (long)maxX - minX + 1, height = n == 0 ? 0 : (long)maxY - minY + 1;
-        if (width * height > 16L * n + 4096)
+        if (width * height > CellsFor(n))
         {
             cells.Clear();
             for (int i = 0; i < n; i++)
@@ -177,6 +184,9 @@ public sealed class crowdSpread : Component
         }
         return true;
     }
+
+    /// <summary>The most cells the flat grid takes for n pictures: beyond it the dictionary is used.</summary>
+    private static int CellsFor(int n) => 16 * n + 4096;
 
     private int HeadAt(int x, int y)
     {

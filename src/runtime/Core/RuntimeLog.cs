@@ -10,10 +10,13 @@ public sealed class RuntimeLog
     // no allocation. Past this many distinct values a value is formatted afresh each time.
     private const int TextCacheLimit = 4096;
 
-    private readonly Queue<string> recent = new();
+    private const int DefaultCapacity = 2000;
+
+    // made at its full length: grown in play, the queue's doublings fell in the middle of a battle
+    private readonly Queue<string> recent = new(DefaultCapacity + 1);
     private readonly Dictionary<int, string> intText = new();
     private readonly Dictionary<uint, string> floatText = new();
-    public int Capacity { get; set; } = 2000;
+    public int Capacity { get; set; } = DefaultCapacity;
     /// <summary>With --verbose: the log also takes the chatty lines (each sound played).</summary>
     public bool Verbose { get; set; }
     public long Count { get; private set; }
