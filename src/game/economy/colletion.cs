@@ -66,10 +66,8 @@ public sealed class colletion : Component
     /// <summary>Integer part, rounding toward zero, plain digits.</summary>
     public static string Format(float amount) => ((long)MathF.Truncate(amount)).ToString(CultureInfo.InvariantCulture);
 
-    private static void Show(Text? label, float amount)
-    {
-        if (label != null) label.Content = Format(amount);
-    }
+    // the same digits as Format, written only when the label is read: deposits come many a second
+    private static void Show(Text? label, float amount) => label?.SetNumber((long)MathF.Truncate(amount));
 
     private void ShowWorkers()
     {

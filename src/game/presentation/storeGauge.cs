@@ -20,6 +20,8 @@ public sealed class storeGauge : Component
     private float shownCap = float.NaN;
     private bool shownFull;
     private bool shown;
+    private float textCap = float.NaN;
+    private (string open, string full)? capTexts;
 
     public bool IsFull => ledger != null && ledger.room(material) <= 0;
 
@@ -36,7 +38,13 @@ public sealed class storeGauge : Component
         shownFull = full;
         if (capText != null)
         {
-            capText.Content = !float.IsFinite(cap) ? "" : full ? "/ " + colletion.Format(cap) + "  FULL" : "/ " + colletion.Format(cap);
+            // the two texts of a limit are made when the limit changes; the store fills and empties often
+            if (cap != textCap || capTexts == null)
+            {
+                textCap = cap;
+                capTexts = !float.IsFinite(cap) ? ("", "") : ("/ " + colletion.Format(cap), "/ " + colletion.Format(cap) + "  FULL");
+            }
+            capText.Content = full ? capTexts.Value.full : capTexts.Value.open;
             capText.Color = full ? FullColor : Hud.Muted;
         }
         if (bar != null) bar.Color = full ? FullColor : BarColor;

@@ -21,6 +21,8 @@ public abstract class gatherer : Component
     public colletion? colletion;
     public bool isSafe;
     private Routine? co;
+    // the walk behind `co`, aimed again for the next trip once this one is over
+    private IEnumerator<Wait>? trip;
 
     // The component behind the chosen site object, so a take costs no lookup.
     private site? current;
@@ -96,7 +98,7 @@ public abstract class gatherer : Component
             amount = maxAmount;
             state = "home";
             ShowGather(false);
-            if (movement != null) co = StartRoutine(movement.move(movement.homePlace, Vector3.Zero));
+            if (movement != null) co = Walk(movement, movement.homePlace, Vector3.Zero);
         }
     }
 
@@ -124,7 +126,7 @@ public abstract class gatherer : Component
         {
             ShowGather(false);
             if (!Deposit()) { ShowCarry(true); return; }
-            co = StartRoutine(movement.move(Chosen, adj));
+            co = Walk(movement, Chosen, adj);
             state = "work";
         }
         else
@@ -132,6 +134,17 @@ public abstract class gatherer : Component
             ShowGather(false);
         }
         ShowCarry(state == "home");
+    }
+
+    /// <summary>
+    /// Starts a trip. The last trip's walk and handle are used again when that trip is over; a trip
+    /// still under way goes on beside the new one, as a fresh routine would.
+    /// </summary>
+    private Routine Walk(movement m, GameObject? target, Vector3 offset)
+    {
+        bool over = co is { IsDone: true };
+        trip = m.move(target, offset, over ? trip : null);
+        return over ? Engine.Scheduler.Restart(co, this, trip) : StartRoutine(trip);
     }
 
     /// <summary>"food", "wood" or "rock": the ledger's name for what this gatherer brings in.</summary>

@@ -47,6 +47,13 @@ public sealed class movement : Component
     /// <summary>A walk to the target plus the offset, not started: the caller starts and owns it.</summary>
     public IEnumerator<Wait> move(GameObject? trans, Vector3 adj) => new Walk(this).Aim(trans, adj);
 
+    /// <summary>
+    /// As <see cref="move(GameObject?, Vector3)"/>, aiming <paramref name="ended"/> again instead when it
+    /// is a walk of this unit that is over: a gatherer walks to and fro all game long.
+    /// </summary>
+    public IEnumerator<Wait> move(GameObject? trans, Vector3 adj, IEnumerator<Wait>? ended)
+        => ended is Walk w && w.IsOverFor(this) ? w.Aim(trans, adj) : move(trans, adj);
+
     public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)
     {
         var d = to - from;
@@ -93,6 +100,8 @@ public sealed class movement : Component
         }
 
         public bool IsAimedAt(GameObject? target, Vector3 offset) => state != Ended && trans == target && adj == offset;
+
+        public bool IsOverFor(movement unit) => m == unit && state == Ended && !Stepping;
 
         public Wait Current => Wait.EndOfFrame;
         object System.Collections.IEnumerator.Current => Current;

@@ -40,7 +40,37 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text label.</summary>
 public sealed class Text : Component
 {
-    public string Content { get; set; } = "";
+    private string content = "";
+    private long number;
+    private bool numberUnwritten;
+
+    public string Content
+    {
+        get
+        {
+            if (numberUnwritten)
+            {
+                content = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                numberUnwritten = false;
+            }
+            return content;
+        }
+        set
+        {
+            content = value;
+            numberUnwritten = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number in plain digits. The text is written when it is read (drawn), not at every
+    /// change: a counter that gatherers bump many times a second costs no string until it is shown.
+    /// </summary>
+    public void SetNumber(long value)
+    {
+        number = value;
+        numberUnwritten = true;
+    }
     public float FontSize { get; set; } = 24;
     public Color4 Color { get; set; } = Color4.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
