@@ -65,6 +65,33 @@ public class PerformanceTests
     }
 
     [Fact]
+    public void Volley_after_volley_riding_on_units_allocates_nothing_once_the_first_has_landed()
+    {
+        // a volley sticks dozens of arrows into one unit for a second, then into the next one: the
+        // list grown for the first is handed on, not grown again for every unit
+        var engine = new Engine();
+        var layer = engine.Create("arrows");
+        var units = Enumerable.Range(0, 10).Select(i => engine.Create("unit" + i)).ToList();
+        foreach (var u in units)
+            for (int p = 0; p < 4; p++) engine.Create("part", u);
+        var volley = Enumerable.Range(0, 100).Select(i => engine.Create("arrow", layer)).ToList();
+        void Shoot(GameObject at)
+        {
+            foreach (var a in volley) a.SetParent(at, keepWorld: true);
+            foreach (var a in volley) a.SetParent(layer, keepWorld: false);
+        }
+        Shoot(units[0]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < units.Count; i++) Shoot(units[i]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.All(units, u => Assert.Equal(4, u.Children.Count));
+        Assert.Equal(volley, layer.Children);
+    }
+
+    [Fact]
     public void A_unit_sent_again_every_frame_arrives_and_turns_as_a_single_walk_would()
     {
         var f = new WorkersFixture();
@@ -275,7 +302,7 @@ public class PerformanceTests
     }
 
     [Fact]
-    public void A_mid_size_battle_allocates_only_for_its_arrows_and_log_lines()
+    public void A_mid_size_battle_allocates_nothing_marching_or_in_melee()
     {
         const int n = 90;
         var engine = Battle(n);
@@ -284,15 +311,14 @@ public class PerformanceTests
         for (int i = 0; i < 8 * Fps; i++) engine.Step();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 8 * Fps; i++) engine.Step();
-        double marching = (GC.GetAllocatedBytesForCurrentThread() - before) / (8.0 * Fps);
+        long marching = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(2 * n, Sum(StressScenario.CountAlive(engine)));
 
         while (Sum(StressScenario.CountAlive(engine)) == 2 * n && engine.Time.GameClock < 60) engine.Step();
         Assert.True(engine.Time.GameClock < 60, "the two sides never met");
         for (int i = 0; i < 2 * Fps; i++) engine.Step();
 
-        // New arrow objects are what a shot may cost (a landed arrow is shot again when one is spare);
-        // an arrow that was hidden or new and is now in the air is a shot.
+        // An arrow that was hidden or new and is now in the air is a shot; a new arrow object is a clone.
         var seen = new HashSet<int>(4096);
         var flying = new HashSet<int>(4096);
         var arrows = engine.AllOf<arrow>();
@@ -305,10 +331,13 @@ public class PerformanceTests
         long lines = engine.Log.Count;
         int clones = 0, shots = 0;
         const int frames = 10 * Fps;
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = 0;
         for (int i = 0; i < frames; i++)
         {
+            // only the frames are counted, not this watch over the arrows
+            before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             arrows = engine.AllOf<arrow>();
             for (int k = 0; k < arrows.Count; k++)
             {
@@ -318,16 +347,13 @@ public class PerformanceTests
                 else if (flying.Add(id)) shots++;
             }
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         lines = engine.Log.Count - lines;
 
         Assert.True(aliveBefore - Sum(StressScenario.CountAlive(engine)) > 0, "nobody fell in the measured melee");
-        Assert.True(shots > 0, "no arrow was shot in the measured melee");
-        Assert.True(marching <= 1, $"marching armies allocate {marching:0.0} B per frame");
-        // An arrow is a clone of its launcher (about 1.3 KB) and a line a boxed value and its text
-        // (about 60 B); what is left over must be next to nothing.
-        double rest = (bytes - clones * 2048.0 - lines * 96.0) / frames;
-        Assert.True(rest <= 4, $"{bytes / (double)frames:0} B per frame with {clones} new arrows ({shots} shots) and {lines} lines in {frames} frames");
+        Assert.True(shots > 0 && lines > 0, $"{shots} arrows shot and {lines} lines written in the measured melee");
+        Assert.True(marching == 0, $"marching armies allocate {marching} B in {8 * Fps} frames");
+        // every shot takes an arrow made with its unit or landed before; lines reuse their text
+        Assert.True(bytes == 0 && clones == 0, $"{bytes} B in {frames} frames of melee, {clones} new arrows for {shots} shots");
     }
 
     private sealed class SilentAudio : IAudioOutput
