@@ -109,6 +109,7 @@ public abstract class ReliabilityProgramFixture : IDisposable
 }
 
 /// <summary>Bad scripts, options and outputs, a second instance and no display: refused before the game runs, the progress untouched.</summary>
+[LongFirst]
 public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramTests(ITestOutputHelper output) : base(output) { }
@@ -260,6 +261,7 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
 }
 
 /// <summary>Scripts that are no regular file or far too large, given to the program as a process.</summary>
+[LongFirst]
 public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramScriptFileTests(ITestOutputHelper output) : base(output) { }
@@ -304,30 +306,10 @@ public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramFixtur
 }
 
 /// <summary>Whole runs of the program: the same input gives the same summary, and a stop signal ends a run cleanly.</summary>
+[LongFirst]
 public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramRunTests(ITestOutputHelper output) : base(output) { }
-
-    [Fact]
-    public void The_same_stored_progress_seed_and_script_give_the_same_summary_byte_for_byte()
-    {
-        var plan = SceneFile("scripts/win-level1.txt");
-        string Once()
-        {
-            // each run starts from the same copy of the progress: level 3, 777 coins
-            var copy = Path.Combine(dir, "copy-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(copy);
-            foreach (var f in Directory.GetFiles(Data, "preferences.txt*")) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
-            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", copy, "--script", plan, "--seed", "42", "--until-outcome", "--seconds", "1800");
-            Assert.True(code == 0, stderr);
-            return stdout;
-        }
-        var first = Once();
-        var second = Once();
-        Assert.Contains("\"level\":3", first);
-        Assert.Contains("\"outcome\":", first);
-        Assert.Equal(first, second);
-    }
 
     [Theory]
     [MemberData(nameof(StopSignals))]
@@ -376,6 +358,7 @@ public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
 }
 
 /// <summary>The program on a display of its own that goes away, and on a disk too small for its screenshot.</summary>
+[LongFirst]
 public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramDisplayTests(ITestOutputHelper output) : base(output) { }
@@ -445,5 +428,33 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         {
             Process.Start("umount", disk)!.WaitForExit();
         }
+    }
+}
+
+/// <summary>The same run twice: a class of its own so its two games play beside the stop signals rather than after them.</summary>
+[LongFirst]
+public sealed class ReliabilityProgramRepeatTests : ReliabilityProgramFixture
+{
+    public ReliabilityProgramRepeatTests(ITestOutputHelper output) : base(output) { }
+
+    [Fact]
+    public void The_same_stored_progress_seed_and_script_give_the_same_summary_byte_for_byte()
+    {
+        var plan = SceneFile("scripts/win-level1.txt");
+        string Once()
+        {
+            // each run starts from the same copy of the progress: level 3, 777 coins
+            var copy = Path.Combine(dir, "copy-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(copy);
+            foreach (var f in Directory.GetFiles(Data, "preferences.txt*")) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", copy, "--script", plan, "--seed", "42", "--until-outcome", "--seconds", "1800");
+            Assert.True(code == 0, stderr);
+            return stdout;
+        }
+        var first = Once();
+        var second = Once();
+        Assert.Contains("\"level\":3", first);
+        Assert.Contains("\"outcome\":", first);
+        Assert.Equal(first, second);
     }
 }

@@ -2,6 +2,7 @@ using Palisade.Desktop.Audio;
 
 namespace Palisade.Desktop.Tests;
 
+[LongFirst]
 public class SoundSynthTests
 {
     public static TheoryData<string> Clips()

@@ -4,6 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The enemy base and the battle in the real level scene.</summary>
+[LongFirst]
 public class AcceptanceBattleTests
 {
     [Theory]

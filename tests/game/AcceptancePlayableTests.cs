@@ -4,6 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The production bar, the outcome and the menus of the real level scene.</summary>
+[LongFirst]
 public class AcceptancePlayableTests
 {
     private static int Farmers(Engine engine) => GameSummary.LivingUnits(engine).farmer;
@@ -178,7 +179,12 @@ public class AcceptancePlayableTests
         Assert.Equal(300, Prefs(summary, "coin"));
         Assert.Empty(engine.Faults);
     }
+}
 
+/// <summary>The idle script's lost level, a class of its own so it plays beside the won one rather than after it.</summary>
+[LongFirst]
+public class AcceptancePlayableLossTests
+{
     [Fact]
     public void The_idle_script_loses_level_one()
     {

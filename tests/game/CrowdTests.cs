@@ -6,6 +6,7 @@ namespace Palisade.Game.Tests;
 /// Crowds read: no spot of the battlefield shows a pile of one side's units, and spreading them moves
 /// only the pictures, never what the rules decide.
 /// </summary>
+[LongFirst]
 public class CrowdTests
 {
     internal const int Readable = 4;
@@ -82,6 +83,7 @@ public class CrowdTests
 }
 
 /// <summary>The big melee, a class of its own so that the gatherings above play beside it rather than after it.</summary>
+[LongFirst]
 public class CrowdMeleeTests
 {
     private const int Readable = CrowdTests.Readable;

@@ -4,6 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The real level scene, run headless from start to outcome. These take a few seconds each.</summary>
+[LongFirst]
 public class EndToEndTests
 {
     [Fact]
@@ -25,22 +26,6 @@ public class EndToEndTests
     }
 
     [Fact]
-    public void A_level_left_alone_is_lost()
-    {
-        var (engine, outcome) = RunScript(null, 1800);
-        Assert.Equal("defeat", outcome);
-        Assert.Equal(1, engine.Preferences.GetInt("level", 1));
-        Assert.Empty(engine.Faults);
-
-        using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, outcome));
-        var root = summary.RootElement;
-        Assert.All(root.GetProperty("buildings").GetProperty("player").EnumerateArray(), hp => Assert.Equal(0, hp.GetDouble()));
-        Assert.True(root.GetProperty("enemies").GetProperty("released").GetInt32() > 0);
-        foreach (var key in new[] { "frames", "seconds", "time", "timeScale", "level", "ledger", "units", "enemies", "buildings", "prefs" })
-            Assert.True(root.TryGetProperty(key, out _), key);
-    }
-
-    [Fact]
     public void Gatherers_credit_whole_bags_of_two_hundred_in_the_first_minute()
     {
         var engine = LevelEngine();
@@ -57,6 +42,7 @@ public class EndToEndTests
     }
 }
 
+[LongFirst]
 public class EndToEndArcherTests
 {
     [Fact]
@@ -92,5 +78,26 @@ public class EndToEndArcherTests
         int alive = 0;
         foreach (var e in enemies.enemysList) if (e != null && e.ActiveInHierarchy) alive++;
         Assert.True(enemies.Released > alive, "no enemy fell");
+    }
+}
+
+/// <summary>A level left alone, played to its defeat: a class of its own so it plays beside the won level rather than after it.</summary>
+[LongFirst]
+public class EndToEndLossTests
+{
+    [Fact]
+    public void A_level_left_alone_is_lost()
+    {
+        var (engine, outcome) = RunScript(null, 1800);
+        Assert.Equal("defeat", outcome);
+        Assert.Equal(1, engine.Preferences.GetInt("level", 1));
+        Assert.Empty(engine.Faults);
+
+        using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, outcome));
+        var root = summary.RootElement;
+        Assert.All(root.GetProperty("buildings").GetProperty("player").EnumerateArray(), hp => Assert.Equal(0, hp.GetDouble()));
+        Assert.True(root.GetProperty("enemies").GetProperty("released").GetInt32() > 0);
+        foreach (var key in new[] { "frames", "seconds", "time", "timeScale", "level", "ledger", "units", "enemies", "buildings", "prefs" })
+            Assert.True(root.TryGetProperty(key, out _), key);
     }
 }

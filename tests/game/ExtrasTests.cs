@@ -305,6 +305,7 @@ public class ExtrasMinimapTests
     }
 }
 
+[LongFirst]
 public class ExtrasLevelStatsTests
 {
     [Fact]

@@ -9,6 +9,7 @@ namespace Palisade.Game.Tests;
 /// a slot for every soldier, arrows that each reach their own target, a walking speed that does not grow
 /// with the number of foes, gathering on the game clock and a summary that names the level being played.
 /// </summary>
+[LongFirst]
 public class LevelRulesInPlayTests
 {
     private static int LivingTotal(Engine engine)
@@ -175,6 +176,9 @@ public class LevelRulesInPlayTests
         while (engine.Time.GameClockExact < seconds - 1e-6) engine.Step();
     }
 
+    /// <summary>What the level gathers by 40 s at the normal speed: the same for every row, so played once.</summary>
+    private static readonly Lazy<double> PlainGathering = new(() => GatheredBy(40, 1, false));
+
     [Theory]
     [InlineData(1f, true)]
     [InlineData(2f, false)]
@@ -182,7 +186,7 @@ public class LevelRulesInPlayTests
     [InlineData(0.5f, false)]
     public void The_gatherers_take_the_same_per_game_second_at_any_speed_and_nothing_while_paused(float timeScale, bool pauseAMinute)
     {
-        double plain = GatheredBy(40, 1, false);
+        double plain = PlainGathering.Value;
         Assert.True(plain > 100, $"only {plain} gathered in 40 s");
         // a take of a frame either side, for the frames that fall differently on the game clock
         Assert.InRange(GatheredBy(40, timeScale, pauseAMinute), plain - 3, plain + 3);

@@ -8,9 +8,10 @@ namespace Palisade.Game.Tests;
 /// Behaviours a player would miss at once if they broke, each over the real level scene where the
 /// fault would show in play.
 /// </summary>
+[LongFirst]
 public class PlayerVisibleBehaviourTests
 {
-    private static List<fighter> Soldiers(spond? spawner)
+    internal static List<fighter> Soldiers(spond? spawner)
     {
         var list = new List<fighter>();
         if (spawner == null) return list;
@@ -19,7 +20,7 @@ public class PlayerVisibleBehaviourTests
         return list;
     }
 
-    private static bool IsLive(GameObject? o) => GameObject.Exists(o) && o!.ActiveInHierarchy;
+    internal static bool IsLive(GameObject? o) => GameObject.Exists(o) && o!.ActiveInHierarchy;
 
     [Fact]
     public void A_refused_unit_request_makes_nothing_and_charges_nothing()
@@ -37,24 +38,6 @@ public class PlayerVisibleBehaviourTests
         Assert.Empty(line.Queue);
         Assert.Equal(0, line.Swordsp.numOfWorkers);
         Assert.Equal(3, ledger.getWorkers());
-    }
-
-    [Fact]
-    public void A_retreat_behind_the_walls_is_held_by_the_defending_archers()
-    {
-        var engine = OpenLevel();
-        var before = Summary(engine).GetProperty("buildings").GetProperty("player");
-        Click(engine, "command.back");
-        string? outcome = GameSetup.Run(engine, new List<ScriptLine>(), 300, untilOutcome: true);
-
-        Assert.Null(outcome);
-        var s = Summary(engine);
-        var enemies = s.GetProperty("enemies");
-        Assert.True(enemies.GetProperty("released").GetInt32() - enemies.GetProperty("alive").GetInt32() >= 2,
-            $"the defenders shot nobody: {enemies}");
-        var after = s.GetProperty("buildings").GetProperty("player");
-        for (int i = 0; i < before.GetArrayLength(); i++)
-            Assert.Equal(before[i].GetDouble(), after[i].GetDouble());
     }
 
     [Fact]
@@ -144,39 +127,6 @@ public class PlayerVisibleBehaviourTests
         Assert.Equal(upgraded, seen);
     }
 
-    [Fact]
-    public void An_enemy_whose_target_dies_takes_the_nearest_player_unit_instead_of_the_buildings()
-    {
-        var engine = OpenLevel();
-        Fund(engine);
-        for (int i = 0; i < 4; i++) Click(engine, "spawn.sword");
-        var swords = Single<spondAll>(engine).Swordsp!;
-
-        // wait until an enemy is locked in a fight with one of the swords
-        enemy? foe = null;
-        int frames = FramesUntil(engine, () =>
-        {
-            foreach (var e in Single<spondenemy>(engine).enemys)
-                if (IsLive(e.GameObject) && e.IsFighting && e.fighter != null && e.fighter.GetComponent<fighter>() != null)
-                { foe = e; return true; }
-            return false;
-        }, 240 * 60);
-        Assert.True(frames >= 0 && foe != null, "no enemy ever fought a sword");
-
-        var victim = foe!.fighter!;
-        victim.GetComponent<health>()!.removeHealth(10_000);
-        // the death plays out and the enemy looks round once a second
-        engine.RunSeconds(3);
-
-        var target = foe.fighter;
-        Assert.True(IsLive(target), "the enemy has no living target");
-        Assert.NotNull(target!.GetComponent<fighter>() ?? (Component?)target.GetComponent<gatherer>());
-        var here = foe.GameObject.Position;
-        foreach (var f in Soldiers(swords))
-            Assert.True(Vector3.Distance(here, target.Position) <= Vector3.Distance(here, f.GameObject.Position) + 1e-3f,
-                $"{target.Name} is not the nearest player unit");
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -261,5 +211,70 @@ public class PlayerVisibleBehaviourTests
 
         Assert.Contains(hit, r => r.FlashUntil > now);
         Assert.DoesNotContain(spared, r => r.FlashUntil > now);
+    }
+}
+
+/// <summary>The retreat held behind the walls, a level played for five minutes: a class of its own so it plays beside the other behaviours rather than after them.</summary>
+[LongFirst]
+public class PlayerVisibleRetreatTests
+{
+    [Fact]
+    public void A_retreat_behind_the_walls_is_held_by_the_defending_archers()
+    {
+        var engine = OpenLevel();
+        var before = Summary(engine).GetProperty("buildings").GetProperty("player");
+        Click(engine, "command.back");
+        string? outcome = GameSetup.Run(engine, new List<ScriptLine>(), 300, untilOutcome: true);
+
+        Assert.Null(outcome);
+        var s = Summary(engine);
+        var enemies = s.GetProperty("enemies");
+        Assert.True(enemies.GetProperty("released").GetInt32() - enemies.GetProperty("alive").GetInt32() >= 2,
+            $"the defenders shot nobody: {enemies}");
+        var after = s.GetProperty("buildings").GetProperty("player");
+        for (int i = 0; i < before.GetArrayLength(); i++)
+            Assert.Equal(before[i].GetDouble(), after[i].GetDouble());
+    }
+}
+
+/// <summary>The enemy that looks for the nearest unit once its own falls, played until a fight starts: a class of its own, beside the others.</summary>
+[LongFirst]
+public class PlayerVisibleRetargetTests
+{
+    private static List<fighter> Soldiers(spond? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
+
+    private static bool IsLive(GameObject? o) => PlayerVisibleBehaviourTests.IsLive(o);
+
+    [Fact]
+    public void An_enemy_whose_target_dies_takes_the_nearest_player_unit_instead_of_the_buildings()
+    {
+        var engine = OpenLevel();
+        Fund(engine);
+        for (int i = 0; i < 4; i++) Click(engine, "spawn.sword");
+        var swords = Single<spondAll>(engine).Swordsp!;
+
+        // wait until an enemy is locked in a fight with one of the swords
+        enemy? foe = null;
+        int frames = FramesUntil(engine, () =>
+        {
+            foreach (var e in Single<spondenemy>(engine).enemys)
+                if (IsLive(e.GameObject) && e.IsFighting && e.fighter != null && e.fighter.GetComponent<fighter>() != null)
+                { foe = e; return true; }
+            return false;
+        }, 240 * 60);
+        Assert.True(frames >= 0 && foe != null, "no enemy ever fought a sword");
+
+        var victim = foe!.fighter!;
+        victim.GetComponent<health>()!.removeHealth(10_000);
+        // the death plays out and the enemy looks round once a second
+        engine.RunSeconds(3);
+
+        var target = foe.fighter;
+        Assert.True(IsLive(target), "the enemy has no living target");
+        Assert.NotNull(target!.GetComponent<fighter>() ?? (Component?)target.GetComponent<gatherer>());
+        var here = foe.GameObject.Position;
+        foreach (var f in Soldiers(swords))
+            Assert.True(Vector3.Distance(here, target.Position) <= Vector3.Distance(here, f.GameObject.Position) + 1e-3f,
+                $"{target.Name} is not the nearest player unit");
     }
 }

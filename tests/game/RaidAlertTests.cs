@@ -1,5 +1,6 @@
 namespace Palisade.Game.Tests;
 
+[LongFirst]
 public class RaidAlertTests
 {
     [Fact]

@@ -8,6 +8,7 @@ namespace Palisade.Game.Tests;
 /// (PALISADE_SOAK_MINUTES sets another figure).
 /// </summary>
 [Trait("Category", "Long")]
+[LongFirst]
 public sealed class ReliabilitySoakTests
 {
     private readonly ITestOutputHelper output;

@@ -7,6 +7,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>Progress files holding values no real game produces, played in the real level scene.</summary>
+[LongFirst]
 public sealed class ReliabilityValueTests
 {
     /// <summary>Store text as the game writes it, checksum included, with any entries at all.</summary>
@@ -58,10 +59,6 @@ public sealed class ReliabilityValueTests
     [InlineData("int coin -500", "coin", 0)]
     [InlineData("int gems -3", "gems", 0)]
     [InlineData("int upgrade -1", "upgrade", 0)]
-    [InlineData("int level 0", "level", 1)]
-    [InlineData("int level -7", "level", 1)]
-    [InlineData("int level 2147483647", "level", int.MaxValue)]
-    [InlineData("float level 5", "level", 1)]
     [InlineData("int coin 5000", "coin", 5000)]
     public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
         => PlaysOn(entry, key, expected);
@@ -117,35 +114,68 @@ public sealed class ReliabilityValueTests
 }
 
 /// <summary>
-/// The sword's stored stats out of any game's reach. The rows of each kind of key are a class of their own
-/// so that their levels play beside each other rather than one after another.
+/// The stored level out of any game's reach. The rows of each kind of key are a class of their own, so
+/// that their levels play beside each other rather than one after another.
 /// </summary>
-public sealed class ReliabilityValueSwordTests
+[LongFirst]
+public sealed class ReliabilityValueLevelTests
+{
+    [Theory]
+    [InlineData("int level 0", "level", 1)]
+    [InlineData("int level -7", "level", 1)]
+    [InlineData("int level 2147483647", "level", int.MaxValue)]
+    [InlineData("float level 5", "level", 1)]
+    public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
+        => ReliabilityValueTests.PlaysOn(entry, key, expected);
+}
+
+/// <summary>The sword's stored health out of any game's reach.</summary>
+[LongFirst]
+public sealed class ReliabilityValueSwordHealthTests
 {
     [Theory]
     [InlineData("float swordHealth 0", "swordHealth", 100)]
     [InlineData("float swordHealth -40", "swordHealth", 100)]
-    [InlineData("float swordDamage -5", "swordDamage", 20)]
-    [InlineData("int swordDamage 30", "swordDamage", 20)]
-    [InlineData("float swordDamage 1E-30", "swordDamage", 20)]
     [InlineData("float swordHealth 3E+38", "swordHealth", 100100)]
     [InlineData("float swordHealth 120", "swordHealth", 120)]
     public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
         => ReliabilityValueTests.PlaysOn(entry, key, expected);
 }
 
-/// <summary>The other kinds' and the gatherers' stored stats out of any game's reach.</summary>
+/// <summary>The sword's stored damage out of any game's reach.</summary>
+[LongFirst]
+public sealed class ReliabilityValueSwordDamageTests
+{
+    [Theory]
+    [InlineData("float swordDamage -5", "swordDamage", 20)]
+    [InlineData("int swordDamage 30", "swordDamage", 20)]
+    [InlineData("float swordDamage 1E-30", "swordDamage", 20)]
+    public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
+        => ReliabilityValueTests.PlaysOn(entry, key, expected);
+}
+
+/// <summary>The spear's, the archer's and the miner's stored stats out of any game's reach.</summary>
+[LongFirst]
 public sealed class ReliabilityValueKindTests
 {
     [Theory]
     [InlineData("float spreaHealth NaN", "spreaHealth", 200)]
     [InlineData("float archerDamage Infinity", "archerDamage", 25)]
     [InlineData("float minerHealth -Infinity", "minerHealth", 100)]
+    [InlineData("float archerDamage 3E+38", "archerDamage", 50025)]
+    public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
+        => ReliabilityValueTests.PlaysOn(entry, key, expected);
+}
+
+/// <summary>The farmer's stored stats out of any game's reach.</summary>
+[LongFirst]
+public sealed class ReliabilityValueFarmerTests
+{
+    [Theory]
     [InlineData("float farmerMine 0", "farmerMine", 0.25)]
     [InlineData("float farmerBag -200", "farmerBag", 200)]
     [InlineData("float farmerMine 1E-30", "farmerMine", 0.25)]
     [InlineData("float farmerBag 50", "farmerBag", 200)]
-    [InlineData("float archerDamage 3E+38", "archerDamage", 50025)]
     [InlineData("float farmerMine 3E+38", "farmerMine", 830.25)]
     public void A_stored_value_no_game_could_produce_reads_by_its_rule_is_logged_once_and_the_level_plays_on(string entry, string key, double expected)
         => ReliabilityValueTests.PlaysOn(entry, key, expected);

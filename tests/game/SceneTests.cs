@@ -54,6 +54,7 @@ public class SceneButtonTests
     }
 }
 
+[LongFirst]
 public class LevelSceneTests
 {
     [Fact]
