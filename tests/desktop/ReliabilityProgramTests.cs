@@ -260,27 +260,17 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
     }
 }
 
-/// <summary>Scripts that are no regular file or far too large, given to the program as a process.</summary>
-[LongFirst]
-public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramFixture
+/// <summary>
+/// A script the program must neither wait for nor read into memory whole, given to the program as a
+/// process: it is refused in a short message that names the file (and the line, for a line too long to
+/// be a press), exit code 2. Each row starts the program twice, so the rows are split over two classes
+/// that run beside each other.
+/// </summary>
+public abstract class ReliabilityProgramScriptFileFixture : ReliabilityProgramFixture
 {
-    public ReliabilityProgramScriptFileTests(ITestOutputHelper output) : base(output) { }
+    protected ReliabilityProgramScriptFileFixture(ITestOutputHelper output) : base(output) { }
 
-    public static TheoryData<string, string> ScriptsNotToReadWhole() => new()
-    {
-        { "fifo", "not a regular file" },
-        { "/dev/zero", "not a regular file" },
-        { "huge", "larger than" },
-        { "long-line", ":2: " },
-    };
-
-    /// <summary>
-    /// A script the program must neither wait for nor read into memory whole: it is refused in a short
-    /// message that names the file (and the line, for a line too long to be a press), exit code 2.
-    /// </summary>
-    [Theory]
-    [MemberData(nameof(ScriptsNotToReadWhole))]
-    public void A_script_that_is_no_regular_file_or_far_too_large_is_refused_in_a_short_message(string kind, string says)
+    protected void Refused(string kind, string says)
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs and /dev/zero are Linux's"); }
         string path = kind == "/dev/zero" ? kind : Path.Combine(dir, kind + ".txt");
@@ -303,6 +293,30 @@ public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramFixtur
             Assert.Equal(before, Snapshot());
         }
     }
+}
+
+/// <summary>Scripts that are no regular file: a FIFO and /dev/zero.</summary>
+[LongFirst]
+public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramScriptFileFixture
+{
+    public ReliabilityProgramScriptFileTests(ITestOutputHelper output) : base(output) { }
+
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("/dev/zero", "not a regular file")]
+    public void A_script_that_is_no_regular_file_or_far_too_large_is_refused_in_a_short_message(string kind, string says) => Refused(kind, says);
+}
+
+/// <summary>Scripts far too large to read whole: a 10 MB file and a line of 900 KB.</summary>
+[LongFirst]
+public sealed class ReliabilityProgramLargeScriptFileTests : ReliabilityProgramScriptFileFixture
+{
+    public ReliabilityProgramLargeScriptFileTests(ITestOutputHelper output) : base(output) { }
+
+    [Theory]
+    [InlineData("huge", "larger than")]
+    [InlineData("long-line", ":2: ")]
+    public void A_script_that_is_no_regular_file_or_far_too_large_is_refused_in_a_short_message(string kind, string says) => Refused(kind, says);
 }
 
 /// <summary>Whole runs of the program: the same input gives the same summary, and a stop signal ends a run cleanly.</summary>
