@@ -100,4 +100,48 @@ public class ReplayTests
         }
         finally { Directory.Delete(dir, true); }
     }
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_game_with_an_ad_watched_in_the_window_plays_back_headless_to_the_same_summary()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // the ad's coins buy the food pack half a second after the ad is over: played back without the ad,
+            // or with it ending later than in the window, the purchase is refused and the summaries differ
+            var script = Path.Combine(dir, "ad.txt");
+            File.WriteAllText(script, "2 shop.open\n2.5 ad.rewardedVideo\n8 shop.food\n8.5 shop.close\n");
+            var record = Path.Combine(dir, "game.txt");
+            var summary = Path.Combine(dir, "summary.json");
+            var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
+            foreach (var a in new[] { "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", script,
+                "--frames", "720", "--fast", "--record", record, "--summary", summary })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var ct = TestContext.Current.CancellationToken;
+            var stderr = p.StandardError.ReadToEndAsync(ct);
+            await p.StandardOutput.ReadToEndAsync(ct);
+            await p.WaitForExitAsync(ct);
+            Assert.True(p.ExitCode == 0, await stderr);
+
+            var windowed = File.ReadAllText(summary).Trim();
+            var json = JsonDocument.Parse(windowed).RootElement;
+            Assert.Equal(0, json.GetProperty("refusedPresses").GetArrayLength());
+            // the ad paid 500 coins, the pack took its price of them and gave its food
+            var ledger = json.GetProperty("ledger");
+            Assert.True(ledger.GetProperty("food").GetInt32() >= 1000 && ledger.GetProperty("coins").GetInt32() < 500, windowed);
+
+            Assert.Equal(windowed, Sim("--scene", "level", "--script", record, "--seconds", "12"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
