@@ -72,6 +72,31 @@ public static class Outside
         return Math.Round(best, 1);
     }
 
+    /// <summary>
+    /// One headless run of one frame of the level: process start to its first frame, read by the
+    /// program with the same clock as the window's first frame (the process's start as the system
+    /// recorded it), and the whole process timed from outside (spawn to exit). Null when it failed.
+    /// </summary>
+    public static (double firstFrameMs, double wallMs)? HeadlessFirstFrame(string program, string root, string dataDir)
+    {
+        var r = Start(program, new[] { "sim", "--scene", "level", "--seconds", "0.02", "--data-dir", dataDir, "--verbose" }, root);
+        const string Said = "sim: first frame ";
+        int at = r.stderr.IndexOf(Said, StringComparison.Ordinal);
+        if (r.exitCode != 0 || at < 0) return null;
+        var rest = r.stderr[(at + Said.Length)..];
+        int end = rest.IndexOf(' ');
+        if (end <= 0 || !double.TryParse(rest[..end], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms)) return null;
+        return (ms, Math.Round(r.wallSeconds * 1000, 1));
+    }
+
+    /// <summary>The median of a few figures (the lower middle one of an even count), NaN of none.</summary>
+    public static double Median(IReadOnlyCollection<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[(sorted.Length - 1) / 2];
+    }
+
     /// <summary>How the window can be started here, or null when there is no display to be had.</summary>
     public static string[]? DisplayPrefix()
     {

@@ -156,26 +156,63 @@ public static class Program
             int frames = quick ? 300 : 900;
             var plain = Outside.Draw(program, root, prefix, data.FullName, frames, Array.Empty<string>(), out var p1);
             var battle = Outside.Draw(program, root, prefix, data.FullName, frames, new[] { "--stress", "300", "--camera", "-2" }, out var p2);
-            // a second start on the same data folder: what a player gets from the second game on
-            var start = Outside.Draw(program, root, prefix, data.FullName, 2, Array.Empty<string>(), out var p3);
+            // later starts on the same data folder (the runs above filled its cache): what a player gets from
+            // the second game on. Each window start takes turns with a headless one, so both are timed under
+            // the same load; the machine's load moves from second to second, so the medians are compared
+            // and the spread is shown.
+            int starts = quick ? 3 : 7;
+            var windowMs = new List<double>();
+            var headlessMs = new List<double>();
+            var headlessWallMs = new List<double>();
+            var stepsOfStarts = new List<(double ms, string steps)>();
+            string? p3 = null;
+            for (int i = 0; i < starts; i++)
+            {
+                if (Outside.HeadlessFirstFrame(program, root, data.FullName) is { } h)
+                {
+                    headlessMs.Add(h.firstFrameMs);
+                    headlessWallMs.Add(h.wallMs);
+                }
+                else p3 ??= "a headless start failed";
+                var start = Outside.Draw(program, root, prefix, data.FullName, 2, Array.Empty<string>(), out var problem);
+                p3 ??= problem;
+                if (start is { } st && st.GetProperty("startupMs").ValueKind == JsonValueKind.Number)
+                {
+                    windowMs.Add(st.GetProperty("startupMs").GetDouble());
+                    var steps = st.TryGetProperty("startupSteps", out var s) ? string.Join(", ", s.EnumerateObject().Select(p => $"{p.Name} {p.Value}")) : "";
+                    stepsOfStarts.Add((windowMs[^1], steps));
+                }
+            }
             double F(JsonElement? e, string name, string stat = "median") =>
                 e is { } v && v.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.Object && s.GetProperty(stat).ValueKind == JsonValueKind.Number ? s.GetProperty(stat).GetDouble() : double.NaN;
-            double startup = start is { } st && st.GetProperty("startupMs").ValueKind == JsonValueKind.Number ? st.GetProperty("startupMs").GetDouble() : double.NaN;
+            // a failed start leaves its figure out, so the goal is only judged on all of them
+            bool allStarts = windowMs.Count == starts && headlessMs.Count == starts;
+            double startup = Outside.Median(windowMs), headlessFirst = Outside.Median(headlessMs), headlessWall = Outside.Median(headlessWallMs);
+            var medianStart = stepsOfStarts.OrderBy(s => s.ms).Select(s => s.steps).ElementAtOrDefault((stepsOfStarts.Count - 1) / 2);
             figures["drawing"] = new
             {
                 plain = plain?.ToString(),
                 battle300 = battle?.ToString(),
                 firstFrameMs = startup,
+                firstFrameStartsMs = windowMs,
+                headlessFirstFrameMs = headlessFirst,
+                headlessFirstFrameStartsMs = headlessMs,
+                headlessProcessStartsMs = headlessWallMs,
+                stepsOfTheMedianStart = medianStart,
                 problems = new[] { p1, p2, p3 }.Where(p => p != null).ToArray(),
             };
             double pf = F(plain, "frameMs"), pe = F(plain, "emptyFrameMs"), bf = F(battle, "frameMs");
             Console.WriteLine($"\ndrawing (1280x720, {frames} frames each): plain level {pf:0.00} ms (p99 {F(plain, "frameMs", "p99"):0.00}), empty frame {pe:0.00} ms, " +
-                              $"300-a-side battle {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites; first drawn frame {startup:0} ms");
+                              $"300-a-side battle {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites");
+            static string Spread(List<double> v) => v.Count == 0 ? "-" : $"{v.Min():0}-{v.Max():0}";
+            Console.WriteLine($"{starts} starts each, taking turns: first drawn frame median {startup:0} ms ({Spread(windowMs)}); headless first frame median {headlessFirst:0} ms ({Spread(headlessMs)}), " +
+                              $"its whole process {headlessWall:0} ms ({Spread(headlessWallMs)}); ms after the process started, the median start: {medianStart}");
             foreach (var p in new[] { p1, p2, p3 }) if (p != null) Console.WriteLine("window run failed: " + p);
-            double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2), r3 = Math.Round(startup / headless, 2);
+            double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2), r3 = Math.Round(startup / headlessFirst, 2), r3wall = Math.Round(startup / headlessWall, 2);
             goals.Add(new Goal("plain level frame vs empty frame", $"{r1:0.00}x ({pf:0.00} / {pe:0.00} ms)", "at most 2x", r1 <= 2));
             goals.Add(new Goal("300-a-side battle frame vs plain level", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms)", "at most 1.5x", r2 <= 1.5));
-            goals.Add(new Goal("first drawn frame vs headless start", $"{r3:0.00}x ({startup:0} / {headless:0} ms)", "at most 3x", r3 <= 3));
+            goals.Add(new Goal("first drawn frame vs headless first frame (medians of starts taking turns)",
+                $"{r3:0.00}x ({startup:0} / {headlessFirst:0} ms; {r3wall:0.00}x the headless whole process, {headlessWall:0} ms)", "at most 3x", allStarts && r3 <= 3));
         }
         finally
         {

@@ -156,7 +156,7 @@ public class PlayerSettingsTests
     public void The_figures_file_holds_each_kind_of_frame_with_its_median_and_tail()
     {
         var m = new DrawMeasurement(100);
-        m.Startup(1234.5);
+        m.Startup(1234.5, [("window open", 400.25), ("first present", 1234.5)]);
         long ms = Stopwatch.Frequency / 1000;
         for (int i = 1; i <= 100; i++) m.Frame(i * ms, 40 + i % 3, 900);
         for (int i = 0; i < 100; i++) m.EmptyFrame(ms * (i < 99 ? 2 : 7));
@@ -164,6 +164,8 @@ public class PlayerSettingsTests
         var root = doc.RootElement;
         Assert.Equal(300, root.GetProperty("stress").GetInt32());
         Assert.Equal(1234.5, root.GetProperty("startupMs").GetDouble());
+        Assert.Equal(new[] { ("window open", 400.25), ("first present", 1234.5) },
+            root.GetProperty("startupSteps").EnumerateObject().Select(p => (p.Name, p.Value.GetDouble())));
         Assert.Equal(100, root.GetProperty("frames").GetInt32());
         Assert.Equal(50, root.GetProperty("frameMs").GetProperty("median").GetDouble(), 3);
         Assert.Equal(99, root.GetProperty("frameMs").GetProperty("p99").GetDouble(), 3);

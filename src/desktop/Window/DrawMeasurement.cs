@@ -15,6 +15,7 @@ internal sealed class DrawMeasurement
     private readonly List<long> frame, empty;
     private readonly List<int> calls, sprites;
     private double startupMs = double.NaN;
+    private List<(string step, double ms)> startupSteps = new();
 
     public DrawMeasurement(int frames)
     {
@@ -27,7 +28,12 @@ internal sealed class DrawMeasurement
 
     public int Frames { get; }
 
-    public void Startup(double milliseconds) => startupMs = milliseconds;
+    /// <param name="steps">When each step of the start was done, in ms after the process started (StartupSteps).</param>
+    public void Startup(double milliseconds, List<(string step, double ms)> steps)
+    {
+        startupMs = milliseconds;
+        startupSteps = steps;
+    }
 
     /// <param name="frameTicks">The whole frame: input, game step, drawing, blit, present.</param>
     public void Frame(long frameTicks, int drawCalls, int spriteCount)
@@ -87,6 +93,9 @@ internal sealed class DrawMeasurement
             Stat(w, "drawCalls", c, "max", c.Count > 0 ? c[^1] : double.NaN);
             Stat(w, "sprites", sp, "max", sp.Count > 0 ? sp[^1] : double.NaN);
             Number(w, "startupMs", startupMs);
+            w.WriteStartObject("startupSteps");
+            foreach (var (step, ms) in startupSteps) Number(w, step, ms);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";

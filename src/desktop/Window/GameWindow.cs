@@ -311,7 +311,7 @@ internal sealed class GameWindow : IDisposable
                 StartupSteps.Mark("first present");
                 var done = StartupSteps.Since(startup);
                 log.Write($"first frame drawn {startup:0} ms after the process started (ms: {StartupSteps.Line(done)})");
-                measure?.Startup(startup);
+                measure?.Startup(startup, done);
             }
             else measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
 
