@@ -41,9 +41,11 @@ public sealed class ObjectsByX
     private int[] rankOf = Array.Empty<int>();
     private int[] nextSame = Array.Empty<int>();
     private bool[] dirty = Array.Empty<bool>();
-    // by rank: the list index and the x it was filed at, in ascending x
-    private int[] order = Array.Empty<int>();
+    // by rank, in ascending x: the x each entry was filed at, and its list index with the rest of
+    // its place. Every question first files again whatever changed, so a filed place is the
+    // object's place now and a filed entry is live: a question reads these arrays, not the objects.
     private float[] keys = Array.Empty<float>();
+    private Spot[] spots = Array.Empty<Spot>();
     private int count;
 
     private readonly List<int> changed = new();
@@ -110,25 +112,23 @@ public sealed class ObjectsByX
 
     private void Consider(int r, Vector3 from, ref float best, ref int bestIndex, ref GameObject? choice)
     {
-        int i = order[r];
-        var p = list[i];
-        if (!GameObject.Exists(p) || !p!.ActiveInHierarchy) return;
-        float d = Vector3.Distance(from, p.Position);
+        ref readonly var spot = ref spots[r];
+        int i = spot.Index;
+        float d = Vector3.Distance(from, new Vector3(keys[r], spot.Y, spot.Z));
         if (d < best || (d == best && bestIndex >= 0 && i < bestIndex))
         {
             best = d;
             bestIndex = i;
-            choice = p;
+            choice = list[i];
         }
     }
 
     private void Within(int r, int after, Vector3 from, float range, ref int found)
     {
-        int i = order[r];
+        ref readonly var spot = ref spots[r];
+        int i = spot.Index;
         if (i <= after || (found >= 0 && i > found)) return;
-        var p = list[i];
-        if (!GameObject.Exists(p) || !p!.ActiveInHierarchy) return;
-        if (Vector3.Distance(from, p.Position) < range) found = i;
+        if (Vector3.Distance(from, new Vector3(keys[r], spot.Y, spot.Z)) < range) found = i;
     }
 
     private int FirstAtOrAbove(float x)
@@ -175,7 +175,7 @@ public sealed class ObjectsByX
         {
             int size = Math.Max(n, rankOf.Length * 2);
             rankOf = new int[size]; nextSame = new int[size]; dirty = new bool[size];
-            order = new int[size]; keys = new float[size];
+            keys = new float[size]; spots = new Spot[size];
         }
         count = 0;
         for (int i = 0; i < n; i++)
@@ -193,10 +193,10 @@ public sealed class ObjectsByX
             }
             lastOf[obj] = i;
             Hold(obj, i);
-            if (Filed(obj, out float x))
+            if (Filed(obj, out var at))
             {
-                order[count] = i;
-                keys[count] = x;
+                keys[count] = at.X;
+                spots[count] = new Spot(i, at);
                 count++;
             }
         }
@@ -204,14 +204,14 @@ public sealed class ObjectsByX
         // a repeated object is filed under each of its indexes
         int firsts = count;
         for (int k = 0; k < firsts; k++)
-            for (int i = nextSame[order[k]]; i >= 0; i = nextSame[i])
+            for (int i = nextSame[spots[k].Index]; i >= 0; i = nextSame[i])
             {
-                order[count] = i;
                 keys[count] = keys[k];
+                spots[count] = spots[k] with { Index = i };
                 count++;
             }
-        Array.Sort(keys, order, 0, count);
-        for (int r = 0; r < count; r++) rankOf[order[r]] = r;
+        Array.Sort(keys, spots, 0, count);
+        for (int r = 0; r < count; r++) rankOf[spots[r].Index] = r;
         builtCount = n;
         if (ListVersion.Known) builtVersion = ListVersion.Of(list);
         else
@@ -224,27 +224,58 @@ public sealed class ObjectsByX
     /// <summary>Files again every object that told of a change since the last question.</summary>
     private void FileChanged()
     {
+        // Units that stand together stand at nearly one x, so a step can pass hundreds of them in
+        // the order; once a good share moved (a frame of walking), sorting all again costs less.
+        if (changed.Count * 16 > count)
+        {
+            FileAll();
+            return;
+        }
         for (int q = 0; q < changed.Count; q++)
         {
             int first = changed[q];
             dirty[first] = false;
-            bool live = Filed(list[first]!, out float x);
-            for (int i = first; i >= 0; i = nextSame[i]) Refile(i, live, x);
+            bool live = Filed(list[first]!, out var at);
+            for (int i = first; i >= 0; i = nextSame[i]) Refile(i, live, at);
         }
         changed.Clear();
     }
 
-    private static bool Filed(GameObject obj, out float x)
+    private void FileAll()
     {
-        x = 0;
-        if (!GameObject.Exists(obj) || !obj.ActiveInHierarchy) return false;
-        // composing the placement here (a root object's too) is what makes its next change tell us
-        x = obj.GetWorld().Position.X;
-        return float.IsFinite(x);
+        count = 0;
+        for (int h = 0; h < holdCount; h++)
+        {
+            int first = holds[h].Token;
+            dirty[first] = false;
+            bool live = Filed(list[first]!, out var at);
+            for (int i = first; i >= 0; i = nextSame[i])
+            {
+                rankOf[i] = -1;
+                if (!live) continue;
+                keys[count] = at.X;
+                spots[count] = new Spot(i, at);
+                count++;
+            }
+        }
+        changed.Clear();
+        Array.Sort(keys, spots, 0, count);
+        for (int r = 0; r < count; r++) rankOf[spots[r].Index] = r;
     }
 
-    private void Refile(int i, bool live, float x)
+    private static bool Filed(GameObject obj, out Vector3 at)
     {
+        at = default;
+        if (!GameObject.Exists(obj) || !obj.ActiveInHierarchy) return false;
+        // composing the placement here (a root object's too) is what makes its next change tell us;
+        // a root object's world position is its local one, as its Position gives it
+        at = obj.GetWorld().Position;
+        return float.IsFinite(at.X);
+    }
+
+    private void Refile(int i, bool live, Vector3 at)
+    {
+        float x = at.X;
         int r = rankOf[i];
         if (!live)
         {
@@ -254,36 +285,37 @@ public sealed class ObjectsByX
         if (r < 0)
         {
             // a newcomer goes in at its place in the order
-            int at = FirstAtOrAbove(x);
-            Array.Copy(order, at, order, at + 1, count - at);
-            Array.Copy(keys, at, keys, at + 1, count - at);
-            order[at] = i;
-            keys[at] = x;
+            int place = FirstAtOrAbove(x);
+            Array.Copy(keys, place, keys, place + 1, count - place);
+            Array.Copy(spots, place, spots, place + 1, count - place);
+            keys[place] = x;
+            spots[place] = new Spot(i, at);
             count++;
-            for (int k = at; k < count; k++) rankOf[order[k]] = k;
+            for (int k = place; k < count; k++) rankOf[spots[k].Index] = k;
             return;
         }
         keys[r] = x;
-        // a unit moves a step at a time: it passes few neighbours in x
+        spots[r] = new Spot(i, at);
+        // a few changes: each goes to its new place past its neighbours in x
         while (r > 0 && keys[r - 1] > keys[r]) { Swap(r - 1, r); r--; }
         while (r < count - 1 && keys[r + 1] < keys[r]) { Swap(r, r + 1); r++; }
     }
 
     private void RemoveAt(int r)
     {
-        rankOf[order[r]] = -1;
-        Array.Copy(order, r + 1, order, r, count - r - 1);
+        rankOf[spots[r].Index] = -1;
         Array.Copy(keys, r + 1, keys, r, count - r - 1);
+        Array.Copy(spots, r + 1, spots, r, count - r - 1);
         count--;
-        for (int k = r; k < count; k++) rankOf[order[k]] = k;
+        for (int k = r; k < count; k++) rankOf[spots[k].Index] = k;
     }
 
     private void Swap(int a, int b)
     {
-        (order[a], order[b]) = (order[b], order[a]);
+        (spots[a], spots[b]) = (spots[b], spots[a]);
         (keys[a], keys[b]) = (keys[b], keys[a]);
-        rankOf[order[a]] = a;
-        rankOf[order[b]] = b;
+        rankOf[spots[a].Index] = a;
+        rankOf[spots[b].Index] = b;
     }
 
     private void Hold(GameObject obj, int token)
@@ -307,6 +339,11 @@ public sealed class ObjectsByX
             for (var prev = obj.watches; prev != null; prev = prev.Next)
                 if (prev.Next == w) { prev.Next = w.Next; break; }
         w.Next = null;
+    }
+
+    private readonly record struct Spot(int Index, float Y, float Z)
+    {
+        public Spot(int index, Vector3 at) : this(index, at.Y, at.Z) { }
     }
 
     /// <summary>
