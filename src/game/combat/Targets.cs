@@ -24,8 +24,11 @@ internal static class Targets
     /// <summary>The last live entry of the list, else current.</summary>
     public static GameObject? LastLive(List<GameObject?> people, GameObject? current)
     {
-        for (int i = 0; i < people.Count; i++)
-            if (IsLive(people[i])) current = people[i];
+        // looked for from the end: a whole army takes this one target at once, and each of them
+        // asks again when it falls, so going through the whole list every time grew with the square
+        // of the battle
+        for (int i = people.Count - 1; i >= 0; i--)
+            if (IsLive(people[i])) return people[i];
         return current;
     }
 

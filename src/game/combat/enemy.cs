@@ -136,11 +136,7 @@ public sealed class enemy : Component
     public void setFighter()
     {
         newfighter = true;
-        if (!PlayerRetreated)
-        {
-            for (int i = 0; i < people.Count; i++)
-                if (IsLive(people[i])) fighter = people[i];
-        }
+        if (!PlayerRetreated) fighter = Targets.LastLive(people, fighter);
         if (IsLive(fighter))
         {
             movement?.setWorkPlace(fighter, new Vector3(adjX, adjY, 0));
