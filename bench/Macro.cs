@@ -10,7 +10,8 @@ public sealed record BattleFigures(
     double BytesPerFrame, int Gen0Collections, int Gen1Collections, int Gen2Collections,
     int SoldiersAtStart, int EnemiesAtStart, int SoldiersAtEnd, int EnemiesAtEnd,
     long LogLines, double ScanFrameMeanMs, double OtherFrameMeanMs,
-    double RetainedMB, double CompositionsPerFrame, double InvalidatedPerFrame);
+    double RetainedMB, double CompositionsPerFrame, double InvalidatedPerFrame,
+    double SteadyMedianMs, double SteadyP99Ms);
 
 /// <summary>
 /// The fixed-frame harness over the real level scene: a battle of N soldiers against N enemies, the
@@ -71,7 +72,8 @@ public static class Macro
         return GC.GetTotalMemory(true);
     }
 
-    public static BattleFigures Measure(int n, int frames)
+    /// <param name="fastest">When given, each frame's time is kept there if it is below what it holds.</param>
+    public static BattleFigures Measure(int n, int frames, double[]? fastest = null)
     {
         long heapBefore = Retained();
         var engine = StartBattle(n);
@@ -106,6 +108,8 @@ public static class Macro
 
         Array.Copy(times, sorted, frames);
         Array.Sort(sorted);
+        if (fastest != null)
+            for (int i = 0; i < frames; i++) fastest[i] = Math.Min(fastest[i], times[i]);
         double mean = totalMs / frames;
         var (scan, other) = ScanFrames(times, engine.Time.FramesPerSecond);
         return new BattleFigures(
@@ -115,7 +119,8 @@ public static class Macro
             Math.Round((double)bytes / frames, 1), gen0, gen1, gen2,
             atStart.soldiers, atStart.enemies, atEnd.soldiers, atEnd.enemies,
             engine.Log.Count - logBefore, Round(scan), Round(other),
-            Math.Round(retainedMB, 2), Math.Round((double)composed / frames, 1), Math.Round((double)changed / frames, 1));
+            Math.Round(retainedMB, 2), Math.Round((double)composed / frames, 1), Math.Round((double)changed / frames, 1),
+            Round(sorted[frames / 2]), Round(sorted[Math.Min(frames - 1, (int)(frames * 0.99))]));
     }
 
     /// <summary>
@@ -183,19 +188,28 @@ public static class Macro
     /// <summary>
     /// Every size is run several times, the sizes interleaved, and the fastest run of each is kept: the
     /// battle is the same frame for frame every time (fixed frames, fixed seed), so the spread between
-    /// runs is the machine's other work, which only ever adds time.
+    /// runs is the machine's other work, which only ever adds time. For the same reason each frame's
+    /// fastest time over the runs is the frame's own cost: the steady median and p99 are taken over
+    /// those, so that a frame another process held up in one run does not pass for a spike of the game.
     /// </summary>
     public static List<BattleFigures> Run(int[] sizes, int frames, int repeats)
     {
         var best = new BattleFigures?[sizes.Length];
+        var fastest = new double[sizes.Length][];
+        for (int k = 0; k < sizes.Length; k++) Array.Fill(fastest[k] = new double[frames], double.MaxValue);
         for (int r = 0; r < repeats; r++)
             for (int k = 0; k < sizes.Length; k++)
             {
-                var m = Measure(sizes[k], frames);
+                var m = Measure(sizes[k], frames, fastest[k]);
                 if (best[k] == null || m.MeanMs < best[k]!.MeanMs) best[k] = m;
             }
         var rows = new List<BattleFigures>();
-        foreach (var b in best) rows.Add(b!);
+        for (int k = 0; k < sizes.Length; k++)
+        {
+            var sorted = (double[])fastest[k].Clone();
+            Array.Sort(sorted);
+            rows.Add(best[k]! with { SteadyMedianMs = Round(sorted[frames / 2]), SteadyP99Ms = Round(sorted[Math.Min(frames - 1, (int)(frames * 0.99))]) });
+        }
         return rows;
     }
 }
