@@ -49,6 +49,52 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_skipped_ad_is_recorded_and_played_back_where_it_was_skipped()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // the coins of the skipped ad buy the food pack before the ad would have ended: played back
+            // without the skip, the purchase is refused behind the ad still showing
+            var script = Path.Combine(dir, "skip.txt");
+            File.WriteAllText(script, "2 shop.open\n2.5 ad.rewardedVideo\n3 ad.skip\n3.5 shop.food\n4 shop.close\n");
+            var record = Path.Combine(dir, "game.txt");
+            var first = Sim("--scene", "level", "--script", script, "--seconds", "6", "--record", record);
+            Assert.Contains("\n@180 ad.skip\n", File.ReadAllText(record));
+            var json = JsonDocument.Parse(first).RootElement;
+            Assert.Equal(0, json.GetProperty("refusedPresses").GetArrayLength());
+            Assert.Equal(300, json.GetProperty("ledger").GetProperty("coins").GetInt32());
+            Assert.Equal(first, Sim("--scene", "level", "--script", record, "--seconds", "6"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Esc_on_the_showing_ad_is_written_down_as_its_skip_for_the_next_frame()
+    {
+        var ads = new TestAdNetwork(readyDelay: 0);
+        var engine = new Engine(new EngineOptions { Headless = true, Ads = ads });
+        var recorder = new Palisade.Desktop.Cli.Recorder(engine, "level", 1, []);
+        ads.Initialize("test", true);
+        engine.Step();
+        ads.Show("rewardedVideo");
+        Assert.NotNull(ads.Showing);
+        // the ad's skip control as the overlay offers it: a target of its own, pressed with Esc
+        var targets = new Palisade.Desktop.Graphics.UiTargets();
+        targets.Add(new Palisade.Desktop.Graphics.UiTarget(1084, 28, 168, 58, null, null, ads.Skip, "Esc"));
+        var frame = new Palisade.Desktop.Window.InputFrame();
+        frame.Keys.Add(new Palisade.Desktop.Window.KeyPress(Raylib_cs.KeyboardKey.Escape));
+        new Palisade.Desktop.Window.DesktopInput(new Palisade.Desktop.Graphics.UiState()).Apply(engine, targets, frame, engine.Time.FrameClock);
+        Assert.Null(ads.Showing);
+        Assert.EndsWith($"\n@{engine.Time.FrameCount + 1} ad.skip\n", recorder.Text);
+        // a skip with no ad showing is nothing to write down
+        ads.Skip();
+        Assert.EndsWith($"\n@{engine.Time.FrameCount + 1} ad.skip\n", recorder.Text);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(recorder.Text, "ad.skip"));
+    }
+
+    [Fact]
     public void Frame_lines_press_in_their_own_frame()
     {
         var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));

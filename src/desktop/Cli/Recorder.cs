@@ -20,6 +20,9 @@ internal sealed class Recorder
         lines.Append(CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {scene} --seed {seed}{sets} --script FILE --seconds S\n");
         engine.Pressed += b => Add(b.Name);
         engine.PressRefused += r => Add(r.Button);
+        // a skip happens as the frame's input is read, before the frame runs: it is written for that frame,
+        // where a script's line presses it
+        if (engine.Ads is TestAdNetwork ads) ads.Skipping += () => lines.Append(CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {Script.SkipAd}\n");
     }
 
     private void Add(string button) => lines.Append(CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount} {button}\n");

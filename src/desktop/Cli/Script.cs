@@ -55,7 +55,7 @@ internal sealed class Script
             }
             else if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out t) || !double.IsFinite(t) || t < 0)
                 throw new UsageException($"{origin}:{n}: \"{Clip(parts[0])}\" is not a time in seconds (0 or more)");
-            if (!knownButtons.Contains(parts[1]))
+            if (!knownButtons.Contains(parts[1]) && parts[1] != SkipAd)
                 throw new UsageException($"{origin}:{n}: no scene has a button named \"{Clip(parts[1])}\"");
             list.Add(new ScriptPress(t, parts[1], n, frame));
         }
@@ -79,13 +79,24 @@ internal sealed class Script
         return Parse(text, knownButtons, path);
     }
 
+    /// <summary>
+    /// Not a button: the full-screen test ad's own skip control (Esc or a click on it), which a player
+    /// uses and a recording therefore keeps. It skips the ad showing then, if any.
+    /// </summary>
+    public const string SkipAd = "ad.skip";
+
     /// <summary>Presses, before a frame runs, every button due by the end of that frame.</summary>
     public void PressDue(Engine engine)
     {
         long frame = engine.Time.FrameCount + 1;
         double frameEnd = frame / (double)engine.Time.FramesPerSecond + 1e-9;
         while (next < presses.Length && (presses[next].Frame is { } f ? f <= frame : presses[next].Time <= frameEnd))
-            engine.Press(presses[next++].Button);
+        {
+            var name = presses[next++].Button;
+            // as the window skips: at once, before the frame runs
+            if (name == SkipAd) (engine.Ads as TestAdNetwork)?.Skip();
+            else engine.Press(name);
+        }
     }
 
     public bool Finished => next >= presses.Length;

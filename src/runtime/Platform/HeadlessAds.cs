@@ -61,8 +61,16 @@ public class TestAdNetwork : IAdNetwork, IFrameTick
         Each(l => l.OnAdStart(placementId));
     }
 
+    /// <summary>Said as the player skips a showing ad, before its end is reported (a recording keeps it).</summary>
+    public event Action? Skipping;
+
     /// <summary>The player pressed the skip control of the test ad.</summary>
-    public void Skip() => Finish(ShowResult.Skipped);
+    public void Skip()
+    {
+        if (Showing == null) return;
+        Skipping?.Invoke();
+        Finish(ShowResult.Skipped);
+    }
 
     private void Finish(ShowResult result)
     {
