@@ -37,7 +37,7 @@ ROWS = [
     ("spear-damage", "src/game/production/spond.cs",
      "writeSoldier(Keys.SpearHealth.Read(prefs), Keys.SpearDamage.Read(prefs))",
      "writeSoldier(Keys.SpearHealth.Read(prefs), 40f)",
-     GAME, PV + "Every_upgraded_stat_reaches_the_unit_it_names"),
+     GAME, "Palisade.Game.Tests.PlayerVisibleUpgradeTests.Every_upgraded_stat_reaches_the_unit_it_names"),
     ("retarget", "src/game/combat/enemy.cs",
      "if (isfight) RetargetNearest();", "if (isfight) { }",
      GAME, "Palisade.Game.Tests.PlayerVisibleRetargetTests.An_enemy_whose_target_dies_takes_the_nearest_player_unit_instead_of_the_buildings"),

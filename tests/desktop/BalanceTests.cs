@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Palisade.Desktop.Tests;
 
 /// <summary>`palisade balance` end to end, in-process, on the real level scene with the repository's plans.</summary>
-[LongFirst]
+[LongFirst(17)]
 public class BalanceTests
 {
     [Fact]
@@ -83,7 +83,7 @@ public class BalanceTests
 }
 
 /// <summary>The kinds' plans, a class of their own so that their four games play beside the level-one pair rather than after it.</summary>
-[LongFirst]
+[LongFirst(16)]
 public class BalanceKindsTests
 {
     private static string Scratch() => BalanceTests.Scratch();

@@ -109,7 +109,7 @@ public abstract class ReliabilityProgramFixture : IDisposable
 }
 
 /// <summary>Bad scripts, options and outputs, a second instance and no display: refused before the game runs, the progress untouched.</summary>
-[LongFirst]
+[LongFirst(9)]
 public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramTests(ITestOutputHelper output) : base(output) { }
@@ -296,7 +296,7 @@ public abstract class ReliabilityProgramScriptFileFixture : ReliabilityProgramFi
 }
 
 /// <summary>Scripts that are no regular file: a FIFO and /dev/zero.</summary>
-[LongFirst]
+[LongFirst(11)]
 public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramScriptFileFixture
 {
     public ReliabilityProgramScriptFileTests(ITestOutputHelper output) : base(output) { }
@@ -308,7 +308,7 @@ public sealed class ReliabilityProgramScriptFileTests : ReliabilityProgramScript
 }
 
 /// <summary>Scripts far too large to read whole: a 10 MB file and a line of 900 KB.</summary>
-[LongFirst]
+[LongFirst(11)]
 public sealed class ReliabilityProgramLargeScriptFileTests : ReliabilityProgramScriptFileFixture
 {
     public ReliabilityProgramLargeScriptFileTests(ITestOutputHelper output) : base(output) { }
@@ -320,7 +320,7 @@ public sealed class ReliabilityProgramLargeScriptFileTests : ReliabilityProgramS
 }
 
 /// <summary>Whole runs of the program: the same input gives the same summary, and a stop signal ends a run cleanly.</summary>
-[LongFirst]
+[LongFirst(6)]
 public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramRunTests(ITestOutputHelper output) : base(output) { }
@@ -372,7 +372,7 @@ public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
 }
 
 /// <summary>The program on a display of its own that goes away, and on a disk too small for its screenshot.</summary>
-[LongFirst]
+[LongFirst(12)]
 public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramDisplayTests(ITestOutputHelper output) : base(output) { }
@@ -446,7 +446,7 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
 }
 
 /// <summary>The same run twice: a class of its own so its two games play beside the stop signals rather than after them.</summary>
-[LongFirst]
+[LongFirst(20)]
 public sealed class ReliabilityProgramRepeatTests : ReliabilityProgramFixture
 {
     public ReliabilityProgramRepeatTests(ITestOutputHelper output) : base(output) { }

@@ -7,7 +7,7 @@ namespace Palisade.Desktop.Tests;
 /// A recorded game played back headless is the same game: every press lands in the frame it landed
 /// in first, so the summaries agree figure for figure.
 /// </summary>
-[LongFirst]
+[LongFirst(14)]
 public class ReplayTests
 {
     private readonly ITestOutputHelper output;

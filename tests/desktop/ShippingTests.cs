@@ -5,7 +5,7 @@ using Palisade.Desktop.Graphics;
 namespace Palisade.Desktop.Tests;
 
 /// <summary>What the packaged program carries: its version, its icon files and the font beside it.</summary>
-[LongFirst]
+[LongFirst(11)]
 public class ShippingTests
 {
     [Theory]

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Palisade.Desktop.Tests;
 
 /// <summary>The headless run end to end, in-process, on the real scenes.</summary>
-[LongFirst]
+[LongFirst(8)]
 public class SimTests
 {
     private static JsonElement Summary(params string[] args)

@@ -2,7 +2,7 @@ using Palisade.Desktop.Audio;
 
 namespace Palisade.Desktop.Tests;
 
-[LongFirst]
+[LongFirst(14)]
 public class SoundSynthTests
 {
     public static TheoryData<string> Clips()

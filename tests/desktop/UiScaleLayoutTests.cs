@@ -12,7 +12,7 @@ namespace Palisade.Desktop.Tests;
 /// panel or button runs into another, the subtitle stays clear of the panels, and everything stays on
 /// the screen, in the smallest window as in the usual one.
 /// </summary>
-[LongFirst]
+[LongFirst(5)]
 public class UiScaleLayoutTests
 {
     public static TheoryData<float> Steps()

@@ -4,7 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The enemy base and the battle in the real level scene.</summary>
-[LongFirst]
+[LongFirst(11)]
 public class AcceptanceBattleTests
 {
     [Theory]

@@ -4,7 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The economy of the real level scene, end to end at the default stats and 60 frames a second.</summary>
-[LongFirst]
+[LongFirst(6)]
 public class AcceptanceEconomyTests
 {
     [Fact]

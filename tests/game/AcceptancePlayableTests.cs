@@ -4,7 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The production bar, the outcome and the menus of the real level scene.</summary>
-[LongFirst]
+[LongFirst(15)]
 public class AcceptancePlayableTests
 {
     private static int Farmers(Engine engine) => GameSummary.LivingUnits(engine).farmer;
@@ -182,7 +182,7 @@ public class AcceptancePlayableTests
 }
 
 /// <summary>The idle script's lost level, a class of its own so it plays beside the won one rather than after it.</summary>
-[LongFirst]
+[LongFirst(6)]
 public class AcceptancePlayableLossTests
 {
     [Fact]

@@ -4,7 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The upgrade shop of the title scene, the special shop and the ads of the level, and the links.</summary>
-[LongFirst]
+[LongFirst(1)]
 public class AcceptanceShopsTests
 {
     [Fact]

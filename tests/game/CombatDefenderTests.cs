@@ -3,7 +3,7 @@ using Palisade.Game;
 
 namespace Palisade.Game.Tests;
 
-[LongFirst]
+[LongFirst(3)]
 public class CombatDefenderTests
 {
     private static newArcher Defender(CombatFixture f, Vector3 at, params GameObject[] enemies)

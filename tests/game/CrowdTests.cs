@@ -6,7 +6,7 @@ namespace Palisade.Game.Tests;
 /// Crowds read: no spot of the battlefield shows a pile of one side's units, and spreading them moves
 /// only the pictures, never what the rules decide.
 /// </summary>
-[LongFirst]
+[LongFirst(8)]
 public class CrowdTests
 {
     internal const int Readable = 4;
@@ -47,11 +47,14 @@ public class CrowdTests
         return engine;
     }
 
-    public static TheoryData<string> Gatherings => new() { "hold line of 40", "attack on the enemy buildings", "tree cutters at the trees" };
+    public static TheoryData<string> Gatherings => new() { "hold line of 40", "tree cutters at the trees" };
 
     [Theory]
     [MemberData(nameof(Gatherings))]
-    public void Where_the_rules_gather_units_the_pictures_stay_countable(string gathering)
+    public void Where_the_rules_gather_units_the_pictures_stay_countable(string gathering) => Gathered(gathering);
+
+    /// <summary>Gathers units where the rules gather them and finds no pile of more than a few pictures.</summary>
+    internal static void Gathered(string gathering)
     {
         var engine = AcceptanceFixture.OpenLevel(("level", 1));
         var enemyBase = SceneFixture.Single<spondenemy>(engine);
@@ -82,8 +85,19 @@ public class CrowdTests
     }
 }
 
+/// <summary>The attack on the enemy buildings, the longest gathering: a class of its own, beside the others.</summary>
+[LongFirst(9)]
+public class CrowdAttackTests
+{
+    public static TheoryData<string> Gatherings => new() { "attack on the enemy buildings" };
+
+    [Theory]
+    [MemberData(nameof(Gatherings))]
+    public void Where_the_rules_gather_units_the_pictures_stay_countable(string gathering) => CrowdTests.Gathered(gathering);
+}
+
 /// <summary>The big melee, a class of its own so that the gatherings above play beside it rather than after it.</summary>
-[LongFirst]
+[LongFirst(16)]
 public class CrowdMeleeTests
 {
     private const int Readable = CrowdTests.Readable;

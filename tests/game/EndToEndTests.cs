@@ -4,7 +4,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>The real level scene, run headless from start to outcome. These take a few seconds each.</summary>
-[LongFirst]
+[LongFirst(10)]
 public class EndToEndTests
 {
     [Fact]
@@ -42,7 +42,7 @@ public class EndToEndTests
     }
 }
 
-[LongFirst]
+[LongFirst(7)]
 public class EndToEndArcherTests
 {
     [Fact]
@@ -82,7 +82,7 @@ public class EndToEndArcherTests
 }
 
 /// <summary>A level left alone, played to its defeat: a class of its own so it plays beside the won level rather than after it.</summary>
-[LongFirst]
+[LongFirst(7)]
 public class EndToEndLossTests
 {
     [Fact]

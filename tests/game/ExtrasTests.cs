@@ -305,7 +305,7 @@ public class ExtrasMinimapTests
     }
 }
 
-[LongFirst]
+[LongFirst(1)]
 public class ExtrasLevelStatsTests
 {
     [Fact]

@@ -5,7 +5,7 @@ namespace Palisade.Game.Tests;
 /// did what it asks or hid it, remembered in the settings file, all off with one setting, and never in
 /// the way of a button.
 /// </summary>
-[LongFirst]
+[LongFirst(5)]
 public class HintTests
 {
     private static Engine Level(UserSettings settings, int level = 1)

@@ -9,7 +9,7 @@ namespace Palisade.Game.Tests;
 /// a slot for every soldier, arrows that each reach their own target, a walking speed that does not grow
 /// with the number of foes, gathering on the game clock and a summary that names the level being played.
 /// </summary>
-[LongFirst]
+[LongFirst(10)]
 public class LevelRulesInPlayTests
 {
     private static int LivingTotal(Engine engine)
@@ -154,7 +154,7 @@ public class LevelRulesInPlayTests
     }
 
     /// <summary>Plays the level to the given game clock at a speed, with an optional minute paused at 10 s.</summary>
-    private static double GatheredBy(double gameClock, float timeScale, bool pauseAMinute)
+    internal static double GatheredBy(double gameClock, float timeScale, bool pauseAMinute)
     {
         var engine = OpenLevel();
         double start = Gathered(engine);
@@ -174,22 +174,6 @@ public class LevelRulesInPlayTests
     private static void RunToGameTime(Engine engine, double seconds)
     {
         while (engine.Time.GameClockExact < seconds - 1e-6) engine.Step();
-    }
-
-    /// <summary>What the level gathers by 40 s at the normal speed: the same for every row, so played once.</summary>
-    private static readonly Lazy<double> PlainGathering = new(() => GatheredBy(40, 1, false));
-
-    [Theory]
-    [InlineData(1f, true)]
-    [InlineData(2f, false)]
-    [InlineData(2f, true)]
-    [InlineData(0.5f, false)]
-    public void The_gatherers_take_the_same_per_game_second_at_any_speed_and_nothing_while_paused(float timeScale, bool pauseAMinute)
-    {
-        double plain = PlainGathering.Value;
-        Assert.True(plain > 100, $"only {plain} gathered in 40 s");
-        // a take of a frame either side, for the frames that fall differently on the game clock
-        Assert.InRange(GatheredBy(40, timeScale, pauseAMinute), plain - 3, plain + 3);
     }
 
     [Fact]
@@ -249,5 +233,28 @@ public class LevelRulesInPlayTests
         Assert.True(Vector3.Distance(last.GameObject.Position, stand) > 1, "the retreat did not move the sword");
         Click(engine, "command.defence");
         Assert.InRange(FramesUntil(engine, () => Vector3.Distance(last.GameObject.Position, stand) < 0.05f, 120 * 60), 0, 120 * 60);
+    }
+}
+
+/// <summary>Gathering on the game clock at every speed, five levels of forty seconds: a class of its own, beside the other rules.</summary>
+[LongFirst(6)]
+public class LevelRulesGatheringTests
+{
+    private static double GatheredBy(double gameClock, float timeScale, bool pauseAMinute) => LevelRulesInPlayTests.GatheredBy(gameClock, timeScale, pauseAMinute);
+
+    /// <summary>What the level gathers by 40 s at the normal speed: the same for every row, so played once.</summary>
+    private static readonly Lazy<double> PlainGathering = new(() => GatheredBy(40, 1, false));
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(2f, false)]
+    [InlineData(2f, true)]
+    [InlineData(0.5f, false)]
+    public void The_gatherers_take_the_same_per_game_second_at_any_speed_and_nothing_while_paused(float timeScale, bool pauseAMinute)
+    {
+        double plain = PlainGathering.Value;
+        Assert.True(plain > 100, $"only {plain} gathered in 40 s");
+        // a take of a frame either side, for the frames that fall differently on the game clock
+        Assert.InRange(GatheredBy(40, timeScale, pauseAMinute), plain - 3, plain + 3);
     }
 }

@@ -8,7 +8,7 @@ namespace Palisade.Game.Tests;
 /// Behaviours a player would miss at once if they broke, each over the real level scene where the
 /// fault would show in play.
 /// </summary>
-[LongFirst]
+[LongFirst(10)]
 public class PlayerVisibleBehaviourTests
 {
     internal static List<fighter> Soldiers(spond? spawner)
@@ -64,67 +64,6 @@ public class PlayerVisibleBehaviourTests
             Assert.True(Vector3.Distance(swords[i].GameObject.Position, places[i]) < 0.5f,
                 $"sword {i} stands at {swords[i].GameObject.Position}, its place is {places[i]}");
         }
-    }
-
-    public enum Reader { FarmerHp, FarmerRate, FarmerBag, MinerHp, MinerRate, MinerBag, CutterHp, CutterRate, CutterBag, SwordHp, SwordDamage, SpearHp, SpearDamage, ArcherHp, ArcherDamage }
-
-    public static TheoryData<string, Reader> Stats => new()
-    {
-        { "farmerHealth", Reader.FarmerHp }, { "farmerMine", Reader.FarmerRate }, { "farmerBag", Reader.FarmerBag },
-        { "minerHealth", Reader.MinerHp }, { "minerMine", Reader.MinerRate }, { "minerBag", Reader.MinerBag },
-        { "treeHealth", Reader.CutterHp }, { "treeMine", Reader.CutterRate }, { "treeBag", Reader.CutterBag },
-        { "swordHealth", Reader.SwordHp }, { "swordDamage", Reader.SwordDamage },
-        { "spreaHealth", Reader.SpearHp }, { "spreaDamage", Reader.SpearDamage },
-        { "archerHealth", Reader.ArcherHp }, { "archerDamage", Reader.ArcherDamage },
-    };
-
-    [Theory]
-    [MemberData(nameof(Stats))]
-    public void Every_upgraded_stat_reaches_the_unit_it_names(string key, Reader reader)
-    {
-        // an upgraded value no default and no other stat has, inside every stat's range
-        const float upgraded = 333.375f;
-        // archers are produced from level 5 on, spears from level 8
-        var engine = OpenLevel(("level", Balance.SpearLevel), (key, upgraded));
-        Fund(engine);
-        foreach (var code in new[] { "spawn.sword", "spawn.spear", "spawn.archer" }) Click(engine, code);
-        engine.RunSeconds(12);
-
-        var line = Single<spondAll>(engine);
-        float Gatherer<T>(Func<gatherer, float> read) where T : gatherer
-        {
-            var all = engine.AllOf<T>();
-            Assert.NotEmpty(all);
-            return read((gatherer)all[0]);
-        }
-        float Soldier(spond? s, Func<fighter, float> read)
-        {
-            var all = Soldiers(s);
-            Assert.NotEmpty(all);
-            return read(all[0]);
-        }
-        static float Hp(Component c) => c.GameObject.GetComponent<health>()!.healthAmount;
-
-        float seen = reader switch
-        {
-            Reader.FarmerHp => Gatherer<farming>(g => Hp(g)),
-            Reader.FarmerRate => Gatherer<farming>(g => g.rate),
-            Reader.FarmerBag => Gatherer<farming>(g => g.maxAmount),
-            Reader.MinerHp => Gatherer<rockmine>(g => Hp(g)),
-            Reader.MinerRate => Gatherer<rockmine>(g => g.rate),
-            Reader.MinerBag => Gatherer<rockmine>(g => g.maxAmount),
-            Reader.CutterHp => Gatherer<treeCutter>(g => Hp(g)),
-            Reader.CutterRate => Gatherer<treeCutter>(g => g.rate),
-            Reader.CutterBag => Gatherer<treeCutter>(g => g.maxAmount),
-            Reader.SwordHp => Soldier(line.Swordsp, f => Hp(f)),
-            Reader.SwordDamage => Soldier(line.Swordsp, f => f.damage),
-            Reader.SpearHp => Soldier(line.Spearsp, f => Hp(f)),
-            Reader.SpearDamage => Soldier(line.Spearsp, f => f.damage),
-            Reader.ArcherHp => Soldier(line.Archersp, f => Hp(f)),
-            Reader.ArcherDamage => Soldier(line.Archersp, f => f.damage),
-            _ => throw new ArgumentOutOfRangeException(nameof(reader)),
-        };
-        Assert.Equal(upgraded, seen);
     }
 
     [Theory]
@@ -215,7 +154,7 @@ public class PlayerVisibleBehaviourTests
 }
 
 /// <summary>The retreat held behind the walls, a level played for five minutes: a class of its own so it plays beside the other behaviours rather than after them.</summary>
-[LongFirst]
+[LongFirst(8)]
 public class PlayerVisibleRetreatTests
 {
     [Fact]
@@ -238,7 +177,7 @@ public class PlayerVisibleRetreatTests
 }
 
 /// <summary>The enemy that looks for the nearest unit once its own falls, played until a fight starts: a class of its own, beside the others.</summary>
-[LongFirst]
+[LongFirst(4)]
 public class PlayerVisibleRetargetTests
 {
     private static List<fighter> Soldiers(spond? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
@@ -276,5 +215,73 @@ public class PlayerVisibleRetargetTests
         foreach (var f in Soldiers(swords))
             Assert.True(Vector3.Distance(here, target.Position) <= Vector3.Distance(here, f.GameObject.Position) + 1e-3f,
                 $"{target.Name} is not the nearest player unit");
+    }
+}
+
+/// <summary>Every upgraded stat in a level played for twelve seconds: a class of its own, beside the other behaviours.</summary>
+[LongFirst(5)]
+public class PlayerVisibleUpgradeTests
+{
+    private static List<fighter> Soldiers(spond? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
+
+    public enum Reader { FarmerHp, FarmerRate, FarmerBag, MinerHp, MinerRate, MinerBag, CutterHp, CutterRate, CutterBag, SwordHp, SwordDamage, SpearHp, SpearDamage, ArcherHp, ArcherDamage }
+
+    public static TheoryData<string, Reader> Stats => new()
+    {
+        { "farmerHealth", Reader.FarmerHp }, { "farmerMine", Reader.FarmerRate }, { "farmerBag", Reader.FarmerBag },
+        { "minerHealth", Reader.MinerHp }, { "minerMine", Reader.MinerRate }, { "minerBag", Reader.MinerBag },
+        { "treeHealth", Reader.CutterHp }, { "treeMine", Reader.CutterRate }, { "treeBag", Reader.CutterBag },
+        { "swordHealth", Reader.SwordHp }, { "swordDamage", Reader.SwordDamage },
+        { "spreaHealth", Reader.SpearHp }, { "spreaDamage", Reader.SpearDamage },
+        { "archerHealth", Reader.ArcherHp }, { "archerDamage", Reader.ArcherDamage },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stats))]
+    public void Every_upgraded_stat_reaches_the_unit_it_names(string key, Reader reader)
+    {
+        // an upgraded value no default and no other stat has, inside every stat's range
+        const float upgraded = 333.375f;
+        // archers are produced from level 5 on, spears from level 8
+        var engine = OpenLevel(("level", Balance.SpearLevel), (key, upgraded));
+        Fund(engine);
+        foreach (var code in new[] { "spawn.sword", "spawn.spear", "spawn.archer" }) Click(engine, code);
+        engine.RunSeconds(12);
+
+        var line = Single<spondAll>(engine);
+        float Gatherer<T>(Func<gatherer, float> read) where T : gatherer
+        {
+            var all = engine.AllOf<T>();
+            Assert.NotEmpty(all);
+            return read((gatherer)all[0]);
+        }
+        float Soldier(spond? s, Func<fighter, float> read)
+        {
+            var all = Soldiers(s);
+            Assert.NotEmpty(all);
+            return read(all[0]);
+        }
+        static float Hp(Component c) => c.GameObject.GetComponent<health>()!.healthAmount;
+
+        float seen = reader switch
+        {
+            Reader.FarmerHp => Gatherer<farming>(g => Hp(g)),
+            Reader.FarmerRate => Gatherer<farming>(g => g.rate),
+            Reader.FarmerBag => Gatherer<farming>(g => g.maxAmount),
+            Reader.MinerHp => Gatherer<rockmine>(g => Hp(g)),
+            Reader.MinerRate => Gatherer<rockmine>(g => g.rate),
+            Reader.MinerBag => Gatherer<rockmine>(g => g.maxAmount),
+            Reader.CutterHp => Gatherer<treeCutter>(g => Hp(g)),
+            Reader.CutterRate => Gatherer<treeCutter>(g => g.rate),
+            Reader.CutterBag => Gatherer<treeCutter>(g => g.maxAmount),
+            Reader.SwordHp => Soldier(line.Swordsp, f => Hp(f)),
+            Reader.SwordDamage => Soldier(line.Swordsp, f => f.damage),
+            Reader.SpearHp => Soldier(line.Spearsp, f => Hp(f)),
+            Reader.SpearDamage => Soldier(line.Spearsp, f => f.damage),
+            Reader.ArcherHp => Soldier(line.Archersp, f => Hp(f)),
+            Reader.ArcherDamage => Soldier(line.Archersp, f => f.damage),
+            _ => throw new ArgumentOutOfRangeException(nameof(reader)),
+        };
+        Assert.Equal(upgraded, seen);
     }
 }

@@ -1,6 +1,6 @@
 namespace Palisade.Game.Tests;
 
-[LongFirst]
+[LongFirst(3)]
 public class RaidAlertTests
 {
     [Fact]

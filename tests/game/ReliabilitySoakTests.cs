@@ -8,7 +8,7 @@ namespace Palisade.Game.Tests;
 /// (PALISADE_SOAK_MINUTES sets another figure).
 /// </summary>
 [Trait("Category", "Long")]
-[LongFirst]
+[LongFirst(21)]
 public sealed class ReliabilitySoakTests
 {
     private readonly ITestOutputHelper output;

@@ -7,7 +7,7 @@ using static Palisade.Game.Tests.SceneFixture;
 namespace Palisade.Game.Tests;
 
 /// <summary>Progress files holding values no real game produces, played in the real level scene.</summary>
-[LongFirst]
+[LongFirst(9)]
 public sealed class ReliabilityValueTests
 {
     /// <summary>Store text as the game writes it, checksum included, with any entries at all.</summary>
@@ -117,7 +117,7 @@ public sealed class ReliabilityValueTests
 /// The stored level out of any game's reach. The rows of each kind of key are a class of their own, so
 /// that their levels play beside each other rather than one after another.
 /// </summary>
-[LongFirst]
+[LongFirst(14)]
 public sealed class ReliabilityValueLevelTests
 {
     [Theory]
@@ -130,7 +130,7 @@ public sealed class ReliabilityValueLevelTests
 }
 
 /// <summary>The sword's stored health out of any game's reach.</summary>
-[LongFirst]
+[LongFirst(10)]
 public sealed class ReliabilityValueSwordHealthTests
 {
     [Theory]
@@ -143,7 +143,7 @@ public sealed class ReliabilityValueSwordHealthTests
 }
 
 /// <summary>The sword's stored damage out of any game's reach.</summary>
-[LongFirst]
+[LongFirst(6)]
 public sealed class ReliabilityValueSwordDamageTests
 {
     [Theory]
@@ -155,7 +155,7 @@ public sealed class ReliabilityValueSwordDamageTests
 }
 
 /// <summary>The spear's, the archer's and the miner's stored stats out of any game's reach.</summary>
-[LongFirst]
+[LongFirst(7)]
 public sealed class ReliabilityValueKindTests
 {
     [Theory]
@@ -168,7 +168,7 @@ public sealed class ReliabilityValueKindTests
 }
 
 /// <summary>The farmer's stored stats out of any game's reach.</summary>
-[LongFirst]
+[LongFirst(11)]
 public sealed class ReliabilityValueFarmerTests
 {
     [Theory]

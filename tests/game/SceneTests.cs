@@ -54,7 +54,7 @@ public class SceneButtonTests
     }
 }
 
-[LongFirst]
+[LongFirst(1)]
 public class LevelSceneTests
 {
     [Fact]

@@ -9,13 +9,19 @@ namespace Palisade.Tests;
 /// Marks a test class whose tests play long games or start programs: its collection starts before the
 /// short ones, so that it is not the last thing still running when everything else is done.
 /// </summary>
+/// <param name="seconds">
+/// About how long the class took in a full run on a busy machine: only the order matters, the longest start first.
+/// </param>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class LongFirstAttribute : Attribute;
+public sealed class LongFirstAttribute(double seconds) : Attribute
+{
+    public double Seconds { get; } = seconds;
+}
 
 /// <summary>
-/// Starts the collections of the classes marked <see cref="LongFirstAttribute"/> first and the others
-/// after them, each group in xunit's own shuffled order. The runner runs a few collections at a time
-/// and in a random order, so a long class drawn late used to run on alone at the end of the suite.
+/// Starts the collections of the classes marked <see cref="LongFirstAttribute"/> first, the longest
+/// first, and the others after them in xunit's own shuffled order. The runner runs a few collections at
+/// a time and in a random order, so a long class drawn late used to run on alone at the end.
 /// </summary>
 public sealed class LongFirst : ITestCollectionOrderer
 {
@@ -23,9 +29,10 @@ public sealed class LongFirst : ITestCollectionOrderer
 
     public IReadOnlyCollection<TTestCollection> OrderTestCollections<TTestCollection>(IReadOnlyCollection<TTestCollection> testCollections)
         where TTestCollection : ITestCollection
-        => DefaultTestCollectionOrderer.Instance.OrderTestCollections(testCollections).OrderBy(c => IsLong(c) ? 0 : 1).ToList();
+        => DefaultTestCollectionOrderer.Instance.OrderTestCollections(testCollections).OrderByDescending(c => Seconds(c)).ToList();
 
-    private static bool IsLong(ITestCollection collection)
+    /// <summary>The marked seconds of the collection's class, 0 for a class not marked.</summary>
+    private static double Seconds(ITestCollection collection)
     {
         // a class of its own gets a collection named after it; a named collection counts by its definition
         var type = (collection as IXunitTestCollection)?.CollectionDefinition;
@@ -37,6 +44,6 @@ public sealed class LongFirst : ITestCollectionOrderer
             int id = rest.IndexOf(' ', StringComparison.Ordinal);
             type = typeof(LongFirst).Assembly.GetType(id < 0 ? rest : rest[..id]);
         }
-        return type?.IsDefined(typeof(LongFirstAttribute), inherit: false) == true;
+        return (type?.GetCustomAttributes(typeof(LongFirstAttribute), inherit: false).FirstOrDefault() as LongFirstAttribute)?.Seconds ?? 0;
     }
 }
