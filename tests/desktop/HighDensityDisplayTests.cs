@@ -37,21 +37,15 @@ public class HighDensityDisplayTests
     [Trait("Category", "Window")]
     public async Task The_desktop_scale_in_the_X_resources_opens_the_first_window_that_much_larger()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) Assert.Skip("needs Xvfb on Linux");
+        if (!VirtualScreen.Available) Assert.Skip("needs Xvfb on Linux");
         // a second X server of its own is worth starting only with the window tests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Skip("no DISPLAY; runs with the window tests (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test)");
         var cancel = TestContext.Current.CancellationToken;
-        // -noreset: the resources stay on the root window between the clients that come and go
-        var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { "-displayfd", "1", "-noreset", "-screen", "0", "3840x2160x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        using var screen = await VirtualScreen.Start("3840x2160", keepResources: true, cancel);
+        int display = screen.Display;
         var dir = Path.Combine(Path.GetTempPath(), "palisade-xftdpi-" + Guid.NewGuid().ToString("N"));
         try
         {
-            _ = x.StandardError.ReadToEndAsync(cancel);
-            string? named;
-            try { named = await x.StandardOutput.ReadLineAsync(cancel).AsTask().WaitAsync(TimeSpan.FromSeconds(60), cancel); }
-            catch (TimeoutException) { named = null; }
-            Assert.True(int.TryParse(named, out int display), "Xvfb did not start");
-
             // 96 dpi is 100%; the window keeps the virtual screen's size there
             foreach (var (dpi, said, width, height) in new[] { (192, "2", 2560, 1440), (144, "1.5", 1920, 1080), (96, "1", 1280, 720) })
             {
@@ -81,8 +75,6 @@ public class HighDensityDisplayTests
         }
         finally
         {
-            if (!x.HasExited) { x.Kill(); x.WaitForExit(); }
-            x.Dispose();
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }

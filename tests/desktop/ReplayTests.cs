@@ -152,6 +152,9 @@ public class ReplayTests
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
+        // a screen of its own: a window another test opens meanwhile takes the focus, which pauses the
+        // game (a recorded pause, but then the ad is never shown)
+        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
         var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -168,6 +171,7 @@ public class ReplayTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            if (screen != null) psi.Environment["DISPLAY"] = $":{screen.Display}";
             psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
             foreach (var a in new[] { "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", script,
                 "--frames", "720", "--fast", "--record", record, "--summary", summary })
@@ -181,7 +185,7 @@ public class ReplayTests
 
             var windowed = File.ReadAllText(summary).Trim();
             var json = JsonDocument.Parse(windowed).RootElement;
-            Assert.Equal(0, json.GetProperty("refusedPresses").GetArrayLength());
+            Assert.True(json.GetProperty("refusedPresses").GetArrayLength() == 0, windowed);
             // the ad paid 500 coins, the pack took its price of them and gave its food
             var ledger = json.GetProperty("ledger");
             Assert.True(ledger.GetProperty("food").GetInt32() >= 1000 && ledger.GetProperty("coins").GetInt32() < 500, windowed);
