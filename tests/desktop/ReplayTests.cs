@@ -117,6 +117,9 @@ public class ReplayTests
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
+        // a screen of its own, like the game with an ad below: a window another test opens meanwhile
+        // takes the focus, which pauses the game and the script's presses are refused
+        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
         var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -129,6 +132,7 @@ public class ReplayTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            if (screen != null) psi.Environment["DISPLAY"] = $":{screen.Display}";
             psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
             foreach (var a in new[] { "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(Repo(), "scripts", "win-level1.txt"),
                 "--frames", "6000", "--fast", "--record", record, "--summary", summary })
