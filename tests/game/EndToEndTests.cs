@@ -23,6 +23,9 @@ public class EndToEndTests
         Assert.Equal(2, root.GetProperty("prefs").GetProperty("level").GetInt32());
         Assert.All(root.GetProperty("buildings").GetProperty("enemy").EnumerateArray(), hp => Assert.Equal(0, hp.GetDouble()));
         Assert.Equal(0f, engine.Time.TimeScale);
+        // the log says in words what happened, with the time the level took
+        Assert.Contains("level 1 started", engine.Log.Recent);
+        Assert.Contains(engine.Log.Recent, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^level 1 won after [3-9]:\d\d of play$"));
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public class LogTests
         var c = engine.Create("c").AddComponent<Logger>();
         var lines = new List<string>();
         engine.Log.Sink = lines.Add;
+        engine.Log.Verbose = true;
         object boxedTen = 10;
         var cases = new (Action write, string text)[]
         {
@@ -41,5 +42,30 @@ public class LogTests
             foreach (var (write, _) in cases) write();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2000, engine.Log.Recent.Count());
+    }
+
+    [Fact]
+    public void Without_verbose_the_sink_takes_only_lines_of_words_and_every_line_is_still_kept()
+    {
+        var engine = new Engine();
+        var c = engine.Create("c").AddComponent<Logger>();
+        var lines = new List<string>();
+        engine.Log.Sink = lines.Add;
+        c.Log(12);
+        c.Log(2.5f);
+        c.Log(false);
+        c.Log("rewardedVideo");
+        c.Log(" padded ");
+        c.Log("level 3 won after 4:40");
+        c.Log("hint: gather");
+        Assert.Equal(new[] { "level 3 won after 4:40", "hint: gather" }, lines);
+        Assert.Equal(7, engine.Log.Recent.Count());
+        Assert.Contains("12", engine.Log.Recent);
+
+        lines.Clear();
+        engine.Log.Verbose = true;
+        c.Log(12);
+        c.Log("rewardedVideo");
+        Assert.Equal(new[] { "12", "rewardedVideo" }, lines);
     }
 }

@@ -48,6 +48,17 @@ public sealed class levelManage : Component
         spear?.SetActive(spears);
         spear1?.SetActive(!spears);
         if (spondenemy != null) spondenemy.wait = Math.Max(1f, wait - waitDec * L);
+        startedAt = Engine.Time.GameClock;
+        Log($"level {L} started");
+    }
+
+    // when the level began on the game clock, for the log's line about its end
+    private double startedAt;
+
+    private void LogEnd(string how)
+    {
+        var played = TimeSpan.FromSeconds(Math.Max(0, Engine.Time.GameClock - startedAt));
+        Log($"level {level} {how} after {(int)played.TotalMinutes}:{played.Seconds:00} of play");
     }
 
     protected override void Update()
@@ -58,6 +69,7 @@ public sealed class levelManage : Component
         {
             isset = true;
             Outcome = "defeat";
+            LogEnd("lost");
             mainMenu?.lostGame();
             return;
         }
@@ -65,6 +77,7 @@ public sealed class levelManage : Component
         {
             isset = true;
             Outcome = "win";
+            LogEnd("won");
             mainMenu?.winGame();
         }
     }

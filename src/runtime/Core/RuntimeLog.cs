@@ -17,7 +17,12 @@ public sealed class RuntimeLog
     private readonly Dictionary<int, string> intText = new();
     private readonly Dictionary<uint, string> floatText = new();
     public int Capacity { get; set; } = DefaultCapacity;
-    /// <summary>With --verbose: the log also takes the chatty lines (each sound played).</summary>
+    /// <summary>
+    /// With --verbose: the sink also takes the chatty lines (each sound played) and the bare values the
+    /// game prints while it works (a count, a distance, a flag, a routine): a line of one word says
+    /// nothing to someone reading the log file, so without --verbose only lines of words reach the sink.
+    /// Every line is kept among the recent ones and counted either way.
+    /// </summary>
     public bool Verbose { get; set; }
     public long Count { get; private set; }
     public Action<string>? Sink { get; set; }
@@ -50,7 +55,14 @@ public sealed class RuntimeLog
         Count++;
         recent.Enqueue(line);
         while (recent.Count > Capacity) recent.Dequeue();
-        Sink?.Invoke(line);
+        if (Sink != null && (Verbose || IsWords(line))) Sink(line);
+    }
+
+    // words: at least one space between two things that are not spaces
+    private static bool IsWords(string line)
+    {
+        int space = line.AsSpan().Trim().IndexOf(' ');
+        return space > 0;
     }
 
     private string Text(int value)
