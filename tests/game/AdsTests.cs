@@ -138,6 +138,7 @@ public class AdsTests
         AdNetwork(s.Engine).Skip();
         Assert.Equal(500f, s.Ledger.getCoin());
         Assert.Contains("rewardedVideo", s.Engine.Log.Recent);
+        Assert.Contains("+500 coins from the video", s.Engine.Log.Recent);
     }
 
     [Fact]

@@ -64,6 +64,13 @@ public sealed class AdsManager : Component, IAdListener
     private Button? Near(string placementId)
         => Engine.FindButton("ad." + placementId) is { } b && UiReach.Shown(b) == PressRefusal.None ? b : null;
 
+    // what a video paid is said beside its button and written to the log in the same words
+    private void Paid(string text, string placementId, Color4 colour)
+    {
+        notice.Of(Engine)?.show(text, Near(placementId), colour);
+        Log(text);
+    }
+
     // Every finished show pays, whatever the network reports as its result.
     public void OnAdFinish(string placementId, ShowResult showResult)
     {
@@ -76,25 +83,25 @@ public sealed class AdsManager : Component, IAdListener
         if (placementId == "rewardedVideo")
         {
             ledger?.addCoin(500);
-            if (ledger != null) notice.Of(Engine)?.show("+500 coins from the video", Near(placementId), paid);
+            if (ledger != null) Paid("+500 coins from the video", placementId, paid);
         }
         else if (placementId == "doublecoin")
         {
             if (!Exists(mainMenu)) return;
             ledger?.addCoin(mainMenu!.addcoin);
-            if (ledger != null) notice.Of(Engine)?.show($"+{mainMenu!.addcoin} coins from the video", Near(placementId), paid);
+            if (ledger != null) Paid($"+{mainMenu!.addcoin} coins from the video", placementId, paid);
             if (mainMenu!.coinTxt != null) mainMenu.coinTxt.Content = (mainMenu.addcoin * 2).ToString(CultureInfo.InvariantCulture);
             if (Exists(x2coin)) x2coin!.SetActive(false);
         }
         else if (placementId == "getGems")
         {
             ledger?.addGems(15);
-            if (ledger != null) notice.Of(Engine)?.show("+15 gems from the video", Near(placementId), paid);
+            if (ledger != null) Paid("+15 gems from the video", placementId, paid);
         }
         else if (placementId == "upgrade")
         {
             ledger?.addUpgrade(1);
-            if (ledger != null) notice.Of(Engine)?.show("+1 upgrade point from the video", Near(placementId), paid);
+            if (ledger != null) Paid("+1 upgrade point from the video", placementId, paid);
         }
     }
 }
