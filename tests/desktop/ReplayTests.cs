@@ -111,6 +111,26 @@ public class ReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>The game in a window (on the screen given, else the test's own display), to its end.</summary>
+    private static async Task<(int exit, string stderr)> Windowed(VirtualScreen? screen, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (screen != null) psi.Environment["DISPLAY"] = $":{screen.Display}";
+        psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var ct = TestContext.Current.CancellationToken;
+        var stderr = p.StandardError.ReadToEndAsync(ct);
+        await p.StandardOutput.ReadToEndAsync(ct);
+        await p.WaitForExitAsync(ct);
+        return (p.ExitCode, await stderr);
+    }
+
     [Fact]
     [Trait("Category", "Window")]
     public async Task A_game_recorded_in_the_window_plays_back_headless_to_the_same_summary()
@@ -126,24 +146,10 @@ public class ReplayTests
         {
             var record = Path.Combine(dir, "game.txt");
             var summary = Path.Combine(dir, "summary.json");
-            var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            if (screen != null) psi.Environment["DISPLAY"] = $":{screen.Display}";
-            psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
-            foreach (var a in new[] { "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(Repo(), "scripts", "win-level1.txt"),
-                "--frames", "6000", "--fast", "--record", record, "--summary", summary })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var ct = TestContext.Current.CancellationToken;
-            var stderr = p.StandardError.ReadToEndAsync(ct);
-            await p.StandardOutput.ReadToEndAsync(ct);
-            await p.WaitForExitAsync(ct);
-            output.WriteLine(await stderr);
-            Assert.True(p.ExitCode == 0, await stderr);
+            var (exit, stderr) = await Windowed(screen, "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", Path.Combine(Repo(), "scripts", "win-level1.txt"),
+                "--frames", "6000", "--fast", "--record", record, "--summary", summary);
+            output.WriteLine(stderr);
+            Assert.True(exit == 0, stderr);
 
             var headless = Sim("--scene", "level", "--script", record, "--seconds", "100");
             Assert.Equal(headless, File.ReadAllText(summary).Trim());
@@ -169,23 +175,9 @@ public class ReplayTests
             File.WriteAllText(script, "2 shop.open\n2.5 ad.rewardedVideo\n8 shop.food\n8.5 shop.close\n");
             var record = Path.Combine(dir, "game.txt");
             var summary = Path.Combine(dir, "summary.json");
-            var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            if (screen != null) psi.Environment["DISPLAY"] = $":{screen.Display}";
-            psi.ArgumentList.Add(typeof(Palisade.Desktop.Program).Assembly.Location);
-            foreach (var a in new[] { "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", script,
-                "--frames", "720", "--fast", "--record", record, "--summary", summary })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var ct = TestContext.Current.CancellationToken;
-            var stderr = p.StandardError.ReadToEndAsync(ct);
-            await p.StandardOutput.ReadToEndAsync(ct);
-            await p.WaitForExitAsync(ct);
-            Assert.True(p.ExitCode == 0, await stderr);
+            var (exit, stderr) = await Windowed(screen, "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--script", script,
+                "--frames", "720", "--fast", "--record", record, "--summary", summary);
+            Assert.True(exit == 0, stderr);
 
             var windowed = File.ReadAllText(summary).Trim();
             var json = JsonDocument.Parse(windowed).RootElement;

@@ -214,13 +214,8 @@ internal sealed class AtlasImage
         problem = null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < Magic.Length + 32) { problem = "cut short"; return null; }
-            var body = bytes.AsSpan(0, bytes.Length - 32);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) { problem = "checksum does not match"; return null; }
-            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length));
-            if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) { problem = "not a sprite cache"; return null; }
-            if (r.ReadString() != key) { problem = "made from other sprites"; return null; }
+            using var r = CacheFileBody.Open(file, Magic, key, "not a sprite cache", "made from other sprites", out problem);
+            if (r == null) return null;
             var atlas = new AtlasImage();
             int regions = r.ReadInt32();
             if (regions < 0 || regions > 100_000) { problem = "malformed"; return null; }

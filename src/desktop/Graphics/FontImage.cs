@@ -212,13 +212,8 @@ internal sealed class FontImage
         problem = null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length < Magic.Length + 32) { problem = "cut short"; return null; }
-            var body = bytes.AsSpan(0, bytes.Length - 32);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) { problem = "checksum does not match"; return null; }
-            using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length));
-            if (!r.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic)) { problem = "not a font cache"; return null; }
-            if (r.ReadString() != key) { problem = "made from another font or glyph set"; return null; }
+            using var r = CacheFileBody.Open(file, Magic, key, "not a font cache", "made from another font or glyph set", out problem);
+            if (r == null) return null;
             int count = r.ReadInt32();
             if (count < 1 || count > 65_536) { problem = "malformed"; return null; }
             var glyphs = new Glyph[count];
