@@ -97,7 +97,7 @@ internal sealed class AtlasImage
     public static string Key(IReadOnlyList<SpriteRecipe> recipes)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var w = new BinaryWriter(new HashStream(hash));
+        var w = new BinaryWriter(new CacheFileBody.HashStream(hash));
         w.Write(PageSize); w.Write(Padding);
         w.Write(typeof(SpriteRasterizer).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         w.Write(typeof(Shape).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
@@ -175,38 +175,21 @@ internal sealed class AtlasImage
     }
 
     /// <summary>Written beside the final name and moved over it, so a reader never sees half a file.</summary>
-    public void Write(string file, string key)
+    public void Write(string file, string key) => CacheFileBody.Write(file, Magic, key, w =>
     {
-        var tmp = file + ".tmp-" + Environment.ProcessId;
-        try
+        w.Write(Regions.Count);
+        foreach (var r in Regions)
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                var w = new BinaryWriter(new HashStream(sha, fs));
-                w.Write(Magic);
-                w.Write(key);
-                w.Write(Regions.Count);
-                foreach (var r in Regions)
-                {
-                    w.Write(r.Id); w.Write(r.Page); w.Write(r.X); w.Write(r.Y); w.Write(r.W); w.Write(r.H);
-                    w.Write(r.RecipeW); w.Write(r.RecipeH);
-                }
-                w.Write(Pages.Count);
-                foreach (var (pw, ph, rgba) in Pages) { w.Write(pw); w.Write(ph); w.Write(rgba); }
-                w.Write(Mips.Count == Pages.Count && Mips.TrueForAll(m => m != null));
-                if (Mips.Count == Pages.Count && Mips.TrueForAll(m => m != null))
-                    foreach (var m in Mips) w.Write(m!);
-                w.Flush();
-                fs.Write(sha.GetHashAndReset());
-            }
-            File.Move(tmp, file, overwrite: true);
+            w.Write(r.Id); w.Write(r.Page); w.Write(r.X); w.Write(r.Y); w.Write(r.W); w.Write(r.H);
+            w.Write(r.RecipeW); w.Write(r.RecipeH);
         }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+        w.Write(Pages.Count);
+        foreach (var (pw, ph, rgba) in Pages) { w.Write(pw); w.Write(ph); w.Write(rgba); }
+        bool mips = Mips.Count == Pages.Count && Mips.TrueForAll(m => m != null);
+        w.Write(mips);
+        if (mips)
+            foreach (var m in Mips) w.Write(m!);
+    });
 
     /// <summary>The file's atlas, or null with the reason: another key, a wrong checksum, cut short or malformed.</summary>
     public static AtlasImage? TryRead(string file, string key, out string? problem)
@@ -250,21 +233,5 @@ internal sealed class AtlasImage
             problem = e.Message;
             return null;
         }
-    }
-
-    /// <summary>Feeds what is written to a hash, and on to a file when given one.</summary>
-    private sealed class HashStream(IncrementalHash hash, Stream? inner = null) : Stream
-    {
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Write(ReadOnlySpan<byte> buffer) { hash.AppendData(buffer); inner?.Write(buffer); }
-        public override void Flush() => inner?.Flush();
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

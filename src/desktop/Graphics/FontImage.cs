@@ -172,12 +172,8 @@ internal sealed class FontImage
     }
 
     /// <summary>Written beside the final name and moved over it, so a reader never sees half a file.</summary>
-    public void Write(string file, string key)
+    public void Write(string file, string key) => CacheFileBody.Write(file, Magic, key, w =>
     {
-        var body = new MemoryStream();
-        var w = new BinaryWriter(body);
-        w.Write(Magic);
-        w.Write(key);
         w.Write(Glyphs.Length);
         foreach (var g in Glyphs)
         {
@@ -188,23 +184,7 @@ internal sealed class FontImage
         w.Write(Pixels);
         w.Write(Mips != null);
         if (Mips != null) w.Write(Mips);
-        w.Flush();
-        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
-        var tmp = file + ".tmp-" + Environment.ProcessId;
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Write(SHA256.HashData(bytes));
-            }
-            File.Move(tmp, file, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    });
 
     /// <summary>The file's face, or null with the reason: another key, a wrong checksum, cut short or malformed.</summary>
     public static FontImage? TryRead(string file, string key, out string? problem)
