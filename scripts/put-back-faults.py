@@ -129,8 +129,9 @@ def main(only):
                 print(f"{name}: the fault does not build; change the row")
                 missed += 1
                 continue
-            result = run(f"dotnet test {project} --no-build --filter \"FullyQualifiedName~{test}\"")
-            caught = result.returncode != 0 and "Failed!" in result.stdout + result.stderr
+            result = run(f"dotnet test --project {project} --no-build --filter-method \"*{test}*\"")
+            # exit code 2 is "a test failed" (8 would be "no test matched", which catches nothing)
+            caught = result.returncode == 2 and "Failed!" in result.stdout + result.stderr
             print(f"{name}: {'caught' if caught else 'MISSED'} by {test.rsplit('.', 1)[-1]}")
             missed += 0 if caught else 1
         finally:
