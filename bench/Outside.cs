@@ -26,6 +26,30 @@ public static class Outside
         return Path.Combine(root, "src", "desktop", "bin", "Release", "net10.0", "palisade");
     }
 
+    /// <summary>
+    /// The game as a player downloads it (scripts/package.sh: single file, trimmed, ReadyToRun),
+    /// packaged once into <paramref name="folder"/>; the program's path, or null with the reason.
+    /// </summary>
+    public static string? PackageProgram(string root, string folder, out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.OSArchitecture != System.Runtime.InteropServices.Architecture.X64)
+        {
+            problem = "the bench packages the linux-x64 game only, and this is not linux-x64";
+            return null;
+        }
+        var r = Start("bash", new[] { Path.Combine(root, "scripts", "package.sh"), "--out", folder, "linux-x64" }, root, 1200);
+        var stage = Path.Combine(folder, "build", "linux-x64", "stage");
+        var program = Directory.Exists(stage) ? Directory.GetDirectories(stage).Select(d => Path.Combine(d, "palisade")).FirstOrDefault(File.Exists) : null;
+        if (r.exitCode != 0 || program == null)
+        {
+            var said = (r.stderr + r.stdout).Trim().Split('\n');
+            problem = $"scripts/package.sh linux-x64 failed (exit {r.exitCode}): {string.Join(" / ", said.TakeLast(3))}";
+            return null;
+        }
+        return program;
+    }
+
     public static Run Start(string file, IEnumerable<string> args, string workDir, int timeoutSeconds = 600)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };

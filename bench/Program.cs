@@ -148,7 +148,7 @@ public static class Program
         var prefix = Outside.DisplayPrefix();
         if (prefix == null)
         {
-            foreach (var g in new[] { "plain level frame", "300-a-side battle frame", "first drawn frame" })
+            foreach (var g in new[] { "plain level frame", "300-a-side battle frame", "first drawn frame (the Release build)", "first drawn frame (the packaged game)" })
                 goals.Add(new Goal(g, "not measured: no display and no xvfb-run", "-", false));
             return;
         }
@@ -159,66 +159,138 @@ public static class Program
             var plain = Outside.Draw(program, root, prefix, data.FullName, frames, Array.Empty<string>(), out var p1);
             var battle = Outside.Draw(program, root, prefix, data.FullName, frames, new[] { "--stress", "300", "--camera", "-2" }, out var p2);
             // later starts on the same data folder (the runs above filled its cache): what a player gets from
-            // the second game on. Each window start takes turns with a headless one, so both are timed under
-            // the same load; the machine's load moves from second to second, so the medians are compared
-            // and the spread is shown.
+            // the second game on
             int starts = quick ? 3 : 7;
-            var windowMs = new List<double>();
-            var headlessMs = new List<double>();
-            var headlessWallMs = new List<double>();
-            var stepsOfStarts = new List<(double ms, string steps)>();
-            string? p3 = null;
-            for (int i = 0; i < starts; i++)
-            {
-                if (Outside.HeadlessFirstFrame(program, root, data.FullName) is { } h)
-                {
-                    headlessMs.Add(h.firstFrameMs);
-                    headlessWallMs.Add(h.wallMs);
-                }
-                else p3 ??= "a headless start failed";
-                var start = Outside.Draw(program, root, prefix, data.FullName, 2, Array.Empty<string>(), out var problem);
-                p3 ??= problem;
-                if (start is { } st && st.GetProperty("startupMs").ValueKind == JsonValueKind.Number)
-                {
-                    windowMs.Add(st.GetProperty("startupMs").GetDouble());
-                    var steps = st.TryGetProperty("startupSteps", out var s) ? string.Join(", ", s.EnumerateObject().Select(p => $"{p.Name} {p.Value}")) : "";
-                    stepsOfStarts.Add((windowMs[^1], steps));
-                }
-            }
+            var release = Starts(program, root, prefix, data.FullName, starts);
             double F(JsonElement? e, string name, string stat = "median") =>
                 e is { } v && v.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.Object && s.GetProperty(stat).ValueKind == JsonValueKind.Number ? s.GetProperty(stat).GetDouble() : double.NaN;
-            // a failed start leaves its figure out, so the goal is only judged on all of them
-            bool allStarts = windowMs.Count == starts && headlessMs.Count == starts;
-            double startup = Outside.Median(windowMs), headlessFirst = Outside.Median(headlessMs), headlessWall = Outside.Median(headlessWallMs);
-            var medianStart = stepsOfStarts.OrderBy(s => s.ms).Select(s => s.steps).ElementAtOrDefault((stepsOfStarts.Count - 1) / 2);
             figures["drawing"] = new
             {
                 plain = plain?.ToString(),
                 battle300 = battle?.ToString(),
-                firstFrameMs = startup,
-                firstFrameStartsMs = windowMs,
-                headlessFirstFrameMs = headlessFirst,
-                headlessFirstFrameStartsMs = headlessMs,
-                headlessProcessStartsMs = headlessWallMs,
-                stepsOfTheMedianStart = medianStart,
-                problems = new[] { p1, p2, p3 }.Where(p => p != null).ToArray(),
+                firstFrameMs = release.WindowMedian,
+                firstFrameStartsMs = release.WindowMs,
+                headlessFirstFrameMs = release.HeadlessMedian,
+                headlessFirstFrameStartsMs = release.HeadlessMs,
+                headlessProcessStartsMs = release.HeadlessWallMs,
+                stepsOfTheMedianStart = release.MedianSteps,
+                problems = new[] { p1, p2, release.Problem }.Where(p => p != null).ToArray(),
             };
             double pf = F(plain, "frameMs"), pe = F(plain, "emptyFrameMs"), bf = F(battle, "frameMs");
             Console.WriteLine($"\ndrawing (1280x720, {frames} frames each): plain level {pf:0.00} ms (p99 {F(plain, "frameMs", "p99"):0.00}), empty frame {pe:0.00} ms, " +
                               $"300-a-side battle {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites");
-            static string Spread(List<double> v) => v.Count == 0 ? "-" : $"{v.Min():0}-{v.Max():0}";
-            Console.WriteLine($"{starts} starts each, taking turns: first drawn frame median {startup:0} ms ({Spread(windowMs)}); headless first frame median {headlessFirst:0} ms ({Spread(headlessMs)}), " +
-                              $"its whole process {headlessWall:0} ms ({Spread(headlessWallMs)}); ms after the process started, the median start: {medianStart}");
-            foreach (var p in new[] { p1, p2, p3 }) if (p != null) Console.WriteLine("window run failed: " + p);
-            double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2), r3 = Math.Round(startup / headlessFirst, 2), r3wall = Math.Round(startup / headlessWall, 2);
+            Console.WriteLine($"{starts} starts each, taking turns (the Release build): {release.Summary()}");
+            foreach (var p in new[] { p1, p2 }) if (p != null) Console.WriteLine("window run failed: " + p);
+            double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2);
             goals.Add(new Goal("plain level frame vs empty frame", $"{r1:0.00}x ({pf:0.00} / {pe:0.00} ms)", "at most 2x", r1 <= 2));
             goals.Add(new Goal("300-a-side battle frame vs plain level", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms)", "at most 1.5x", r2 <= 1.5));
-            goals.Add(new Goal("first drawn frame vs headless first frame (medians of starts taking turns)",
-                $"{r3:0.00}x ({startup:0} / {headlessFirst:0} ms; {r3wall:0.00}x the headless whole process, {headlessWall:0} ms)", "at most 3x", allStarts && r3 <= 3));
+            goals.Add(release.Goal("first drawn frame vs headless first frame (the Release build; medians of starts taking turns)"));
+            goals.Add(PackagedStart(root, prefix, starts, figures));
         }
         finally
         {
             try { data.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The same start-up figure for the game as players get it: packaged once by scripts/package.sh
+    /// into a temporary folder, on a data folder of its own (its cache files are its build's).
+    /// </summary>
+    private static Goal PackagedStart(string root, string[] prefix, int starts, Dictionary<string, object> figures)
+    {
+        const string Figure = "first drawn frame vs headless first frame (the packaged game; medians of starts taking turns)";
+        var folder = Directory.CreateTempSubdirectory("palisade-bench-package-");
+        try
+        {
+            Console.WriteLine("\npackaging the game (scripts/package.sh linux-x64) into " + folder.FullName);
+            var program = Outside.PackageProgram(root, folder.FullName, out var problem);
+            if (program == null)
+            {
+                Console.WriteLine("packaged start not measured: " + problem);
+                figures["packagedStart"] = new { problem };
+                return new Goal(Figure, "not measured: " + problem, "at most 3x", false);
+            }
+            var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
+            // the first start rasterises the sprites and faces into the cache; the measured ones read them
+            var first = Outside.Draw(program, root, prefix, data.FullName, 2, Array.Empty<string>(), out var firstProblem);
+            var packaged = Starts(program, root, prefix, data.FullName, starts);
+            if (first == null) packaged.Problem ??= "the first start failed: " + firstProblem;
+            figures["packagedStart"] = new
+            {
+                firstFrameMs = packaged.WindowMedian,
+                firstFrameStartsMs = packaged.WindowMs,
+                headlessFirstFrameMs = packaged.HeadlessMedian,
+                headlessFirstFrameStartsMs = packaged.HeadlessMs,
+                headlessProcessStartsMs = packaged.HeadlessWallMs,
+                stepsOfTheMedianStart = packaged.MedianSteps,
+                problem = packaged.Problem,
+            };
+            Console.WriteLine($"{starts} starts each, taking turns (the packaged game): {packaged.Summary()}");
+            return packaged.Goal(Figure);
+        }
+        finally
+        {
+            try { folder.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Window starts of the level taking turns with headless ones on one data folder, so both are timed
+    /// under the same load (the machine's load moves from second to second, so the medians are compared
+    /// and the spread is shown).
+    /// </summary>
+    private static StartFigures Starts(string program, string root, string[] prefix, string dataDir, int starts)
+    {
+        var f = new StartFigures(starts);
+        for (int i = 0; i < starts; i++)
+        {
+            if (Outside.HeadlessFirstFrame(program, root, dataDir) is { } h)
+            {
+                f.HeadlessMs.Add(h.firstFrameMs);
+                f.HeadlessWallMs.Add(h.wallMs);
+            }
+            else f.Problem ??= "a headless start failed";
+            var start = Outside.Draw(program, root, prefix, dataDir, 2, Array.Empty<string>(), out var problem);
+            f.Problem ??= problem;
+            if (start is { } st && st.GetProperty("startupMs").ValueKind == JsonValueKind.Number)
+            {
+                f.WindowMs.Add(st.GetProperty("startupMs").GetDouble());
+                var steps = st.TryGetProperty("startupSteps", out var s) ? string.Join(", ", s.EnumerateObject().Select(p => $"{p.Name} {p.Value}")) : "";
+                f.Steps.Add((f.WindowMs[^1], steps));
+            }
+            else f.Problem ??= "a window start wrote no startupMs";
+        }
+        return f;
+    }
+
+    private sealed record StartFigures(int Count)
+    {
+        public List<double> WindowMs { get; } = new();
+        public List<double> HeadlessMs { get; } = new();
+        public List<double> HeadlessWallMs { get; } = new();
+        public List<(double ms, string steps)> Steps { get; } = new();
+        public string? Problem { get; set; }
+        public double WindowMedian => Outside.Median(WindowMs);
+        public double HeadlessMedian => Outside.Median(HeadlessMs);
+        public double HeadlessWallMedian => Outside.Median(HeadlessWallMs);
+        public string? MedianSteps => Steps.OrderBy(s => s.ms).Select(s => s.steps).ElementAtOrDefault((Steps.Count - 1) / 2);
+        // a failed start leaves its figure out, so the goal is only judged on all of them
+        public bool AllStarted => WindowMs.Count == Count && HeadlessMs.Count == Count && Problem == null;
+
+        private static string Spread(List<double> v) => v.Count == 0 ? "-" : $"{v.Min():0}-{v.Max():0}";
+
+        public string Summary() =>
+            $"first drawn frame median {WindowMedian:0} ms ({Spread(WindowMs)}); headless first frame median {HeadlessMedian:0} ms ({Spread(HeadlessMs)}), " +
+            $"its whole process {HeadlessWallMedian:0} ms ({Spread(HeadlessWallMs)}); ms after the process started, the median start: {MedianSteps}" +
+            (Problem != null ? $"; failed: {Problem}" : "");
+
+        public Goal Goal(string figure)
+        {
+            double ratio = Math.Round(WindowMedian / HeadlessMedian, 2), wallRatio = Math.Round(WindowMedian / HeadlessWallMedian, 2);
+            var measured = $"{ratio:0.00}x ({WindowMedian:0} / {HeadlessMedian:0} ms; {wallRatio:0.00}x the headless whole process, {HeadlessWallMedian:0} ms)";
+            if (Problem != null) measured += $"; a start failed: {Problem}";
+            return new Goal(figure, measured, "at most 3x", AllStarted && ratio <= 3);
         }
     }
 

@@ -4,14 +4,23 @@
 # the icon and a short README. The window library (raylib) sits beside the program rather than inside
 # it: a bundled native library would be unpacked to the user's home folder at every start.
 #
-# usage: scripts/package.sh linux-x64|win-x64|osx-arm64|osx-x64|all
+# usage: scripts/package.sh [--out DIR] linux-x64|win-x64|osx-arm64|osx-x64|all
 #   PALISADE_UNTRIMMED=1 packages the untrimmed build instead (for comparing sizes or behaviour).
 # Writes dist/palisade-VERSION-RID.tar.gz (.zip for Windows); VERSION is the build's Version property.
+# --out DIR puts the work folder and the archives under DIR (DIR/build, DIR/dist) instead of the
+# tree's build/ and dist/: the bench packages the game there to time the start a player gets.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 rids=(linux-x64 win-x64 osx-arm64 osx-x64)
-usage() { echo "usage: scripts/package.sh ${rids[*]// /|}|all" | sed 's/ /|/g' >&2; exit 2; }
+usage() { echo "usage: scripts/package.sh [--out DIR] ${rids[*]// /|}|all" | sed 's/ /|/g' >&2; exit 2; }
+out_root=
+if [ "${1:-}" = --out ]; then
+  [ $# -ge 2 ] && [ -n "$2" ] || usage
+  mkdir -p "$2"
+  out_root=$(cd "$2" && pwd)
+  shift 2
+fi
 [ $# -eq 1 ] || usage
 case "$1" in
   all) targets=("${rids[@]}") ;;
@@ -31,8 +40,9 @@ done
 version=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:Version)
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { log "could not read the version (got '$version')"; exit 1; }
 trim=true; [ "${PALISADE_UNTRIMMED:-}" = 1 ] && trim=false
-work=build/package
+work=$PWD/build/package
 dist=dist
+if [ -n "$out_root" ]; then work="$out_root/build"; dist="$out_root/dist"; fi
 rm -rf "$work"; mkdir -p "$work/icon" "$dist"
 
 # the icon, drawn by the game's own art code
@@ -51,7 +61,7 @@ for rid in "${targets[@]}"; do
   log "$rid: publishing (trimmed: $trim)"
   out="$work/$rid/publish"
   extra=()
-  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$PWD/$work/icon/palisade.ico")
+  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icon/palisade.ico")
   # ReadyToRun: the game's own code ships compiled ahead, so a start does not wait on the JIT (the
   # runtime's tiered compilation still recompiles what runs hot); see docs/performance-notes.md
   dotnet publish src/desktop -c Release -r "$rid" --self-contained -nologo -v q \
