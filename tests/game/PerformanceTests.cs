@@ -67,8 +67,8 @@ public class PerformanceTests
     [Fact]
     public void Volley_after_volley_riding_on_units_allocates_nothing_once_the_first_has_landed()
     {
-        // a volley sticks dozens of arrows into one unit for a second, then into the next one: the
-        // list grown for the first is handed on, not grown again for every unit
+        // a volley sticks dozens of arrows into one unit for a second, then into the next one: nothing
+        // is grown again for every unit
         var engine = new Engine();
         var layer = engine.Create("arrows");
         var units = Enumerable.Range(0, 10).Select(i => engine.Create("unit" + i)).ToList();
@@ -89,6 +89,48 @@ public class PerformanceTests
         Assert.Equal(0, bytes);
         Assert.All(units, u => Assert.Equal(4, u.Children.Count));
         Assert.Equal(volley, layer.Children);
+    }
+
+    public static IEnumerable<object[]> Spreads() => new[]
+    {
+        new object[] { "all on one unit" }, new object[] { "one each" },
+        new object[] { "half on one, the rest spread" }, new object[] { "dozens on every unit at once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spreads))]
+    public void Arrows_sticking_into_units_allocate_nothing_from_the_first_volley_however_it_spreads(string spread)
+    {
+        // the arrows are made before the fight, as each archer makes its own; what a volley may not do
+        // is grow anything for the units it lands on, however many long lines of arrows it needs at once
+        const int unitCount = 12, arrowCount = 240;
+        var engine = new Engine();
+        var layer = engine.Create("arrows");
+        var units = Enumerable.Range(0, unitCount).Select(i => engine.Create("unit" + i)).ToList();
+        var parts = units.Select(u => Enumerable.Range(0, 4).Select(p => engine.Create("part", u)).ToList()).ToList();
+        var volley = Enumerable.Range(0, arrowCount).Select(i => engine.Create("arrow", layer)).ToList();
+        int Target(int k, int wave) => spread switch
+        {
+            "all on one unit" => wave % unitCount,
+            "one each" => (k + wave) % unitCount,
+            "half on one, the rest spread" => k % 2 == 0 ? wave % unitCount : (k + wave) % unitCount,
+            _ => (k / (arrowCount / unitCount) + wave) % unitCount,
+        };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int wave = 0; wave < 3; wave++)
+        {
+            // every arrow of the volley lands while the last one's are still in
+            for (int k = 0; k < arrowCount; k++) volley[k].SetParent(units[Target(k, wave)], keepWorld: true);
+            // and they leave out of order
+            for (int k = arrowCount - 1; k >= 0; k -= 2) volley[k].SetParent(layer, keepWorld: false);
+            for (int k = arrowCount - 2; k >= 0; k -= 2) volley[k].SetParent(layer, keepWorld: false);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(bytes == 0, $"{bytes} B for three volleys of {arrowCount} arrows");
+        for (int u = 0; u < unitCount; u++) Assert.Equal(parts[u], units[u].Children);
+        Assert.Equal(volley.Where((a, k) => k % 2 == 1).Reverse().Concat(volley.Where((a, k) => k % 2 == 0).Reverse()), layer.Children);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class ObjectTests
     [Fact]
     public void Children_keep_their_order_as_a_unit_gains_and_loses_dozens_of_them()
     {
-        // arrows ride on a unit as children: its list is swapped for longer and shorter ones on the way
+        // arrows ride on a unit as children: dozens arrive and leave, in any order
         var engine = new Engine();
         var unit = engine.Create("unit");
         var other = engine.Create("other");
@@ -42,6 +42,58 @@ public class ObjectTests
         }
         Assert.Equal(parts, unit.Children);
         Assert.Empty(other.Children);
+    }
+
+    [Fact]
+    public void Children_read_by_index_in_any_order_match_the_order_they_were_added_in()
+    {
+        // reads by index start from the latest one read: every mix of moves, destroys and reads, in
+        // order, backwards and at random, must see each child where a plain list of them would
+        var engine = new Engine();
+        var random = new Random(11);
+        var holders = Enumerable.Range(0, 4).Select(i => engine.Create("holder" + i)).ToList();
+        var model = holders.ToDictionary(h => h, h => new List<GameObject>());
+        var all = new List<GameObject>();
+        for (int op = 0; op < 600; op++)
+        {
+            var to = holders[random.Next(holders.Count)];
+            int pick = random.Next(10);
+            if (pick < 4 || all.Count == 0)
+            {
+                var child = engine.Create("c" + op, to);
+                all.Add(child);
+                model[to].Add(child);
+            }
+            else if (pick < 8)
+            {
+                var child = all[random.Next(all.Count)];
+                model[child.Parent!].Remove(child);
+                child.SetParent(to, keepWorld: random.Next(2) == 0);
+                model[to].Add(child);
+            }
+            else
+            {
+                var child = all[random.Next(all.Count)];
+                all.Remove(child);
+                model[child.Parent!].Remove(child);
+                engine.Destroy(child);
+                engine.Step();
+            }
+            foreach (var h in holders)
+            {
+                var kids = h.Children;
+                var want = model[h];
+                Assert.Equal(want.Count, kids.Count);
+                for (int i = want.Count - 1; i >= 0; i--) Assert.Same(want[i], kids[i]);
+                for (int k = 0; k < 5 && want.Count > 0; k++)
+                {
+                    int i = random.Next(want.Count);
+                    Assert.Same(want[i], kids[i]);
+                }
+                Assert.Equal(want, kids);
+            }
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => holders[0].Children[model[holders[0]].Count]);
     }
 
     [Fact]

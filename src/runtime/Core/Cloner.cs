@@ -68,7 +68,7 @@ internal static class Cloner
             compMap[c] = n;
             copy.Attach(n);
         }
-        foreach (var ch in src.children) CopyTree(engine, ch, copy, objMap, compMap, isRoot: false);
+        for (var ch = src.firstChild; ch != null; ch = ch.nextSibling) CopyTree(engine, ch, copy, objMap, compMap, isRoot: false);
         return copy;
     }
 

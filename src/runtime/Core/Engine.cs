@@ -25,7 +25,6 @@ public sealed class EngineOptions
 public sealed partial class Engine
 {
     private readonly List<GameObject> objects = new();
-    internal readonly ChildLists childLists = new();
     private readonly List<Component> updateList = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> startQueue = new();
@@ -205,14 +204,15 @@ public sealed partial class Engine
     {
         obj.destroying = true;
         obj.RefreshLive();
-        for (int i = 0; i < obj.children.Count; i++) MarkDestroying(obj.children[i]);
+        for (var c = obj.firstChild; c != null; c = c.nextSibling) MarkDestroying(c);
     }
 
     private void DestroyNow(GameObject obj)
     {
         if (obj.destroyed) return;
         obj.destroying = true;
-        for (int i = obj.children.Count - 1; i >= 0; i--) DestroyNow(obj.children[i]);
+        // by index: a destroy hook may move or destroy other children meanwhile
+        for (int i = obj.childCount - 1; i >= 0; i--) DestroyNow(obj.ChildAt(i));
         foreach (var c in obj.components)
         {
             if (c.awoken)

@@ -11,9 +11,17 @@ public sealed class GameObject
     private static readonly Vector3 One = Vector3.One;
 
     internal readonly List<Component> components = new();
-    // swapped for a longer or shorter list as it fills or empties (see ChildLists): read the field
-    // afresh rather than keep the list
-    internal List<GameObject> children = new();
+    // The children are a chain through the children themselves, in the order they were added: arrows
+    // ride on their targets as children, so a unit at the front gains dozens for a second and loses
+    // them again, and a chain costs nothing to grow, where a list would have to be grown for every
+    // unit a volley lands on. Read in order by index (see ChildAt), a step costs one link.
+    internal GameObject? firstChild, lastChild, nextSibling, prevSibling;
+    internal int childCount;
+    private bool inChain;
+    // where the latest read by index ended
+    private GameObject? cursor;
+    private int cursorIndex;
+    private ChildView? childView;
     private bool activeSelf = true;
     internal bool activeInHierarchy;
     internal int deactivations;
@@ -35,7 +43,7 @@ public sealed class GameObject
     public string Name { get; set; }
     public int Id { get; }
     public GameObject? Parent { get; private set; }
-    public IReadOnlyList<GameObject> Children => children;
+    public IReadOnlyList<GameObject> Children => childView ??= new ChildView(this);
     public IReadOnlyList<Component> Components => components;
 
     private Vector3 localPosition;
@@ -76,7 +84,7 @@ public sealed class GameObject
         worldValid = false;
         Engine.placementsInvalidated++;
         if (watches != null) TellWatches();
-        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
+        for (var c = firstChild; c != null; c = c.nextSibling) c.InvalidateWorld();
     }
 
     /// <summary>
@@ -123,22 +131,68 @@ public sealed class GameObject
         if (watches != null) TellWatches();
         if (!now) deactivations++;
         else Engine.OnBecameActive(this);
-        for (int i = 0; i < children.Count; i++) children[i].RefreshHierarchy(now);
+        // by index: a load hook woken here may add or move children, and the walk goes on from the
+        // same place in the order as it then stands
+        for (int i = 0; i < childCount; i++) ChildAt(i).RefreshHierarchy(now);
     }
 
     private void AddChild(GameObject child)
     {
-        int capacity = children.Capacity;
-        if (children.Count == capacity && capacity >= 4) children = Engine.childLists.Grow(children);
-        children.Add(child);
+        child.prevSibling = lastChild;
+        child.nextSibling = null;
+        if (lastChild != null) lastChild.nextSibling = child;
+        else firstChild = child;
+        lastChild = child;
+        child.inChain = true;
+        childCount++;
     }
 
+    /// <summary>Takes a child out of the chain; one that is not in it (destroyed already) is left be.</summary>
     internal void RemoveChild(GameObject child)
     {
-        children.Remove(child);
-        // a quarter full: a smaller list will do, if one is kept; an object on its way out keeps its list
-        int capacity = children.Capacity;
-        if (capacity >= 16 && children.Count <= capacity / 4 && !destroying) children = Engine.childLists.Shrink(children);
+        if (!child.inChain || child.Parent != this) return;
+        if (child.prevSibling != null) child.prevSibling.nextSibling = child.nextSibling;
+        else firstChild = child.nextSibling;
+        if (child.nextSibling != null) child.nextSibling.prevSibling = child.prevSibling;
+        else lastChild = child.prevSibling;
+        child.prevSibling = child.nextSibling = null;
+        child.inChain = false;
+        childCount--;
+        cursor = null;
+    }
+
+    /// <summary>
+    /// The child at an index, walked to from the nearer of the first, the last and the latest one read;
+    /// so reading them in order, either way, is a step a child. An added child keeps every index; a
+    /// removed one forgets the latest read.
+    /// </summary>
+    internal GameObject ChildAt(int index)
+    {
+        if ((uint)index >= (uint)childCount) throw new ArgumentOutOfRangeException(nameof(index));
+        int fromLast = childCount - 1 - index;
+        GameObject node;
+        int at;
+        if (cursor != null && Math.Abs(index - cursorIndex) <= Math.Min(index, fromLast)) { node = cursor; at = cursorIndex; }
+        else if (index <= fromLast) { node = firstChild!; at = 0; }
+        else { node = lastChild!; at = childCount - 1; }
+        while (at < index) { node = node.nextSibling!; at++; }
+        while (at > index) { node = node.prevSibling!; at--; }
+        cursor = node;
+        cursorIndex = index;
+        return node;
+    }
+
+    private sealed class ChildView(GameObject owner) : IReadOnlyList<GameObject>
+    {
+        public int Count => owner.childCount;
+        public GameObject this[int index] => owner.ChildAt(index);
+
+        public IEnumerator<GameObject> GetEnumerator()
+        {
+            for (int i = 0; i < owner.childCount; i++) yield return owner.ChildAt(i);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     public void SetParent(GameObject? parent, bool keepWorld = true)
@@ -174,9 +228,9 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        for (int i = 0; i < children.Count; i++)
+        for (var ch = firstChild; ch != null; ch = ch.nextSibling)
         {
-            var c = children[i].GetComponentInChildren<T>();
+            var c = ch.GetComponentInChildren<T>();
             if (c != null) return c;
         }
         return null;
@@ -186,7 +240,7 @@ public sealed class GameObject
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t) into.Add(t);
-        for (int i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(into);
+        for (var ch = firstChild; ch != null; ch = ch.nextSibling) ch.GetComponentsInChildren(into);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -212,7 +266,7 @@ public sealed class GameObject
         foreach (var part in path.Split('/'))
         {
             GameObject? next = null;
-            foreach (var ch in cur!.children)
+            for (var ch = cur!.firstChild; ch != null; ch = ch.nextSibling)
                 if (ch.Name == part) { next = ch; break; }
             if (next == null) return null;
             cur = next;
