@@ -11,7 +11,7 @@ public sealed record BattleFigures(
     int SoldiersAtStart, int EnemiesAtStart, int SoldiersAtEnd, int EnemiesAtEnd,
     long LogLines, double ScanFrameMeanMs, double OtherFrameMeanMs,
     double RetainedMB, double CompositionsPerFrame, double InvalidatedPerFrame,
-    double SteadyMedianMs, double SteadyP99Ms);
+    double SteadyMedianMs, double SteadyP99Ms, long BytesAllocated);
 
 /// <summary>
 /// The fixed-frame harness over the real level scene: a battle of N soldiers against N enemies, the
@@ -120,7 +120,7 @@ public static class Macro
             atStart.soldiers, atStart.enemies, atEnd.soldiers, atEnd.enemies,
             engine.Log.Count - logBefore, Round(scan), Round(other),
             Math.Round(retainedMB, 2), Math.Round((double)composed / frames, 1), Math.Round((double)changed / frames, 1),
-            Round(sorted[frames / 2]), Round(sorted[Math.Min(frames - 1, (int)(frames * 0.99))]));
+            Round(sorted[frames / 2]), Round(sorted[Math.Min(frames - 1, (int)(frames * 0.99))]), bytes);
     }
 
     /// <summary>

@@ -116,7 +116,8 @@ public static class Program
         double spike = Math.Round(m600.SteadyP99Ms / m600.SteadyMedianMs, 2);
         goals.Add(new Goal("p99 frame at 600 a side", $"{spike:0.00}x the median ({m600.SteadyP99Ms:0.000} / {m600.SteadyMedianMs:0.000} ms; fastest run {m600.P99Ms:0.000} / {m600.MedianMs:0.000} ms)", "at most 1.5x the median", spike <= 1.5));
         var m300 = Of(300);
-        goals.Add(new Goal("allocation, 300-a-side melee", $"{m300.BytesPerFrame:0.0} B/frame", "0 B/frame", m300.BytesPerFrame == 0));
+        // judged on the bytes themselves: the rounded figure reads 0.0 for up to 29 B in 600 frames
+        goals.Add(new Goal("allocation, 300-a-side melee", $"{m300.BytesPerFrame:0.0} B/frame ({m300.BytesAllocated} B in {m300.Frames} frames)", "0 B/frame", m300.BytesAllocated == 0));
         goals.Add(new Goal("battle speed, 300 a side (warm, in process)", $"{m300.TimesRealTime:0.0}x real time", "at least 50x", m300.TimesRealTime >= 50));
         double perChange = m300.InvalidatedPerFrame > 0 ? Math.Round(m300.CompositionsPerFrame / m300.InvalidatedPerFrame, 2) : double.NaN;
         goals.Add(new Goal("world placements composed, 300 a side", $"{perChange:0.00} per placement made stale ({m300.CompositionsPerFrame:0} a frame for {m300.InvalidatedPerFrame:0})", "at most 1 (once per change, not per read)", perChange <= 1));
