@@ -45,6 +45,7 @@ public sealed class crowdSpread : Component
     private readonly List<GameObject> side = new();
     private readonly List<Entry> sideEntries = new();
     private Vector2[] drawn = new Vector2[64];
+    private Vector2[] home = new Vector2[64];
     private int[] next = new int[64];
     private readonly Dictionary<long, int> cells = new();
     private int[] cellX = new int[64], cellY = new int[64];
@@ -61,10 +62,10 @@ public sealed class crowdSpread : Component
         if (army != null)
             foreach (var d in army.fighters)
                 if (Exists(d) && d.GameObject.ActiveInHierarchy) side.Add(d.GameObject);
-        Spread(dt);
+        Spread(dt, players);
         side.Clear();
         AddLive(spondenemy.enemysList);
-        Spread(dt);
+        Spread(dt, enemies);
     }
 
     private void AddLive(List<GameObject?> list)
@@ -76,12 +77,22 @@ public sealed class crowdSpread : Component
         }
     }
 
-    private void Spread(float dt)
+    /// <summary>The pictures of one side as the last frame spread them, in the order they came.</summary>
+    private sealed class SideMemory
+    {
+        public readonly List<GameObject> units = new();
+        public readonly List<Entry> entries = new();
+    }
+
+    private readonly SideMemory players = new(), enemies = new();
+
+    private void Spread(float dt, SideMemory memory)
     {
         int n = side.Count;
         if (drawn.Length < n)
         {
             drawn = new Vector2[n * 2];
+            home = new Vector2[n * 2];
             next = new int[n * 2];
             // sized with the pictures, for as many as they may become: the cells never grow mid-battle
             heads = new int[CellsFor(drawn.Length)];
@@ -89,56 +100,120 @@ public sealed class crowdSpread : Component
         }
         sideEntries.Clear();
         float keep = MathF.Max(0, 1 - Return * dt);
+        // A side's list keeps its order from frame to frame, losing the fallen and gaining the new at its
+        // end: each unit's entry is taken from the last frame's where it stands there, and looked up
+        // only where the list changed.
+        var lastUnits = memory.units;
+        var lastEntries = memory.entries;
+        int k = 0;
         for (int i = 0; i < n; i++)
         {
-            var e = EntryOf(side[i]);
+            var unit = side[i];
+            Entry e;
+            if (k < lastUnits.Count && lastUnits[k] == unit) e = lastEntries[k++];
+            else if (k + 1 < lastUnits.Count && lastUnits[k + 1] == unit) { e = lastEntries[k + 1]; k += 2; }
+            else e = EntryOf(unit);
             sideEntries.Add(e);
             e.offset *= keep;
-            var p = side[i].Position;
+            var p = unit.Position;
+            home[i] = new Vector2(p.X, p.Y);
             drawn[i] = new Vector2(p.X, p.Y) + e.offset;
         }
+        lastUnits.Clear();
+        lastUnits.AddRange(side);
+        lastEntries.Clear();
+        lastEntries.AddRange(sideEntries);
 
-        float spacing2 = Spacing * Spacing;
         for (int pass = 0; pass < Passes; pass++)
         {
-            bool grid = BuildCells(n);
-            for (int i = 0; i < n; i++)
-            {
-                int cx = (int)MathF.Floor(drawn[i].X / Spacing), cy = (int)MathF.Floor(drawn[i].Y / Spacing);
-                int budget = Meetings;
-                for (int ox = -1; ox <= 1 && budget > 0; ox++)
-                    for (int oy = -1; oy <= 1 && budget > 0; oy++)
-                    {
-                        int j = grid ? HeadAt(cx + ox, cy + oy) : cells.TryGetValue(Key(cx + ox, cy + oy), out var h) ? h : -1;
-                        // a cell's chain runs from the highest index down: past i, every pair was met already
-                        for (; j > i && budget > 0; j = next[j], budget--)
-                        {
-                            var d = drawn[i] - drawn[j];
-                            float dist2 = d.LengthSquared();
-                            if (dist2 >= spacing2) continue;
-                            float dist = MathF.Sqrt(dist2);
-                            // Two on the very same spot part along a direction fixed by their places in
-                            // the list, so the same battle always spreads the same way.
-                            var dir = dist > 1e-4f ? d / dist : Scatter(i, j);
-                            var push = dir * ((Spacing - dist) * 0.5f);
-                            drawn[i] += push;
-                            drawn[j] -= push;
-                        }
-                    }
-            }
+            if (BuildCells(n)) PushApartOnGrid(n);
+            else PushApartInCells(n);
         }
 
         for (int i = 0; i < n; i++)
         {
-            var p = side[i].Position;
+            var p = home[i];
             var want = drawn[i];
             want.Y = Math.Clamp(want.Y, GroundMinY, GroundMaxY);
-            var off = want - new Vector2(p.X, p.Y);
+            var off = want - p;
             // a unit outside the ground band (a building's foot, a walk through) keeps its own height
             if (p.Y < GroundMinY || p.Y > GroundMaxY) off.Y = 0;
             float len = off.Length();
             if (len > MaxSpread) off *= MaxSpread / len;
-            Apply(sideEntries[i], side[i], off);
+            Apply(sideEntries[i], off);
+        }
+    }
+
+    /// <summary>
+    /// One pass over the flat grid: every picture held against the later ones in its cell and the eight
+    /// around it, in cell order, each chain from the highest index down. The picture's own place is
+    /// kept in a register while it meets its neighbours (no neighbour is the picture itself), which
+    /// gives the very same sums as reading it back after every push.
+    /// </summary>
+    private void PushApartOnGrid(int n)
+    {
+        Span<Vector2> drawn = this.drawn;
+        ReadOnlySpan<int> next = this.next, heads = this.heads;
+        int minX = gridMinX, maxX = gridMaxX, minY = gridMinY, maxY = gridMaxY, height = gridHeight;
+        float spacing2 = Spacing * Spacing;
+        for (int i = 0; i < n; i++)
+        {
+            var at = drawn[i];
+            int cx = (int)MathF.Floor(at.X / Spacing), cy = (int)MathF.Floor(at.Y / Spacing);
+            int budget = Meetings;
+            for (int ox = -1; ox <= 1 && budget > 0; ox++)
+            {
+                int x = cx + ox;
+                if (x < minX || x > maxX) continue;
+                int column = (x - minX) * height - minY;
+                for (int oy = -1; oy <= 1 && budget > 0; oy++)
+                {
+                    int y = cy + oy;
+                    if (y < minY || y > maxY) continue;
+                    // a cell's chain runs from the highest index down: past i, every pair was met already
+                    for (int j = heads[column + y]; j > i && budget > 0; j = next[j], budget--)
+                    {
+                        var d = at - drawn[j];
+                        float dist2 = d.LengthSquared();
+                        if (dist2 >= spacing2) continue;
+                        float dist = MathF.Sqrt(dist2);
+                        // Two on the very same spot part along a direction fixed by their places in
+                        // the list, so the same battle always spreads the same way.
+                        var dir = dist > 1e-4f ? d / dist : Scatter(i, j);
+                        var push = dir * ((Spacing - dist) * 0.5f);
+                        at += push;
+                        drawn[j] -= push;
+                    }
+                }
+            }
+            drawn[i] = at;
+        }
+    }
+
+    /// <summary>The same pass over the dictionary of cells, for a spread too wide for the flat grid.</summary>
+    private void PushApartInCells(int n)
+    {
+        float spacing2 = Spacing * Spacing;
+        for (int i = 0; i < n; i++)
+        {
+            int cx = (int)MathF.Floor(drawn[i].X / Spacing), cy = (int)MathF.Floor(drawn[i].Y / Spacing);
+            int budget = Meetings;
+            for (int ox = -1; ox <= 1 && budget > 0; ox++)
+                for (int oy = -1; oy <= 1 && budget > 0; oy++)
+                {
+                    int j = cells.TryGetValue(Key(cx + ox, cy + oy), out var h) ? h : -1;
+                    for (; j > i && budget > 0; j = next[j], budget--)
+                    {
+                        var d = drawn[i] - drawn[j];
+                        float dist2 = d.LengthSquared();
+                        if (dist2 >= spacing2) continue;
+                        float dist = MathF.Sqrt(dist2);
+                        var dir = dist > 1e-4f ? d / dist : Scatter(i, j);
+                        var push = dir * ((Spacing - dist) * 0.5f);
+                        drawn[i] += push;
+                        drawn[j] -= push;
+                    }
+                }
         }
     }
 
@@ -188,16 +263,21 @@ public sealed class crowdSpread : Component
     /// <summary>The most cells the flat grid takes for n pictures: beyond it the dictionary is used.</summary>
     private static int CellsFor(int n) => 16 * n + 4096;
 
-    private int HeadAt(int x, int y)
-    {
-        if (x < gridMinX || x > gridMaxX || y < gridMinY || y > gridMaxY) return -1;
-        return heads[(x - gridMinX) * gridHeight + (y - gridMinY)];
-    }
+    private static Vector2 Scatter(int i, int j) => Scatters[(i * 7919 + j * 104729) % 360 + 359];
 
-    private static Vector2 Scatter(int i, int j)
+    // The directions of whole degrees, -359 to 359 (a remainder keeps its sign), made once: the pass
+    // that meets two pictures on one spot then calls nothing, and keeps its values in registers.
+    private static readonly Vector2[] Scatters = MakeScatters();
+
+    private static Vector2[] MakeScatters()
     {
-        float a = (i * 7919 + j * 104729) % 360 * (MathF.PI / 180f);
-        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var all = new Vector2[719];
+        for (int degrees = -359; degrees <= 359; degrees++)
+        {
+            float a = degrees * (MathF.PI / 180f);
+            all[degrees + 359] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return all;
     }
 
     private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
@@ -216,7 +296,7 @@ public sealed class crowdSpread : Component
         return e;
     }
 
-    private static void Apply(Entry e, GameObject unit, Vector2 off)
+    private static void Apply(Entry e, Vector2 off)
     {
         e.offset = off;
         if (e.sprite != null) e.sprite.DrawOffset = off;
@@ -225,10 +305,18 @@ public sealed class crowdSpread : Component
             // the bar hangs under a mirrored, scaled unit: turn the world offset into its parent's units
             var s = e.bar.Parent.LossyScale;
             float sx = MathF.Abs(s.X) > 1e-6f ? s.X : 1, sy = MathF.Abs(s.Y) > 1e-6f ? s.Y : 1;
-            e.bar.LocalPosition = e.barHome + new Vector3(off.X / sx, off.Y / sy, 0);
+            var place = e.barHome + new Vector3(off.X / sx, off.Y / sy, 0);
+            // most bars of a spread-out side stay where they hang: setting the same place again only
+            // made their world placement stale
+            if (!SameBits(e.bar.LocalPosition, place)) e.bar.LocalPosition = place;
         }
         e.sort?.check();
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Where a unit's picture stands: its place plus the offset the crowd pushed it by.</summary>
     public static Vector2 DrawnPosition(GameObject unit)
