@@ -300,7 +300,11 @@ public sealed class GameObject
     private static WorldPlacement Compose(in WorldPlacement p, Vector3 lp, float lr, Vector3 ls)
     {
         float sx = p.Scale.X * lp.X, sy = p.Scale.Y * lp.Y;
-        float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
+        // Most parents stand unturned: the cosine and sine of a zero (either sign) are exactly 1 and
+        // that zero, which spares the two calls without changing a bit.
+        float r = p.Rotation, c, s;
+        if (r == 0) { c = 1; s = r; }
+        else { c = MathF.Cos(r); s = MathF.Sin(r); }
         var pos = new Vector3(p.Position.X + c * sx - s * sy, p.Position.Y + s * sx + c * sy, p.Position.Z + p.Scale.Z * lp.Z);
         float mirror = p.Scale.X * p.Scale.Y < 0 ? -1f : 1f;
         return new WorldPlacement(pos, p.Rotation + mirror * lr, p.Scale * ls);
@@ -325,7 +329,9 @@ public sealed class GameObject
     private static Vector3 InverseTransformPoint(in WorldPlacement p, Vector3 world)
     {
         float dx = world.X - p.Position.X, dy = world.Y - p.Position.Y;
-        float c = MathF.Cos(-p.Rotation), s = MathF.Sin(-p.Rotation);
+        float r = -p.Rotation, c, s;
+        if (r == 0) { c = 1; s = r; }
+        else { c = MathF.Cos(r); s = MathF.Sin(r); }
         float rx = c * dx - s * dy, ry = s * dx + c * dy;
         return new Vector3(Div(rx, p.Scale.X, 0), Div(ry, p.Scale.Y, 0), Div(world.Z - p.Position.Z, p.Scale.Z, 0));
     }
