@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
@@ -84,7 +85,11 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    private Dictionary<string, bool> bools = new();
+    // A unit has a handful of parameters, read several times a frame: a short list searched in order
+    // costs less than hashing the name each time. Its room is made with the animator.
+    private string?[] boolNames = new string?[SpareNames * 2];
+    private bool[] boolValues = new bool[SpareNames * 2];
+    private int boolCount;
     private Dictionary<string, int> triggerCounts = new();
     private List<string> pendingTriggers = new();
     private GameObject?[]? bound;
@@ -108,11 +113,38 @@ public sealed class Animator : Component
         int triggers = (Controller?.Triggers.Count ?? 0) + SpareNames;
         triggerCounts.EnsureCapacity(triggers);
         if (pendingTriggers.Capacity < triggers) pendingTriggers.Capacity = triggers;
-        bools.EnsureCapacity(SpareNames * 2);
     }
 
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetBool(string name, bool value)
+    {
+        int i = BoolIndex(name);
+        if (i < 0)
+        {
+            if (boolCount == boolNames.Length)
+            {
+                Array.Resize(ref boolNames, boolCount * 2);
+                Array.Resize(ref boolValues, boolCount * 2);
+            }
+            i = boolCount++;
+            boolNames[i] = name;
+        }
+        boolValues[i] = value;
+    }
+
+    public bool GetBool(string name)
+    {
+        int i = BoolIndex(name);
+        return i >= 0 && boolValues[i];
+    }
+
+    private int BoolIndex(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var names = boolNames;
+        for (int i = 0; i < boolCount; i++)
+            if (string.Equals(names[i], name)) return i;
+        return -1;
+    }
 
     public void SetTrigger(string name)
     {
@@ -313,16 +345,15 @@ public sealed class Animator : Component
 /// </summary>
 internal static class AnimationEventMethods
 {
-    private static readonly Dictionary<(Type, string, bool), MethodInfo?> methods = new();
+    // Asked for every component of a unit at each of its events: read without taking a lock (two
+    // threads that look up one method at once both find the same one).
+    private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo?> methods = new();
 
     public static MethodInfo? Find([DynamicallyAccessedMembers(ComponentMembers.Events)] Type t, string name, bool withString)
     {
-        lock (methods)
-        {
-            if (methods.TryGetValue((t, name, withString), out var m)) return m;
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, withString ? new[] { typeof(string) } : Type.EmptyTypes);
-            methods[(t, name, withString)] = m;
-            return m;
-        }
+        if (methods.TryGetValue((t, name, withString), out var m)) return m;
+        m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, withString ? new[] { typeof(string) } : Type.EmptyTypes);
+        methods.TryAdd((t, name, withString), m);
+        return m;
     }
 }
