@@ -465,8 +465,9 @@ public sealed class ReliabilityProgramRepeatTests : ReliabilityProgramFixture
             Assert.True(code == 0, stderr);
             return stdout;
         }
-        var first = Once();
-        var second = Once();
+        // the two runs are separate games on separate copies: they play side by side
+        string first = "", second = "";
+        Parallel.Invoke(() => first = Once(), () => second = Once());
         Assert.Contains("\"level\":3", first);
         Assert.Contains("\"outcome\":", first);
         Assert.Equal(first, second);

@@ -18,7 +18,14 @@ internal sealed class SoakBot
     private const int FramesPerDecision = 30;
     private readonly Engine engine;
 
-    public SoakBot(Engine engine) { this.engine = engine; }
+    /// <param name="measureHeap">
+    /// Whether each level's heap is taken (full collections until the figure settles). The figures only
+    /// mean something when the soak runs alone; inside the whole suite each of those collections stops
+    /// every other test of the process, so there only the one collection the reachability check needs runs.
+    /// </param>
+    public SoakBot(Engine engine, bool measureHeap = true) { this.engine = engine; this.measureHeap = measureHeap; }
+
+    private readonly bool measureHeap;
 
     public List<Played> Levels { get; } = new();
 
@@ -29,7 +36,8 @@ internal sealed class SoakBot
         if (played == null) return null;
         // Taken here, once the frame that played the level has returned: its locals (the old level's
         // watcher above all) would otherwise keep the level just left reachable and in the figure.
-        played = played with { HeapAfter = Heap() };
+        if (measureHeap) played = played with { HeapAfter = Heap() };
+        else Collect();
         var alive = left.Where(w => w.weak.IsAlive).Select(w => w.name).ToList();
         played = played with { LeftReachable = alive.Count, LeftNames = string.Join(", ", alive.Take(8)) };
         // the list keeps no summary: the soak's own bookkeeping must not weigh in its memory figures
@@ -117,10 +125,16 @@ internal sealed class SoakBot
 
     public static long Heap()
     {
+        Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>A full collection, with what finalizers let go collected too: what a weak reference still holds after it is reachable.</summary>
+    public static void Collect()
+    {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     /// <summary>

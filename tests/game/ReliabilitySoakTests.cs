@@ -27,12 +27,12 @@ public sealed class ReliabilitySoakTests
         bool alone = Environment.GetEnvironmentVariable("PALISADE_SOAK_LEVELS") != null;
         double minSeconds = 60.0 * Env("PALISADE_SOAK_MINUTES", levels >= 10 ? 120 : 1);
         // what the process held before this game existed: the soak's own share is measured from here
-        long before = SoakBot.Heap();
+        long before = alone ? SoakBot.Heap() : 0;
         var file = new MemoryPreferenceFile();
         var engine = new Engine(new EngineOptions { Preferences = new Preferences(file) });
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(GameSetup.LevelScene);
-        var bot = new SoakBot(engine);
+        var bot = new SoakBot(engine, measureHeap: alone);
 
         long coins = 0, points = 0;
         int reached = 1;
@@ -40,7 +40,7 @@ public sealed class ReliabilitySoakTests
         for (int play = 0; play < 400 && (reached <= levels || engine.Time.GameClockExact < minSeconds); play++)
         {
             var p = bot.PlayOne() ?? throw new Xunit.Sdk.XunitException($"level {reached} had no outcome in half an hour of play");
-            output.WriteLine($"level {p.Level}: {p.Outcome} after {p.GameSeconds:0} s, heap {p.HeapAfter / 1024} KB");
+            output.WriteLine($"level {p.Level}: {p.Outcome} after {p.GameSeconds:0} s" + (alone ? $", heap {p.HeapAfter / 1024} KB" : ""));
             Assert.Empty(engine.Faults);
             Assert.Equal(reached, p.Level);
             if (p.Outcome == "win")

@@ -342,9 +342,7 @@ public class SceneLifetimeTests
         // still, so their waits had not run out.
         engine.Step();
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        SoakBot.Collect();
         var alive = left.Where(w => w.weak.IsAlive).Select(w => w.name).ToList();
         Assert.True(alive.Count == 0, $"{alive.Count} of the {left.Count} objects of the level left are still reachable: {string.Join(", ", alive.Take(10))}");
     }
