@@ -45,6 +45,45 @@ public class LogTests
     }
 
     [Fact]
+    public void Thousands_of_different_numbers_are_kept_without_allocating_and_read_back_as_their_text()
+    {
+        // every arrow landed logs its distance, hardly ever the same float twice; the game's log file
+        // takes lines of words only, so a number needs no text until someone reads it
+        var engine = new Engine();
+        var c = engine.Create("c").AddComponent<Logger>();
+        var words = new List<string>();
+        engine.Log.Sink = words.Add;
+        for (int i = 0; i < 2000; i++) c.Log("warm " + i);
+        words.Clear();
+        object boxedFloat = 3.75f, boxedInt = int.MinValue;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++)
+        {
+            c.Log(0.5f + i * 0.000123f);
+            c.Log(i * -7919);
+        }
+        c.Log(-0f);
+        c.Log(float.NaN);
+        c.Log(boxedFloat);
+        c.Log(boxedInt);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Empty(words);
+        var expected = new List<string>();
+        for (int i = 10_000 - 998; i < 10_000; i++)
+        {
+            expected.Add((0.5f + i * 0.000123f).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            expected.Add((i * -7919).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        expected.AddRange(new[] { "-0", "NaN", "3.75", "-2147483648" });
+        Assert.Equal(expected, engine.Log.Recent);
+        Assert.True(engine.Log.Contains(expected[1]));
+        Assert.False(engine.Log.Contains("warm 1999"));
+    }
+
+    [Fact]
     public void Without_verbose_the_sink_takes_only_lines_of_words_and_every_line_is_still_kept()
     {
         var engine = new Engine();

@@ -5,15 +5,26 @@ namespace Palisade.Runtime.Core;
 /// <summary>The runtime log: plain lines. Keeps the most recent lines and hands every line to a sink.</summary>
 public sealed class RuntimeLog
 {
-    // The game logs the same few numbers over and over (counts, distances, ranges) several times a
-    // frame in a battle: each distinct value is formatted once and its text reused, so a line costs
-    // no allocation. Past this many distinct values a value is formatted afresh each time.
+    // The game logs numbers several times a frame in a battle (counts, and the distance of every arrow
+    // landed, hardly ever the same twice). A bare number reaches the sink only with --verbose, so a
+    // line of one is kept as the number and written out as text when it is read or sent; writing
+    // one then costs nothing. Each distinct value is formatted once for the sink and its text reused,
+    // up to this many distinct values; past them a value is formatted afresh each time.
     private const int TextCacheLimit = 4096;
 
     private const int DefaultCapacity = 2000;
 
+    private enum Kind : byte { Text, Int, Float }
+
+    private readonly struct Line(string? text, uint bits, Kind kind)
+    {
+        public readonly string? Text = text;
+        public readonly uint Bits = bits;
+        public readonly Kind Kind = kind;
+    }
+
     // made at its full length: grown in play, the queue's doublings fell in the middle of a battle
-    private readonly Queue<string> recent = new(DefaultCapacity + 1);
+    private readonly Queue<Line> recent = new(DefaultCapacity + 1);
     private readonly Dictionary<int, string> intText = new();
     private readonly Dictionary<uint, string> floatText = new();
     public int Capacity { get; set; } = DefaultCapacity;
@@ -26,17 +37,23 @@ public sealed class RuntimeLog
     public bool Verbose { get; set; }
     public long Count { get; private set; }
     public Action<string>? Sink { get; set; }
-    public IEnumerable<string> Recent => recent;
+    public IEnumerable<string> Recent
+    {
+        get
+        {
+            foreach (var line in recent) yield return TextOf(line);
+        }
+    }
 
     public void Write(object? value)
     {
+        if (value is int number) { Write(number); return; }
+        if (value is float real) { Write(real); return; }
         string line = value switch
         {
             null => "Null",
             string s => s,
             bool b => b ? "True" : "False",
-            int i => Text(i),
-            float f => Text(f),
             double d => d.ToString(CultureInfo.InvariantCulture),
             IFormattable fm => fm.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",
@@ -44,19 +61,38 @@ public sealed class RuntimeLog
         Append(line);
     }
 
-    public void Write(int value) => Append(Text(value));
+    public void Write(int value) => AppendNumber(new Line(null, (uint)value, Kind.Int));
 
-    public void Write(float value) => Append(Text(value));
+    public void Write(float value) => AppendNumber(new Line(null, BitConverter.SingleToUInt32Bits(value), Kind.Float));
+
+    // a number is never a line of words: it reaches the sink only with --verbose
+    private void AppendNumber(Line line)
+    {
+        Keep(line);
+        if (Sink != null && Verbose) Sink(TextOf(line));
+    }
 
     public void Write(bool value) => Append(value ? "True" : "False");
 
     private void Append(string line)
     {
+        Keep(new Line(line, 0, Kind.Text));
+        if (Sink != null && (Verbose || IsWords(line))) Sink(line);
+    }
+
+    private void Keep(Line line)
+    {
         Count++;
         recent.Enqueue(line);
         while (recent.Count > Capacity) recent.Dequeue();
-        if (Sink != null && (Verbose || IsWords(line))) Sink(line);
     }
+
+    private string TextOf(in Line line) => line.Kind switch
+    {
+        Kind.Int => Text((int)line.Bits),
+        Kind.Float => Text(BitConverter.UInt32BitsToSingle(line.Bits)),
+        _ => line.Text!,
+    };
 
     // words: at least one space between two things that are not spaces
     private static bool IsWords(string line)
@@ -83,5 +119,10 @@ public sealed class RuntimeLog
         return s;
     }
 
-    public bool Contains(string line) => recent.Contains(line);
+    public bool Contains(string line)
+    {
+        foreach (var kept in recent)
+            if (TextOf(kept) == line) return true;
+        return false;
+    }
 }
