@@ -232,6 +232,18 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
         Assert.Equal(before, Snapshot());
     }
 
+    [Fact]
+    public void A_display_that_does_not_answer_exits_1_with_a_message_instead_of_crashing_and_leaves_the_progress_alone()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("the display is named by DISPLAY on Linux"); }
+        var before = Snapshot();
+        using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = ":4243"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+        var (code, stderr) = Finish(p, 60);
+        Assert.Equal(1, code);
+        Assert.Contains("does not answer", stderr);
+        Assert.Equal(before, Snapshot());
+    }
+
     public static TheoryData<string, string, string> UnwritableOutputs() => new()
     {
         { "--screenshot", "a-file/shot.png", "screenshot" },

@@ -18,8 +18,114 @@ internal static class PlayLauncher
 
     public static int Run(PlayOptions o, TextWriter stdout, TextWriter stderr)
     {
+        // The window takes a few hundred ms to open and needs nothing of the settings or the data
+        // folder, so it is opened hidden on this thread while a worker reads them. A start they refuse
+        // closes it unseen (nothing written, the same message and exit code as before); a start they
+        // allow shows it once it is sized and placed. A start with a script opens it only once the
+        // script is read, as a script is what a refusal most often comes of (and it may be run in
+        // a process that opens no windows of its own).
+        bool named = HasDisplay(Environment.GetEnvironmentVariable);
+        // a display that is named but does not answer would crash raylib's window creation
+        bool answers = !named || !OperatingSystem.IsLinux() || X11ButtonEvents.DisplayAnswers();
+        bool display = named && answers, early = display && o.ScriptFile == null;
+        // changed while this thread is still the game's only one: the process's environment is not
+        // safe to change while another thread may read it
+        var compose = early ? ComposeTable.Skipped() : null;
+        // the cached sprites and text faces are read (or drawn again) from the start too; what they
+        // would write into the data folder waits until the start is known to go ahead (its lock held,
+        // the window open): a refused start writes nothing there
+        var cacheWrites = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var preparing = Task.Run(() => Prepare(o, named, answers, stderr, cacheWrites.Task));
+        string? windowProblem = null;
+        if (early)
+        {
+            try { windowProblem = GameWindow.BeginOpen(o); }
+            catch
+            {
+                cacheWrites.TrySetResult(false);
+                try { preparing.Wait(); } catch (AggregateException) { }
+                if (preparing.IsCompletedSuccessfully) preparing.Result.Dispose();
+                throw;
+            }
+            finally { compose!.Dispose(); }
+        }
+        Prepared p;
+        try { p = preparing.GetAwaiter().GetResult(); }
+        catch
+        {
+            cacheWrites.TrySetResult(false);
+            if (early) GameWindow.CloseUnseen();
+            throw;
+        }
+        using var prepared = p;
+        if (prepared.ExitCode is { } refused)
+        {
+            cacheWrites.TrySetResult(false);
+            if (early) GameWindow.CloseUnseen();
+            return refused;
+        }
+        if (!early)
+        {
+            try { windowProblem = GameWindow.BeginOpen(o); }
+            catch
+            {
+                cacheWrites.TrySetResult(false);
+                throw;
+            }
+        }
+        cacheWrites.TrySetResult(windowProblem == null);
+        if (windowProblem != null)
+        {
+            stderr.WriteLine($"palisade: {windowProblem}");
+            return Program.ExitFailure;
+        }
+        return Play(o, prepared, stdout, stderr);
+    }
+
+    /// <summary>What the window's start needs from the settings, the script and the data folder, or the exit code of a refused start.</summary>
+    private sealed class Prepared : IDisposable
+    {
+        public int? ExitCode;
+        public Script Script = null!;
+        public string? FontSetting;
+        public Task<SpriteAtlas.Pixels> AtlasPixels = null!;
+        public Task<FontSet.Faces> Faces = null!;
+        public PlayerSettings PlayerSettings = null!;
+        public LogFile LogFile = null!;
+        public StopSignals Signals = null!;
+        public IDisposable? FolderLock;
+        public GameWindow Window = null!;
+        public Task<(Engine engine, Recorder? recorder, int startLevel)> Built = null!;
+
+        public void Dispose()
+        {
+            // the worker making the scene is let finish before the window and the sound device are closed under it
+            if (Built != null) try { Built.Wait(); } catch (AggregateException) { }
+            Window?.Dispose();
+            Signals?.Dispose();
+            PlayerSettings?.Dispose();
+            LogFile?.Dispose();
+            FolderLock?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Everything before the window is needed, in the order a refusal is reported: settings, script,
+    /// outputs, display, data folder; then the log, the progress and the player's settings.
+    /// </summary>
+    /// <param name="cacheWrites">Whether the sprites and faces may write their cache files, once known.</param>
+    private static Prepared Prepare(PlayOptions o, bool named, bool answers, TextWriter stderr, Task<bool> cacheWrites)
+    {
+        bool display = named && answers;
+        var p = new Prepared();
+        var dataDir = o.DataDir ?? DataDirectory.Default();
+        var spriteCache = Path.Combine(dataDir, "cache");
+        // they need nothing of what is checked below, so they are read beside the checks and the opening window
+        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
+        settings.TryGetValue("font", out var fontSetting);
+        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
         // a picture or figures that cannot be written are known now, not after every frame has run
@@ -27,64 +133,85 @@ internal static class PlayLauncher
         {
             if (path == null || OutputFile.CheckWritable(path) is not { } problem) continue;
             stderr.WriteLine($"palisade: {what} cannot be written to {path}: {problem}");
-            return Program.ExitFailure;
+            p.ExitCode = Program.ExitFailure;
+            return p;
         }
 
         // raylib's window creation crashes the process outright without a display, so ask first
-        if (!HasDisplay(Environment.GetEnvironmentVariable))
+        if (!named)
         {
             stderr.WriteLine("palisade: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set), so the window cannot open.");
             stderr.WriteLine("palisade: run it on a desktop session, under a virtual screen (xvfb-run), or use 'palisade sim' for a headless run.");
-            return Program.ExitUsage;
+            p.ExitCode = Program.ExitUsage;
+            return p;
         }
 
-        var dataDir = o.DataDir ?? DataDirectory.Default();
-        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out bool inUse);
+        var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out bool inUse);
         if (folderLock == null && inUse)
         {
             stderr.WriteLine($"palisade: {lockProblem}");
-            return Program.ExitFailure;
+            p.ExitCode = Program.ExitFailure;
+            return p;
         }
-        var spriteCache = Path.Combine(dataDir, "cache");
-        // the sprites and the text faces are read (from the cache, or drawn into it) on worker threads
-        // from here until the window is open: the settings below and the window take about as long
-        var atlasPixels = SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache);
-        settings.TryGetValue("font", out var fontSetting);
-        var faces = FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache);
-        using var logFile = new LogFile(dataDir, o.Verbose ? stderr : null);
-        if (logFile.Problem != null) stderr.WriteLine($"palisade: {logFile.Problem}");
-        var hostLog = new RuntimeLog { Sink = logFile.Write };
-        foreach (var m in early) hostLog.Write(m);
-        hostLog.Write($"data folder {dataDir}");
-        if (lockProblem != null) hostLog.Write(lockProblem);
-        // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
-        // the player's progress; so is a measured run, which must not depend on how far the player got
-        bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null;
-        var prefs = scratchProgress ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
-        if (scratchProgress) hostLog.Write("progress is kept in memory for this run");
-        CommandLine.Apply(prefs, o.Presets);
-        if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
-        var userSettings = new UserSettings(Path.Combine(dataDir, UserSettingsFile));
-        if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
-        CommandLine.Apply(userSettings, o.Settings);
-        using var playerSettings = new PlayerSettings(userSettings);
-
-        using var signals = new StopSignals();
-        StartupSteps.Mark("settings read");
-        // the window's thread has a log of its own while the scene is built beside it (a log is one thread's)
-        var windowLog = new RuntimeLog { Sink = logFile.Write };
-        using var window = new GameWindow(o, windowLog, stderr, playerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = atlasPixels, PreparedFonts = faces };
-        // the sound and the game's scene need no window, so they are made on a worker thread while this
-        // one opens the window: each takes a few hundred ms, and the first frame waits for both
-        var built = Task.Run(() =>
+        p.FolderLock = folderLock;
+        // after the folder's lock, so that a second game is told what it is told on any display
+        if (!answers)
         {
-            window.StartSound(hostLog);
-            return Build(o, window, settings, prefs, userSettings, hostLog, logFile);
-        });
+            stderr.WriteLine($"palisade: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer, so the window cannot open.");
+            p.ExitCode = Program.ExitFailure;
+            return p;
+        }
+        try
+        {
+            p.AtlasPixels = atlasPixels!;
+            p.Faces = faces!;
+            var logFile = p.LogFile = new LogFile(dataDir, o.Verbose ? stderr : null);
+            if (logFile.Problem != null) stderr.WriteLine($"palisade: {logFile.Problem}");
+            var hostLog = new RuntimeLog { Sink = logFile.Write };
+            foreach (var m in early) hostLog.Write(m);
+            hostLog.Write($"data folder {dataDir}");
+            if (lockProblem != null) hostLog.Write(lockProblem);
+            // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
+            // the player's progress; so is a measured run, which must not depend on how far the player got
+            bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null;
+            var prefs = scratchProgress ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
+            if (scratchProgress) hostLog.Write("progress is kept in memory for this run");
+            CommandLine.Apply(prefs, o.Presets);
+            if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
+            var userSettings = new UserSettings(Path.Combine(dataDir, UserSettingsFile));
+            if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
+            CommandLine.Apply(userSettings, o.Settings);
+            p.PlayerSettings = new PlayerSettings(userSettings);
+            p.Signals = new StopSignals();
+            p.Script = script;
+            p.FontSetting = fontSetting;
+            StartupSteps.Mark("settings read");
+            // the window's thread has a log of its own while the scene is built beside it (a log is one thread's)
+            var windowLog = new RuntimeLog { Sink = logFile.Write };
+            var window = p.Window = new GameWindow(o, windowLog, stderr, p.PlayerSettings) { SpriteCacheFolder = spriteCache, PreparedAtlas = p.AtlasPixels, PreparedFonts = p.Faces };
+            // the sound and the game's scene need no window, so they are made on a worker thread from
+            // now, while the window opens and the sprites are uploaded: the first frame waits for both
+            p.Built = Task.Run(() =>
+            {
+                window.StartSound(hostLog);
+                return Build(o, window, settings, prefs, userSettings, hostLog, logFile);
+            });
+        }
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+        return p;
+    }
+
+    private static int Play(PlayOptions o, Prepared p, TextWriter stdout, TextWriter stderr)
+    {
+        var (window, built) = (p.Window, p.Built);
         try
         {
             window.Open();
-            window.LoadGraphics(fontSetting);
+            window.LoadGraphics(p.FontSetting);
         }
         catch
         {
@@ -97,7 +224,7 @@ internal static class PlayLauncher
         // the scene was built without the mouse (the window made it), and no frame has run since but a stress battle's first
         engine.Input = window.Input;
         StartupSteps.Mark("scene loaded");
-        int code = window.Run(engine, script, signals, stdout, stderr);
+        int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
         if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;

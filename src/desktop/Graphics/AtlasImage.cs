@@ -96,8 +96,9 @@ internal sealed class AtlasImage
     /// </summary>
     public static string Key(IReadOnlyList<SpriteRecipe> recipes)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var w = new BinaryWriter(new CacheFileBody.HashStream(hash));
+        // written out whole and hashed once: a hash call per field (tens of thousands) cost more than the hash
+        var bytes = new MemoryStream();
+        var w = new BinaryWriter(bytes);
         w.Write(PageSize); w.Write(Padding);
         w.Write(typeof(SpriteRasterizer).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
         w.Write(typeof(Shape).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
@@ -117,13 +118,17 @@ internal sealed class AtlasImage
             }
         }
         w.Flush();
-        return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
+        return Convert.ToHexString(SHA256.HashData(bytes.GetBuffer().AsSpan(0, (int)bytes.Length))).ToLowerInvariant();
     }
 
     public static string FileFor(string folder, string key) => Path.Combine(folder, $"atlas-{key[..16]}.bin");
 
     /// <summary>The atlas built from the recipes, read from the folder's file when that is whole and of the same key.</summary>
-    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache)
+    /// <param name="mayWrite">
+    /// Whether a built atlas may be written into the folder, once known (the data folder's lock is
+    /// taken while the file is already being read); null to write at once.
+    /// </param>
+    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache, Task<bool>? mayWrite = null)
     {
         fromCache = false;
         if (folder == null) return Build(recipes);
@@ -142,6 +147,8 @@ internal sealed class AtlasImage
             log?.Invoke($"sprite cache {file} not used ({problem}): drawing the sprites again");
         }
         var built = Build(recipes);
+        // a start that was refused (another game holds the folder, a bad script) writes nothing
+        if (mayWrite != null && !mayWrite.GetAwaiter().GetResult()) return built;
         built.CacheFile = file;
         built.CacheKey = key;
         try

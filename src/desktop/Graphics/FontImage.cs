@@ -117,7 +117,7 @@ internal sealed class FontImage
     /// else rasterised (and written there, in place of the slot's older face: another font or a new
     /// build would otherwise leave its file behind at every change). Null when the font cannot be read or is no font.
     /// </summary>
-    public static FontImage? LoadOrBuild(string fontPath, int[] codepoints, string? folder, Action<string>? log, out bool fromCache, string slot = "regular")
+    public static FontImage? LoadOrBuild(string fontPath, int[] codepoints, string? folder, Action<string>? log, out bool fromCache, string slot = "regular", Task<bool>? mayWrite = null)
     {
         fromCache = false;
         byte[] file;
@@ -144,6 +144,8 @@ internal sealed class FontImage
         }
         var built = Rasterise(file, codepoints);
         if (built == null) return null;
+        // a start that was refused writes nothing (see AtlasImage.LoadOrBuild)
+        if (mayWrite != null && !mayWrite.GetAwaiter().GetResult()) return built;
         built.CacheFile = cacheFile;
         built.CacheKey = key;
         try

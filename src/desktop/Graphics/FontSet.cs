@@ -48,7 +48,8 @@ internal sealed class FontSet : IDisposable
     /// the window opens.
     /// </summary>
     /// <param name="cacheFolder">Where rasterised faces are kept between starts; null to rasterise every time.</param>
-    public static Task<Faces> Prepare(string? configured, string programFolder, string? cacheFolder) => Task.Run(() =>
+    /// <param name="mayWrite">Whether faces rasterised again may be written into the cache folder, once known; null to write at once.</param>
+    public static Task<Faces> Prepare(string? configured, string programFolder, string? cacheFolder, Task<bool>? mayWrite = null) => Task.Run(() =>
     {
         var lines = new List<string>();
         var log = new Palisade.Runtime.Core.RuntimeLog { Sink = lines.Add };
@@ -56,8 +57,8 @@ internal sealed class FontSet : IDisposable
         var bold = regular != null ? BoldBeside(regular) : null;
         var codepoints = Codepoints();
         bool regularCached = false, boldCached = false;
-        var regularFace = regular != null ? FontImage.LoadOrBuild(regular, codepoints, cacheFolder, lines.Add, out regularCached) : null;
-        var boldFace = bold != null ? FontImage.LoadOrBuild(bold, codepoints, cacheFolder, lines.Add, out boldCached, "bold") : null;
+        var regularFace = regular != null ? FontImage.LoadOrBuild(regular, codepoints, cacheFolder, lines.Add, out regularCached, "regular", mayWrite) : null;
+        var boldFace = bold != null ? FontImage.LoadOrBuild(bold, codepoints, cacheFolder, lines.Add, out boldCached, "bold", mayWrite) : null;
         var faces = new Faces(regular, regularFace, boldFace, regularFace != null && regularCached && (bold == null || boldCached), lines);
         Window.StartupSteps.Mark("faces rasterised");
         return faces;

@@ -30,11 +30,11 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return recipes;
     }
 
-    private static Pixels Load(SpriteBook book, string? cacheFolder)
+    private static Pixels Load(SpriteBook book, string? cacheFolder, Task<bool>? mayWrite = null)
     {
         var lines = new List<string>();
         var recipes = Recipes(book);
-        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached);
+        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached, mayWrite);
         var levels = new List<byte[]?>();
         for (int p = 0; p < image.Pages.Count; p++)
         {
@@ -53,9 +53,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// Reads (or rasterises) the atlas on a worker thread: none of it needs the graphics card, so it
     /// runs while the window opens and the scene is built, which take about as long.
     /// </summary>
-    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder) => Task.Run(() =>
+    /// <param name="mayWrite">Whether an atlas drawn again may be written into the cache folder, once known; null to write at once.</param>
+    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder, Task<bool>? mayWrite = null) => Task.Run(() =>
     {
-        var pixels = Load(book(), cacheFolder);
+        var pixels = Load(book(), cacheFolder, mayWrite);
         Window.StartupSteps.Mark("atlas read");
         return pixels;
     });

@@ -55,12 +55,6 @@ internal sealed class GameWindow : IDisposable
         this.settings = settings;
         // every frame drawn whole, without cached layers: the reference to compare pictures and timings with
         composer.Enabled = Environment.GetEnvironmentVariable("PALISADE_DRAW_WHOLE") is not ("1" or "true" or "yes");
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // a measured run must not wait for the display between frames
-        var flags = options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        // where windows are measured in points, the flag asks for a framebuffer of the screen's real pixels
-        if (DisplayScale.SystemScalesWindows) flags |= ConfigFlags.HighDpiWindow;
-        Raylib.SetConfigFlags(flags);
         // read now, before the scene is built beside the opening window: the settings are not shared between threads
         savedWindow = settings.SavedWindow();
         openFullscreen = options.Fullscreen || settings.Fullscreen;
@@ -72,14 +66,38 @@ internal sealed class GameWindow : IDisposable
     private readonly bool openFullscreen;
 
     /// <summary>
-    /// Opens the window (its size and place as the player left them). Only this thread draws from
-    /// now on; the sound (StartSound) and the game's scene need no window and may be made on another
-    /// thread meanwhile.
+    /// Opens the window hidden, on the thread that will draw: it needs only the options, so it is
+    /// done while the settings and the data folder are read on another thread (Open sizes, places
+    /// and shows it, CloseUnseen closes it for a start that is refused).
+    /// </summary>
+    /// <returns>Null, or why the window could not be opened.</returns>
+    public static string? BeginOpen(PlayOptions options)
+    {
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // a measured run must not wait for the display between frames
+        var flags = options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // where windows are measured in points, the flag asks for a framebuffer of the screen's real pixels
+        if (DisplayScale.SystemScalesWindows) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
+        StartupSteps.Mark("window open");
+        return Raylib.IsWindowReady() ? null : "the window could not be opened";
+    }
+
+    /// <summary>Closes the hidden window of a start that was refused before it was shown (if it opened at all).</summary>
+    public static void CloseUnseen()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Sizes, places and shows the window BeginOpen opened (its size and place as the player left
+    /// them). Only this thread draws from now on; the sound (StartSound) and the game's scene need no
+    /// window and may be made on another thread meanwhile.
     /// </summary>
     public void Open()
     {
-        Raylib.InitWindow((int)Letterboxed.Width, (int)Letterboxed.Height, "Palisade");
-        StartupSteps.Mark("window open");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window was not opened (BeginOpen)");
         // an unattended run takes no clicks, so it need not listen for them; elsewhere than X11 and
         // Windows (macOS) the window's per-frame state is all there is
         buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable) ?? (IButtonEvents?)WindowsButtonEvents.TryOpen(WindowHandle());
@@ -90,11 +108,10 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
         SetIcon();
-        if (!options.Unattended)
-        {
-            if (!RestoreGeometry()) SizeForDisplay();
-            if (openFullscreen) Raylib.ToggleBorderlessWindowed();
-        }
+        if (!options.Unattended && !RestoreGeometry()) SizeForDisplay();
+        // shown once its size and place are its own, so it does not jump on the screen
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!options.Unattended && openFullscreen) Raylib.ToggleBorderlessWindowed();
         StartupSteps.Mark("window placed");
     }
 
@@ -476,6 +493,6 @@ internal sealed class GameWindow : IDisposable
         realAudio?.Dispose();
         buttonEvents?.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
-        Raylib.CloseWindow();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -63,6 +63,26 @@ internal sealed unsafe class X11ButtonEvents : IButtonEvents
         public int Flags;
     }
 
+    /// <summary>
+    /// Whether the display the environment names answers: raylib's window creation does not stop
+    /// when it cannot connect, it crashes the process. True where the X library is missing (then the
+    /// window library decides, as before).
+    /// </summary>
+    public static bool DisplayAnswers()
+    {
+        try
+        {
+            var display = XOpenDisplay(0);
+            if (display == 0) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     [DllImport(X11)] private static extern nint XOpenDisplay(nint name);
     [DllImport(X11)] private static extern int XCloseDisplay(nint display);
     [DllImport(X11)] private static extern nuint XDefaultRootWindow(nint display);
