@@ -61,7 +61,7 @@ ROWS = [
      "ActiveInHierarchy: true, IsDestroying: false }) return c as T;", "ActiveInHierarchy: true }) return c as T;",
      RUNTIME, FG + "A_destroyed_object_and_everything_under_it_is_gone_for_every_reader"),
     ("destroy-children", "src/runtime/Core/Engine.cs",
-     "for (int i = obj.children.Count - 1; i >= 0; i--) DestroyNow(obj.children[i]);", "",
+     "for (int i = obj.childCount - 1; i >= 0; i--) DestroyNow(obj.ChildAt(i));", "",
      RUNTIME, FG + "A_destroyed_object_and_everything_under_it_is_gone_for_every_reader"),
     ("backup-written-back", "src/runtime/Storage/Preferences.cs",
      "the last good copy is used\");\n            foreach (var d in dropped) Write(d);\n            TryWrite();",
