@@ -17,10 +17,10 @@ public class SpriteQueueTests
         return sr;
     }
 
-    private List<string> Drawn()
+    private List<string> Drawn(Predicate<SpriteRenderer>? keep = null)
     {
         var q = new SpriteQueue();
-        q.Collect(engine);
+        q.Collect(engine, keep);
         return q.Items.Select(i => i.Renderer.Sprite).ToList();
     }
 
@@ -70,5 +70,26 @@ public class SpriteQueueTests
         Sprite("shown");
         engine.Step();
         Assert.Equal(new[] { "shown" }, Drawn());
+    }
+
+    [Theory]
+    [InlineData("a.head")]
+    [InlineData("b.body")]
+    [InlineData("a.body", "b.arm")]
+    [InlineData("a.body", "a.head", "a.arm")]
+    public void Sprites_left_out_before_the_sort_leave_the_others_in_their_order(params string[] dropped)
+    {
+        // two units at one height with parts before and after each other, a tree among them and a backdrop
+        var a = Sprite("a.body", order: 4, sub: 0);
+        var b = Sprite("b.body", order: 4, sub: 0);
+        Sprite("b.arm", order: 0, group: b, sub: 2);
+        Sprite("tree", order: 4);
+        Sprite("a.arm", order: 0, group: a, sub: 2);
+        Sprite("a.head", order: 99, group: a, sub: 1);
+        Sprite("hills", order: 50, layer: -1);
+        var all = Drawn();
+        var expected = all.Where(n => !dropped.Contains(n)).ToList();
+        Assert.Equal(expected, Drawn(sr => !dropped.Contains(sr.Sprite)));
+        Assert.Equal(all.Count - dropped.Length, expected.Count);
     }
 }

@@ -20,7 +20,9 @@ internal readonly struct SpriteDraw
 /// <summary>
 /// Collects the visible sprites in draw order: layer, then sort order (a unit's parts follow their
 /// group's order), then the group itself so two units at the same height never interleave their parts,
-/// then the part's order inside its group, then creation order.
+/// then the part's order inside its group, then creation order. What the caller leaves out (off screen)
+/// is dropped before the sort: a battle has thousands of sprites and only a few dozen in view, and the
+/// order is total, so the sprites kept come in the order they would have had among all of them.
 /// </summary>
 internal sealed class SpriteQueue
 {
@@ -29,7 +31,8 @@ internal sealed class SpriteQueue
 
     public IReadOnlyList<SpriteDraw> Items => items;
 
-    public void Collect(Engine engine)
+    /// <param name="keep">Whether a shown sprite is wanted (null: all of them).</param>
+    public void Collect(Engine engine, Predicate<SpriteRenderer>? keep = null)
     {
         items.Clear();
         var all = engine.AllOf<SpriteRenderer>();
@@ -37,6 +40,7 @@ internal sealed class SpriteQueue
         {
             var sr = (SpriteRenderer)all[i];
             if (!Component.Exists(sr) || !sr.Enabled || !sr.GameObject.ActiveInHierarchy || sr.Color.A == 0) continue;
+            if (keep != null && !keep(sr)) continue;
             var group = sr.SortGroup is { } g && Component.Exists(g) ? g : sr;
             items.Add(new SpriteDraw(sr, sr.Layer, sr.EffectiveOrder, group.GameObject.Id, sr.SubOrder, i));
         }

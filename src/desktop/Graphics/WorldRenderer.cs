@@ -32,6 +32,9 @@ internal sealed class WorldRenderer : IDisposable
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly Shader flash;
     private readonly bool flashOk;
+    private readonly Predicate<SpriteRenderer> inView;
+    private Vector2 viewCamera;
+    private float viewPpu;
 
     public WorldRenderer(SpriteAtlas atlas, RuntimeLog log)
     {
@@ -40,12 +43,15 @@ internal sealed class WorldRenderer : IDisposable
         flash = Raylib.LoadShaderFromMemory(null, FlashShader);
         flashOk = Raylib.IsShaderValid(flash) && flash.Id != Rlgl.GetShaderIdDefault();
         Paint.FlashShader = flashOk ? flash : null;
+        inView = sr => Place(sr, viewCamera, viewPpu, out _, out _, out _);
     }
 
     public void Draw(Engine engine)
     {
         var (camera, ppu) = FindCamera(engine);
-        queue.Collect(engine);
+        viewCamera = camera;
+        viewPpu = ppu;
+        queue.Collect(engine, inView);
         float clock = engine.Time.GameClock;
         var items = queue.Items;
         for (int i = 0; i < items.Count; i++) DrawSprite(items[i].Renderer, camera, ppu, clock);
@@ -68,19 +74,27 @@ internal sealed class WorldRenderer : IDisposable
     public static Vector2 ToScreen(Vector3 world, Vector2 camera, float ppu, float parallax)
         => new(Letterboxed.HalfWidth + (world.X - camera.X * parallax) * ppu, Letterboxed.HalfHeight - (world.Y - camera.Y) * ppu);
 
-    private void DrawSprite(SpriteRenderer sr, Vector2 camera, float ppu, float clock)
+    /// <summary>Where a sprite lands on the screen and how big it is; false when it has no size or lies wholly off screen.</summary>
+    private static bool Place(SpriteRenderer sr, Vector2 camera, float ppu, out Vector2 at, out float w, out float h)
     {
         var go = sr.GameObject;
         var offset = sr.EffectiveDrawOffset;
         var pos = go.Position + new Vector3(offset.X, offset.Y, 0);
         var scale = go.LossyScale;
-        float w = sr.Size.X * MathF.Abs(scale.X) * ppu;
-        float h = sr.Size.Y * MathF.Abs(scale.Y) * ppu;
-        if (w <= 0 || h <= 0) return;
-        var at = ToScreen(pos, camera, ppu, sr.Parallax);
+        w = sr.Size.X * MathF.Abs(scale.X) * ppu;
+        h = sr.Size.Y * MathF.Abs(scale.Y) * ppu;
+        at = default;
+        if (w <= 0 || h <= 0) return false;
+        at = ToScreen(pos, camera, ppu, sr.Parallax);
         float reach = w + h;
-        if (at.X + reach < 0 || at.X - reach > Letterboxed.Width || at.Y + reach < 0 || at.Y - reach > Letterboxed.Height) return;
+        return !(at.X + reach < 0 || at.X - reach > Letterboxed.Width || at.Y + reach < 0 || at.Y - reach > Letterboxed.Height);
+    }
 
+    private void DrawSprite(SpriteRenderer sr, Vector2 camera, float ppu, float clock)
+    {
+        if (!Place(sr, camera, ppu, out var at, out float w, out float h)) return;
+        var go = sr.GameObject;
+        var scale = go.LossyScale;
         bool flipX = scale.X < 0, flipY = scale.Y < 0;
         var origin = new Vector2(flipX ? (1 - sr.Pivot.X) * w : sr.Pivot.X * w, flipY ? sr.Pivot.Y * h : (1 - sr.Pivot.Y) * h);
         float degrees = -go.Rotation * (180f / MathF.PI);
