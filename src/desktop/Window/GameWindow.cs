@@ -424,6 +424,8 @@ internal sealed class GameWindow : IDisposable
         Paint.EndFrame();
         composer.Compose(target, targetScale, new Color(20, 24, 32, 255));
         DrawStats.Flush();
+        // the frame is drawn inside the step, before its end-of-frame routines: the driver starts on it now
+        GlSubmit.Flush();
         targetFresh = true;
     }
 
