@@ -201,44 +201,44 @@ internal sealed class AtlasImage
     /// <summary>The file's atlas, or null with the reason: another key, a wrong checksum, cut short or malformed.</summary>
     public static AtlasImage? TryRead(string file, string key, out string? problem)
     {
-        problem = null;
         try
         {
-            using var r = CacheFileBody.Open(file, Magic, key, "not a sprite cache", "made from other sprites", out problem);
-            if (r == null) return null;
-            var atlas = new AtlasImage();
-            int regions = r.ReadInt32();
-            if (regions < 0 || regions > 100_000) { problem = "malformed"; return null; }
-            for (int i = 0; i < regions; i++)
-                atlas.Regions.Add(new Region(r.ReadString(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle()));
-            int pages = r.ReadInt32();
-            if (pages < 1 || pages > 64) { problem = "malformed"; return null; }
-            for (int p = 0; p < pages; p++)
-            {
-                int pw = r.ReadInt32(), ph = r.ReadInt32();
-                if (pw < 1 || ph < 1 || pw > PageSize || ph > PageSize) { problem = "malformed"; return null; }
-                var rgba = r.ReadBytes(pw * ph * 4);
-                if (rgba.Length != pw * ph * 4) { problem = "cut short"; return null; }
-                atlas.Pages.Add((pw, ph, rgba));
-            }
-            if (r.ReadBoolean())
-            {
-                foreach (var (pw, ph, _) in atlas.Pages)
-                {
-                    var mips = r.ReadBytes((int)MipBytes(pw, ph));
-                    if (mips.Length != MipBytes(pw, ph)) { problem = "cut short"; return null; }
-                    atlas.Mips.Add(mips);
-                }
-            }
-            foreach (var reg in atlas.Regions)
-                if (reg.Page < 0 || reg.Page >= pages || reg.X < 0 || reg.Y < 0 || reg.X + reg.W > atlas.Pages[reg.Page].width || reg.Y + reg.H > atlas.Pages[reg.Page].height)
-                { problem = "malformed"; return null; }
-            return atlas;
+            return CacheFileBody.Read(file, Magic, key, "not a sprite cache", "made from other sprites", Parse, out problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return null;
         }
+    }
+
+    private static (AtlasImage?, string?) Parse(BinaryReader r)
+    {
+        var atlas = new AtlasImage();
+        int regions = r.ReadInt32();
+        if (regions < 0 || regions > 100_000) return (null, "malformed");
+        for (int i = 0; i < regions; i++)
+            atlas.Regions.Add(new Region(r.ReadString(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle()));
+        int pages = r.ReadInt32();
+        if (pages < 1 || pages > 64) return (null, "malformed");
+        for (int p = 0; p < pages; p++)
+        {
+            int pw = r.ReadInt32(), ph = r.ReadInt32();
+            if (pw < 1 || ph < 1 || pw > PageSize || ph > PageSize) return (null, "malformed");
+            if (CacheFileBody.ReadBlock(r, pw * ph * 4) is not { } rgba) return (null, "cut short");
+            atlas.Pages.Add((pw, ph, rgba));
+        }
+        if (r.ReadBoolean())
+        {
+            foreach (var (pw, ph, _) in atlas.Pages)
+            {
+                if (CacheFileBody.ReadBlock(r, (int)MipBytes(pw, ph)) is not { } mips) return (null, "cut short");
+                atlas.Mips.Add(mips);
+            }
+        }
+        foreach (var reg in atlas.Regions)
+            if (reg.Page < 0 || reg.Page >= pages || reg.X < 0 || reg.Y < 0 || reg.X + reg.W > atlas.Pages[reg.Page].width || reg.Y + reg.H > atlas.Pages[reg.Page].height)
+                return (null, "malformed");
+        return (atlas, null);
     }
 }

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Security.Cryptography;
 
 namespace Palisade.Desktop.Graphics;
@@ -10,22 +11,114 @@ namespace Palisade.Desktop.Graphics;
 internal static class CacheFileBody
 {
     /// <summary>
-    /// A reader placed just after the key, or null with the reason. Reading the file may throw the
-    /// caller's usual I/O exceptions.
+    /// The file's body as <paramref name="parse"/> reads it from just after the key, or null with the
+    /// reason. The file is mapped, not read into memory first, and its checksum is taken on another
+    /// thread while the body is parsed (an atlas is tens of MB: reading it whole, then checking it,
+    /// then copying its pixels out cost a copy of all of it and the two passes one after the other).
+    /// Whatever was parsed is only given when the checksum matches; a file that does not match is
+    /// reported as such, whatever the parse made of it. Reading the file may throw the caller's
+    /// usual I/O exceptions.
     /// </summary>
-    public static BinaryReader? Open(string file, byte[] magic, string key, string otherKind, string otherKey, out string? problem)
+    /// <param name="parse">Reads the body: the value, or null with the reason (a reader past the end throws <see cref="EndOfStreamException"/>).</param>
+    public static T? Read<T>(string file, byte[] magic, string key, string otherKind, string otherKey, Func<BinaryReader, (T? value, string? problem)> parse, out string? problem)
+        where T : class
     {
         problem = null;
-        var bytes = File.ReadAllBytes(file);
-        if (bytes.Length < magic.Length + 32) { problem = "cut short"; return null; }
-        var body = bytes.AsSpan(0, bytes.Length - 32);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) { problem = "checksum does not match"; return null; }
-        var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length));
-        if (!r.ReadBytes(magic.Length).AsSpan().SequenceEqual(magic)) problem = otherKind;
-        else if (r.ReadString() != key) problem = otherKey;
-        else return r;
-        r.Dispose();
-        return null;
+        using var body = MappedBody.Open(file, magic.Length + 32, out problem);
+        if (body == null) return null;
+        var checksum = Task.Run(body.ChecksumMatches);
+        T? value = null;
+        try
+        {
+            using var r = new BinaryReader(body, System.Text.Encoding.UTF8, leaveOpen: true);
+            if (!r.ReadBytes(magic.Length).AsSpan().SequenceEqual(magic)) problem = otherKind;
+            else if (r.ReadString() != key) problem = otherKey;
+            else (value, problem) = parse(r);
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException or IOException)
+        {
+            problem = e.Message;
+            value = null;
+        }
+        finally
+        {
+            // the mapping is not let go while the checksum still reads it
+            bool whole = checksum.GetAwaiter().GetResult();
+            if (!whole) { problem = "checksum does not match"; value = null; }
+        }
+        return problem == null ? value : null;
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes, or null where fewer are left before the checksum.</summary>
+    public static byte[]? ReadBlock(BinaryReader r, int count)
+    {
+        var s = r.BaseStream;
+        if (count < 0 || s.Length - s.Position < count) return null;
+        // every byte is written by the copy below, so the array need not be cleared first
+        var block = GC.AllocateUninitializedArray<byte>(count);
+        s.ReadExactly(block);
+        return block;
+    }
+
+    /// <summary>A cache file mapped into memory, read as a stream up to its checksum; disposing it unmaps the file.</summary>
+    private sealed unsafe class MappedBody : UnmanagedMemoryStream
+    {
+        private readonly MemoryMappedFile map;
+        private readonly MemoryMappedViewAccessor view;
+        private readonly byte* start;
+        private readonly int length;
+        private bool unmapped;
+
+        private MappedBody(MemoryMappedFile map, MemoryMappedViewAccessor view, byte* start, int length)
+            : base(start, length - 32)
+        {
+            this.map = map;
+            this.view = view;
+            this.start = start;
+            this.length = length;
+        }
+
+        public static MappedBody? Open(string file, int shortest, out string? problem)
+        {
+            problem = null;
+            var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            MemoryMappedFile? map = null;
+            MemoryMappedViewAccessor? view = null;
+            try
+            {
+                long length = fs.Length;
+                if (length < shortest) { problem = "cut short"; return null; }
+                if (length > int.MaxValue) { problem = "malformed"; return null; }
+                map = MemoryMappedFile.CreateFromFile(fs, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+                fs = null;
+                view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* p = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                var body = new MappedBody(map, view, p + view.PointerOffset, (int)length);
+                map = null;
+                view = null;
+                return body;
+            }
+            finally
+            {
+                view?.Dispose();
+                map?.Dispose();
+                fs?.Dispose();
+            }
+        }
+
+        public bool ChecksumMatches() =>
+            SHA256.HashData(new ReadOnlySpan<byte>(start, length - 32)).AsSpan().SequenceEqual(new ReadOnlySpan<byte>(start + length - 32, 32));
+
+        protected override void Dispose(bool disposing)
+        {
+            base.Dispose(disposing);
+            if (!disposing || unmapped) return;
+            unmapped = true;
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            map.Dispose();
+        }
     }
 
     /// <summary>

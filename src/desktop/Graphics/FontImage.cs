@@ -191,35 +191,32 @@ internal sealed class FontImage
     /// <summary>The file's face, or null with the reason: another key, a wrong checksum, cut short or malformed.</summary>
     public static FontImage? TryRead(string file, string key, out string? problem)
     {
-        problem = null;
         try
         {
-            using var r = CacheFileBody.Open(file, Magic, key, "not a font cache", "made from another font or glyph set", out problem);
-            if (r == null) return null;
-            int count = r.ReadInt32();
-            if (count < 1 || count > 65_536) { problem = "malformed"; return null; }
-            var glyphs = new Glyph[count];
-            for (int i = 0; i < count; i++)
-                glyphs[i] = new Glyph(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-            int width = r.ReadInt32(), height = r.ReadInt32();
-            if (width < 1 || height < 1 || width > 8192 || height > 8192) { problem = "malformed"; return null; }
-            var pixels = r.ReadBytes(width * height * 2);
-            if (pixels.Length != width * height * 2) { problem = "cut short"; return null; }
-            byte[]? mips = null;
-            if (r.ReadBoolean())
-            {
-                mips = r.ReadBytes((int)MipBytes(width, height));
-                if (mips.Length != MipBytes(width, height)) { problem = "cut short"; return null; }
-            }
-            foreach (var g in glyphs)
-                if (!(g.X >= 0 && g.Y >= 0 && g.W >= 0 && g.H >= 0 && g.X + g.W <= width && g.Y + g.H <= height))
-                { problem = "malformed"; return null; }
-            return new FontImage(glyphs, width, height, pixels, mips);
+            return CacheFileBody.Read(file, Magic, key, "not a font cache", "made from another font or glyph set", Parse, out problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return null;
         }
+    }
+
+    private static (FontImage?, string?) Parse(BinaryReader r)
+    {
+        int count = r.ReadInt32();
+        if (count < 1 || count > 65_536) return (null, "malformed");
+        var glyphs = new Glyph[count];
+        for (int i = 0; i < count; i++)
+            glyphs[i] = new Glyph(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        int width = r.ReadInt32(), height = r.ReadInt32();
+        if (width < 1 || height < 1 || width > 8192 || height > 8192) return (null, "malformed");
+        if (CacheFileBody.ReadBlock(r, width * height * 2) is not { } pixels) return (null, "cut short");
+        byte[]? mips = null;
+        if (r.ReadBoolean() && (mips = CacheFileBody.ReadBlock(r, (int)MipBytes(width, height))) == null) return (null, "cut short");
+        foreach (var g in glyphs)
+            if (!(g.X >= 0 && g.Y >= 0 && g.W >= 0 && g.H >= 0 && g.X + g.W <= width && g.Y + g.H <= height))
+                return (null, "malformed");
+        return (new FontImage(glyphs, width, height, pixels, mips), null);
     }
 }
