@@ -134,6 +134,76 @@ public class HiddenWindowTests
         });
     }
 
+    /// <summary>
+    /// A later start puts the atlas on the graphics card from the cache: every level of every page must
+    /// be what the first start had there (its pixels, and the smaller levels the driver made from
+    /// them).
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Window")]
+    public void The_atlas_read_from_the_cache_is_on_the_card_level_for_level_as_the_first_start_made_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("palisade-levels-").FullName;
+        var recipes = new List<SpriteRecipe>
+        {
+            new SpriteRecipe("wide", 150, 40).Add(Shape.Rect(2, 2, 146, 36, new Color4(220, 60, 40), radius: 6)),
+            new SpriteRecipe("round", 37, 53).Add(Shape.Circle(18, 26, 16, new Color4(30, 90, 200), Color4.Black, 2)),
+        };
+        try
+        {
+            InWindow(64, 64, () =>
+            {
+                if (!GlTextureReader.Available) Assert.Skip("the driver's levels cannot be read back here (no glGetTexImage)");
+                var first = AtlasImage.LoadOrBuild(recipes, folder, null, out bool firstCached);
+                Assert.False(firstCached);
+                var pages = first.Pages.Select(p => (p.width, p.height, rgba: p.rgba.ToArray())).ToList();
+                // a page longer than high: its height reaches one pixel levels before its width does
+                Assert.Contains(pages, p => p.width > p.height);
+                List<List<byte[]>> made;
+                using (var atlas = new SpriteAtlas(new SpriteAtlas.Pixels(first, false, recipes.Count, new())))
+                    made = Levels(atlas, first.Regions, pages);
+
+                var later = AtlasImage.LoadOrBuild(recipes, folder, null, out bool laterCached);
+                Assert.True(laterCached);
+                Assert.Equal(pages.Count, later.Mips.Count);
+                List<List<byte[]>> uploaded;
+                using (var atlas = new SpriteAtlas(new SpriteAtlas.Pixels(later, true, recipes.Count, new())))
+                    uploaded = Levels(atlas, later.Regions, pages);
+                for (int p = 0; p < pages.Count; p++)
+                {
+                    Assert.True(pages[p].rgba.AsSpan().SequenceEqual(made[p][0]), $"page {p} on the card is not its pixels");
+                    Assert.Equal(AtlasImage.Levels(pages[p].width, pages[p].height), uploaded[p].Count);
+                    for (int i = 0; i < made[p].Count; i++)
+                        Assert.True(made[p][i].AsSpan().SequenceEqual(uploaded[p][i]), $"page {p}, level {i}: not the level the first start made");
+                }
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Every level of every page as the graphics card holds it, read back.</summary>
+    private static List<List<byte[]>> Levels(SpriteAtlas atlas, List<AtlasImage.Region> regions, List<(int width, int height, byte[] rgba)> pages)
+    {
+        var levels = new List<List<byte[]>>();
+        for (int p = 0; p < pages.Count; p++)
+        {
+            Assert.True(atlas.TryGet(regions.First(r => r.Page == p).Id, out var texture, out _));
+            var (w, h, _) = pages[p];
+            var page = new List<byte[]>();
+            for (int i = 0; i < AtlasImage.Levels(w, h); i++)
+            {
+                var level = new byte[Math.Max(1, w >> i) * Math.Max(1, h >> i) * 4];
+                GlTextureReader.Read(texture.Id, i, level);
+                page.Add(level);
+            }
+            levels.Add(page);
+        }
+        return levels;
+    }
+
     /// <summary>The rightmost column with ink in it once the painter has drawn the text left-aligned.</summary>
     private static int InkRight(TextPainter painter, RenderTexture2D target, string text, float size)
     {

@@ -7,26 +7,43 @@ namespace Palisade.Desktop.Graphics;
 /// Reads a level of a texture back from the graphics driver (glGetTexImage, part of OpenGL since 1.1
 /// and exported by every system GL library). raylib reads back only the first level, and the mipmaps
 /// the driver makes are what the sprites are drawn with, so they are read as the driver made them.
+/// Also gives a texture a level from memory of its own (glTexImage2D, as raylib uploads each level),
+/// for levels that are kept apart from the first rather than in one block with it.
 /// </summary>
 internal static unsafe class GlTextureReader
 {
-    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
-    private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> getTexImage = Resolve();
+    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlRgba8 = 0x8058, GlUnsignedByte = 0x1401;
+    private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D =
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
 
-    private static delegate* unmanaged<uint, int, uint, uint, void*, void> Resolve()
+    private static nint Resolve(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so"];
         foreach (var name in names)
         {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetTexImage", out var f))
-                return (delegate* unmanaged<uint, int, uint, uint, void*, void>)f;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f))
+                return f;
         }
-        return null;
+        return 0;
     }
 
     public static bool Available => getTexImage != null;
+
+    /// <summary>Whether <see cref="WriteLevel"/> can be used.</summary>
+    public static bool CanWrite => texImage2D != null;
+
+    /// <summary>Level <paramref name="level"/> of an RGBA texture (8 bits a channel), as raylib uploads each of its levels.</summary>
+    public static void WriteLevel(uint texture, int level, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (texImage2D == null) throw new InvalidOperationException("no glTexImage2D");
+        if (rgba.Length != width * height * 4) throw new ArgumentException("not one level's pixels", nameof(rgba));
+        Rlgl.EnableTexture(texture);
+        fixed (byte* p = rgba) texImage2D(GlTexture2D, level, (int)GlRgba8, width, height, 0, GlRgba, GlUnsignedByte, p);
+        Rlgl.DisableTexture();
+    }
 
     /// <summary>Level <paramref name="level"/> of a texture, its rows top first as they were given, in the given GL format (RGBA unless told).</summary>
     public static void Read(uint texture, int level, Span<byte> into, uint format = GlRgba)

@@ -15,12 +15,8 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly Dictionary<string, (int page, Rectangle src, Vector2 recipeSize)> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
 
-    /// <summary>
-    /// The atlas's pixels before any of it goes to the graphics card, and what was said making them.
-    /// <paramref name="Levels"/>: each page with all its levels in one block, as the upload takes them,
-    /// where its smaller levels are known (joined on the worker thread: two 22 MB copies off the window's).
-    /// </summary>
-    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines, List<byte[]?> Levels);
+    /// <summary>The atlas's pixels before any of it goes to the graphics card, and what was said making them.</summary>
+    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines);
 
     private static List<SpriteRecipe> Recipes(SpriteBook book)
     {
@@ -35,18 +31,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         var lines = new List<string>();
         var recipes = Recipes(book);
         var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached, mayWrite);
-        var levels = new List<byte[]?>();
-        for (int p = 0; p < image.Pages.Count; p++)
-        {
-            var rgba = image.Pages[p].rgba;
-            var smaller = p < image.Mips.Count ? image.Mips[p] : null;
-            if (smaller == null) { levels.Add(null); continue; }
-            var all = GC.AllocateUninitializedArray<byte>(rgba.Length + smaller.Length);
-            rgba.CopyTo(all, 0);
-            smaller.CopyTo(all, rgba.Length);
-            levels.Add(all);
-        }
-        return new Pixels(image, cached, recipes.Count, lines, levels);
+        return new Pixels(image, cached, recipes.Count, lines);
     }
 
     /// <summary>
@@ -79,9 +64,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         for (int p = 0; p < image.Pages.Count; p++)
         {
             var (width, height, rgba) = image.Pages[p];
-            var known = p < pixels.Levels.Count ? pixels.Levels[p] : null;
+            var known = p < image.Mips.Count ? image.Mips[p] : null;
             Texture2D tex;
-            if (known != null) tex = Upload(width, height, known);
+            if (known != null) tex = Upload(width, height, rgba, known);
             else
             {
                 fixed (byte* data = rgba)
@@ -101,7 +86,6 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         // on the graphics card now: the copies in memory (some 90 MB) are let go, whoever still holds the pixels
         image.Pages.Clear();
         image.Mips.Clear();
-        pixels.Levels.Clear();
 
         var wr = regions[WhiteId];
         // the centre of the white block, so filtering never reaches its transparent surroundings
@@ -110,14 +94,34 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         Count = pixels.Count;
     }
 
-    /// <summary>A page with every level given (the first, then the smaller ones one after another).</summary>
-    private static Texture2D Upload(int width, int height, byte[] all)
+    /// <summary>
+    /// A page with every level given: the first, then the smaller ones one after another. raylib takes
+    /// them in one block; where the driver's own upload call is at hand, each smaller level goes up
+    /// from where it was read instead, which spares joining them (two copies of 22 MB before the first frame).
+    /// </summary>
+    private static Texture2D Upload(int width, int height, byte[] first, byte[] smaller)
     {
-        fixed (byte* data = all)
+        int levels = AtlasImage.Levels(width, height);
+        if (!GlTextureReader.CanWrite)
         {
-            var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = AtlasImage.Levels(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Raylib.LoadTextureFromImage(img);
+            var all = GC.AllocateUninitializedArray<byte>(first.Length + smaller.Length);
+            first.CopyTo(all, 0);
+            smaller.CopyTo(all, first.Length);
+            fixed (byte* data = all)
+                return Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
+        Texture2D tex;
+        fixed (byte* data = first)
+            tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        int at = 0;
+        for (int i = 1; i < levels; i++)
+        {
+            int w = Math.Max(1, width >> i), h = Math.Max(1, height >> i);
+            GlTextureReader.WriteLevel(tex.Id, i, w, h, smaller.AsSpan(at, w * h * 4));
+            at += w * h * 4;
+        }
+        tex.Mipmaps = levels;
+        return tex;
     }
 
     private static byte[] ReadMips(Texture2D tex, int width, int height)
