@@ -156,6 +156,36 @@ public class ReplayTests
         }
         finally { Directory.Delete(dir, true); }
     }
+    /// <summary>
+    /// Without a script the window's start steps the scene once in a scratch engine of its own while
+    /// the window opens, so that the first frame meets no code for the first time; the game the window
+    /// then plays must still be the headless game of the same seed, which has no such run beside it.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_game_left_to_itself_in_the_window_is_the_headless_game_of_its_seed()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
+        // a screen of its own: a window another test opens meanwhile takes the focus, which pauses the game
+        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var summary = Path.Combine(dir, "summary.json");
+            var (exit, stderr) = await Windowed(screen, "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--seed", "11",
+                "--frames", "1800", "--fast", "--summary", summary);
+            Assert.True(exit == 0, stderr);
+            var windowed = File.ReadAllText(summary).Trim();
+            // thirty seconds of the level: the workers have gathered and the first enemies have come
+            var json = JsonDocument.Parse(windowed).RootElement;
+            Assert.True(json.GetProperty("enemies").GetProperty("created").GetInt32() > 0, windowed);
+            Assert.Equal(Sim("--scene", "level", "--seed", "11", "--seconds", "30"), windowed);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     [Trait("Category", "Window")]
     public async Task A_game_with_an_ad_watched_in_the_window_plays_back_headless_to_the_same_summary()

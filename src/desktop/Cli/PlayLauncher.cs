@@ -194,7 +194,9 @@ internal static class PlayLauncher
             p.Built = Task.Run(() =>
             {
                 window.StartSound(hostLog);
-                return Build(o, window, settings, prefs, userSettings, hostLog, logFile);
+                var built = Build(o, window, settings, prefs, userSettings, hostLog, logFile);
+                if (o.ScriptFile == null && o.Stress == 0) WarmUp(o, settings, hostLog);
+                return built;
             });
         }
         catch
@@ -262,6 +264,24 @@ internal static class PlayLauncher
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);
+    }
+
+    /// <summary>
+    /// The scene built and stepped once more in a scratch engine, headless, on the worker while the
+    /// window is still opening: what a first step meets for the first time (types loaded and set up,
+    /// the clone plans, code compiled ahead only in part) is then paid here rather than in the window's
+    /// first frame. The scratch engine shares nothing with the game's but those caches, and a run with
+    /// a script does the same already, listing the buttons the script may press.
+    /// </summary>
+    private static void WarmUp(PlayOptions o, Dictionary<string, string> settings, RuntimeLog hostLog)
+    {
+        try { ButtonCatalog.Of(o.Scene, o.Presets, settings); }
+        catch (Exception e)
+        {
+            // only time is lost: the game's own engine was built without it
+            hostLog.Write($"the scene's warm-up run failed: {e.GetType().Name}: {e.Message}");
+        }
+        StartupSteps.Mark("scene warmed");
     }
 
     private static bool WriteSummary(string path, string json, TextWriter stderr)
