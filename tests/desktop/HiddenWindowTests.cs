@@ -184,6 +184,59 @@ public class HiddenWindowTests
         }
     }
 
+    /// <summary>
+    /// The text faces read from the cache go to the graphics card with the smaller levels the driver
+    /// made at the first start, each level as it was (grey and alpha, kept as red and green).
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Window")]
+    public void The_faces_read_from_the_cache_are_on_the_card_level_for_level_as_the_first_start_made_them()
+    {
+        var folder = Directory.CreateTempSubdirectory("palisade-face-levels-").FullName;
+        try
+        {
+            InWindow(64, 64, () =>
+            {
+                if (!GlTextureReader.Available) Assert.Skip("the driver's levels cannot be read back here (no glGetTexImage)");
+                var first = FontSet.Prepare(null, AppContext.BaseDirectory, folder).GetAwaiter().GetResult();
+                if (first.Regular == null) Assert.Skip("no TTF font on this machine to rasterise");
+                Assert.False(first.FromCache);
+                int w = first.Regular.Width, h = first.Regular.Height;
+                var pixels = first.Regular.Pixels.ToArray();
+                List<byte[]> made;
+                using (var fonts = new FontSet(first, new RuntimeLog()))
+                    made = FaceLevels(fonts.Regular.Texture, w, h);
+                Assert.True(pixels.AsSpan().SequenceEqual(made[0]), "the face's first level on the card is not its pixels");
+
+                var later = FontSet.Prepare(null, AppContext.BaseDirectory, folder).GetAwaiter().GetResult();
+                Assert.True(later.FromCache);
+                Assert.NotNull(later.Regular!.Mips);
+                using var again = new FontSet(later, new RuntimeLog());
+                Assert.Equal(AtlasImage.Levels(w, h), again.Regular.Texture.Mipmaps);
+                var uploaded = FaceLevels(again.Regular.Texture, w, h);
+                for (int i = 0; i < made.Count; i++)
+                    Assert.True(made[i].AsSpan().SequenceEqual(uploaded[i]), $"level {i}: not the level the first start made");
+            });
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Every level of a face's texture, read back as red and green (how raylib keeps grey and alpha).</summary>
+    private static List<byte[]> FaceLevels(Texture2D texture, int w, int h)
+    {
+        var levels = new List<byte[]>();
+        for (int i = 0; i < AtlasImage.Levels(w, h); i++)
+        {
+            var level = new byte[Math.Max(1, w >> i) * Math.Max(1, h >> i) * 2];
+            GlTextureReader.Read(texture.Id, i, level, 0x8227);
+            levels.Add(level);
+        }
+        return levels;
+    }
+
     /// <summary>Every level of every page as the graphics card holds it, read back.</summary>
     private static List<List<byte[]>> Levels(SpriteAtlas atlas, List<AtlasImage.Region> regions, List<(int width, int height, byte[] rgba)> pages)
     {

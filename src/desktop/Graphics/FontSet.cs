@@ -76,6 +76,9 @@ internal sealed class FontSet : IDisposable
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
         var font = new Font { BaseSize = BaseSize, GlyphCount = n, GlyphPadding = FontImage.GlyphPadding, Recs = recs, Glyphs = glyphs };
         int levels = AtlasImage.Levels(face.Width, face.Height);
+        // kept levels go up one at a time from where they were read, where the driver's upload call is
+        // at hand and raylib keeps grey and alpha as red and green; else joined to the first in one block
+        bool oneByOne = face.Mips != null && GlTextureReader.CanWrite && Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
         fixed (byte* px = face.Pixels)
         {
             var atlas = new Raylib_cs.Image { Data = px, Width = face.Width, Height = face.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
@@ -86,9 +89,20 @@ internal sealed class FontSet : IDisposable
                 // as raylib does: each glyph's own image is its piece of the atlas (what drawing text into images uses)
                 glyphs[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX, Image = Raylib.ImageFromImage(atlas, recs[i]) };
             }
-            if (face.Mips == null) font.Texture = Raylib.LoadTextureFromImage(atlas);
+            if (face.Mips == null || oneByOne) font.Texture = Raylib.LoadTextureFromImage(atlas);
         }
-        if (face.Mips is { } known)
+        if (face.Mips is { } smaller && oneByOne)
+        {
+            int at = 0;
+            for (int i = 1; i < levels; i++)
+            {
+                int w = Math.Max(1, face.Width >> i), h = Math.Max(1, face.Height >> i);
+                GlTextureReader.WriteLevel(font.Texture.Id, i, w, h, smaller.AsSpan(at, w * h * 2), grayAlpha: true);
+                at += w * h * 2;
+            }
+            font.Texture.Mipmaps = levels;
+        }
+        else if (face.Mips is { } known)
         {
             var all = new byte[face.Pixels.Length + known.Length];
             face.Pixels.CopyTo(all, 0);

@@ -12,10 +12,11 @@ namespace Palisade.Desktop.Graphics;
 /// </summary>
 internal static unsafe class GlTextureReader
 {
-    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlRgba8 = 0x8058, GlUnsignedByte = 0x1401;
+    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlRgba8 = 0x8058, GlRg = 0x8227, GlRg8 = 0x822B, GlUnsignedByte = 0x1401, GlUnpackAlignment = 0x0CF5;
     private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D =
         (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
+    private static readonly delegate* unmanaged<uint, int, void> pixelStore = (delegate* unmanaged<uint, int, void>)Resolve("glPixelStorei");
 
     private static nint Resolve(string function)
     {
@@ -33,15 +34,21 @@ internal static unsafe class GlTextureReader
     public static bool Available => getTexImage != null;
 
     /// <summary>Whether <see cref="WriteLevel"/> can be used.</summary>
-    public static bool CanWrite => texImage2D != null;
+    public static bool CanWrite => texImage2D != null && pixelStore != null;
 
-    /// <summary>Level <paramref name="level"/> of an RGBA texture (8 bits a channel), as raylib uploads each of its levels.</summary>
-    public static void WriteLevel(uint texture, int level, int width, int height, ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// Level <paramref name="level"/> of a texture, as raylib uploads each of its levels: RGBA (8 bits a
+    /// channel), or grey and alpha kept as red and green (<paramref name="grayAlpha"/>, as raylib keeps
+    /// them on OpenGL 3.3 and later), rows one after another with no padding.
+    /// </summary>
+    public static void WriteLevel(uint texture, int level, int width, int height, ReadOnlySpan<byte> pixels, bool grayAlpha = false)
     {
-        if (texImage2D == null) throw new InvalidOperationException("no glTexImage2D");
-        if (rgba.Length != width * height * 4) throw new ArgumentException("not one level's pixels", nameof(rgba));
+        if (!CanWrite) throw new InvalidOperationException("no glTexImage2D");
+        if (pixels.Length != width * height * (grayAlpha ? 2 : 4)) throw new ArgumentException("not one level's pixels", nameof(pixels));
         Rlgl.EnableTexture(texture);
-        fixed (byte* p = rgba) texImage2D(GlTexture2D, level, (int)GlRgba8, width, height, 0, GlRgba, GlUnsignedByte, p);
+        pixelStore(GlUnpackAlignment, 1);
+        fixed (byte* p = pixels)
+            texImage2D(GlTexture2D, level, (int)(grayAlpha ? GlRg8 : GlRgba8), width, height, 0, grayAlpha ? GlRg : GlRgba, GlUnsignedByte, p);
         Rlgl.DisableTexture();
     }
 
