@@ -195,7 +195,9 @@ internal static class PlayLauncher
             {
                 window.StartSound(hostLog);
                 var built = Build(o, window, settings, prefs, userSettings, hostLog, logFile);
-                if (o.ScriptFile == null && o.Stress == 0) WarmUp(o, settings, hostLog);
+                // not waited for: where the scene is slow to build (code compiled as it is first run) the
+                // window may be ready first, and then its engine and the scratch one step side by side
+                if (o.ScriptFile == null && o.Stress == 0) _ = Task.Run(() => WarmUp(o, settings));
                 return built;
             });
         }
@@ -267,20 +269,19 @@ internal static class PlayLauncher
     }
 
     /// <summary>
-    /// The scene built and stepped once more in a scratch engine, headless, on the worker while the
-    /// window is still opening: what a first step meets for the first time (types loaded and set up,
-    /// the clone plans, code compiled ahead only in part) is then paid here rather than in the window's
-    /// first frame. The scratch engine shares nothing with the game's but those caches, and a run with
-    /// a script does the same already, listing the buttons the script may press.
+    /// The scene built and stepped once more in a scratch engine, headless, on a worker while the window
+    /// is still opening: what a first step meets for the first time (types loaded and set up, the clone
+    /// plans, code compiled ahead only in part) is then paid here rather than in the window's first
+    /// frame. The scratch engine shares nothing with the game's but those caches, which are made for
+    /// engines on several threads (the balance runs play games side by side), and a run with a script
+    /// does the same already, listing the buttons the script may press.
     /// </summary>
-    private static void WarmUp(PlayOptions o, Dictionary<string, string> settings, RuntimeLog hostLog)
+    private static void WarmUp(PlayOptions o, Dictionary<string, string> settings)
     {
+        // a fault here is one the game's own engine meets and logs in its first step; the logs are the
+        // game's threads', so this one writes to none of them
         try { ButtonCatalog.Of(o.Scene, o.Presets, settings); }
-        catch (Exception e)
-        {
-            // only time is lost: the game's own engine was built without it
-            hostLog.Write($"the scene's warm-up run failed: {e.GetType().Name}: {e.Message}");
-        }
+        catch (Exception) { }
         StartupSteps.Mark("scene warmed");
     }
 
