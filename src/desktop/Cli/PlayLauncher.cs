@@ -31,6 +31,7 @@ internal static class PlayLauncher
         // changed while this thread is still the game's only one: the process's environment is not
         // safe to change while another thread may read it
         var compose = early ? ComposeTable.Skipped() : null;
+        if (early) GlDriverPreload.Start();
         // the cached sprites and text faces are read (or drawn again) from the start too; what they
         // would write into the data folder waits until the start is known to go ahead (its lock held,
         // the window open): a refused start writes nothing there
