@@ -138,12 +138,15 @@ public static class Program
     {
         var root = Outside.RepoRoot();
         var program = Outside.BuildProgram(root);
-        var (wall, framesSeconds, times) = Outside.StressProcess(program, root, 300, 60);
+        // five whole processes, the one of median wall time kept: one process is one sample of a shared
+        // machine, as one start is (the starts below are medians of several too)
+        var runs = Enumerable.Range(0, 5).Select(_ => Outside.StressProcess(program, root, 300, 60)).OrderBy(r => r.wall).ToList();
+        var (wall, framesSeconds, times) = runs[runs.Count / 2];
         double warmShare = Math.Round(1 - framesSeconds / wall, 2);
         double headless = Outside.HeadlessStart(program, root, 3);
-        figures["simProcess"] = new { stress = 300, seconds = 60, wallSeconds = wall, framesSeconds, timesRealTime = times, outsideFramesShare = warmShare, headlessStartMs = headless };
-        Console.WriteLine($"\nsim --stress 300 --seconds 60: {wall:0.00} s whole process, {framesSeconds:0.000} s of it the frames ({times:0.0}x real time); headless level start {headless:0} ms");
-        goals.Add(new Goal("sim --stress 300 --seconds 60, whole process, log on", $"{times:0.0}x real time", "at least 50x", times >= 50));
+        figures["simProcess"] = new { stress = 300, seconds = 60, wallSeconds = wall, framesSeconds, timesRealTime = times, outsideFramesShare = warmShare, headlessStartMs = headless, allWallSeconds = runs.Select(r => r.wall).ToArray() };
+        Console.WriteLine($"\nsim --stress 300 --seconds 60, the median of 5 processes: {wall:0.00} s whole process, {framesSeconds:0.000} s of it the frames ({times:0.0}x real time; all five {string.Join(" / ", runs.Select(r => r.wall.ToString("0.00")))} s); headless level start {headless:0} ms");
+        goals.Add(new Goal("sim --stress 300 --seconds 60, whole process, log on (median of 5)", $"{times:0.0}x real time", "at least 50x", times >= 50));
         goals.Add(new Goal("sim start-up share of that run", $"{warmShare:P0} outside the frames", "less than half", warmShare < 0.5));
 
         var prefix = Outside.DisplayPrefix();
