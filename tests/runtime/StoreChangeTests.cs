@@ -162,7 +162,9 @@ public sealed class StoreChangeTests : IDisposable
         swapper.Start();
         try
         {
-            for (int i = 0; i < 6000; i++)
+            // until both sides of the race were met often, not a fixed count: on a loaded machine the
+            // swapper may sleep through thousands of starts, and a start that meets no swap proves nothing
+            for (int i = 0; i < 200_000 && (i < 6000 || taken < 2000 || refusedAsLink < 2000); i++)
             {
                 using var held = DataFolderLock.TryAcquire(dir, out var problem, out bool inUse);
                 if (held != null) taken++;
