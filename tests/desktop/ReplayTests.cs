@@ -111,6 +111,21 @@ public class ReplayTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// A window game on an X screen of its own, with a folder of its own: a window another test opens
+    /// meanwhile takes the focus, which pauses the game, and the presses of its script are refused.
+    /// </summary>
+    private static async Task OnAScreenOfItsOwn(Func<VirtualScreen?, string, Task> game)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
+        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try { await game(screen, dir); }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>The game in a window (on the screen given, else the test's own display), to its end.</summary>
     private static async Task<(int exit, string stderr)> Windowed(VirtualScreen? screen, params string[] args)
     {
@@ -135,14 +150,7 @@ public class ReplayTests
     [Trait("Category", "Window")]
     public async Task A_game_recorded_in_the_window_plays_back_headless_to_the_same_summary()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
-        // a screen of its own, like the game with an ad below: a window another test opens meanwhile
-        // takes the focus, which pauses the game and the script's presses are refused
-        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
-        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        await OnAScreenOfItsOwn(async (screen, dir) =>
         {
             var record = Path.Combine(dir, "game.txt");
             var summary = Path.Combine(dir, "summary.json");
@@ -153,9 +161,9 @@ public class ReplayTests
 
             var headless = Sim("--scene", "level", "--script", record, "--seconds", "100");
             Assert.Equal(headless, File.ReadAllText(summary).Trim());
-        }
-        finally { Directory.Delete(dir, true); }
+        });
     }
+
     /// <summary>
     /// Without a script the window's start steps the scene once in a scratch engine of its own while
     /// the window opens, so that the first frame meets no code for the first time; the game the window
@@ -165,13 +173,7 @@ public class ReplayTests
     [Trait("Category", "Window")]
     public async Task A_game_left_to_itself_in_the_window_is_the_headless_game_of_its_seed()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
-        // a screen of its own: a window another test opens meanwhile takes the focus, which pauses the game
-        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
-        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        await OnAScreenOfItsOwn(async (screen, dir) =>
         {
             var summary = Path.Combine(dir, "summary.json");
             var (exit, stderr) = await Windowed(screen, "--scene", "level", "--data-dir", Path.Combine(dir, "data"), "--seed", "11",
@@ -182,22 +184,15 @@ public class ReplayTests
             var json = JsonDocument.Parse(windowed).RootElement;
             Assert.True(json.GetProperty("enemies").GetProperty("created").GetInt32() > 0, windowed);
             Assert.Equal(Sim("--scene", "level", "--seed", "11", "--seconds", "30"), windowed);
-        }
-        finally { Directory.Delete(dir, true); }
+        });
     }
 
     [Fact]
     [Trait("Category", "Window")]
     public async Task A_game_with_an_ad_watched_in_the_window_plays_back_headless_to_the_same_summary()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Assert.Skip("no DISPLAY; run under xvfb-run to open a window");
-        // a screen of its own: a window another test opens meanwhile takes the focus, which pauses the
-        // game (a recorded pause, but then the ad is never shown)
-        using var screen = VirtualScreen.Available ? await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken) : null;
-        var dir = Path.Combine(Path.GetTempPath(), "palisade-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        // on a shared screen the pause would be recorded, but then the ad is never shown
+        await OnAScreenOfItsOwn(async (screen, dir) =>
         {
             // the ad's coins buy the food pack half a second after the ad is over: played back without the ad,
             // or with it ending later than in the window, the purchase is refused and the summaries differ
@@ -217,7 +212,6 @@ public class ReplayTests
             Assert.True(ledger.GetProperty("food").GetInt32() >= 1000 && ledger.GetProperty("coins").GetInt32() < 500, windowed);
 
             Assert.Equal(windowed, Sim("--scene", "level", "--script", record, "--seconds", "12"));
-        }
-        finally { Directory.Delete(dir, true); }
+        });
     }
 }
