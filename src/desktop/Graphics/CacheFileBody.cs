@@ -148,12 +148,12 @@ internal static class CacheFileBody
         }
     }
 
-    /// <summary>Feeds what is written to a hash, and on to a file when given one.</summary>
-    internal sealed class HashStream(IncrementalHash hash, Stream? inner = null) : Stream
+    /// <summary>Feeds what is written to a hash and on to the file.</summary>
+    private sealed class HashStream(IncrementalHash hash, Stream inner) : Stream
     {
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Write(ReadOnlySpan<byte> buffer) { hash.AppendData(buffer); inner?.Write(buffer); }
-        public override void Flush() => inner?.Flush();
+        public override void Write(ReadOnlySpan<byte> buffer) { hash.AppendData(buffer); inner.Write(buffer); }
+        public override void Flush() => inner.Flush();
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;

@@ -92,16 +92,7 @@ internal sealed class FontSet : IDisposable
             if (face.Mips == null || oneByOne) font.Texture = Raylib.LoadTextureFromImage(atlas);
         }
         if (face.Mips is { } smaller && oneByOne)
-        {
-            int at = 0;
-            for (int i = 1; i < levels; i++)
-            {
-                int w = Math.Max(1, face.Width >> i), h = Math.Max(1, face.Height >> i);
-                GlTextureReader.WriteLevel(font.Texture.Id, i, w, h, smaller.AsSpan(at, w * h * 2), grayAlpha: true);
-                at += w * h * 2;
-            }
-            font.Texture.Mipmaps = levels;
-        }
+            GlTextureReader.WriteSmallerLevels(ref font.Texture, face.Width, face.Height, levels, smaller, grayAlpha: true);
         else if (face.Mips is { } known)
         {
             var all = new byte[face.Pixels.Length + known.Length];

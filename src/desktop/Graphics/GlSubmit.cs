@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Palisade.Desktop.Graphics;
 
 /// <summary>
@@ -11,20 +9,7 @@ namespace Palisade.Desktop.Graphics;
 /// </summary>
 internal static unsafe class GlSubmit
 {
-    private static readonly delegate* unmanaged<void> flush = Resolve();
-
-    private static delegate* unmanaged<void> Resolve()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-                return (delegate* unmanaged<void>)f;
-        }
-        return null;
-    }
+    private static readonly delegate* unmanaged<void> flush = (delegate* unmanaged<void>)GlLibrary.Resolve("glFlush");
 
     /// <summary>Starts the driver on the commands given so far; nothing when the GL library is not found.</summary>
     public static void Flush()

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Palisade.Desktop.Graphics;
@@ -13,23 +12,10 @@ namespace Palisade.Desktop.Graphics;
 internal static unsafe class GlTextureReader
 {
     private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlRgba8 = 0x8058, GlRg = 0x8227, GlRg8 = 0x822B, GlUnsignedByte = 0x1401, GlUnpackAlignment = 0x0CF5;
-    private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)Resolve("glGetTexImage");
+    private static readonly delegate* unmanaged<uint, int, uint, uint, void*, void> getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)GlLibrary.Resolve("glGetTexImage");
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D =
-        (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Resolve("glTexImage2D");
-    private static readonly delegate* unmanaged<uint, int, void> pixelStore = (delegate* unmanaged<uint, int, void>)Resolve("glPixelStorei");
-
-    private static nint Resolve(string function)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var f))
-                return f;
-        }
-        return 0;
-    }
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlLibrary.Resolve("glTexImage2D");
+    private static readonly delegate* unmanaged<uint, int, void> pixelStore = (delegate* unmanaged<uint, int, void>)GlLibrary.Resolve("glPixelStorei");
 
     public static bool Available => getTexImage != null;
 
@@ -50,6 +36,22 @@ internal static unsafe class GlTextureReader
         fixed (byte* p = pixels)
             texImage2D(GlTexture2D, level, (int)(grayAlpha ? GlRg8 : GlRgba8), width, height, 0, grayAlpha ? GlRg : GlRgba, GlUnsignedByte, p);
         Rlgl.DisableTexture();
+    }
+
+    /// <summary>
+    /// Levels 1 and on of a texture whose first level is uploaded already, from one block holding them
+    /// one after another (as the caches keep them), each level going up from where it lies in it.
+    /// </summary>
+    public static void WriteSmallerLevels(ref Texture2D texture, int width, int height, int levels, ReadOnlySpan<byte> smaller, bool grayAlpha = false)
+    {
+        int bytesPerPixel = grayAlpha ? 2 : 4, at = 0;
+        for (int i = 1; i < levels; i++)
+        {
+            int w = Math.Max(1, width >> i), h = Math.Max(1, height >> i);
+            WriteLevel(texture.Id, i, w, h, smaller.Slice(at, w * h * bytesPerPixel), grayAlpha);
+            at += w * h * bytesPerPixel;
+        }
+        texture.Mipmaps = levels;
     }
 
     /// <summary>Level <paramref name="level"/> of a texture, its rows top first as they were given, in the given GL format (RGBA unless told).</summary>

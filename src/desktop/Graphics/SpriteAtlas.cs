@@ -113,14 +113,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         Texture2D tex;
         fixed (byte* data = first)
             tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        int at = 0;
-        for (int i = 1; i < levels; i++)
-        {
-            int w = Math.Max(1, width >> i), h = Math.Max(1, height >> i);
-            GlTextureReader.WriteLevel(tex.Id, i, w, h, smaller.AsSpan(at, w * h * 4));
-            at += w * h * 4;
-        }
-        tex.Mipmaps = levels;
+        GlTextureReader.WriteSmallerLevels(ref tex, width, height, levels, smaller);
         return tex;
     }
 
