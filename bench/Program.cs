@@ -168,18 +168,10 @@ public static class Program
             var release = Starts(program, root, prefix, data.FullName, starts);
             double F(JsonElement? e, string name, string stat = "median") =>
                 e is { } v && v.TryGetProperty(name, out var s) && s.ValueKind == JsonValueKind.Object && s.GetProperty(stat).ValueKind == JsonValueKind.Number ? s.GetProperty(stat).GetDouble() : double.NaN;
-            figures["drawing"] = new
-            {
-                plain = plain?.ToString(),
-                battle300 = battle?.ToString(),
-                firstFrameMs = release.WindowMedian,
-                firstFrameStartsMs = release.WindowMs,
-                headlessFirstFrameMs = release.HeadlessMedian,
-                headlessFirstFrameStartsMs = release.HeadlessMs,
-                headlessProcessStartsMs = release.HeadlessWallMs,
-                stepsOfTheMedianStart = release.MedianSteps,
-                problems = new[] { p1, p2, release.Problem }.Where(p => p != null).ToArray(),
-            };
+            var drawing = new Dictionary<string, object?> { ["plain"] = plain?.ToString(), ["battle300"] = battle?.ToString() };
+            release.AddTo(drawing);
+            drawing["problems"] = new[] { p1, p2, release.Problem }.Where(p => p != null).ToArray();
+            figures["drawing"] = drawing;
             double pf = F(plain, "frameMs"), pe = F(plain, "emptyFrameMs"), bf = F(battle, "frameMs");
             Console.WriteLine($"\ndrawing (1280x720, {frames} frames each): plain level {pf:0.00} ms (p99 {F(plain, "frameMs", "p99"):0.00}), empty frame {pe:0.00} ms, " +
                               $"300-a-side battle {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites");
@@ -220,16 +212,10 @@ public static class Program
             var first = Outside.Draw(program, root, prefix, data.FullName, 2, Array.Empty<string>(), out var firstProblem);
             var packaged = Starts(program, root, prefix, data.FullName, starts);
             if (first == null) packaged.Problem ??= "the first start failed: " + firstProblem;
-            figures["packagedStart"] = new
-            {
-                firstFrameMs = packaged.WindowMedian,
-                firstFrameStartsMs = packaged.WindowMs,
-                headlessFirstFrameMs = packaged.HeadlessMedian,
-                headlessFirstFrameStartsMs = packaged.HeadlessMs,
-                headlessProcessStartsMs = packaged.HeadlessWallMs,
-                stepsOfTheMedianStart = packaged.MedianSteps,
-                problem = packaged.Problem,
-            };
+            var start = new Dictionary<string, object?>();
+            packaged.AddTo(start);
+            start["problem"] = packaged.Problem;
+            figures["packagedStart"] = start;
             Console.WriteLine($"{starts} starts each, taking turns (the packaged game): {packaged.Summary()}");
             return packaged.Goal(Figure);
         }
@@ -281,6 +267,17 @@ public static class Program
         public string? MedianSteps => Steps.OrderBy(s => s.ms).Select(s => s.steps).ElementAtOrDefault((Steps.Count - 1) / 2);
         // a failed start leaves its figure out, so the goal is only judged on all of them
         public bool AllStarted => WindowMs.Count == Count && HeadlessMs.Count == Count && Problem == null;
+
+        /// <summary>The starts' figures, under the names the JSON gives them.</summary>
+        public void AddTo(Dictionary<string, object?> into)
+        {
+            into["firstFrameMs"] = WindowMedian;
+            into["firstFrameStartsMs"] = WindowMs;
+            into["headlessFirstFrameMs"] = HeadlessMedian;
+            into["headlessFirstFrameStartsMs"] = HeadlessMs;
+            into["headlessProcessStartsMs"] = HeadlessWallMs;
+            into["stepsOfTheMedianStart"] = MedianSteps;
+        }
 
         private static string Spread(List<double> v) => v.Count == 0 ? "-" : $"{v.Min():0}-{v.Max():0}";
 
