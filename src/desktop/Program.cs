@@ -13,7 +13,20 @@ public static class Program
     {
         Window.StartupSteps.Mark("main");
         WindowsConsole.AttachToParent();
-        return Run(args, Console.Out, Console.Error);
+        // an error on any thread that ends the program is written to the log first, for the bug report
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Crashed(e.ExceptionObject);
+        try { return Run(args, Console.Out, Console.Error); }
+        // the filter runs before the stack unwinds, while the log is still open
+        catch (Exception e) when (Crashed(e)) { throw; }
+    }
+
+    private static object? lastCrash;
+
+    /// <summary>Writes the error into the open logs (once, though it is seen twice); never catches it.</summary>
+    private static bool Crashed(object? e)
+    {
+        if (Interlocked.Exchange(ref lastCrash, e) != e) LogFile.WriteCrash(e);
+        return false;
     }
 
     /// <summary>The whole program behind a pair of writers, so the command line can be driven in-process.</summary>

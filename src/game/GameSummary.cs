@@ -37,6 +37,8 @@ public static class GameSummary
             Buildings(w, watcher);
             if (positions) Positions(w, engine);
             Refused(w, engine.RefusedPresses);
+            // whether the progress below is what the store holds: false when its last save failed (a full disk)
+            w.WriteBoolean("saved", engine.Preferences.WriteProblem == null);
             w.WriteStartObject("prefs");
             foreach (var (key, (kind, value)) in engine.Preferences.Entries)
             {

@@ -113,3 +113,104 @@ public class AtlasCacheTests : IDisposable
         SamePicture(AtlasImage.Build(Recipes()), atlas);
     }
 }
+
+/// <summary>
+/// The cache folder as a shared place another account may plant things in: nothing is written through
+/// a link, nothing outside the folder is deleted, a FIFO is never waited on, and what killed starts
+/// left behind is cleared.
+/// </summary>
+public sealed class CacheSafetyTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("palisade-cache-safety-").FullName;
+    private string Cache => Path.Combine(root, "cache");
+    private string Outside => Path.Combine(root, "outside");
+
+    public CacheSafetyTests()
+    {
+        Directory.CreateDirectory(Outside);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    private static List<SpriteRecipe> Recipes() => new()
+    {
+        new SpriteRecipe("a", 12, 10).Add(Shape.Rect(1, 1, 10, 8, new Color4(200, 40, 40), radius: 2)),
+    };
+
+    private static string Key => AtlasImage.Key(Recipes());
+
+    /// <summary>Every file outside the cache with its bytes.</summary>
+    private Dictionary<string, string> OutsideFiles() => Directory.GetFiles(Outside).ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
+
+    public static TheoryData<string> Plants => new() { "the folder", "the atlas file", "an old temporary name", "a temporary name" };
+
+    [Theory]
+    [MemberData(nameof(Plants))]
+    public void A_link_planted_in_the_cache_is_never_written_through_and_nothing_outside_is_deleted(string where)
+    {
+        if (OperatingSystem.IsWindows()) { Assert.Skip("links need rights on Windows"); }
+        // what a cache of another build left where the link points: the clean-up of old atlases must not reach it
+        File.WriteAllText(Path.Combine(Outside, "atlas-0123456789abcdef.bin"), "not the game's to delete");
+        File.WriteAllText(Path.Combine(Outside, "victim"), "kept as it is");
+        var file = AtlasImage.FileFor(Cache, Key);
+        if (where == "the folder") Directory.CreateSymbolicLink(Cache, Outside);
+        else
+        {
+            Directory.CreateDirectory(Cache);
+            var at = where switch
+            {
+                "the atlas file" => file,
+                "an old temporary name" => $"{file}.tmp-{Environment.ProcessId}",
+                _ => $"{file}.{Environment.ProcessId}-0000000000000000.tmp",
+            };
+            File.CreateSymbolicLink(at, Path.Combine(Outside, "victim"));
+        }
+        var before = OutsideFiles();
+        var lines = new List<string>();
+
+        var atlas = AtlasImage.LoadOrBuild(Recipes(), Cache, lines.Add, out _);
+
+        Assert.Equal(AtlasImage.Build(Recipes()).Regions, atlas.Regions);
+        Assert.Equal(before, OutsideFiles());
+        if (where == "the folder") Assert.Contains(lines, l => l.Contains("symbolic link"));
+        // a link in the atlas's place is replaced by the real file, which the next start reads
+        else Assert.False(SafeFile.IsLink(file));
+    }
+
+    [Fact]
+    public void A_fifo_in_place_of_a_cache_file_is_not_waited_on_and_the_sprites_are_drawn_again()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs are Linux's"); }
+        Directory.CreateDirectory(Cache);
+        var file = AtlasImage.FileFor(Cache, Key);
+        var lines = new List<string>();
+        using (new PlantedFifo(file))
+        {
+            AtlasImage.LoadOrBuild(Recipes(), Cache, lines.Add, out bool cached);
+            Assert.False(cached);
+        }
+        Assert.Contains(lines, l => l.Contains("not a regular file"));
+    }
+
+    [Fact]
+    public void What_a_killed_start_left_half_written_is_removed_and_what_a_running_one_writes_is_not()
+    {
+        Directory.CreateDirectory(Cache);
+        var file = AtlasImage.FileFor(Cache, Key);
+        // a process id above any the system hands out (Linux's largest is 4194304)
+        const int gone = 99_999_999;
+        var dead = new[] { $"{file}.{gone}-00aa.tmp", $"{file}.tmp-{gone}", Path.Combine(Cache, $"font-regular-00.bin.{gone}-11bb.tmp") };
+        var alive = $"{file}.{Environment.ProcessId}-22cc.tmp";
+        var other = Path.Combine(Cache, "notes.tmp");
+        foreach (var f in dead.Append(alive).Append(other)) File.WriteAllText(f, "half an atlas");
+
+        Palisade.Desktop.Platform.CacheDirectory.DeleteLeftovers(Cache, null);
+
+        Assert.All(dead, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(alive));
+        Assert.True(File.Exists(other));
+    }
+}

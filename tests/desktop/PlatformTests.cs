@@ -60,6 +60,74 @@ public class PlatformTests
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
     }
 
+    [Theory]
+    [InlineData(HostOs.Linux, "/cache/xdg", null, "/cache/xdg/palisade")]
+    [InlineData(HostOs.Linux, "relative/xdg", null, "/home/p/.cache/palisade")]
+    [InlineData(HostOs.Linux, null, null, "/home/p/.cache/palisade")]
+    [InlineData(HostOs.Windows, "/cache/xdg", null, "/local/Palisade/cache")]
+    [InlineData(HostOs.MacOS, null, "org.palisade.game", "/home/p/Library/Caches/org.palisade.game")]
+    [InlineData(HostOs.MacOS, null, null, "/home/p/Library/Caches/Palisade")]
+    public void The_sprite_cache_goes_where_each_system_keeps_what_can_be_made_again(HostOs os, string? xdg, string? bundle, string expected)
+    {
+        var dir = CacheDirectory.Resolve(os, k => k == "XDG_CACHE_HOME" ? xdg : null, "/home/p", "/local", bundle);
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
+        // a data folder given on the command line keeps its cache with it
+        Assert.Equal(Path.Combine("/d", "cache"), CacheDirectory.For("/d"));
+    }
+
+    [Fact]
+    public void The_macOS_cache_is_named_by_the_bundle_identifier_the_app_ships_with()
+    {
+        var shipped = ReliabilityProgramFixture.RepoFile("packaging/macos/Info.plist");
+        var app = Directory.CreateTempSubdirectory("palisade-app-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(app, "Contents", "MacOS"));
+            File.Copy(shipped, Path.Combine(app, "Contents", "Info.plist"));
+            var expected = System.Xml.Linq.XDocument.Load(shipped).Descendants("key").First(k => k.Value == "CFBundleIdentifier").ElementsAfterSelf().First().Value;
+            Assert.Equal(expected, CacheDirectory.BundleIdentifier(Path.Combine(app, "Contents", "MacOS")));
+            // outside an app there is no list to read it from
+            Assert.Null(CacheDirectory.BundleIdentifier(app));
+        }
+        finally { Directory.Delete(app, true); }
+    }
+
+    [Fact]
+    public void The_cache_an_earlier_version_kept_in_the_data_folder_is_removed_and_nothing_else()
+    {
+        var data = Directory.CreateTempSubdirectory("palisade-oldcache-").FullName;
+        try
+        {
+            var old = Path.Combine(data, "cache");
+            Directory.CreateDirectory(old);
+            foreach (var f in new[] { "atlas-0011223344556677.bin", "font-regular-0011223344556677.bin", "font-bold-0011223344556677.bin" })
+                File.WriteAllBytes(Path.Combine(old, f), new byte[4096]);
+            File.WriteAllText(Path.Combine(data, "preferences.txt"), "progress");
+            var lines = new List<string>();
+            CacheDirectory.RemoveOldCache(data, Path.Combine(data, "elsewhere"), lines.Add);
+            Assert.False(Directory.Exists(old));
+            Assert.True(File.Exists(Path.Combine(data, "preferences.txt")));
+            Assert.Contains(lines, l => l.Contains("removed the old sprite and font cache"));
+            // the next start finds nothing to do and says nothing
+            CacheDirectory.RemoveOldCache(data, Path.Combine(data, "elsewhere"), lines.Add);
+            Assert.Single(lines);
+
+            // a folder of the player's own files among them keeps those; a link in its place goes as a link
+            Directory.CreateDirectory(old);
+            File.WriteAllText(Path.Combine(old, "mine.txt"), "the player's");
+            CacheDirectory.RemoveOldCache(data, Path.Combine(data, "elsewhere"), null);
+            Assert.True(File.Exists(Path.Combine(old, "mine.txt")));
+            if (OperatingSystem.IsWindows()) return;
+            Directory.Move(old, Path.Combine(data, "target"));
+            Directory.CreateSymbolicLink(old, Path.Combine(data, "target"));
+            File.WriteAllBytes(Path.Combine(data, "target", "atlas-0011223344556677.bin"), new byte[16]);
+            CacheDirectory.RemoveOldCache(data, Path.Combine(data, "elsewhere"), null);
+            Assert.False(SafeFile.IsLink(old) || Directory.Exists(old));
+            Assert.True(File.Exists(Path.Combine(data, "target", "atlas-0011223344556677.bin")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [Fact]
     public void The_shipped_settings_file_is_beside_the_program_and_has_every_key()
     {

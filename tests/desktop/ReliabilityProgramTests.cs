@@ -37,7 +37,10 @@ public abstract class ReliabilityProgramFixture : IDisposable
         => Directory.GetFiles(Data).Where(f => Path.GetFileName(f) != "palisade.lock")
             .ToDictionary(f => Path.GetFileName(f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
 
-    protected static string SceneFile(string relative)
+    protected static string SceneFile(string relative) => RepoFile(relative);
+
+    /// <summary>A file of the repository, found from where the tests run.</summary>
+    internal static string RepoFile(string relative)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

@@ -53,6 +53,29 @@ public class SimTests
     }
 
     [Fact]
+    public void A_win_the_disk_has_no_room_for_is_reported_as_not_saved_with_exit_1_and_nothing_crashes()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var disk = SmallDisk.Mount(root))
+            {
+                Summary("sim", "--seconds", "0.1", "--data-dir", disk.Path, "--set", "coin=5");
+                disk.FillUp();
+                var (code, stdout, stderr) = CommandLineTests.Run("sim", "--data-dir", disk.Path, "--script", ReliabilityProgramFixture.RepoFile("scripts/win-level1.txt"), "--until-outcome", "--seconds", "1800");
+                Assert.True(code == 1, $"exit {code}: {stderr}");
+                Assert.Contains("progress could not be saved", stderr);
+                var json = JsonDocument.Parse(stdout).RootElement;
+                Assert.Equal("win", json.GetProperty("outcome").GetString());
+                Assert.False(json.GetProperty("saved").GetBoolean());
+                // what the store holds is the progress from before the win
+                Assert.Equal(5, new Preferences(new FilePreferenceFile(disk.Path)).GetInt("coin"));
+            }
+        }
+        finally { Directory.Delete(root, true); }
+    }
+
+    [Fact]
     public void A_stress_battle_on_a_data_folder_never_writes_the_players_progress()
     {
         var dir = Path.Combine(Path.GetTempPath(), "palisade-test-" + Guid.NewGuid().ToString("N"));

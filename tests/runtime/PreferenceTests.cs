@@ -132,4 +132,18 @@ public sealed class DataFolderLockTests : IDisposable
         using var third = DataFolderLock.TryAcquire(dir, out _);
         Assert.NotNull(third);
     }
+
+    [Fact]
+    public void A_fifo_planted_as_the_lock_file_refuses_the_start_with_a_message_instead_of_crashing_it()
+    {
+        if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs are Linux's"); }
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "palisade.lock");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", path)!) mk.WaitForExit();
+        var held = DataFolderLock.TryAcquire(dir, out var problem, out bool inUse);
+        Assert.Null(held);
+        // refused as a folder the game must not start on (exit 1), not played on unsaved
+        Assert.True(inUse);
+        Assert.Contains("not a regular file", problem);
+    }
 }

@@ -396,7 +396,7 @@ public sealed class ReliabilityDiskTests : IDisposable
         var log = Path.Combine(dir, "palisade.log");
         var lastSession = string.Concat(Enumerable.Range(0, 300).Select(i => $"line {i} of the last session\n"));
         File.WriteAllText(log, lastSession);
-        File.WriteAllText(log + ".old", "the session before\n");
+        File.WriteAllText(log + ".1", "the session before\n");
         FillUp(Path.Combine(dir, "filler"));
 
         using (var stream = SessionLog.Open(log, out var problem, out _))
@@ -404,7 +404,8 @@ public sealed class ReliabilityDiskTests : IDisposable
             Assert.Null(problem);
             Assert.NotNull(stream);
         }
-        Assert.Equal(lastSession, File.ReadAllText(log + ".old"));
+        Assert.Equal(lastSession, File.ReadAllText(log + ".1"));
+        Assert.Equal("the session before\n", File.ReadAllText(log + ".2"));
     }
 
     private static void FillUp(string path)

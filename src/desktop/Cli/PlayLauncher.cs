@@ -120,7 +120,7 @@ internal static class PlayLauncher
         bool display = named && answers;
         var p = new Prepared();
         var dataDir = o.DataDir ?? DataDirectory.Default();
-        var spriteCache = Path.Combine(dataDir, "cache");
+        var spriteCache = CacheDirectory.For(o.DataDir);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
         var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites) : null;
         var early = new List<string>();
@@ -168,9 +168,13 @@ internal static class PlayLauncher
             p.Faces = faces!;
             var logFile = p.LogFile = new LogFile(dataDir, o.Verbose ? stderr : null);
             if (logFile.Problem != null) stderr.WriteLine($"palisade: {logFile.Problem}");
+            logFile.WriteHeader("palisade");
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             foreach (var m in early) hostLog.Write(m);
-            hostLog.Write($"data folder {dataDir}");
+            hostLog.Write($"data folder {dataDir}, cache {spriteCache}");
+            // the start goes ahead: what stopped starts left in the cache, and the cache earlier versions kept with the progress, go
+            CacheDirectory.DeleteLeftovers(spriteCache, logFile.Write);
+            if (o.DataDir == null) CacheDirectory.RemoveOldCache(dataDir, spriteCache, logFile.Write);
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got
@@ -233,6 +237,12 @@ internal static class PlayLauncher
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
         if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        if (engine.Preferences.WriteProblem is { } unsaved)
+        {
+            // the game played on without saving; the player is told so on the way out too
+            stderr.WriteLine($"palisade: {unsaved}");
+            if (code == Program.ExitOk) code = Program.ExitFailure;
+        }
         return code;
     }
 

@@ -37,6 +37,7 @@ internal static class SimRunner
         {
             using var logFile = new LogFile(dataDir, o.Verbose ? stderr : null);
             if (logFile.Problem != null) stderr.WriteLine(logFile.Problem);
+            logFile.WriteHeader("palisade sim");
 
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             // A stress battle rewrites the level number and fights whatever it is handed, so it is fought on
@@ -106,7 +107,9 @@ internal static class SimRunner
             stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
-            return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
+            // nor did one whose progress is not what the summary says it is
+            if (prefs.WriteProblem is { } unsaved) stderr.WriteLine($"palisade: {unsaved}");
+            return main.Faults.Count > 0 || prefs.WriteProblem != null ? Program.ExitFailure : Program.ExitOk;
         }
         finally
         {

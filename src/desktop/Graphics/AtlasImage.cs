@@ -131,6 +131,11 @@ internal sealed class AtlasImage
     public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache, Task<bool>? mayWrite = null)
     {
         fromCache = false;
+        if (folder != null && Platform.CacheDirectory.Problem(folder) is { } refused)
+        {
+            log?.Invoke($"sprite cache not used: {refused}");
+            folder = null;
+        }
         if (folder == null) return Build(recipes);
         var key = Key(recipes);
         var file = FileFor(folder, key);

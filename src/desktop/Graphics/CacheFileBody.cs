@@ -60,6 +60,9 @@ internal static class CacheFileBody
         return block;
     }
 
+    /// <summary>Far above the largest cache file (an atlas with its smaller levels, some 40 MB), and within what one mapping reads.</summary>
+    public const int MaxLength = 512 << 20;
+
     /// <summary>A cache file mapped into memory, read as a stream up to its checksum; disposing it unmaps the file.</summary>
     private sealed unsafe class MappedBody : UnmanagedMemoryStream
     {
@@ -81,14 +84,15 @@ internal static class CacheFileBody
         public static MappedBody? Open(string file, int shortest, out string? problem)
         {
             problem = null;
-            var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            // a link, a FIFO or a device in the file's place is refused at the open, which never waits
+            var fs = Palisade.Runtime.Storage.BoundedFile.OpenRegular(file, MaxLength);
             MemoryMappedFile? map = null;
             MemoryMappedViewAccessor? view = null;
             try
             {
                 long length = fs.Length;
                 if (length < shortest) { problem = "cut short"; return null; }
-                if (length > int.MaxValue) { problem = "malformed"; return null; }
+
                 map = MemoryMappedFile.CreateFromFile(fs, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
                 fs = null;
                 view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
@@ -127,10 +131,12 @@ internal static class CacheFileBody
     /// </summary>
     public static void Write(string file, byte[] magic, string key, Action<BinaryWriter> body)
     {
-        var tmp = file + ".tmp-" + Environment.ProcessId;
+        // a new file under a name nobody can guess (CreateNew refuses anything already there, a planted
+        // link included), renamed over the final name, which replaces a link there rather than writing through it
+        var tmp = Platform.CacheDirectory.TemporaryName(file);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 var w = new BinaryWriter(new HashStream(sha, fs));

@@ -127,6 +127,11 @@ internal sealed class FontImage
             log?.Invoke($"font {fontPath} could not be read: {e.Message}");
             return null;
         }
+        if (folder != null && Platform.CacheDirectory.Problem(folder) is { } refused)
+        {
+            log?.Invoke($"font cache not used: {refused}");
+            folder = null;
+        }
         if (folder == null) return Rasterise(file, codepoints);
         var key = Key(file, codepoints);
         var cacheFile = FileFor(folder, slot, key);

@@ -21,4 +21,15 @@ internal static class GlLibrary
         }
         return 0;
     }
+
+    private const uint Vendor = 0x1F00, Renderer = 0x1F01, Version = 0x1F02;
+
+    /// <summary>The driver's vendor, renderer and version, as a bug report wants them; call with the window's context current.</summary>
+    public static unsafe string Describe()
+    {
+        var getString = (delegate* unmanaged<uint, byte*>)Resolve("glGetString");
+        if (getString == null) return "unknown (no glGetString)";
+        string Read(uint name) => Marshal.PtrToStringUTF8((nint)getString(name)) ?? "?";
+        return $"vendor {Read(Vendor)}, renderer {Read(Renderer)}, version {Read(Version)}";
+    }
 }

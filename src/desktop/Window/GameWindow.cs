@@ -113,6 +113,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!options.Unattended && openFullscreen) Raylib.ToggleBorderlessWindowed();
         StartupSteps.Mark("window placed");
+        log.Write($"GL {GlLibrary.Describe()}");
+        var dpi = Raylib.GetWindowScaleDPI();
+        log.Write(FormattableString.Invariant($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (framebuffer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}), display scale {dpi.X:0.##}x{dpi.Y:0.##}, monitor {Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor())}x{Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())}"));
     }
 
     /// <summary>

@@ -75,11 +75,35 @@ public static class BoundedFile
 
     private static IOException TooLarge(long limit) => new($"larger than {limit / 1024} KB");
 
-    private static FileStream OpenForReading(string path)
+    /// <summary>
+    /// Opens a regular file of at most <paramref name="limit"/> bytes for reading, refusing a symbolic
+    /// link in the same step that opens it (where the system can): for files the game made itself and
+    /// reads back whole, such as its caches, where a link or a FIFO can only have been planted.
+    /// </summary>
+    /// <exception cref="IOException">not there, a link, no regular file or too large; the message says which</exception>
+    public static FileStream OpenRegular(string path, long limit)
+    {
+        if (!OperatingSystem.IsLinux() && SafeFile.IsLink(path)) throw new IOException("a symbolic link");
+        var fs = OpenForReading(path, noFollow: true);
+        try
+        {
+            // a FIFO cannot seek; a device says it is empty, which its reader takes for a file cut short
+            if (!fs.CanSeek) throw NotRegular();
+            if (fs.Length > limit) throw TooLarge(limit);
+            return fs;
+        }
+        catch
+        {
+            fs.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream OpenForReading(string path, bool noFollow = false)
     {
         if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
         // non-blocking, so that opening a FIFO returns at once instead of waiting for a writer
-        int fd = open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC);
+        int fd = open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC | (noFollow ? NoFollowFlag : 0));
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -87,6 +111,7 @@ public static class BoundedFile
             throw errno switch
             {
                 ENOENT => new FileNotFoundException(why, path),
+                ELOOP when noFollow => new IOException("a symbolic link"),
                 EACCES => new UnauthorizedAccessException(why),
                 _ => new IOException(why),
             };
@@ -95,7 +120,10 @@ public static class BoundedFile
     }
 
     private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int ENOENT = 2, EACCES = 13;
+    private const int ENOENT = 2, EACCES = 13, ELOOP = 40;
+
+    private static int NoFollowFlag => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture
+        is System.Runtime.InteropServices.Architecture.Arm64 or System.Runtime.InteropServices.Architecture.Arm ? 0x8000 : 0x20000;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open(string path, int flags);

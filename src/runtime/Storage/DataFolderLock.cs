@@ -59,6 +59,14 @@ public sealed class DataFolderLock : IDisposable
             problem = $"the data folder {directory} is not writable ({e.Message}); progress will not be saved";
             return null;
         }
+        if (!fs.CanSeek)
+        {
+            // a FIFO or a device planted as the lock file: nothing the game made, and nothing it can lock by
+            fs.Dispose();
+            inUse = true;
+            problem = $"the data folder's lock file {path} is not a regular file; remove it";
+            return null;
+        }
         try
         {
             // The pid is only a hint for a person looking at the folder; a full disk must not cost the lock.

@@ -99,7 +99,8 @@ public static class SafeFile
             return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, exclusive ? FileShare.None : FileShare.ReadWrite, bufferSize: 0);
         }
         const int ReadWrite = 2;
-        int fd = Unix.open(path, ReadWrite | noFollow | CloseOnExecFlag());
+        // non-blocking, so that a FIFO planted under the name is opened at once and refused by its caller
+        int fd = Unix.open(path, ReadWrite | noFollow | CloseOnExecFlag() | (OperatingSystem.IsMacOS() ? 0x4 : 0x800));
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
@@ -158,12 +159,17 @@ public sealed class LinkRefusedException : IOException
     public LinkRefusedException(string message) : base(message) { }
 }
 
-/// <summary>A log file in the data folder that keeps the previous session's log beside it.</summary>
+/// <summary>A log file in the data folder that keeps the logs of the sessions before it beside it.</summary>
 public static class SessionLog
 {
+    /// <summary>The sessions whose logs are kept: this one (NAME) and the ones before it (NAME.1, the last, to NAME.4).</summary>
+    public const int Kept = 5;
+
     /// <summary>
-    /// Keeps the last session's log as NAME.old and opens a new NAME to write. Returns null with the reason
-    /// when the log cannot be written at all; <paramref name="note"/> says what went wrong short of that.
+    /// Moves the earlier sessions' logs one place on (NAME to NAME.1, NAME.1 to NAME.2...; the oldest goes)
+    /// and opens a new NAME to write, unbuffered, so every line is on the disk once written. Returns null
+    /// with the reason when the log cannot be written at all; <paramref name="note"/> says what went wrong
+    /// short of that.
     /// </summary>
     public static FileStream? Open(string path, out string? problem, out string? note)
     {
@@ -175,12 +181,21 @@ public static class SessionLog
             return null;
         }
         // A rename needs no room on the disk, where a copy cut short by a full disk would empty the old
-        // log as well; a link planted as the old log is replaced, not written through.
-        try { if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { note = $"the previous log could not be kept as {Path.GetFileName(path)}.old ({e.Message}); this one goes on after it"; }
+        // log as well; a link planted under an old log's name is replaced, not written through.
+        try
+        {
+            for (int n = Kept - 1; n >= 1; n--)
+            {
+                var from = n == 1 ? path : $"{path}.{n - 1}";
+                if (File.Exists(from) || SafeFile.IsLink(from)) File.Move(from, $"{path}.{n}", overwrite: true);
+            }
+            // what an earlier version kept of the one session before
+            if (File.Exists(path + ".old") || SafeFile.IsLink(path + ".old")) File.Delete(path + ".old");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { note = $"the previous logs could not be moved on to {Path.GetFileName(path)}.1 ({e.Message}); this one goes on after the last"; }
         // A new file is made exclusively (a link planted meanwhile is refused); one the rename could not
         // move is written on at its end rather than emptied.
         var mode = File.Exists(path) && !SafeFile.IsLink(path) ? FileMode.Append : FileMode.CreateNew;
-        return new FileStream(path, mode, FileAccess.Write, FileShare.Read);
+        return new FileStream(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 }
