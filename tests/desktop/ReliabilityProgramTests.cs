@@ -252,6 +252,9 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
         { "--screenshot", "a-file/shot.png", "screenshot" },
         { "--screenshot", "a-folder.png", "it is a folder" },
         { "--measure-draw", "a-file/draw.json", "figures" },
+        { "--record", "a-file/game.txt", "recording" },
+        { "--record", "a-fifo", "it is not a regular file" },
+        { "--summary", "a-file/game.json", "summary" },
     };
 
     /// <summary>
@@ -264,6 +267,13 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
     {
         File.WriteAllText(Path.Combine(dir, "a-file"), "a file, not a folder");
         Directory.CreateDirectory(Path.Combine(dir, "a-folder.png"));
+        if (target == "a-fifo")
+        {
+            // a FIFO would hold the write at the end of the game until something read it
+            if (!OperatingSystem.IsLinux()) { Assert.Skip("FIFOs are Linux's"); }
+            using var mk = Process.Start("mkfifo", Path.Combine(dir, target))!;
+            mk.WaitForExit();
+        }
         var before = Snapshot();
         var path = Path.Combine(dir, target);
         using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, option, path);
@@ -271,6 +281,13 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
         Assert.True(code == 1, $"exit {code}: {stderr}");
         Assert.Contains(path, stderr);
         Assert.Contains(says, stderr);
+        Assert.Equal(before, Snapshot());
+        if (option != "--record") return;
+        // the headless run checks its recording before its first frame as well
+        var (simCode, simOut, simErr) = CommandLineTests.Run("sim", "--data-dir", Data, "--seconds", "1", option, path);
+        Assert.True(simCode == 1, $"sim exit {simCode}: {simErr}");
+        Assert.Equal("", simOut);
+        Assert.Contains(says, simErr);
         Assert.Equal(before, Snapshot());
     }
 }
@@ -292,7 +309,7 @@ public abstract class ReliabilityProgramScriptFileFixture : ReliabilityProgramFi
         switch (kind)
         {
             case "fifo": Process.Start("mkfifo", path)!.WaitForExit(); Assert.True(File.Exists(path)); break;
-            case "huge": File.WriteAllText(path, "1 title.play\n1 " + new string('x', 10 << 20) + "\n"); break;
+            case "huge": File.WriteAllText(path, "1 title.play\n1 " + new string('x', Palisade.Desktop.Cli.Script.MaxBytes + 1) + "\n"); break;
             case "long-line": File.WriteAllText(path, "1 title.play\n1 " + new string('x', 900 << 10) + "\n"); break;
         }
         var before = Snapshot();

@@ -1,10 +1,31 @@
 using Palisade.Desktop.Cli;
+using Palisade.Desktop.Platform;
 
 namespace Palisade.Desktop.Tests;
 
 public class ScriptTests
 {
     private static readonly string[] Known = { "title.play", "spawn.farmer", "menu.pause" };
+
+    [Fact]
+    public void A_recording_of_a_two_hour_game_with_a_press_in_every_frame_plays_back()
+    {
+        // the longest name a scene has, in the form the recorder writes, in each of the 432,000 frames
+        var buttons = ButtonCatalog.AllScenes([], GameSettings.Defaults);
+        var longest = buttons.MaxBy(b => b.Length)!;
+        var text = new System.Text.StringBuilder("# recorded by palisade: each press at the frame it was handled (60 frames a second)\n");
+        const int frames = 2 * 60 * 60 * 60;
+        for (int f = 1; f <= frames; f++) text.Append('@').Append(f).Append(' ').Append(longest).Append('\n');
+        var file = Path.Combine(Directory.CreateTempSubdirectory("palisade-long-recording-").FullName, "game.txt");
+        try
+        {
+            File.WriteAllText(file, text.ToString());
+            var script = Script.Load(file, buttons);
+            Assert.Equal(frames, script.Presses.Count);
+            Assert.Equal(frames, script.Presses[^1].Frame);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
 
     [Fact]
     public void Presses_are_read_in_time_order_with_comments_and_blank_lines_ignored()

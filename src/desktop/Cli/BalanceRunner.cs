@@ -97,10 +97,22 @@ internal static class BalanceRunner
         if (failure != null) throw new InvalidOperationException("balance: a game failed", failure);
         Progress(true);
 
-        Directory.CreateDirectory(o.OutDir);
         var planNames = plans.Select(p => p.name).ToList();
-        File.WriteAllText(Path.Combine(o.OutDir, "balance.md"), Markdown(results, planNames, o));
-        File.WriteAllBytes(Path.Combine(o.OutDir, "balance.png"), BalancePlot.Draw(results, planNames, o.Levels, o.Minutes));
+        // each report appears whole or not at all: a kill or a full disk keeps the last one as it was
+        foreach (var (name, bytes) in new[] { ("balance.md", System.Text.Encoding.UTF8.GetBytes(Markdown(results, planNames, o))), ("balance.png", BalancePlot.Draw(results, planNames, o.Levels, o.Minutes)) })
+        {
+            var path = Path.Combine(o.OutDir, name);
+            string? problem;
+            try
+            {
+                Directory.CreateDirectory(o.OutDir);
+                problem = OutputFile.Write(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            if (problem == null) continue;
+            stderr.WriteLine($"palisade: {path} could not be written: {problem}");
+            return Program.ExitFailure;
+        }
         stdout.WriteLine(Json(results, o));
         return 0;
     }

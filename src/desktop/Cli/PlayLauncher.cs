@@ -130,7 +130,7 @@ internal static class PlayLauncher
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
         // a picture or figures that cannot be written are known now, not after every frame has run
-        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
+        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("recording", o.RecordFile), ("summary", o.SummaryFile) })
         {
             if (path == null || OutputFile.CheckWritable(path) is not { } problem) continue;
             stderr.WriteLine($"palisade: {what} cannot be written to {path}: {problem}");
@@ -298,17 +298,8 @@ internal static class PlayLauncher
 
     private static bool WriteSummary(string path, string json, TextWriter stderr)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, json + "\n");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"palisade: the summary could not be written to {path}: {e.Message}");
-            return false;
-        }
+        if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json + "\n")) is not { } problem) return true;
+        stderr.WriteLine($"palisade: the summary could not be written to {path}: {problem}");
+        return false;
     }
 }

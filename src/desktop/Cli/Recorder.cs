@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Palisade.Desktop.Platform;
 
 namespace Palisade.Desktop.Cli;
 
@@ -29,20 +30,11 @@ internal sealed class Recorder
 
     public string Text => lines.ToString();
 
-    /// <summary>Writes the recording; a file that cannot be written is reported, the game's result stands.</summary>
+    /// <summary>Writes the recording, whole or not at all (an older one under the name stays until then); a file that cannot be written is reported, the game's result stands.</summary>
     public bool Save(string path, TextWriter stderr)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, Text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"palisade: the recording could not be written to {path}: {e.Message}");
-            return false;
-        }
+        if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(Text)) is not { } problem) return true;
+        stderr.WriteLine($"palisade: the recording could not be written to {path}: {problem}");
+        return false;
     }
 }

@@ -65,8 +65,11 @@ internal sealed class Script
     /// <summary>Quotes at most the start of a piece of a line: an error names the place, it does not repeat a huge line.</summary>
     internal static string Clip(string text, int max = 60) => text.Length <= max ? text : text[..max] + "…";
 
-    /// <summary>Far above any script a person writes or a tool generates for a level.</summary>
-    public const int MaxBytes = 1 << 20;
+    /// <summary>
+    /// Far above any script a person writes, and above any recording the game writes of a long game: a
+    /// press in every frame of a two-hour game is 432,000 lines of some 22 bytes, under 10 MB.
+    /// </summary>
+    public const int MaxBytes = 32 << 20;
 
     public static Script Load(string path, IReadOnlyCollection<string> knownButtons)
     {

@@ -23,6 +23,13 @@ internal static class SimRunner
 
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
+        // a recording that cannot be written is known now, not after the whole game has run
+        if (o.RecordFile != null && OutputFile.CheckWritable(o.RecordFile) is { } unwritable)
+        {
+            stderr.WriteLine($"palisade: recording cannot be written to {o.RecordFile}: {unwritable}");
+            return Program.ExitFailure;
+        }
+
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
         // a run on a real data folder must not write beside a game that is playing from it
@@ -63,6 +70,7 @@ internal static class SimRunner
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
             using var signals = new StopSignals();
+            signals.Listen();
             if (o.Stress > 0)
             {
                 StressScenario.Prepare(main, o.Stress);
@@ -89,6 +97,7 @@ internal static class SimRunner
                 if (main.QuitRequested) break;
             }
             watch.Stop();
+            signals.StopListening();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
             outcome ??= HostHooks.Outcome(main);
 
@@ -103,8 +112,10 @@ internal static class SimRunner
                 stderr.WriteLine($"sim: {main.Faults.Count} error(s) in game code, first: {main.Faults[0].GetType().Name}: {main.Faults[0].Message}");
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
-            if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
+            // a recording that could not be written is reported; the game's result is still given
+            bool recorded = recorder == null || recorder.Save(o.RecordFile!, stderr);
             stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
+            if (!recorded) return Program.ExitFailure;
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             // nor did one whose progress is not what the summary says it is

@@ -1,8 +1,9 @@
 namespace Palisade.Desktop.Platform;
 
 /// <summary>
-/// A file the command line asks for (a screenshot, the drawing figures). It appears whole under its
-/// name or not at all: a disk that fills up mid-write leaves no cut file that looks like a result.
+/// A file the command line asks for (a screenshot, the drawing figures, a recording, a summary, the
+/// balance report). It appears whole under its name or not at all: a disk that fills up mid-write, or
+/// a kill, leaves no cut file that looks like a result, and the file it replaces stays whole until then.
 /// </summary>
 internal static class OutputFile
 {
@@ -12,6 +13,8 @@ internal static class OutputFile
         try
         {
             if (Directory.Exists(path)) return "it is a folder";
+            // a FIFO or a device would hold the write (and the program) until something read it
+            if (File.Exists(path) && Palisade.Runtime.Storage.BoundedFile.Refusal(path, long.MaxValue) == "not a regular file") return "it is not a regular file";
             var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(dir);
             var probe = Path.Combine(dir, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.probe");

@@ -4,9 +4,10 @@ namespace Palisade.Desktop.Platform;
 
 /// <summary>
 /// Ctrl+C (SIGINT), SIGTERM and a closed terminal (SIGHUP) ask the game to stop: the frame loop sees the
-/// request and ends the way closing the window does, so what a clean close saves is saved. A second
-/// signal while the first is still being handled ends the process at once, for a game that no longer
-/// reaches its loop.
+/// request and ends the way closing the window does, so what a clean close saves is saved. Only while
+/// a loop listens (<see cref="Listen"/>) is a signal taken as such a request: before the loop starts and
+/// after it ended, as for a second signal while the first is still being handled, a signal ends the
+/// process at once, so no start or end that hangs can keep the game from stopping.
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
@@ -19,11 +20,18 @@ internal sealed class StopSignals : IDisposable
         foreach (var (signal, number) in new[] { (PosixSignal.SIGINT, 2), (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1) })
             registrations.Add(PosixSignalRegistration.Create(signal, context =>
             {
-                if (received != 0) return; // the default: the process ends now
+                if (received != 0 || !listening) return; // the default: the process ends now
                 context.Cancel = true;
                 received = number;
             }));
     }
+
+    private volatile bool listening;
+
+    /// <summary>A loop reads <see cref="StopRequested"/> from now on, until <see cref="StopListening"/>.</summary>
+    public void Listen() => listening = true;
+
+    public void StopListening() => listening = false;
 
     /// <summary>The number of the signal that asked the game to stop, or 0.</summary>
     public int Received => received;

@@ -249,6 +249,14 @@ internal sealed class GameWindow : IDisposable
 
     public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
     {
+        // a signal asks the frame loop to stop only while there is one to ask; before and after, it ends the process
+        signals.Listen();
+        try { return Loop(engine, script, signals, stdout, stderr); }
+        finally { signals.StopListening(); }
+    }
+
+    private int Loop(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
+    {
         var input = this.input ?? throw new InvalidOperationException("the window is not open yet");
         var watch = Stopwatch.StartNew();
         engine.Settings.TryGetValue("font", out var fontSetting);
