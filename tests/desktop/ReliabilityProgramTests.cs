@@ -104,6 +104,31 @@ public abstract class ReliabilityProgramFixture : IDisposable
 
     public static TheoryData<int, int> StopSignals() => new() { { 2, 130 }, { 15, 143 } };
 
+    /// <summary>
+    /// Waits until the game's log says its first frame is drawn, or the game ended first (false): on
+    /// what the test needs, however long a loaded machine takes to start it.
+    /// </summary>
+    protected static async Task<bool> FirstFrameDrawn(Process p, string log)
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        while (!(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)))
+        {
+            if (p.HasExited) return false;
+            await Task.Delay(50, cancel);
+        }
+        return true;
+    }
+
+    /// <summary>The exit code and stderr of a program once it ends by itself.</summary>
+    protected static async Task<(int code, string stderr)> Ended(Process p)
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var err = p.StandardError.ReadToEndAsync(cancel);
+        _ = p.StandardOutput.ReadToEndAsync(cancel);
+        await p.WaitForExitAsync(cancel);
+        return (p.ExitCode, await err);
+    }
+
     protected static string ReadShared(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -382,17 +407,22 @@ public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
     [Theory]
     [Trait("Category", "Window")]
     [MemberData(nameof(StopSignals))]
-    public void A_stop_signal_closes_the_window_as_a_player_would_and_its_size_is_kept(int signal, int exit)
+    public async Task A_stop_signal_closes_the_window_as_a_player_would_and_its_size_is_kept(int signal, int exit)
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("POSIX signals"); }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
-        using var p = StartProgram(psi => UndoIgnored(psi, signal), "--data-dir", Data, "--scene", "level");
+        if (!VirtualScreen.Available) { Assert.Skip("needs Xvfb"); }
+        // a screen of the test's own, ready once it says so: a shared one may be another run's and go away under it
+        using var screen = await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken);
+        using var p = StartProgram(psi => { UndoIgnored(psi, signal); psi.Environment["DISPLAY"] = $":{screen.Display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
         var log = Path.Combine(Data, "palisade.log");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(100);
-        Assert.False(p.HasExited, "the game ended before the signal");
+        if (!await FirstFrameDrawn(p, log))
+        {
+            var (early, why) = await Ended(p);
+            Assert.Fail($"the game ended before the signal (exit {early}): {why}");
+        }
         Assert.Equal(0, kill(p.Id, signal));
-        var (code, stderr) = Finish(p, 60);
+        var (code, stderr) = await Ended(p);
         Assert.True(code == exit, $"exit {code}: {stderr}");
         Assert.Contains("stopped by SIG", ReadShared(log));
         // what a clean close saves: the window's size, for the next start
@@ -411,30 +441,33 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
 
     [Fact]
     [Trait("Category", "Window")]
-    public async Task A_display_that_goes_away_ends_the_game_without_touching_the_progress()
+    public async Task A_display_that_goes_away_ends_the_game_in_its_own_words_with_its_recording_and_summary()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) { Assert.Skip("needs Xvfb on Linux"); }
-        // Xvfb takes a display nobody holds and names it on its output once it accepts connections, so the
-        // game starts as soon as the server is there and never on a display another run is using.
-        var x = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        if (!VirtualScreen.Available) { Assert.Skip("needs Xvfb on Linux"); }
+        var cancel = TestContext.Current.CancellationToken;
+        var screen = await VirtualScreen.Start("1280x720", keepResources: false, cancel);
         try
         {
-            var cancel = TestContext.Current.CancellationToken;
-            _ = x.StandardError.ReadToEndAsync(cancel);
-            string? named;
-            try { named = await x.StandardOutput.ReadLineAsync(cancel).AsTask().WaitAsync(TimeSpan.FromSeconds(60), cancel); }
-            catch (TimeoutException) { named = null; }
-            if (!int.TryParse(named, out int display)) { Assert.Skip("Xvfb did not start"); return; }
-            using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+            var recording = Path.Combine(dir, "game.txt");
+            var summaryFile = Path.Combine(dir, "game.json");
+            using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{screen.Display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); },
+                "--data-dir", Data, "--scene", "level", "--record", recording, "--summary", summaryFile);
             var log = Path.Combine(Data, "palisade.log");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("first frame drawn", StringComparison.Ordinal)) && !p.HasExited) Thread.Sleep(200);
-            Assert.False(p.HasExited, "the game ended before the display went away");
-            x.Kill();
-            x.WaitForExit();
-            var (code, _) = Finish(p, 30);
-            output.WriteLine($"exit code after the display went away: {code}");
-            Assert.NotEqual(-1, code); // it ended by itself rather than hanging
+            if (!await FirstFrameDrawn(p, log))
+            {
+                var (early, why) = await Ended(p);
+                Assert.Fail($"the game ended before the display went away (exit {early}): {why}");
+            }
+            screen.Dispose();
+            // it ends by itself: waited for, however long that takes
+            var (code, stderr) = await Ended(p);
+            output.WriteLine(stderr);
+            Assert.True(code == 1, $"exit {code}: {stderr}");
+            Assert.Contains($"palisade: the display :{screen.Display} went away", stderr);
+            Assert.Contains("went away", ReadShared(log));
+            Assert.StartsWith("# recorded by palisade", File.ReadAllText(recording));
+            using (var summary = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summaryFile)))
+                Assert.True(summary.RootElement.GetProperty("frames").GetInt64() > 0);
 
             var prefs = new Preferences(new FilePreferenceFile(Data));
             Assert.Null(prefs.LoadProblem);
@@ -443,8 +476,7 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         }
         finally
         {
-            if (!x.HasExited) { x.Kill(); x.WaitForExit(); }
-            x.Dispose();
+            screen.Dispose();
         }
     }
 

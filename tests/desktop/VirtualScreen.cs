@@ -45,5 +45,13 @@ internal sealed class VirtualScreen : IDisposable
         x.Dispose();
     }
 
-    public void Dispose() => Stop(x);
+    private bool stopped;
+
+    /// <summary>Stops the server (a display that goes away, for a test that wants one); a second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (stopped) return;
+        stopped = true;
+        Stop(x);
+    }
 }

@@ -17,9 +17,9 @@ public class AdsTests
     }
 
     /// <summary>An ad manager, a ledger and the menus with a double-coin button inside the win menu.</summary>
-    private static AdScene Build()
+    private static AdScene Build(Engine? on = null)
     {
-        var s = new AdScene { Engine = NewEngine() };
+        var s = new AdScene { Engine = on ?? NewEngine() };
         var engine = s.Engine;
         s.Ads = Add<AdsManager>(engine, "ads");
         s.Ledger = Add<colletion>(engine, "ledger");
@@ -139,6 +139,36 @@ public class AdsTests
         Assert.Equal(500f, s.Ledger.getCoin());
         Assert.Contains("rewardedVideo", s.Engine.Log.Recent);
         Assert.Contains("+500 coins from the video", s.Engine.Log.Recent);
+    }
+
+    /// <summary>The store's file, noting at each write whether the log already said a reward was paid.</summary>
+    private sealed class WatchedFile(Func<bool> saidPaid) : IPreferenceFile
+    {
+        public readonly List<(string text, bool saidPaid)> Writes = new();
+        public string? Read() => null;
+        public void Write(string text) => Writes.Add((text, saidPaid()));
+        public string? MoveAside() => null;
+    }
+
+    [Theory]
+    [InlineData("rewardedVideo", "coin")]
+    [InlineData("getGems", "gems")]
+    [InlineData("upgrade", "upgrade")]
+    [InlineData("doublecoin", "coin")]
+    public void A_reward_is_logged_as_paid_only_once_the_store_holds_it(string placement, string key)
+    {
+        Engine? engine = null;
+        var file = new WatchedFile(() => engine!.Log.Recent.Any(l => l.Contains("from the video", StringComparison.Ordinal)));
+        engine = new Engine(new EngineOptions { Preferences = new Preferences(file) });
+        var s = Build(engine);
+        s.Menus.addcoin = 300;
+        Frames(s.Engine, 61);
+        int before = file.Writes.Count;
+        s.Ads.OnAdFinish(placement, ShowResult.Finished);
+        var stored = file.Writes.Skip(before).Where(w => w.text.Contains(key, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(stored);
+        Assert.False(stored[0].saidPaid, "the log said the reward was paid before the store held it");
+        Assert.Contains(s.Engine.Log.Recent, l => l.Contains("from the video", StringComparison.Ordinal));
     }
 
     [Fact]

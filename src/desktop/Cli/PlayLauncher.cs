@@ -233,10 +233,23 @@ internal static class PlayLauncher
         // the scene was built without the mouse (the window made it), and no frame has run since but a stress battle's first
         engine.Input = window.Input;
         StartupSteps.Mark("scene loaded");
+        // what the game did, for replaying it headless and comparing: written however the window closed,
+        // a display that went away included
+        void WriteResults(ref int code)
+        {
+            if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
+            if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        }
+        DisplayLoss.OnLost(() =>
+        {
+            p.LogFile.Write($"the display {Environment.GetEnvironmentVariable("DISPLAY")} went away after {engine.Time.FrameCount} frames; the game ends");
+            int ignored = Program.ExitFailure;
+            WriteResults(ref ignored);
+            stderr.WriteLine($"palisade: the display {Environment.GetEnvironmentVariable("DISPLAY")} went away, so the game ends (the progress is kept as it was last saved)");
+            stderr.Flush();
+        });
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
-        // what the game did, for replaying it headless and comparing: written however the window closed
-        if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        WriteResults(ref code);
         if (engine.Preferences.WriteProblem is { } unsaved)
         {
             // the game played on without saving; the player is told so on the way out too

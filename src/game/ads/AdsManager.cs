@@ -64,44 +64,54 @@ public sealed class AdsManager : Component, IAdListener
     private Button? Near(string placementId)
         => Engine.FindButton("ad." + placementId) is { } b && UiReach.Shown(b) == PressRefusal.None ? b : null;
 
-    // what a video paid is said beside its button and written to the log in the same words
-    private void Paid(string text, string placementId, Color4 colour)
+    // what a video paid is said beside its button and written to the log in the same words, once the
+    // store holds it: a log that says "paid" for a reward a kill then lost would mislead whoever reads it
+    private void Paid(string text, Button? near, Color4 colour)
     {
-        notice.Of(Engine)?.show(text, Near(placementId), colour);
+        notice.Of(Engine)?.show(text, near, colour);
         Log(text);
     }
 
     // Every finished show pays, whatever the network reports as its result.
     public void OnAdFinish(string placementId, ShowResult showResult)
     {
+        string? paid;
+        // taken before the reward may hide it (the double-coin button goes once it has paid)
+        var near = Near(placementId);
+        // a reward is one change of the store, however many keys it touches; it is said once that is written
+        using (Engine.Preferences.Batch()) paid = Pay(placementId);
+        if (paid != null) Paid(paid, near, new Color4(150, 230, 120));
+    }
+
+    /// <summary>Pays the reward of the placement; what it paid, in words, or null.</summary>
+    private string? Pay(string placementId)
+    {
         // The ledger, the menus and the button belong to the scene that registered them last; after a
         // scene change without them there is nothing to pay into.
         var ledger = Exists(colletion) ? colletion : null;
-        // a reward is one change of the store, however many keys it touches
-        using var change = Engine.Preferences.Batch();
-        var paid = new Color4(150, 230, 120);
         if (placementId == "rewardedVideo")
         {
             ledger?.addCoin(500);
-            if (ledger != null) Paid("+500 coins from the video", placementId, paid);
+            return ledger != null ? "+500 coins from the video" : null;
         }
-        else if (placementId == "doublecoin")
+        if (placementId == "doublecoin")
         {
-            if (!Exists(mainMenu)) return;
+            if (!Exists(mainMenu)) return null;
             ledger?.addCoin(mainMenu!.addcoin);
-            if (ledger != null) Paid($"+{mainMenu!.addcoin} coins from the video", placementId, paid);
             if (mainMenu!.coinTxt != null) mainMenu.coinTxt.Content = (mainMenu.addcoin * 2).ToString(CultureInfo.InvariantCulture);
             if (Exists(x2coin)) x2coin!.SetActive(false);
+            return ledger != null ? $"+{mainMenu.addcoin} coins from the video" : null;
         }
-        else if (placementId == "getGems")
+        if (placementId == "getGems")
         {
             ledger?.addGems(15);
-            if (ledger != null) Paid("+15 gems from the video", placementId, paid);
+            return ledger != null ? "+15 gems from the video" : null;
         }
-        else if (placementId == "upgrade")
+        if (placementId == "upgrade")
         {
             ledger?.addUpgrade(1);
-            if (ledger != null) Paid("+1 upgrade point from the video", placementId, paid);
+            return ledger != null ? "+1 upgrade point from the video" : null;
         }
+        return null;
     }
 }
