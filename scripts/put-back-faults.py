@@ -8,11 +8,21 @@ catch is printed as MISSED and the exit code is 1.
 
   python3 scripts/put-back-faults.py            # every row
   python3 scripts/put-back-faults.py seed arrow # only these rows
+  python3 scripts/put-back-faults.py --list     # the rows' names
+
+Before a fault goes in, its tests are run on the code as it is and must pass: a guard that fails (or
+does not run at all, as a test that skips here) without its fault would "catch" anything. A row whose
+tests open a window runs them under a virtual screen (xvfb-run) where there is one. A few guards need
+root (they mount a small tmpfs for a full disk); without it they skip, and the row is reported as not
+run, which counts as a failure too.
 
 When the code around a row changes, the row's "good" text may no longer be found: the script says so,
 and the row needs its text brought up to date (that is a failure too, so rows do not rot unnoticed).
-Run it on a clean work tree; it takes about a minute a row.
+Run it on a clean work tree; it takes about a minute a row. Exit codes: 0 every row caught, 1 a row
+missed or broken, 2 a bad command line (an unknown row, --help).
 """
+import re
+import shutil
 import subprocess
 import sys
 from pathlib import Path
@@ -21,6 +31,8 @@ ROOT = Path(__file__).resolve().parent.parent
 
 GAME = "tests/game"
 RUNTIME = "tests/runtime"
+DESKTOP = "tests/desktop"
+CS = "Palisade.Desktop.Tests.CacheSafetyTests."
 PV = "Palisade.Game.Tests.PlayerVisibleBehaviourTests."
 FG = "Palisade.Runtime.Tests.FrameGuardTests."
 
@@ -108,25 +120,102 @@ ROWS = [
     ("ui-bands-apart", "src/runtime/Presentation/UiScaleLayout.cs",
      "for (int pass = 0; pass < 2; pass++)", "for (int pass = 0; pass < 0; pass++)",
      "tests/desktop", "Palisade.Desktop.Tests.UiScaleLayoutTests"),
+    # the desktop's faults: a full disk, planted links and FIFOs, writes in place, a lost display
+    ("log-full-disk", "src/desktop/Platform/LogFile.cs",
+     "catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)\n        {\n            Dropped++;",
+     "catch (ObjectDisposedException)\n        {\n            Dropped++;",
+     DESKTOP, "Palisade.Desktop.Tests.LogFileTests.A_full_disk_costs_the_log_its_lines_and_never_the_game_an_exception"),
+    ("unsaved-said-saved", "src/desktop/Cli/SimRunner.cs",
+     "return main.Faults.Count > 0 || prefs.WriteProblem != null ? Program.ExitFailure", "return main.Faults.Count > 0 ? Program.ExitFailure",
+     DESKTOP, "Palisade.Desktop.Tests.SimTests.A_win_the_disk_has_no_room_for_is_reported_as_not_saved_with_exit_1_and_nothing_crashes"),
+    ("cache-folder-link", "src/desktop/Graphics/AtlasImage.cs",
+     "if (folder != null && Platform.CacheDirectory.Problem(folder) is { } refused)", "if (folder != null && Platform.CacheDirectory.Problem(folder) is { } refused && folder.Length < 0)",
+     DESKTOP, CS + "A_link_planted_in_the_cache_is_never_written_through_and_nothing_outside_is_deleted"),
+    ("cache-temporary-link", "src/desktop/Graphics/CacheFileBody.cs",
+     "FileStream(tmp, FileMode.CreateNew,", "FileStream(tmp = file + \".tmp-\" + Environment.ProcessId, FileMode.Create,",
+     DESKTOP, CS + "A_link_planted_in_the_cache_is_never_written_through_and_nothing_outside_is_deleted"),
+    ("cache-fifo", "src/desktop/Graphics/CacheFileBody.cs",
+     "var fs = Palisade.Runtime.Storage.BoundedFile.OpenRegular(file, MaxLength);",
+     "var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);",
+     DESKTOP, CS + "A_fifo_in_place_of_a_cache_file_is_not_waited_on_and_the_sprites_are_drawn_again"),
+    ("cache-leftovers", "src/desktop/Platform/CacheDirectory.cs",
+     "if (WriterOf(name) is not { } pid || Running(pid)) continue;", "if (WriterOf(name) is not { } pid || pid != 0) continue;",
+     DESKTOP, CS + "What_a_killed_start_left_half_written_is_removed_and_what_a_running_one_writes_is_not"),
+    ("lock-fifo", "src/runtime/Storage/DataFolderLock.cs",
+     "if (!fs.CanSeek)", "if (!fs.CanSeek && path.Length < 0)",
+     RUNTIME, "Palisade.Runtime.Tests.DataFolderLockTests.A_fifo_planted_as_the_lock_file_refuses_the_start_with_a_message_instead_of_crashing_it"),
+    ("record-fifo", "src/desktop/Platform/OutputFile.cs",
+     "if (File.Exists(path) && Palisade.Runtime.Storage.BoundedFile.Refusal(path, long.MaxValue) == \"not a regular file\") return \"it is not a regular file\";", "",
+     DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramTests.An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs"),
+    ("record-in-place", "src/desktop/Cli/Recorder.cs",
+     "if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(Text)) is not { } problem) return true;",
+     "string? problem = null;\n        try { File.WriteAllText(path, Text); } catch (IOException e) { problem = e.Message; }\n        if (problem == null) return true;",
+     DESKTOP, "Palisade.Desktop.Tests.WholeOutputTests.A_recording_that_does_not_fit_on_the_disk_keeps_the_last_recording_whole"),
+    ("balance-in-place", "src/desktop/Cli/BalanceRunner.cs",
+     "problem = OutputFile.Write(path, bytes);", "File.WriteAllBytes(path, bytes);\n                problem = null;",
+     DESKTOP, "Palisade.Desktop.Tests.WholeOutputTests.A_balance_report_that_does_not_fit_on_the_disk_keeps_the_last_report_whole"),
+    ("recording-limit", "src/desktop/Cli/Script.cs",
+     "public const int MaxBytes = 32 << 20;", "public const int MaxBytes = 1 << 20;",
+     DESKTOP, "Palisade.Desktop.Tests.ScriptTests.A_recording_of_a_two_hour_game_with_a_press_in_every_frame_plays_back"),
+    ("reward-logged-early", "src/game/ads/AdsManager.cs",
+     "using (Engine.Preferences.Batch()) paid = Pay(placementId);\n        if (paid != null) Paid(paid, near, new Color4(150, 230, 120));",
+     "using (Engine.Preferences.Batch())\n        {\n            paid = Pay(placementId);\n            if (paid != null) Paid(paid, near, new Color4(150, 230, 120));\n        }",
+     GAME, "Palisade.Game.Tests.AdsTests.A_reward_is_logged_as_paid_only_once_the_store_holds_it"),
+    ("display-loss-unsaid", "src/desktop/Cli/PlayLauncher.cs",
+     "DisplayLoss.OnLost(() =>", "_ = (Action)(() =>",
+     DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_display_that_goes_away_ends_the_game_in_its_own_words_with_its_recording_and_summary"),
+    ("record-checked-late", "src/desktop/Cli/PlayLauncher.cs",
+     "(\"recording\", o.RecordFile), ", "",
+     DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramTests.An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs"),
 ]
+
+# rows whose tests open a window (they run under xvfb-run where it is installed)
+WINDOW = {"display-loss-unsaid"}
 
 
 def run(cmd):
     return subprocess.run(cmd, cwd=ROOT, shell=True, capture_output=True, text=True)
 
 
+def counts(output):
+    """The test run's totals (succeeded, failed, skipped) as the testing platform prints them."""
+    found = {k: sum(int(n) for n in re.findall(rf"^\s*{k}: (\d+)", output, re.M)) for k in ("succeeded", "failed", "skipped")}
+    return found["succeeded"], found["failed"], found["skipped"]
+
+
+def run_tests(name, project, test):
+    screen = "xvfb-run -a -s \"-screen 0 1280x720x24\" " if name in WINDOW and shutil.which("xvfb-run") else ""
+    result = run(f"{screen}dotnet test --project {project} --no-build --filter-method \"*{test}*\"")
+    return result.returncode, counts(result.stdout + result.stderr)
+
+
 def main(only):
     if run("git status --porcelain -- src").stdout.strip():
         print("src/ has uncommitted changes: commit or stash them first")
         return 2
+    if run("dotnet build Palisade.slnx -nologo -v q").returncode != 0:
+        print("the code as it is does not build")
+        return 1
     missed = 0
     for name, file, good, bad, project, test in ROWS:
         if only and name not in only:
             continue
+        short = test.rsplit('.', 1)[-1]
         path = ROOT / file
         text = path.read_text()
         if good not in text:
             print(f"{name}: the line to break is no longer in {file}; bring the row up to date")
+            missed += 1
+            continue
+        # the guard must hold without its fault first: one that fails, or skips here, would prove nothing
+        if run(f"dotnet build {project} -nologo -v q").returncode != 0:
+            print(f"{name}: {project} does not build as it is")
+            missed += 1
+            continue
+        code, (passed, failed, skipped) = run_tests(name, project, test)
+        if code != 0 or failed or not passed:
+            why = "did not run here (skipped)" if skipped and not passed and not failed else "fails without its fault" if failed else f"did not pass (exit {code})"
+            print(f"{name}: NOT RUN, the guard {short} {why}")
             missed += 1
             continue
         path.write_text(text.replace(good, bad, 1))
@@ -136,10 +225,10 @@ def main(only):
                 print(f"{name}: the fault does not build; change the row")
                 missed += 1
                 continue
-            result = run(f"dotnet test --project {project} --no-build --filter-method \"*{test}*\"")
+            code, (passed, failed, skipped) = run_tests(name, project, test)
             # exit code 2 is "a test failed" (8 would be "no test matched", which catches nothing)
-            caught = result.returncode == 2 and "Failed!" in result.stdout + result.stderr
-            print(f"{name}: {'caught' if caught else 'MISSED'} by {test.rsplit('.', 1)[-1]}")
+            caught = code == 2 and failed > 0
+            print(f"{name}: {'caught' if caught else 'MISSED'} by {short}")
             missed += 0 if caught else 1
         finally:
             path.write_text(text)
@@ -147,5 +236,21 @@ def main(only):
     return 1 if missed else 0
 
 
+def usage(stream):
+    print(__doc__.strip(), file=stream)
+
+
 if __name__ == "__main__":
-    sys.exit(main(set(sys.argv[1:])))
+    args = sys.argv[1:]
+    names = {row[0] for row in ROWS}
+    if "--list" in args:
+        print("\n".join(row[0] for row in ROWS))
+        sys.exit(0)
+    if any(a.startswith("-") for a in args):
+        usage(sys.stdout if "--help" in args or "-h" in args else sys.stderr)
+        sys.exit(2)
+    unknown = [a for a in args if a not in names]
+    if unknown:
+        print(f"put-back-faults: no row named {', '.join(unknown)} (--list names them)", file=sys.stderr)
+        sys.exit(2)
+    sys.exit(main(set(args)))
