@@ -164,13 +164,16 @@ ROWS = [
     ("display-loss-unsaid", "src/desktop/Cli/PlayLauncher.cs",
      "DisplayLoss.OnLost(() =>", "_ = (Action)(() =>",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_display_that_goes_away_ends_the_game_in_its_own_words_with_its_recording_and_summary"),
+    ("window-on-a-gone-display", "src/desktop/Window/GameWindow.cs",
+     "        RaylibMessages.Install();\n", "",
+     DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_display_gone_before_the_window_connects_ends_the_game_with_a_message_not_a_crash"),
     ("record-checked-late", "src/desktop/Cli/PlayLauncher.cs",
      "(\"recording\", o.RecordFile), ", "",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramTests.An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs"),
 ]
 
 # rows whose tests open a window (they run under xvfb-run where it is installed)
-WINDOW = {"display-loss-unsaid"}
+WINDOW = {"display-loss-unsaid", "window-on-a-gone-display"}
 
 
 def run(cmd):

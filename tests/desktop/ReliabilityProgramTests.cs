@@ -480,6 +480,27 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         }
     }
 
+    /// <summary>
+    /// The display passes the game's look at it and is gone when the window library connects: raylib
+    /// went on into GL functions it never found and the process died of a segmentation fault (139),
+    /// as seen under load where virtual screens come and go.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_display_gone_before_the_window_connects_ends_the_game_with_a_message_not_a_crash()
+    {
+        if (!VirtualScreen.Available) { Assert.Skip("needs Xvfb on Linux"); }
+        using var screen = await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken);
+        using var flaky = FlakyDisplay.Over(screen.Display);
+        var before = Snapshot();
+        using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = $":{flaky.Display}"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
+        var (code, stderr) = await Ended(p);
+        output.WriteLine(stderr);
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains($"the window could not be set up on the display :{flaky.Display}", stderr);
+        Assert.Equal(before, Snapshot().Where(f => f.Key != "palisade.log").ToDictionary());
+    }
+
     [Fact]
     [Trait("Category", "Window")]
     public void A_screenshot_that_does_not_fit_on_the_disk_is_a_failure_and_leaves_no_cut_file()

@@ -74,6 +74,9 @@ internal sealed class GameWindow : IDisposable
     public static string? BeginOpen(PlayOptions options)
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // a display that goes away while the window opens ends the game in its words, not in a segmentation fault
+        RaylibMessages.Install();
+        DisplayLoss.OnLost(() => Console.Error.WriteLine($"palisade: the display {Environment.GetEnvironmentVariable("DISPLAY")} went away while the window opened"));
         // a measured run must not wait for the display between frames
         var flags = options.MeasureDraw != null ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // where windows are measured in points, the flag asks for a framebuffer of the screen's real pixels
