@@ -128,6 +128,9 @@ ROWS = [
     ("unsaved-said-saved", "src/desktop/Cli/SimRunner.cs",
      "return main.Faults.Count > 0 || prefs.WriteProblem != null ? Program.ExitFailure", "return main.Faults.Count > 0 ? Program.ExitFailure",
      DESKTOP, "Palisade.Desktop.Tests.SimTests.A_win_the_disk_has_no_room_for_is_reported_as_not_saved_with_exit_1_and_nothing_crashes"),
+    ("window-unsaved-said-saved", "src/desktop/Cli/PlayLauncher.cs",
+     "if (engine.Preferences.WriteProblem is { } unsaved)", "if (engine.Preferences.WriteProblem is { } unsaved && unsaved.Length < 0)",
+     DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_window_game_on_a_full_disk_ends_with_exit_1_saying_its_progress_was_not_saved"),
     ("cache-folder-link", "src/desktop/Graphics/AtlasImage.cs",
      "if (folder != null && Platform.CacheDirectory.Problem(folder) is { } refused)", "if (folder != null && Platform.CacheDirectory.Problem(folder) is { } refused && folder.Length < 0)",
      DESKTOP, CS + "A_link_planted_in_the_cache_is_never_written_through_and_nothing_outside_is_deleted"),
@@ -173,7 +176,7 @@ ROWS = [
 ]
 
 # rows whose tests open a window (they run under xvfb-run where it is installed)
-WINDOW = {"display-loss-unsaid", "window-on-a-gone-display"}
+WINDOW = {"display-loss-unsaid", "window-on-a-gone-display", "window-unsaved-said-saved"}
 
 
 def run(cmd):

@@ -480,6 +480,26 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         }
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_window_game_on_a_full_disk_ends_with_exit_1_saying_its_progress_was_not_saved()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
+        using var disk = SmallDisk.Mount(Path.Combine(dir, "full"));
+        new Preferences(new FilePreferenceFile(disk.Path)).SetInt("coin", 5);
+        disk.FillUp();
+        var summaryFile = Path.Combine(dir, "game.json");
+        using var p = StartProgram(_ => { }, "--data-dir", disk.Path, "--scene", "title", "--frames", "30", "--set", "coin=900", "--summary", summaryFile);
+        var (code, stderr) = await Ended(p);
+        output.WriteLine(stderr);
+        // the log and the cache found no room either: neither may end the game with an error of its own (134)
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains("progress could not be saved", stderr);
+        using (var summary = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summaryFile)))
+            Assert.False(summary.RootElement.GetProperty("saved").GetBoolean());
+        Assert.Equal(5, new Preferences(new FilePreferenceFile(disk.Path)).GetInt("coin"));
+    }
+
     /// <summary>
     /// The display passes the game's look at it and is gone when the window library connects: raylib
     /// went on into GL functions it never found and the process died of a segmentation fault (139),
