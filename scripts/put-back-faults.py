@@ -170,13 +170,16 @@ ROWS = [
     ("window-on-a-gone-display", "src/desktop/Window/GameWindow.cs",
      "        RaylibMessages.Install();\n", "",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_display_gone_before_the_window_connects_ends_the_game_with_a_message_not_a_crash"),
+    ("signal-swallowed", "src/desktop/Platform/StopSignals.cs",
+     "if (received != 0 || !listening) return;", "if (received != 0) return;",
+     DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_start_that_hangs_is_ended_by_SIGTERM"),
     ("record-checked-late", "src/desktop/Cli/PlayLauncher.cs",
      "(\"recording\", o.RecordFile), ", "",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramTests.An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs"),
 ]
 
 # rows whose tests open a window (they run under xvfb-run where it is installed)
-WINDOW = {"display-loss-unsaid", "window-on-a-gone-display", "window-unsaved-said-saved"}
+WINDOW = {"display-loss-unsaid", "window-on-a-gone-display", "window-unsaved-said-saved", "signal-swallowed"}
 
 
 def run(cmd):

@@ -3,16 +3,21 @@ using System.Net.Sockets;
 namespace Palisade.Desktop.Tests;
 
 /// <summary>
-/// A display that answers its first client and is gone for every one after it: it passes the game's
-/// look at the display, then vanishes before the window library connects, as a virtual screen
-/// stopped at that moment does. It is a socket of the X server's kind under a free display number,
-/// handing its first connection on to a real server.
+/// A display that answers its first client and not the ones after it: it passes the game's look at
+/// the display, then is gone when the window library connects, as a virtual screen stopped at that
+/// moment is (or, <see cref="Later.Hang"/>, takes the connection and never answers it, as a stalled
+/// server does). It is a socket of the X server's kind under a free display number, handing its first
+/// connection on to a real server.
 /// </summary>
 internal sealed class FlakyDisplay : IDisposable
 {
     private readonly Socket listener;
     private readonly string path;
     private readonly CancellationTokenSource stop = new();
+    private readonly List<Socket> held = new();
+    private Later later;
+
+    public enum Later { Refuse, Hang }
 
     public int Display { get; }
 
@@ -23,7 +28,7 @@ internal sealed class FlakyDisplay : IDisposable
         Display = display;
     }
 
-    public static FlakyDisplay Over(int realDisplay)
+    public static FlakyDisplay Over(int realDisplay, Later later = Later.Refuse)
     {
         Directory.CreateDirectory("/tmp/.X11-unix");
         for (int n = 600 + Random.Shared.Next(300); ; n++)
@@ -35,7 +40,7 @@ internal sealed class FlakyDisplay : IDisposable
             try { listener.Bind(new UnixDomainSocketEndPoint(path)); }
             catch (SocketException) { listener.Dispose(); continue; }
             listener.Listen(8);
-            var flaky = new FlakyDisplay(listener, path, n);
+            var flaky = new FlakyDisplay(listener, path, n) { later = later };
             _ = flaky.Serve($"/tmp/.X11-unix/X{realDisplay}");
             return flaky;
         }
@@ -56,7 +61,12 @@ internal sealed class FlakyDisplay : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 var client = await listener.AcceptAsync(stop.Token);
-                if (!first) { client.Dispose(); continue; }
+                if (!first)
+                {
+                    if (later == Later.Hang) lock (held) held.Add(client);
+                    else client.Dispose();
+                    continue;
+                }
                 first = false;
                 var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 await server.ConnectAsync(new UnixDomainSocketEndPoint(real), stop.Token);
@@ -87,6 +97,7 @@ internal sealed class FlakyDisplay : IDisposable
     {
         stop.Cancel();
         listener.Dispose();
+        lock (held) foreach (var h in held) h.Dispose();
         try { File.Delete(path); } catch (IOException) { }
     }
 }

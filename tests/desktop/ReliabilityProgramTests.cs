@@ -480,6 +480,38 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         }
     }
 
+    /// <summary>
+    /// A start that hangs (here: the window library waits for a display that took its connection and
+    /// never answers) must still end on SIGTERM: the game used to take the signal as a request to its
+    /// frame loop, which it never reached, and went on hanging.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_start_that_hangs_is_ended_by_SIGTERM()
+    {
+        if (!VirtualScreen.Available) { Assert.Skip("needs Xvfb on Linux"); }
+        if (Directory.Exists("/dev/snd")) { Assert.Skip("the test reads the silent-sound line the start logs without a sound card"); }
+        using var screen = await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken);
+        using var flaky = FlakyDisplay.Over(screen.Display, FlakyDisplay.Later.Hang);
+        using var p = StartProgram(psi =>
+        {
+            UndoIgnored(psi, 15);
+            psi.Environment["DISPLAY"] = $":{flaky.Display}";
+            foreach (var v in new[] { "WAYLAND_DISPLAY", "XDG_RUNTIME_DIR", "PULSE_SERVER" }) psi.Environment.Remove(v);
+        }, "--data-dir", Data, "--scene", "level");
+        // the start has got as far as it ever will: its stop signals are set up before its sound is
+        var log = Path.Combine(Data, "palisade.log");
+        while (!(File.Exists(log) && ReadShared(log).Contains("the game runs silent", StringComparison.Ordinal)))
+        {
+            Assert.False(p.HasExited, $"the game ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+        }
+        Assert.Equal(0, kill(p.Id, 15));
+        // bounded only so that a signal swallowed again fails the test rather than hanging it
+        Assert.True(p.WaitForExit(120_000), "SIGTERM did not end a start that hangs");
+        Assert.Equal(143, p.ExitCode);
+    }
+
     [Fact]
     [Trait("Category", "Window")]
     public async Task A_window_game_on_a_full_disk_ends_with_exit_1_saying_its_progress_was_not_saved()
