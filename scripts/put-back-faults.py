@@ -171,7 +171,7 @@ ROWS = [
      "        RaylibMessages.Install();\n", "",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_display_gone_before_the_window_connects_ends_the_game_with_a_message_not_a_crash"),
     ("signal-swallowed", "src/desktop/Platform/StopSignals.cs",
-     "if (received != 0 || !listening) return;", "if (received != 0) return;",
+     "if (received != 0 || !listening) return;", "if (received != 0 || !listening && listening) return;",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramDisplayTests.A_start_that_hangs_is_ended_by_SIGTERM"),
     ("record-checked-late", "src/desktop/Cli/PlayLauncher.cs",
      "(\"recording\", o.RecordFile), ", "",
