@@ -249,24 +249,24 @@ public sealed class ReliabilityProgramTests : ReliabilityProgramFixture
     }
 
     [Fact]
-    public void Without_a_display_the_program_exits_2_with_a_message_and_leaves_the_progress_alone()
+    public async Task Without_a_display_the_program_exits_2_with_a_message_and_leaves_the_progress_alone()
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("the display check only applies on Linux"); }
         var before = Snapshot();
         using var p = StartProgram(psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
-        var (code, stderr) = Finish(p, 60);
+        var (code, stderr) = await Ended(p);
         Assert.Equal(2, code);
         Assert.Contains("no display", stderr);
         Assert.Equal(before, Snapshot());
     }
 
     [Fact]
-    public void A_display_that_does_not_answer_exits_1_with_a_message_instead_of_crashing_and_leaves_the_progress_alone()
+    public async Task A_display_that_does_not_answer_exits_1_with_a_message_instead_of_crashing_and_leaves_the_progress_alone()
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("the display is named by DISPLAY on Linux"); }
         var before = Snapshot();
         using var p = StartProgram(psi => { psi.Environment["DISPLAY"] = ":4243"; psi.Environment.Remove("WAYLAND_DISPLAY"); }, "--data-dir", Data, "--scene", "level");
-        var (code, stderr) = Finish(p, 60);
+        var (code, stderr) = await Ended(p);
         Assert.Equal(1, code);
         Assert.Contains("does not answer", stderr);
         Assert.Equal(before, Snapshot());
@@ -394,7 +394,7 @@ public sealed class ReliabilityProgramRunTests : ReliabilityProgramFixture
         Assert.NotNull(line);
         Assert.Equal(0, kill(p.Id, signal));
         var rest = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        Assert.True(p.WaitForExit(60_000), "the run did not stop");
+        await p.WaitForExitAsync(TestContext.Current.CancellationToken);
         Assert.Equal(exit, p.ExitCode);
         Assert.Contains("stopped by SIG", await rest);
         using var summary = System.Text.Json.JsonDocument.Parse(await stdout);
@@ -555,7 +555,7 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
 
     [Fact]
     [Trait("Category", "Window")]
-    public void A_screenshot_that_does_not_fit_on_the_disk_is_a_failure_and_leaves_no_cut_file()
+    public async Task A_screenshot_that_does_not_fit_on_the_disk_is_a_failure_and_leaves_no_cut_file()
     {
         if (!OperatingSystem.IsLinux()) { Assert.Skip("the small disk is a Linux tmpfs"); }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Assert.Skip("no DISPLAY; run under xvfb-run to open a window"); }
@@ -568,7 +568,7 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         {
             var shot = Path.Combine(disk, "level.png");
             using var p = StartProgram(_ => { }, "--data-dir", Data, "--scene", "level", "--screenshot", shot, "--frames", "10");
-            var (code, stderr) = Finish(p, 120);
+            var (code, stderr) = await Ended(p);
             output.WriteLine(stderr);
             Assert.True(code == 1, $"exit {code}: {stderr}");
             Assert.Contains("screenshot could not be written", stderr);
