@@ -184,7 +184,8 @@ public static class SessionLog
         // log as well; a link planted under an old log's name is replaced, not written through.
         try
         {
-            for (int n = Kept - 1; n >= 1; n--)
+            // nothing moves on before a session has left its log
+            for (int n = Kept - 1; n >= 1 && (File.Exists(path) || SafeFile.IsLink(path)); n--)
             {
                 var from = n == 1 ? path : $"{path}.{n - 1}";
                 if (File.Exists(from) || SafeFile.IsLink(from)) File.Move(from, $"{path}.{n}", overwrite: true);
