@@ -92,7 +92,6 @@ internal static class CacheFileBody
             {
                 long length = fs.Length;
                 if (length < shortest) { problem = "cut short"; return null; }
-
                 map = MemoryMappedFile.CreateFromFile(fs, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
                 fs = null;
                 view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
