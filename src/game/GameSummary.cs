@@ -17,7 +17,8 @@ public static class GameSummary
     /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
     /// to the next level reports that one.
     /// </summary>
-    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false)
+    /// <param name="extra">Writes further members at the end of the object (the host's own figures).</param>
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, Action<Utf8JsonWriter>? extra = null)
     {
         var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -44,6 +45,7 @@ public static class GameSummary
                 else Number(w, key, (float)value);
             }
             w.WriteEndObject();
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

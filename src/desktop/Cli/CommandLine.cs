@@ -14,7 +14,7 @@ internal static class CommandLine
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
-                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
+                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--measure] [--verbose]
                        [--record FILE]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
           palisade --version
@@ -44,7 +44,7 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--stock-only",
+        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--measure", "--stock-only",
     };
 
     /// <summary>What --version prints: the one version the build carries (Version in Directory.Build.props).</summary>
@@ -154,6 +154,7 @@ internal static class CommandLine
                 case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
                 case "--list-buttons": o = o with { ListButtons = true }; break;
                 case "--positions": o = o with { Positions = true }; break;
+                case "--measure": o = o with { Measure = true }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;

@@ -53,6 +53,8 @@ internal sealed record SimOptions : CommonOptions
     public bool ListButtons { get; init; }
     /// <summary>The summary lists every living unit where it is drawn.</summary>
     public bool Positions { get; init; }
+    /// <summary>The summary adds the process's own figures: each frame's time, collections, bytes a frame.</summary>
+    public bool Measure { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);

@@ -55,6 +55,8 @@ internal static class SimRunner
                 Settings = settings,
             });
             main.Log.Sink = logFile.Write;
+            // the drawn places are worked out only when the summary reports them: nothing is drawn here
+            main.KeepDrawnPlaces = o.Positions;
             main.Log.Verbose = o.Verbose;
             var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
             GameSetup.RegisterScenes(main);

@@ -308,6 +308,7 @@ internal sealed class GameWindow : IDisposable
             for (int i = 0; i < steps; i++)
             {
                 drawThisStep = i == steps - 1;
+                engine.DrawsThisFrame = drawThisStep;
                 input.BeforeStep();
                 script.PressDue(engine);
                 engine.Step();
@@ -315,6 +316,7 @@ internal sealed class GameWindow : IDisposable
             ran += steps;
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
+            engine.DrawsThisFrame = false;
             if (!targetFresh) Render(engine);
             if (first) StartupSteps.Mark("first frame drawn");
 
