@@ -64,6 +64,7 @@ internal static class SimRunner
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
             using var signals = new StopSignals();
+            long firstStart = Stopwatch.GetTimestamp();
             if (o.Stress > 0)
             {
                 StressScenario.Prepare(main, o.Stress);
@@ -75,17 +76,24 @@ internal static class SimRunner
                 script.PressDue(main);
                 main.Step();
             }
+            double firstFrameMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
 
             long frames = Math.Max(1, (long)Math.Round(o.Seconds * o.Fps));
             string? outcome = null;
+            // made before the clock starts, so keeping the times allocates nothing inside the frames
+            var times = o.Measure ? new long[Math.Min(frames, FrameTimes.MaxKept)] : null;
+            int timed = 0;
+            int gen2Before = GC.CollectionCount(2);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long firstFrame = main.Time.FrameCount;
             var watch = Stopwatch.StartNew();
             while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 script.PressDue(main);
                 main.Step();
+                if (times != null && timed < times.Length) times[timed++] = Stopwatch.GetTimestamp() - frameStart;
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
             }
@@ -105,7 +113,8 @@ internal static class SimRunner
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
+            var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, measured == null ? null : measured.Write));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
