@@ -32,6 +32,8 @@ internal sealed record PlayOptions : CommonOptions
     public bool Fullscreen { get; init; }
     /// <summary>With --measure-draw: where the drawing and start-up figures are written as JSON.</summary>
     public string? MeasureDraw { get; init; }
+    /// <summary>With --measure-draw: the frames before this one are played and drawn but not timed (the armies marching in).</summary>
+    public int MeasureFrom { get; init; }
     public bool Fast { get; init; }
     /// <summary>With --camera: the world x the view is moved to after the first frame (for pictures of the front).</summary>
     public float? Camera { get; init; }
