@@ -16,14 +16,15 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N] | --fingerprint");
+            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N] [--from-start] | --fingerprint");
             return 0;
         }
         int typesAt = Array.IndexOf(args, "--alloc-types");
         if (typesAt >= 0)
         {
             int n = typesAt + 1 < args.Length && int.TryParse(args[typesAt + 1], out var v) ? v : 300;
-            AllocSampler.Run(n, 120);
+            bool fromStart = args.Contains("--from-start");
+            AllocSampler.Run(n, fromStart ? 10 : 120, fromStart);
             return 0;
         }
         if (args.Contains("--fingerprint"))

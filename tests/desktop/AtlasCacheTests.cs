@@ -39,6 +39,36 @@ public class AtlasCacheTests : IDisposable
         SamePicture(AtlasImage.Build(Recipes()), read);
     }
 
+    [Theory]
+    [InlineData("whole, with its levels", true)]
+    [InlineData("without its levels", false)]
+    [InlineData("damaged", false)]
+    public void A_first_start_reads_the_atlas_shipped_with_the_game_when_it_is_whole_and_writes_nothing(string shippedAs, bool used)
+    {
+        var shipped = Path.Combine(folder, "shipped");
+        var data = Path.Combine(folder, "data");
+        var made = AtlasImage.LoadOrBuild(Recipes(), shipped, null, out _);
+        if (shippedAs != "without its levels")
+            made.SaveMips(made.Pages.Select(p => new byte[AtlasImage.MipBytes(p.width, p.height)]).ToList(), null);
+        var file = AtlasImage.FileFor(shipped, AtlasImage.Key(Recipes()));
+        if (shippedAs == "damaged")
+        {
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x40;
+            File.WriteAllBytes(file, bytes);
+        }
+        var before = File.ReadAllBytes(file);
+
+        var lines = new List<string>();
+        var read = AtlasImage.LoadOrBuild(Recipes(), data, lines.Add, out bool cached, shipped: shipped);
+        SamePicture(AtlasImage.Build(Recipes()), read);
+        Assert.Equal(used, cached);
+        // the shipped file is never written; the data folder gets a file of its own only when it was not used
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(!used, Directory.Exists(data) && Directory.EnumerateFiles(data).Any());
+        if (!used) Assert.Contains(lines, l => l.Contains("shipped with the game not used", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_drivers_smaller_levels_kept_beside_the_pages_come_back_whole_and_a_cut_section_is_refused()
     {

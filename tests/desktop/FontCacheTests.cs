@@ -50,6 +50,28 @@ public class FontCacheTests : IDisposable
         Assert.Contains(read.Pixels.Where((_, i) => i % 2 == 1), a => a > 0);
     }
 
+    [Fact]
+    public void A_first_start_reads_the_face_shipped_with_the_game_and_writes_nothing_but_not_one_without_its_levels()
+    {
+        var font = Font();
+        var shipped = Path.Combine(folder, "shipped");
+        var data = Path.Combine(folder, "data");
+        var made = FontImage.LoadOrBuild(font, Letters, shipped, null, out _)!;
+
+        // shipped without the driver's levels: rasterised into the data folder as if nothing were shipped
+        var lines = new List<string>();
+        FontImage.LoadOrBuild(font, Letters, data, lines.Add, out bool cached, shipped: shipped);
+        Assert.False(cached);
+        Assert.Contains(lines, l => l.Contains("shipped with the game not used", StringComparison.Ordinal));
+        Directory.Delete(data, true);
+
+        made.SaveMips(new byte[FontImage.MipBytes(made.Width, made.Height)], null);
+        var read = FontImage.LoadOrBuild(font, Letters, data, null, out cached, shipped: shipped)!;
+        Assert.True(cached);
+        SameFace(Fresh(font, Letters), read);
+        Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data).Any());
+    }
+
     public static TheoryData<string> Damage => new() { "flipped byte", "cut short", "empty", "other file", "levels cut short", "another face's file" };
 
     [Theory]

@@ -128,12 +128,24 @@ internal sealed class AtlasImage
     /// Whether a built atlas may be written into the folder, once known (the data folder's lock is
     /// taken while the file is already being read); null to write at once.
     /// </param>
-    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache, Task<bool>? mayWrite = null)
+    /// <param name="shipped">The folder of caches made when the game was packaged (read, never written); null for none.</param>
+    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache, Task<bool>? mayWrite = null, string? shipped = null)
     {
         fromCache = false;
         if (folder == null) return Build(recipes);
         var key = Key(recipes);
         var file = FileFor(folder, key);
+        // a package made by this very build ships its atlas, levels and all: a first start reads it too
+        if (!File.Exists(file) && shipped != null && File.Exists(FileFor(shipped, key)))
+        {
+            var ready = TryRead(FileFor(shipped, key), key, out var shippedProblem);
+            if (ready != null && ready.Mips.Count == ready.Pages.Count)
+            {
+                fromCache = true;
+                return ready;
+            }
+            log?.Invoke($"sprite cache {FileFor(shipped, key)} shipped with the game not used ({shippedProblem ?? "without its smaller levels"})");
+        }
         if (File.Exists(file))
         {
             var read = TryRead(file, key, out var problem);

@@ -117,7 +117,8 @@ internal sealed class FontImage
     /// else rasterised (and written there, in place of the slot's older face: another font or a new
     /// build would otherwise leave its file behind at every change). Null when the font cannot be read or is no font.
     /// </summary>
-    public static FontImage? LoadOrBuild(string fontPath, int[] codepoints, string? folder, Action<string>? log, out bool fromCache, string slot = "regular", Task<bool>? mayWrite = null)
+    /// <param name="shipped">The folder of caches made when the game was packaged (read, never written); null for none.</param>
+    public static FontImage? LoadOrBuild(string fontPath, int[] codepoints, string? folder, Action<string>? log, out bool fromCache, string slot = "regular", Task<bool>? mayWrite = null, string? shipped = null)
     {
         fromCache = false;
         byte[] file;
@@ -130,6 +131,17 @@ internal sealed class FontImage
         if (folder == null) return Rasterise(file, codepoints);
         var key = Key(file, codepoints);
         var cacheFile = FileFor(folder, slot, key);
+        // the package's own face of its own font file (the key holds the font's bytes), levels and all
+        if (!File.Exists(cacheFile) && shipped != null && File.Exists(FileFor(shipped, slot, key)))
+        {
+            var ready = TryRead(FileFor(shipped, slot, key), key, out var shippedProblem);
+            if (ready?.Mips != null)
+            {
+                fromCache = true;
+                return ready;
+            }
+            log?.Invoke($"font cache {FileFor(shipped, slot, key)} shipped with the game not used ({shippedProblem ?? "without its smaller levels"})");
+        }
         if (File.Exists(cacheFile))
         {
             var read = TryRead(cacheFile, key, out var problem);
