@@ -39,6 +39,26 @@ public class AtlasCacheTests : IDisposable
         SamePicture(AtlasImage.Build(Recipes()), read);
     }
 
+    [Fact]
+    public void Each_smaller_level_is_the_rounded_mean_of_the_blocks_above_it_and_a_built_atlas_carries_them()
+    {
+        // a 3x2 page of one channel's interest: red 0,1,2 / 3,4,250; the odd column is repeated
+        byte[] Px(params byte[] reds) => reds.SelectMany(r => new byte[] { r, 10, 20, 255 }).ToArray();
+        var levels = AtlasImage.SmallerLevels(3, 2, Px(0, 1, 2, 3, 4, 250));
+        Assert.Equal(AtlasImage.MipBytes(3, 2), levels.Length);
+        // level 1 (1x1 from 3x2 is 1 wide, 1 high): the block of the first two columns, (0+1+3+4+2)/4 = 2
+        Assert.Equal(new byte[] { 2, 10, 20, 255 }, levels);
+
+        var page = Px(0, 0, 8, 8, 0, 0, 8, 8, 4, 4, 255, 255, 4, 4, 255, 255);
+        var four = AtlasImage.SmallerLevels(4, 4, page);
+        Assert.Equal(Px(0, 8, 4, 255).Concat(Px((0 + 8 + 4 + 255 + 2) / 4)).ToArray(), four);
+
+        var built = AtlasImage.Build(Recipes());
+        Assert.Equal(built.Pages.Count, built.Mips.Count);
+        for (int p = 0; p < built.Pages.Count; p++)
+            Assert.Equal(AtlasImage.SmallerLevels(built.Pages[p].width, built.Pages[p].height, built.Pages[p].rgba), built.Mips[p]);
+    }
+
     [Theory]
     [InlineData("whole, with its levels", true)]
     [InlineData("without its levels", false)]
@@ -48,9 +68,12 @@ public class AtlasCacheTests : IDisposable
         var shipped = Path.Combine(folder, "shipped");
         var data = Path.Combine(folder, "data");
         var made = AtlasImage.LoadOrBuild(Recipes(), shipped, null, out _);
-        if (shippedAs != "without its levels")
-            made.SaveMips(made.Pages.Select(p => new byte[AtlasImage.MipBytes(p.width, p.height)]).ToList(), null);
         var file = AtlasImage.FileFor(shipped, AtlasImage.Key(Recipes()));
+        if (shippedAs == "without its levels")
+        {
+            made.Mips.Clear();
+            made.Write(file, AtlasImage.Key(Recipes()));
+        }
         if (shippedAs == "damaged")
         {
             var bytes = File.ReadAllBytes(file);

@@ -86,7 +86,42 @@ internal sealed class AtlasImage
             atlas.Regions.Add(new Region(recipe ? recipes[i].Id : WhiteId, s.Page, s.X, s.Y, w, h,
                 recipe ? recipes[i].Width : 8, recipe ? recipes[i].Height : 8));
         }
+        // the smaller levels are made here, on the worker, beside the pages: asking the driver for them
+        // on the window's thread, reading them back and writing the file a second time cost a first start
+        // a few hundred ms under a software renderer
+        var mips = new byte[atlas.Pages.Count][];
+        Parallel.For(0, atlas.Pages.Count, p => mips[p] = SmallerLevels(atlas.Pages[p].width, atlas.Pages[p].height, atlas.Pages[p].rgba));
+        atlas.Mips.AddRange(mips);
         return atlas;
+    }
+
+    /// <summary>
+    /// Every level below the first, one after another, each the mean of the 2x2 block above it (the
+    /// last row or column repeated where a level has an odd size), rounded to nearest.
+    /// </summary>
+    public static byte[] SmallerLevels(int width, int height, byte[] rgba)
+    {
+        var all = new byte[MipBytes(width, height)];
+        var above = rgba.AsSpan();
+        int aw = width, ah = height, at = 0;
+        for (int level = 1; level < Levels(width, height); level++)
+        {
+            int lw = Math.Max(1, width >> level), lh = Math.Max(1, height >> level);
+            var here = all.AsSpan(at, lw * lh * 4);
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1);
+                    int a = (y0 * aw + x0) * 4, b = (y0 * aw + x1) * 4, c = (y1 * aw + x0) * 4, d = (y1 * aw + x1) * 4, o = (y * lw + x) * 4;
+                    for (int k = 0; k < 4; k++) here[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
+                }
+            }
+            above = here;
+            aw = lw; ah = lh; at += here.Length;
+        }
+        return all;
     }
 
     /// <summary>

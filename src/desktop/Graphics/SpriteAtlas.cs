@@ -5,8 +5,8 @@ namespace Palisade.Desktop.Graphics;
 
 /// <summary>
 /// Every sprite recipe rasterized once and packed into a few textures (kept on disk between starts,
-/// see AtlasImage, with the smaller levels the driver made for them at the first start, so that later
-/// starts upload them instead of making them again). Raylib's shape drawing is pointed at a white block inside the first page, so
+/// see AtlasImage, with their smaller levels, made beside the pages on a worker thread, so that no
+/// start asks the driver to make them). Raylib's shape drawing is pointed at a white block inside the first page, so
 /// panels, bars and sprites share one texture and one draw call.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
