@@ -37,7 +37,8 @@ public class FontCacheTests : IDisposable
         var font = Font();
         var built = FontImage.LoadOrBuild(font, Letters, folder, null, out bool first)!;
         Assert.False(first);
-        Assert.Null(built.Mips);
+        // made with the face, as the sprites' are: each the rounded mean of the level above
+        Assert.Equal(AtlasImage.SmallerLevels(built.Width, built.Height, built.Pixels, channels: 2), built.Mips);
         var mips = Enumerable.Range(0, (int)FontImage.MipBytes(built.Width, built.Height)).Select(b => (byte)(b * 7)).ToArray();
         built.SaveMips(mips, null);
 
@@ -57,15 +58,17 @@ public class FontCacheTests : IDisposable
         var shipped = Path.Combine(folder, "shipped");
         var data = Path.Combine(folder, "data");
         var made = FontImage.LoadOrBuild(font, Letters, shipped, null, out _)!;
+        var key = FontImage.Key(File.ReadAllBytes(font), Letters);
+        new FontImage(made.Glyphs, made.Width, made.Height, made.Pixels).Write(FontImage.FileFor(shipped, "regular", key), key);
 
-        // shipped without the driver's levels: rasterised into the data folder as if nothing were shipped
+        // shipped without its levels (a file of an older build): rasterised into the data folder as if nothing were shipped
         var lines = new List<string>();
         FontImage.LoadOrBuild(font, Letters, data, lines.Add, out bool cached, shipped: shipped);
         Assert.False(cached);
         Assert.Contains(lines, l => l.Contains("shipped with the game not used", StringComparison.Ordinal));
         Directory.Delete(data, true);
 
-        made.SaveMips(new byte[FontImage.MipBytes(made.Width, made.Height)], null);
+        made.Write(FontImage.FileFor(shipped, "regular", key), key);
         var read = FontImage.LoadOrBuild(font, Letters, data, null, out cached, shipped: shipped)!;
         Assert.True(cached);
         SameFace(Fresh(font, Letters), read);
@@ -105,7 +108,7 @@ public class FontCacheTests : IDisposable
         Assert.False(cached);
         Assert.Contains(lines, l => l.Contains("not used") && l.Contains(font));
         SameFace(Fresh(font, Letters), again);
-        Assert.Null(again.Mips);
+        Assert.Equal(Fresh(font, Letters).Mips, again.Mips); // made afresh with the face, not the file's zeros
         // written over with a good copy: the next start reads it
         SameFace(again, FontImage.LoadOrBuild(font, Letters, folder, null, out bool next)!);
         Assert.True(next);

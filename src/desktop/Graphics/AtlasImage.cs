@@ -97,25 +97,27 @@ internal sealed class AtlasImage
 
     /// <summary>
     /// Every level below the first, one after another, each the mean of the 2x2 block above it (the
-    /// last row or column repeated where a level has an odd size), rounded to nearest.
+    /// last row or column repeated where a level has an odd size), rounded to nearest; pixels of
+    /// <paramref name="channels"/> bytes (4 for the sprites, 2 for a text face's grey and alpha).
     /// </summary>
-    public static byte[] SmallerLevels(int width, int height, byte[] rgba)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static byte[] SmallerLevels(int width, int height, byte[] rgba, int channels = 4)
     {
-        var all = new byte[MipBytes(width, height)];
+        var all = new byte[MipBytes(width, height) / 4 * channels];
         var above = rgba.AsSpan();
         int aw = width, ah = height, at = 0;
         for (int level = 1; level < Levels(width, height); level++)
         {
             int lw = Math.Max(1, width >> level), lh = Math.Max(1, height >> level);
-            var here = all.AsSpan(at, lw * lh * 4);
+            var here = all.AsSpan(at, lw * lh * channels);
             for (int y = 0; y < lh; y++)
             {
                 int y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
                 for (int x = 0; x < lw; x++)
                 {
                     int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1);
-                    int a = (y0 * aw + x0) * 4, b = (y0 * aw + x1) * 4, c = (y1 * aw + x0) * 4, d = (y1 * aw + x1) * 4, o = (y * lw + x) * 4;
-                    for (int k = 0; k < 4; k++) here[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
+                    int a = (y0 * aw + x0) * channels, b = (y0 * aw + x1) * channels, c = (y1 * aw + x0) * channels, d = (y1 * aw + x1) * channels, o = (y * lw + x) * channels;
+                    for (int k = 0; k < channels; k++) here[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
                 }
             }
             above = here;

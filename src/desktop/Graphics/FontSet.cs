@@ -58,8 +58,12 @@ internal sealed class FontSet : IDisposable
         var bold = regular != null ? BoldBeside(regular) : null;
         var codepoints = Codepoints();
         bool regularCached = false, boldCached = false;
+        // the two faces side by side: rasterising one is a single thread's work
+        var boldLines = new List<string>();
+        var boldTask = bold != null ? Task.Run(() => FontImage.LoadOrBuild(bold, codepoints, cacheFolder, boldLines.Add, out boldCached, "bold", mayWrite, shipped)) : null;
         var regularFace = regular != null ? FontImage.LoadOrBuild(regular, codepoints, cacheFolder, lines.Add, out regularCached, "regular", mayWrite, shipped) : null;
-        var boldFace = bold != null ? FontImage.LoadOrBuild(bold, codepoints, cacheFolder, lines.Add, out boldCached, "bold", mayWrite, shipped) : null;
+        var boldFace = boldTask?.GetAwaiter().GetResult();
+        lines.AddRange(boldLines);
         var faces = new Faces(regular, regularFace, boldFace, regularFace != null && regularCached && (bold == null || boldCached), lines);
         Window.StartupSteps.Mark("faces rasterised");
         return faces;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Palisade.Desktop.Graphics;
 
@@ -6,10 +7,13 @@ namespace Palisade.Desktop.Graphics;
 /// Turns a sprite recipe into straight-alpha RGBA pixels. Each shape is a signed distance field, so
 /// edges get exact coverage (smooth at any size, concave polygons included) without a GPU; outlines are
 /// drawn inside the shape's edge so a shape that touches the recipe's border keeps its whole outline.
+/// The loops run once, at a first start, for a few hundred ms: they are compiled optimised at once
+/// rather than first as the quick, slow code the runtime starts new methods with.
 /// </summary>
 internal static class SpriteRasterizer
 {
     /// <param name="scale">Output pixels per recipe pixel.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Rasterize(SpriteRecipe recipe, float scale, out int width, out int height)
     {
         width = Math.Max(1, (int)MathF.Ceiling(recipe.Width * scale));
@@ -33,6 +37,7 @@ internal static class SpriteRasterizer
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Draw(Vector4[] acc, int w, int h, float scale, Shape shape)
     {
         var (x0, y0, x1, y1) = Bounds(shape);
@@ -84,6 +89,7 @@ internal static class SpriteRasterizer
     // far above the rounding of a distance over a sprite of a few thousand pixels
     private const float CullMargin = 0.05f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pixel(Vector4[] acc, int w, float scale, Shape shape, Vector4 fill, Vector4 outline, bool outlined, float ow, int px, int py)
     {
         var p = new Vector2((px + 0.5f) / scale, (py + 0.5f) / scale);
@@ -131,6 +137,7 @@ internal static class SpriteRasterizer
     }
 
     /// <summary>Signed distance in recipe pixels: negative inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Distance(Shape s, Vector2 p)
     {
         switch (s.Kind)
@@ -161,6 +168,7 @@ internal static class SpriteRasterizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var pa = p - a; var ba = b - a;
@@ -169,6 +177,7 @@ internal static class SpriteRasterizer
         return (pa - ba * t).Length();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Ellipse(Vector2 p, Vector2 r)
     {
         // a close approximation of the true distance, exact on the boundary, which is all coverage needs
@@ -178,6 +187,7 @@ internal static class SpriteRasterizer
         return k0 * (k0 - 1) / k1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Polygon(float[] pts, Vector2 p)
     {
         int n = pts.Length / 2;
@@ -198,6 +208,7 @@ internal static class SpriteRasterizer
     /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at the edge
     /// of a sprite blends towards its own colour instead of a dark fringe.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Bleed(byte[] rgba, int w, int h, int passes)
     {
         var known = new bool[w * h];
@@ -241,6 +252,7 @@ internal static class SpriteRasterizer
     }
 
     /// <summary>An unknown pixel takes the mean colour of its known neighbours, if it has any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fill(byte[] rgba, bool[] known, int w, int h, int i, List<int> next)
     {
         if (known[i]) return;
