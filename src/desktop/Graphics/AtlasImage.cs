@@ -62,7 +62,9 @@ internal sealed class AtlasImage
     public static AtlasImage Build(IReadOnlyList<SpriteRecipe> recipes)
     {
         var images = new (byte[] rgba, int w, int h)[recipes.Count + 1];
-        Parallel.For(0, recipes.Count, i =>
+        // the largest first: started last, one of them would keep every other core waiting at the end
+        var order = Enumerable.Range(0, recipes.Count).OrderByDescending(i => recipes[i].Width * recipes[i].Height * ScaleOf(recipes[i]) * ScaleOf(recipes[i])).ToArray();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, loadBalance: true), i =>
         {
             var rgba = SpriteRasterizer.Rasterize(recipes[i], ScaleOf(recipes[i]), out int w, out int h);
             images[i] = (rgba, w, h);
