@@ -269,6 +269,7 @@ internal static class PlayLauncher
             StressScenario.Prepare(engine, o.Stress);
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
+            StressScenario.Settle();
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);

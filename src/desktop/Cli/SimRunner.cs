@@ -70,6 +70,7 @@ internal static class SimRunner
                 StressScenario.Prepare(main, o.Stress);
                 main.Step();
                 StressScenario.Fill(main, o.Stress);
+                StressScenario.Settle();
             }
             else
             {
