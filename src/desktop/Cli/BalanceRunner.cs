@@ -131,7 +131,7 @@ internal static class BalanceRunner
     };
 
     /// <summary>The upgrade points a player holds on reaching a level: every win of 1..L−1 pays the next level's number.</summary>
-    public static int EarnedPoints(int level) => Palisade.Game.Scenes.Balance.EarnedPoints(level);
+    public static int EarnedPoints(int level) => EnemyWaves.EarnedPoints(level);
 
     /// <summary>
     /// The fixed rule by which the earned points are spent: one point at a time in this order, round and

@@ -135,9 +135,9 @@ public static class Extras
         map.Camera = camera;
         map.playerBuildings = watcher.playerHome;
         map.enemyBuildings = watcher.enemyHome;
-        map.minX = Balance.BattlefieldMinX;
-        map.maxX = Balance.BattlefieldMaxX;
-        map.home = Balance.CameraStart;
+        map.minX = Layout.BattlefieldMinX;
+        map.maxX = Layout.BattlefieldMaxX;
+        map.home = Layout.CameraStart;
         var palette = settingsPanel.StoredPalette(engine);
         map.playerColor = palette.Player;
         map.enemyColor = palette.Enemy;

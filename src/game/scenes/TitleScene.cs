@@ -21,43 +21,13 @@ public static class TitleScene
         public float Shown => Stat is upgrade.type.farmerMine or upgrade.type.treeMine or upgrade.type.minerMine ? gatherer.RateFramesPerSecond : 1;
     }
 
-    /// <summary>Rows of the shop by unit, with the portrait and the options of each.</summary>
-    internal static readonly (string unit, string portrait, Option[] options)[] Rows =
-    {
-        ("Sword", "portrait.sword", new[]
-        {
-            new Option(upgrade.type.swordDamage, "Damage", "damage of each sword blow"),
-            new Option(upgrade.type.swordHealth, "Health", "hit points of each sword"),
-        }),
-        ("Spear", "portrait.spear", new[]
-        {
-            new Option(upgrade.type.spreaDamage, "Damage", "damage of each spear thrust"),
-            new Option(upgrade.type.spreaHealth, "Health", "hit points of each spearman"),
-        }),
-        ("Archer", "portrait.archer", new[]
-        {
-            new Option(upgrade.type.archerDamage, "Damage", "damage of each arrow"),
-            new Option(upgrade.type.archerHealth, "Health", "hit points of each archer"),
-        }),
-        ("Farmer", "portrait.farmer", new[]
-        {
-            new Option(upgrade.type.farmerHealth, "Health", "hit points of each farmer"),
-            new Option(upgrade.type.farmerBag, "Bag", "food a farmer carries per trip"),
-            new Option(upgrade.type.farmerMine, "Speed", "food a farmer gathers a second"),
-        }),
-        ("Tree cutter", "portrait.treeCutter", new[]
-        {
-            new Option(upgrade.type.treeHealth, "Health", "hit points of each tree cutter"),
-            new Option(upgrade.type.treeBag, "Bag", "wood a tree cutter carries per trip"),
-            new Option(upgrade.type.treeMine, "Speed", "wood a tree cutter gathers a second"),
-        }),
-        ("Miner", "portrait.miner", new[]
-        {
-            new Option(upgrade.type.minerHealth, "Health", "hit points of each miner"),
-            new Option(upgrade.type.minerBag, "Bag", "stone a miner carries per trip"),
-            new Option(upgrade.type.minerMine, "Speed", "stone a miner gathers a second"),
-        }),
-    };
+    /// <summary>Rows of the shop by unit, with the portrait and the options of each (rules/upgrades.json).</summary>
+    internal static (string unit, string portrait, Option[] options)[] Rows(GameRules rules) =>
+        rules.Upgrades.Rows.Select(r => (r.Unit, r.Portrait,
+            r.Options.Select(o => new Option(Enum.Parse<upgrade.type>(o.Stat), o.Caption, o.Meaning)).ToArray())).ToArray();
+
+    /// <summary>Select keys of the options, in reading order: as many options as the shop can show.</summary>
+    internal static IReadOnlyList<string> OptionKeys => SelectKeys;
 
     private static readonly string[] SelectKeys =
         { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "Shift+1", "Shift+2", "Shift+3", "Shift+4", "Shift+5" };
@@ -65,7 +35,9 @@ public static class TitleScene
     /// <summary>The save-problem strip between the caption and the panels; the mark under the wallet.</summary>
     internal static readonly saveNotice.Placement TitleNotice = new(124, 44, 18, 930, 80);
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, GameRules.Stock);
+
+    public static void Build(Engine engine, GameRules rules)
     {
         SceneSingletons.Audio(engine);
         SceneSingletons.Ads(engine);
@@ -79,9 +51,9 @@ public static class TitleScene
         cam.AddComponent<Camera2D>();
         SceneryArt.BuildBackdrop(engine, world, -70, -5);
         var keep = BuildingArt.Build(engine, BuildingKind.PlayerKeep, world, Palette.Standard);
-        keep.Root.LocalPosition = Balance.PlayerKeep;
+        keep.Root.LocalPosition = Layout.PlayerKeep;
         var tower = BuildingArt.Build(engine, BuildingKind.PlayerTower, world, Palette.Standard);
-        tower.Root.LocalPosition = Balance.PlayerTower;
+        tower.Root.LocalPosition = Layout.PlayerTower;
         for (int i = 0; i < 3; i++)
         {
             var t = engine.Create("tree" + i, world);
@@ -115,7 +87,7 @@ public static class TitleScene
         loader.slider = Hud.Bar(engine, loadingScreen, "progress", 390, 360, 500, 28, 0, 1, 0);
         var ads = flow.AddComponent<showAds>();
 
-        BuildUpgradeShop(engine, ui, ledger);
+        BuildUpgradeShop(engine, ui, ledger, rules);
 
         // Right column: play, music, the menu and the reward videos.
         var side = Hud.Panel(engine, ui, "side", 780, 170, 470, 530);
@@ -178,7 +150,7 @@ public static class TitleScene
         return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
     }
 
-    private static void BuildUpgradeShop(Engine engine, GameObject ui, colletion ledger)
+    private static void BuildUpgradeShop(Engine engine, GameObject ui, colletion ledger, GameRules rules)
     {
         var panel = Hud.Panel(engine, ui, "upgradeShop", 30, 170, 730, 530);
         var band = Hud.Rect(engine, panel, "title.band", 24, 14, 682, 50);
@@ -194,9 +166,10 @@ public static class TitleScene
         // After a purchase the chosen option describes itself again, so the text quotes the new value.
         Action? describeChosen = null;
         var optionImages = new List<Image>();
-        for (int r = 0; r < Rows.Length; r++)
+        var rows = Rows(rules);
+        for (int r = 0; r < rows.Length; r++)
         {
-            var (unit, portrait, options) = Rows[r];
+            var (unit, portrait, options) = rows[r];
             float y = 74 + r * 58;
             Hud.Icon(engine, panel, "portrait." + unit, portrait, 28, y, 50, 50);
             Hud.Label(engine, panel, "unit." + unit, unit, 84, y, 130, 50, 22, Hud.Cream, TextAlign.Left);

@@ -1,0 +1,75 @@
+namespace Palisade.Game.Rules;
+
+/// <summary>What a rules file must hold beyond each field's own type and range: rows that agree with each other.</summary>
+internal static class RulesCrossCheck
+{
+    /// <summary>
+    /// Keys a card may not take: the window's own (pause, full screen, panning) and the level's buttons
+    /// a player can press while the cards show. A test holds this list to the level's buttons.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ReservedKeys = new[]
+    {
+        "Esc", "P", "F11", "Enter", "A", "D", "Left", "Right", "Home", "End",
+        "Q", "W", "E", "I", "B", "G", "J", "M", "N", "U", "V", "Y", "Tab",
+    };
+
+    public static void Units(UnitsDef units, JsonTree tree, RulesChecker check)
+    {
+        var rows = tree["kinds"]!.Items;
+        if (units.Kinds.Count == 0) check.Error(tree["kinds"]!.Line, "kinds", "at least one kind");
+        var codes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        var keys = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < units.Kinds.Count; i++)
+        {
+            var k = units.Kinds[i];
+            var row = rows[i];
+            string at = $"kinds[{i}]";
+            int Line(string field) => row[field]?.Line ?? row.Line;
+            Unique(check, codes, k.Code, i, Line("code"), at + ".code");
+            Unique(check, names, k.Name, i, Line("name"), at + ".name");
+            Unique(check, keys, k.Key, i, Line("key"), at + ".key");
+            if (ReservedKeys.Contains(k.Key, StringComparer.OrdinalIgnoreCase))
+                check.Error(Line("key"), at + ".key", $"a key the window and the level leave free (not {string.Join(", ", ReservedKeys)}), got \"{k.Key}\"");
+            else if (k.Key.Contains('+'))
+                check.Error(Line("key"), at + ".key", $"a single key (Shift with it cancels one), got \"{k.Key}\"");
+            void Needs(string field, bool given, string what)
+            {
+                if (!given) check.Error(row.Line, $"{at}.{field}", $"{what} for a {k.Role}, but the field is missing");
+            }
+            if (k.Role == "gatherer")
+            {
+                Needs("bag", k.Bag != null, "a number above 0");
+                Needs("rate", k.Rate != null, "a number above 0");
+                Needs("gathers", k.Gathers != null, "one of: food, wood, stone");
+            }
+            else
+            {
+                Needs("damage", k.Damage != null, "a number of at least 0");
+                Needs("slotX", k.SlotX != null, "a number");
+                if (k.Role == "ranged") Needs("range", k.Range != null, "an object");
+            }
+        }
+    }
+
+    private static void Unique(RulesChecker check, Dictionary<string, int> seen, string value, int row, int line, string field)
+    {
+        if (seen.TryGetValue(value, out int first)) check.Error(line, field, $"a value no other kind has, but kinds[{first}] has \"{value}\" too");
+        else seen[value] = row;
+    }
+
+    public static void Enemy(EnemyDef enemy, JsonTree tree, RulesChecker check)
+    {
+        if (enemy.Count.Min > enemy.Count.Max)
+            check.Error(tree["count"]!["min"]!.Line, "count.min", $"at most count.max ({enemy.Count.Max}), got {enemy.Count.Min}");
+    }
+
+    public static void Economy(EconomyDef economy, JsonTree tree, RulesChecker check)
+    {
+        var packs = tree["shop"]!["coinPacks"]!.Items;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < economy.Shop.CoinPacks.Count; i++)
+            if (!seen.Add(economy.Shop.CoinPacks[i].Gems))
+                check.Error(packs[i].Line, $"shop.coinPacks[{i}].gems", $"a number of gems no other pack has, got {economy.Shop.CoinPacks[i].Gems}");
+    }
+}
