@@ -37,6 +37,8 @@ public class RulesLintTests
         { "economy.json", "{ \"gems\": 100, \"coins\": 6250 }", "{ \"gems\": 50, \"coins\": 6250 }", "\"gems\": 50, \"coins\": 6250", 0, "shop.coinPacks[1].gems", "a number of gems no other pack has" },
         { "economy.json", "\"storeCap\": 400,", "\"storeCap\": 400,\n  \"storeCap\": 500,", "\"storeCap\": 500", 0, "storeCap", "each field once" },
         { "upgrades.json", "\"stat\": \"swordDamage\"", "\"stat\": \"swordPower\"", "\"swordPower\"", 0, "rows[0].options[0].stat", "a stored stat" },
+        { "upgrades.json", "{ \"stat\": \"swordHealth\"", "{ \"stat\": \"spreaHealth\", \"caption\": \"A\", \"meaning\": \"b\" },\n      { \"stat\": \"swordHealth\"", "\"rows\"", 0, "rows", "at most 15 options in all (one select key each), got 16" },
+        { "economy.json", "{ \"gems\": 5000, \"coins\": 330000 },", "{ \"gems\": 5000, \"coins\": 330000 },\n      { \"gems\": 9000, \"coins\": 600000 },", "\"coinPacks\"", 0, "shop.coinPacks", "at most 5 packs" },
     };
 
     [Theory]
@@ -56,7 +58,8 @@ public class RulesLintTests
         string e2 = edited!;
         int line = e2[..e2.IndexOf(lineOf, StringComparison.Ordinal)].Count(c => c == '\n') + 1 + offset;
         var error = Assert.Single(errors);
-        Assert.StartsWith($"{file}:{line}: {field}: expected ", error.ToString());
+        Assert.Equal((file, line, field), (Path.GetFileName(error.File), error.Line, error.Field));
+        Assert.EndsWith($"{file}:{line}: {field}: expected {error.Expected}", error.ToString());
         Assert.Contains(expected, error.Expected);
     }
 

@@ -48,3 +48,18 @@ public class RulesSchemaTests
         }
     }
 }
+
+/// <summary>docs/balance.md lists every rule that scales with the level as the stock rules give it.</summary>
+public class BalanceNotesTests
+{
+    [Fact]
+    public void The_balance_notes_tabulate_the_stock_rules_by_level()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Palisade.slnx"))) dir = dir.Parent;
+        var notes = File.ReadAllText(Path.Combine(dir!.FullName, "docs", "balance.md")).Replace("\r\n", "\n");
+        var table = RulesByLevel.Markdown(GameRules.Stock, 30).Replace("\r\n", "\n");
+        if (Environment.GetEnvironmentVariable("PALISADE_PRINT_RULES_TABLE") is { Length: > 0 } path) File.WriteAllText(path, table);
+        Assert.True(notes.Contains(table, StringComparison.Ordinal), "docs/balance.md does not hold the rules by level as rules/ gives them (palisade balance --levels 30 writes it again)");
+    }
+}

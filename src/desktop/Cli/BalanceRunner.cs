@@ -198,6 +198,8 @@ internal static class BalanceRunner
         sb.AppendLine();
         sb.AppendLine("With earned upgrades, the player holds the points the wins of levels 1 to L−1 pay ((L−1)(L+2)/2 at level L) and has");
         sb.AppendLine("spent them one at a time in this order, round and round: " + string.Join(", ", SpendingOrder.Select(t => t.ToString())) + ".");
+        sb.AppendLine();
+        sb.Append(RulesByLevel.Markdown(GameRules.Stock, o.Levels));
         foreach (bool upgraded in o.Upgrades ? new[] { false, true } : new[] { false })
         {
             sb.AppendLine();

@@ -55,7 +55,12 @@ public sealed class GameRules
         }
         if (!Directory.Exists(folder))
             return (null, new[] { new RuleError(folder, 0, "(folder)", "a folder holding " + string.Join(", ", Files) + ", but there is no such folder") });
-        try { return Read(Open, folder); }
+        try
+        {
+            var (rules, errors) = Read(Open, folder);
+            // each error names its file as the modder opens it
+            return (rules, errors.Select(e => e with { File = Path.Combine(folder, e.File) }).ToArray());
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, new[] { new RuleError(folder, 0, "(folder)", "readable files: " + e.Message) });
@@ -104,6 +109,7 @@ public sealed class GameRules
         RulesCrossCheck.Units(units, trees["units.json"], new RulesChecker("units.json", errors));
         RulesCrossCheck.Enemy(enemy, trees["enemy.json"], new RulesChecker("enemy.json", errors));
         RulesCrossCheck.Economy(economy, trees["economy.json"], new RulesChecker("economy.json", errors));
+        RulesCrossCheck.Upgrades(upgrades, trees["upgrades.json"], new RulesChecker("upgrades.json", errors), Scenes.TitleScene.OptionKeys.Count);
         if (errors.Count > 0) return (null, errors);
 
         return (new GameRules

@@ -64,9 +64,29 @@ internal static class RulesCrossCheck
             check.Error(tree["count"]!["min"]!.Line, "count.min", $"at most count.max ({enemy.Count.Max}), got {enemy.Count.Min}");
     }
 
+    /// <summary>The title's shop panel shows six rows of at most three options, one select key each.</summary>
+    public const int MaxUpgradeRows = 6, MaxUpgradeOptions = 3;
+    /// <summary>The level's shop shows five coin packs in a row.</summary>
+    public const int MaxCoinPacks = 5;
+
+    public static void Upgrades(UpgradesDef upgrades, JsonTree tree, RulesChecker check, int selectKeys)
+    {
+        var rows = tree["rows"]!;
+        if (upgrades.Rows.Count > MaxUpgradeRows) check.Error(rows.Line, "rows", $"at most {MaxUpgradeRows} rows (what the title's shop shows), got {upgrades.Rows.Count}");
+        int options = 0;
+        for (int i = 0; i < upgrades.Rows.Count; i++)
+        {
+            int n = upgrades.Rows[i].Options.Count;
+            options += n;
+            if (n > MaxUpgradeOptions) check.Error(rows.Items[i]["options"]!.Line, $"rows[{i}].options", $"at most {MaxUpgradeOptions} options in a row, got {n}");
+        }
+        if (options > selectKeys) check.Error(rows.Line, "rows", $"at most {selectKeys} options in all (one select key each), got {options}");
+    }
+
     public static void Economy(EconomyDef economy, JsonTree tree, RulesChecker check)
     {
         var packs = tree["shop"]!["coinPacks"]!.Items;
+        if (packs.Count > MaxCoinPacks) check.Error(tree["shop"]!["coinPacks"]!.Line, "shop.coinPacks", $"at most {MaxCoinPacks} packs (what the shop shows), got {packs.Count}");
         var seen = new HashSet<int>();
         for (int i = 0; i < economy.Shop.CoinPacks.Count; i++)
             if (!seen.Add(economy.Shop.CoinPacks[i].Gems))
