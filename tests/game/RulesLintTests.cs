@@ -29,6 +29,7 @@ public class RulesLintTests
         { "units.json", "\"key\": \"6\"", "\"key\": \"P\"", "\"key\": \"P\"", 0, "kinds[5].key", "a key the window and the level leave free" },
         { "units.json", "\"upgrades\": { \"health\": \"swordHealth\"", "\"upgrades\": { \"health\": \"swordHp\"", "\"swordHp\"", 0, "kinds[3].upgrades.health", "a stored stat" },
         { "units.json", "\"health\": 100, \"damage\": 20, \"step\": 1.6,", "\"health\": 100, \"step\": 1.6,", "\"code\": \"s\"", -1, "kinds[3].damage", "for a soldier, but the field is missing" },
+        { "units.json", "\"damage\": \"swordDamage\" }", "\"damage\": \"swordDamage\", \"bag\": \"swordDamage\" }", "\"bag\": \"swordDamage\"", 0, "kinds[3].upgrades.bag", "a stored stat whose name ends in Bag" },
         { "units.json", "\"arrowStep\": 14", "\"arrowStep\": true", "\"arrowStep\": true", 0, "arrowStep", "a number above 0, got true" },
         { "enemy.json", "\"perLevel\": 2, \"min\": 12", "\"perLevel\": 2.5, \"min\": 12", "\"perLevel\": 2.5", 0, "count.perLevel", "a whole number, got 2.5" },
         { "enemy.json", "\"min\": 12, \"max\": 40", "\"min\": 50, \"max\": 40", "\"min\": 50", 0, "count.min", "at most count.max (40)" },
@@ -61,6 +62,31 @@ public class RulesLintTests
         Assert.Equal((file, line, field), (Path.GetFileName(error.File), error.Line, error.Field));
         Assert.EndsWith($"{file}:{line}: {field}: expected {error.Expected}", error.ToString());
         Assert.Contains(expected, error.Expected);
+    }
+
+    [Fact]
+    public void A_title_option_no_kind_reads_is_an_error_where_it_stands()
+    {
+        var errors = RulesFixture.Errors(RulesFixture.Replace("units.json", "\"upgrades\": { \"health\": \"archerHealth\", \"damage\": \"archerDamage\" }", "\"upgrades\": { \"health\": \"archerHealth\" }"));
+        var error = Assert.Single(errors);
+        Assert.Equal(("upgrades.json", "rows[2].options[0].stat"), (Path.GetFileName(error.File), error.Field));
+        Assert.Contains("a stat a kind of units.json lists in its upgrades, got \"archerDamage\"", error.Expected);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_regular_file_is_refused_without_being_read()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("the device the file links to is a Linux one");
+        var dir = RulesFixture.Folder();
+        try
+        {
+            File.Delete(Path.Combine(dir, "units.json"));
+            File.CreateSymbolicLink(Path.Combine(dir, "units.json"), "/dev/zero");
+            var error = Assert.Single(GameRules.Load(dir).Errors);
+            Assert.Equal(("units.json", "(file)"), (Path.GetFileName(error.File), error.Field));
+            Assert.Contains("a regular file", error.Expected);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public sealed class GameRules
     /// <summary>The files of a rules folder, in the order their bytes make the rules' SHA-256.</summary>
     public static readonly IReadOnlyList<string> Files = new[] { "units.json", "enemy.json", "economy.json", "upgrades.json" };
 
+    /// <summary>Far above any rules file: the stock ones are a few KB.</summary>
+    public const int MaxFileBytes = BoundedFile.DefaultLimit;
+
     /// <summary>The folder beside the program the rules ship in, found as the fonts are.</summary>
     public const string ShippedFolder = "rules";
 
@@ -49,22 +52,15 @@ public sealed class GameRules
         {
             var path = Path.Combine(folder, name);
             if (!File.Exists(path)) return null;
-            // rules are small; a file larger than this is not one
-            if (new FileInfo(path).Length > 4 << 20) throw new IOException($"{path} is larger than 4 MB");
-            return File.ReadAllBytes(path);
+            // only a regular file, and only up to a size no rules file comes near: a FIFO or a device
+            // named units.json would otherwise hold the start for ever
+            return BoundedFile.ReadBytes(path, MaxFileBytes);
         }
         if (!Directory.Exists(folder))
             return (null, new[] { new RuleError(folder, 0, "(folder)", "a folder holding " + string.Join(", ", Files) + ", but there is no such folder") });
-        try
-        {
-            var (rules, errors) = Read(Open, folder);
-            // each error names its file as the modder opens it
-            return (rules, errors.Select(e => e with { File = Path.Combine(folder, e.File) }).ToArray());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (null, new[] { new RuleError(folder, 0, "(folder)", "readable files: " + e.Message) });
-        }
+        var (rules, errors) = Read(Open, folder);
+        // each error names its file as the modder opens it
+        return (rules, errors.Select(e => e with { File = Path.Combine(folder, e.File) }).ToArray());
     }
 
     /// <summary>The stock files' bytes as built into the program.</summary>
@@ -91,7 +87,13 @@ public sealed class GameRules
         };
         foreach (var name in Files)
         {
-            var b = open(name);
+            byte[]? b;
+            try { b = open(name); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.Add(new RuleError(name, 0, "(file)", $"a regular file of at most {MaxFileBytes >> 20} MB that can be read: {e.Message}"));
+                continue;
+            }
             if (b == null) { errors.Add(new RuleError(name, 0, "(file)", "the file, but it is missing")); continue; }
             bytes[name] = b;
             try { trees[name] = JsonTree.Parse(b); }
@@ -109,7 +111,7 @@ public sealed class GameRules
         RulesCrossCheck.Units(units, trees["units.json"], new RulesChecker("units.json", errors));
         RulesCrossCheck.Enemy(enemy, trees["enemy.json"], new RulesChecker("enemy.json", errors));
         RulesCrossCheck.Economy(economy, trees["economy.json"], new RulesChecker("economy.json", errors));
-        RulesCrossCheck.Upgrades(upgrades, trees["upgrades.json"], new RulesChecker("upgrades.json", errors), Scenes.TitleScene.OptionKeys.Count);
+        RulesCrossCheck.Upgrades(upgrades, trees["upgrades.json"], new RulesChecker("upgrades.json", errors), Scenes.TitleScene.OptionKeys.Count, units);
         if (errors.Count > 0) return (null, errors);
 
         return (new GameRules

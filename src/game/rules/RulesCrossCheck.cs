@@ -37,6 +37,19 @@ internal static class RulesCrossCheck
             {
                 if (!given) check.Error(row.Line, $"{at}.{field}", $"{what} for a {k.Role}, but the field is missing");
             }
+            if (k.Upgrades is { } up && row["upgrades"] is { } upRow)
+            {
+                // a stored stat holds one kind of figure: a health key raises hit points, and so on
+                void Stat(string field, string? key, string suffix)
+                {
+                    if (key != null && !key.EndsWith(suffix, StringComparison.Ordinal))
+                        check.Error(upRow[field]?.Line ?? upRow.Line, $"{at}.upgrades.{field}", $"a stored stat whose name ends in {suffix}, got \"{key}\"");
+                }
+                Stat("health", up.Health, "Health");
+                Stat("damage", up.Damage, "Damage");
+                Stat("bag", up.Bag, "Bag");
+                Stat("rate", up.Rate, "Mine");
+            }
             if (k.Role == "gatherer")
             {
                 Needs("bag", k.Bag != null, "a number above 0");
@@ -69,8 +82,10 @@ internal static class RulesCrossCheck
     /// <summary>The level's shop shows five coin packs in a row.</summary>
     public const int MaxCoinPacks = 5;
 
-    public static void Upgrades(UpgradesDef upgrades, JsonTree tree, RulesChecker check, int selectKeys)
+    public static void Upgrades(UpgradesDef upgrades, JsonTree tree, RulesChecker check, int selectKeys, UnitsDef units)
     {
+        // an option raises a stat some kind reads, or the point it costs buys nothing
+        var read = units.Kinds.SelectMany(k => new[] { k.Upgrades?.Health, k.Upgrades?.Damage, k.Upgrades?.Bag, k.Upgrades?.Rate }).OfType<string>().ToHashSet();
         var rows = tree["rows"]!;
         if (upgrades.Rows.Count > MaxUpgradeRows) check.Error(rows.Line, "rows", $"at most {MaxUpgradeRows} rows (what the title's shop shows), got {upgrades.Rows.Count}");
         int options = 0;
@@ -79,6 +94,12 @@ internal static class RulesCrossCheck
             int n = upgrades.Rows[i].Options.Count;
             options += n;
             if (n > MaxUpgradeOptions) check.Error(rows.Items[i]["options"]!.Line, $"rows[{i}].options", $"at most {MaxUpgradeOptions} options in a row, got {n}");
+            for (int o = 0; o < n; o++)
+            {
+                var stat = upgrades.Rows[i].Options[o].Stat;
+                if (!read.Contains(stat))
+                    check.Error(rows.Items[i]["options"]!.Items[o]["stat"]!.Line, $"rows[{i}].options[{o}].stat", $"a stat a kind of units.json lists in its upgrades, got \"{stat}\"");
+            }
         }
         if (options > selectKeys) check.Error(rows.Line, "rows", $"at most {selectKeys} options in all (one select key each), got {options}");
     }
