@@ -80,6 +80,16 @@ public class UnitKindTableTests
         var listed = summary.RootElement.GetProperty("positions").EnumerateArray().Select(p => p.GetProperty("kind").GetString()).ToList();
         Assert.Equal(1, listed.Count(k => k == "knight"));
         Assert.Equal(1, UnitPositions.Of(engine).Count(p => !p.Enemy && p.Kind == "knight"));
+
+        // the counts panel and the end-of-level summary count it as a knight, not as a sword
+        var counts = SceneFixture.Single<countsPanel>(engine);
+        counts.count();
+        Assert.Equal((1, 0), (counts.Other("knight"), counts.Swords));
+        Assert.Contains("1 knight, ", counts.soldiersTxt!.Content);
+        var stats = SceneFixture.Single<levelStats>(engine);
+        stats.scan();
+        Assert.Equal((1, 0), (stats.MadeOther("knight"), stats.Made(UnitKind.Sword)));
+        Assert.Contains("Made  1\u00A0knight", stats.summary());
     }
 
     [Fact]

@@ -53,7 +53,8 @@ public static class LevelScene
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
         // Last, once everything the extras point at exists.
-        Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
+        Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger,
+            line.Queue.OtherSoldiers.Select(GameSummary.KindName).ToArray());
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildNotice(engine);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Layout.CameraStart.X, field.Middle);
