@@ -27,6 +27,7 @@ public class RulesLintTests
         { "units.json", "\"art\": \"spear\"", "\"art\": \"dragon\"", "\"dragon\"", 0, "kinds[4].art", "the art of one of: farmer, treeCutter" },
         { "units.json", "\"portrait\": \"portrait.spear\"", "\"portrait\": \"portrait.dragon\"", "\"portrait.dragon\"", 0, "kinds[4].portrait", "a portrait the game draws" },
         { "units.json", "\"key\": \"6\"", "\"key\": \"P\"", "\"key\": \"P\"", 0, "kinds[5].key", "a key the window and the level leave free" },
+        { "units.json", "\"key\": \"6\"", "\"key\": \"Shift+6\"", "\"key\": \"Shift+6\"", 0, "kinds[5].key", "a single key, a letter, a digit or F1 to F12" },
         { "units.json", "\"upgrades\": { \"health\": \"swordHealth\"", "\"upgrades\": { \"health\": \"swordHp\"", "\"swordHp\"", 0, "kinds[3].upgrades.health", "a stored stat" },
         { "units.json", "\"health\": 100, \"damage\": 20, \"step\": 1.6,", "\"health\": 100, \"step\": 1.6,", "\"code\": \"s\"", -1, "kinds[3].damage", "for a soldier, but the field is missing" },
         { "units.json", "\"damage\": \"swordDamage\" }", "\"damage\": \"swordDamage\", \"bag\": \"swordDamage\" }", "\"bag\": \"swordDamage\"", 0, "kinds[3].upgrades.bag", "a stored stat whose name ends in Bag" },

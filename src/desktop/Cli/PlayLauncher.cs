@@ -171,6 +171,8 @@ internal static class PlayLauncher
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             foreach (var m in early) hostLog.Write(m);
             hostLog.Write($"data folder {dataDir}");
+            // which rules were played, for a report of what a game did
+            hostLog.Write($"rules {o.Rules.Source} (sha256 {o.Rules.Sha256})");
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got

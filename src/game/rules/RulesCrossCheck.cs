@@ -31,8 +31,8 @@ internal static class RulesCrossCheck
             Unique(check, keys, k.Key, i, Line("key"), at + ".key");
             if (ReservedKeys.Contains(k.Key, StringComparer.OrdinalIgnoreCase))
                 check.Error(Line("key"), at + ".key", $"a key the window and the level leave free (not {string.Join(", ", ReservedKeys)}), got \"{k.Key}\"");
-            else if (k.Key.Contains('+'))
-                check.Error(Line("key"), at + ".key", $"a single key (Shift with it cancels one), got \"{k.Key}\"");
+            else if (!IsCardKey(k.Key))
+                check.Error(Line("key"), at + ".key", $"a single key, a letter, a digit or F1 to F12 (Shift with it cancels one), got \"{k.Key}\"");
             void Needs(string field, bool given, string what)
             {
                 if (!given) check.Error(row.Line, $"{at}.{field}", $"{what} for a {k.Role}, but the field is missing");
@@ -64,6 +64,10 @@ internal static class RulesCrossCheck
             }
         }
     }
+
+    private static bool IsCardKey(string key) =>
+        (key.Length == 1 && char.IsAsciiLetterOrDigit(key[0]))
+        || (key.Length is 2 or 3 && key[0] is 'F' or 'f' && int.TryParse(key[1..], out int f) && f is >= 1 and <= 12);
 
     private static void Unique(RulesChecker check, Dictionary<string, int> seen, string value, int row, int line, string field)
     {
