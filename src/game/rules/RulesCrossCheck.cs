@@ -17,6 +17,10 @@ internal static class RulesCrossCheck
     {
         var rows = tree["kinds"]!.Items;
         if (units.Kinds.Count == 0) check.Error(tree["kinds"]!.Line, "kinds", "at least one kind");
+        // the special shop sells the spear's and the archer's unlocks (economy.json unlockGems): their rows must be there
+        foreach (var (code, what) in new[] { ("sp", "spear"), ("a", "archer") })
+            if (!units.Kinds.Any(k => k.Code == code))
+                check.Error(tree["kinds"]!.Line, "kinds", $"a kind with code \"{code}\" (the shop sells the {what}'s unlock), but there is none");
         var codes = new Dictionary<string, int>(StringComparer.Ordinal);
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
         var keys = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
