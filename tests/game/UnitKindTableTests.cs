@@ -136,4 +136,29 @@ public class UnitKindTableTests
         Assert.Equal(open, engine.FindButton("spawn.knight") != null);
         Assert.Equal(!open, engine.Objects.Single(o => o.Name == "knight.locked").ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(20f, 30f)]
+    [InlineData(25f, 35f)]
+    public void A_stock_kinds_changed_figure_keeps_the_upgrades_bought_on_top_in_the_level_and_on_the_title(float stored, float plays)
+    {
+        var rules = RulesFixture.Rules(RulesFixture.Replace("units.json", "\"health\": 100, \"damage\": 20,", "\"health\": 100, \"damage\": 30,"));
+        Engine Scene(int index)
+        {
+            var engine = new Engine();
+            engine.Preferences.SetFloat("swordDamage", stored);
+            GameSetup.RegisterScenes(engine, rules);
+            engine.Scenes.LoadNow(index);
+            engine.Step();
+            return engine;
+        }
+
+        var level = Scene(GameSetup.LevelScene);
+        var sword = level.Objects.Single(o => o.Name == "spawner.sword").GetComponent<spond>()!.workers!;
+        Assert.Equal(plays, sword.GetComponent<fighter>()!.damage);
+
+        var title = Scene(GameSetup.TitleScene);
+        var label = title.Objects.Single(o => o.Name == "upgrade.select.swordDamage").Find("value")!.GetComponent<Text>()!;
+        Assert.Equal($"Damage {plays}", label.Content);
+    }
 }

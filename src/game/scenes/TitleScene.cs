@@ -183,14 +183,16 @@ public static class TitleScene
                 var look = btn.GetComponent<Image>()!;
                 optionImages.Add(look);
                 var pl = btn.GameObject.AddComponent<prefLabel>();
-                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption; pl.shownPer = opt.Shown;
+                // a mod's row may set its own figure: the label shows what the level will read
+                float row = UnitStats.RowValue(rules.Units, opt.Key);
+                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption; pl.shownPer = opt.Shown; pl.row = row;
                 var ub = btn.GameObject.AddComponent<upgradeButton>();
                 ub.type = opt.Stat;
                 ub.text = description;
                 ub.upgrade = shop;
                 void Describe()
                 {
-                    float now = opt.Key.Read(engine.Preferences);
+                    float now = UnitStats.Stat(row, opt.Key.Name, engine.Preferences);
                     ub.click($"{unit} {opt.Caption.ToLowerInvariant()}: {prefLabel.Format(now * opt.Shown)} now, +{prefLabel.Format(opt.Step * opt.Shown)} per point ({opt.Meaning}).");
                 }
                 btn.OnClick = () =>

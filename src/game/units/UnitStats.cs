@@ -19,11 +19,26 @@ public static class UnitStats
     /// value the stored one is read as it is (the same float the game always read); a row that changed the
     /// stock value gets the purchases on top of its own.
     /// </summary>
-    private static float Stat(float row, string? key, Preferences prefs)
+    public static float Stat(float row, string? key, Preferences prefs)
     {
         if (key == null || Keys.Find(key) is not StatKey stat) return row;
         float stored = stat.Read(prefs);
         return row == stat.DefaultValue ? stored : row + (stored - stat.DefaultValue);
+    }
+
+    /// <summary>The figure a stored stat stands on: the row of the first kind that lists it, or the key's stock value.</summary>
+    public static float RowValue(UnitsDef units, StatKey key)
+    {
+        foreach (var k in units.Kinds)
+        {
+            var up = k.Upgrades;
+            if (up == null) continue;
+            if (up.Health == key.Name) return k.Health;
+            if (up.Damage == key.Name) return k.Damage ?? key.DefaultValue;
+            if (up.Bag == key.Name) return k.Bag ?? key.DefaultValue;
+            if (up.Rate == key.Name) return k.Rate ?? key.DefaultValue;
+        }
+        return key.DefaultValue;
     }
 
     public static bool IsGatherer(this UnitKindDef kind) => kind.Role == "gatherer";
