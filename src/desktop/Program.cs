@@ -36,7 +36,10 @@ public static class Program
                         return rules == null ? ExitUsage : SimRunner.Run(sim with { Rules = rules }, stdout, stderr);
                     }
                 case BalanceOptions balance:
-                    return BalanceRunner.Run(balance, stdout, stderr);
+                    {
+                        var rules = RulesFolder.Resolve(balance.RulesDir, AppContext.BaseDirectory, stderr);
+                        return rules == null ? ExitUsage : BalanceRunner.Run(balance with { Rules = rules }, stdout, stderr);
+                    }
                 case PlayOptions play:
                     {
                         var rules = RulesFolder.Resolve(play.RulesDir, AppContext.BaseDirectory, stderr);

@@ -16,7 +16,7 @@ internal static class CommandLine
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--rules DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
                        [--record FILE]
-          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
+          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only] [--rules DIR]
           palisade lint [DIR]
           palisade --version
           palisade icon FILE.png|FILE.ico|FILE.icns
@@ -90,6 +90,7 @@ internal static class CommandLine
                 case "--minutes": o = o with { Minutes = Seconds(Value(a, ref i), "--minutes", "minutes") }; break;
                 case "--threads": o = o with { Threads = Int(a[i], Value(a, ref i), 1, 1024) }; break;
                 case "--stock-only": o = o with { Upgrades = false }; break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw new UsageException(a[i].StartsWith('-') ? $"unknown option {a[i]} for balance" : $"unexpected argument {a[i]}");
             }
         }
