@@ -85,7 +85,7 @@ public class UnitKindTableTests
         var counts = SceneFixture.Single<countsPanel>(engine);
         counts.count();
         Assert.Equal((1, 0), (counts.Other("knight"), counts.Swords));
-        Assert.Contains("1 knight, ", counts.soldiersTxt!.Content);
+        Assert.EndsWith(" defenders, 1\u00A0knight", counts.soldiersTxt!.Content);
         var stats = SceneFixture.Single<levelStats>(engine);
         stats.scan();
         Assert.Equal((1, 0), (stats.MadeOther("knight"), stats.Made(UnitKind.Sword)));

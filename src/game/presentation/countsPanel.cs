@@ -138,9 +138,10 @@ public sealed class countsPanel : Component
         if ((Changed(3, 7) | othersChanged) && soldiersTxt != null)
         {
             sb.Clear().Append("Soldiers  ").Append(counts[3].ToString(inv)).Append(" sword, ")
-              .Append(counts[4].ToString(inv)).Append(" spear, ").Append(counts[5].ToString(inv)).Append(" archer, ");
-            for (int i = 0; i < otherCounts.Length; i++) sb.Append(otherCounts[i].ToString(inv)).Append(' ').Append(otherKinds[i]).Append(", ");
-            sb.Append(counts[6].ToString(inv)).Append(" defenders");
+              .Append(counts[4].ToString(inv)).Append(" spear, ").Append(counts[5].ToString(inv)).Append(" archer, ")
+              .Append(counts[6].ToString(inv)).Append(" defenders");
+            // a no-break space keeps each number on the line of its noun when the kinds a mod adds wrap the line
+            for (int i = 0; i < otherCounts.Length; i++) sb.Append(", ").Append(otherCounts[i].ToString(inv)).Append('\u00A0').Append(otherKinds[i]);
             soldiersTxt.Content = sb.ToString();
         }
         if (Changed(7, 8) && enemiesTxt != null)
