@@ -263,10 +263,10 @@ public class LevelTests
     }
 
     /// <summary>The stock enemy with its hit points and release interval replaced, so the table's numbers are round.</summary>
-    private static EnemyDef Waves(float health, float growth, float start, float perLevel)
+    private static EnemyWavesDef Waves(float health, float growth, float start, float perLevel)
     {
         var stock = GameRules.Stock.Enemy;
-        return new EnemyDef
+        return new EnemyWavesDef
         {
             Count = stock.Count,
             ArchersFromLevel = 5,

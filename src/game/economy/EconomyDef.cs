@@ -18,7 +18,7 @@ public sealed class ShopDef
     public required float FoodPack { get; init; }
     public required float WoodPack { get; init; }
     public required float StonePack { get; init; }
-    public required List<CoinPackDef> CoinPacks { get; init; }
+    public required IReadOnlyList<CoinPackDef> CoinPacks { get; init; }
     public required UnlockGemsDef UnlockGems { get; init; }
 }
 

@@ -7,11 +7,11 @@ namespace Palisade.Game.Enemy;
 /// </summary>
 public sealed class EnemyWaves
 {
-    private readonly EnemyDef def;
+    private readonly EnemyWavesDef def;
 
-    public EnemyWaves(EnemyDef def) { this.def = def; }
+    public EnemyWaves(EnemyWavesDef def) { this.def = def; }
 
-    public EnemyDef Def => def;
+    public EnemyWavesDef Def => def;
 
     /// <summary>Melee enemies created at the start.</summary>
     public int MeleeCount(int level) => Math.Clamp(def.Count.Base + def.Count.PerLevel * level, def.Count.Min, def.Count.Max);

@@ -20,7 +20,7 @@ public sealed class GameRules
     public const string ShippedFolder = "rules";
 
     public required UnitsDef Units { get; init; }
-    public required EnemyDef Enemy { get; init; }
+    public required EnemyWavesDef Enemy { get; init; }
     public required EconomyDef Economy { get; init; }
     public required UpgradesDef Upgrades { get; init; }
     public required EnemyWaves Waves { get; init; }
@@ -81,7 +81,7 @@ public sealed class GameRules
         var types = new Dictionary<string, Type>
         {
             ["units.json"] = typeof(UnitsDef),
-            ["enemy.json"] = typeof(EnemyDef),
+            ["enemy.json"] = typeof(EnemyWavesDef),
             ["economy.json"] = typeof(EconomyDef),
             ["upgrades.json"] = typeof(UpgradesDef),
         };
@@ -104,7 +104,7 @@ public sealed class GameRules
 
         var ctx = RulesJsonContext.Default;
         var units = JsonSerializer.Deserialize(bytes["units.json"], ctx.UnitsDef)!;
-        var enemy = JsonSerializer.Deserialize(bytes["enemy.json"], ctx.EnemyDef)!;
+        var enemy = JsonSerializer.Deserialize(bytes["enemy.json"], ctx.EnemyWavesDef)!;
         var economy = JsonSerializer.Deserialize(bytes["economy.json"], ctx.EconomyDef)!;
         var upgrades = JsonSerializer.Deserialize(bytes["upgrades.json"], ctx.UpgradesDef)!;
 

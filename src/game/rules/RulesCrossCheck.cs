@@ -79,7 +79,7 @@ internal static class RulesCrossCheck
         else seen[value] = row;
     }
 
-    public static void Enemy(EnemyDef enemy, JsonTree tree, RulesChecker check)
+    public static void Enemy(EnemyWavesDef enemy, JsonTree tree, RulesChecker check)
     {
         if (enemy.Count.Min > enemy.Count.Max)
             check.Error(tree["count"]!["min"]!.Line, "count.min", $"at most count.max ({enemy.Count.Max}), got {enemy.Count.Min}");

@@ -12,7 +12,7 @@ namespace Palisade.Game.Rules;
     ReadCommentHandling = JsonCommentHandling.Skip,
     AllowTrailingCommas = true)]
 [JsonSerializable(typeof(UnitsDef))]
-[JsonSerializable(typeof(EnemyDef))]
+[JsonSerializable(typeof(EnemyWavesDef))]
 [JsonSerializable(typeof(EconomyDef))]
 [JsonSerializable(typeof(UpgradesDef))]
 internal sealed partial class RulesJsonContext : JsonSerializerContext

@@ -15,7 +15,7 @@ public static class RulesSchema
     private static readonly (string File, Type Type, string Title)[] Roots =
     {
         ("units.schema.json", typeof(UnitsDef), "Palisade unit kinds (rules/units.json)"),
-        ("enemy.schema.json", typeof(EnemyDef), "Palisade enemy by level (rules/enemy.json)"),
+        ("enemy.schema.json", typeof(EnemyWavesDef), "Palisade enemy by level (rules/enemy.json)"),
         ("economy.schema.json", typeof(EconomyDef), "Palisade economy (rules/economy.json)"),
         ("upgrades.schema.json", typeof(UpgradesDef), "Palisade title upgrades (rules/upgrades.json)"),
     };

@@ -3,7 +3,7 @@ namespace Palisade.Game.Units;
 /// <summary>rules/units.json: the produced kinds in card order, the scene's defending archers, the arrows and the home buildings.</summary>
 public sealed class UnitsDef
 {
-    public required List<UnitKindDef> Kinds { get; init; }
+    public required IReadOnlyList<UnitKindDef> Kinds { get; init; }
     public required DefendersDef Defenders { get; init; }
     /// <summary>Scene units a second an arrow flies.</summary>
     public required float ArrowStep { get; init; }

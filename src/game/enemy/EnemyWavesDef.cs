@@ -1,7 +1,7 @@
 namespace Palisade.Game.Enemy;
 
 /// <summary>rules/enemy.json: how the enemy grows with the level.</summary>
-public sealed class EnemyDef
+public sealed class EnemyWavesDef
 {
     public required EnemyCountDef Count { get; init; }
     /// <summary>From this level on the base makes as many archers again as melee enemies.</summary>
