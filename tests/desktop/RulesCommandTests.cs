@@ -75,7 +75,9 @@ public class RulesCommandTests
         File.WriteAllText(script, "0.5 shop.open\n0.6 shop.food\n0.7 shop.wood\n0.8 shop.stone\n0.9 shop.close\n1 spawn.knight\n");
         try
         {
-            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "6", "--rules", mod, "--set", "coin=1000", "--positions", "--script", script);
+            var recording = Path.Combine(mod, "recorded.txt");
+            var (code, stdout, stderr) = CommandLineTests.Run("sim", "--seconds", "6", "--rules", mod, "--set", "coin=1000", "--positions", "--script", script,
+                "--record", recording);
             Assert.True(code == 0, stderr);
             var s = JsonDocument.Parse(stdout).RootElement;
             Assert.Empty(s.GetProperty("refusedPresses").EnumerateArray());
@@ -83,6 +85,8 @@ public class RulesCommandTests
             Assert.Equal(1, s.GetProperty("positions").EnumerateArray().Count(p => p.GetProperty("kind").GetString() == "knight"));
             Assert.Equal(64, s.GetProperty("rules").GetString()!.Length);
             Assert.NotEqual(GameRules.Stock.Sha256, s.GetProperty("rules").GetString());
+            // the recording says to play it back by the same rules
+            Assert.Contains($" --rules {mod} --script FILE", File.ReadAllText(recording));
         }
         finally { Directory.Delete(mod, true); }
     }

@@ -56,7 +56,7 @@ internal static class SimRunner
             });
             main.Log.Sink = logFile.Write;
             main.Log.Verbose = o.Verbose;
-            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
             GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
