@@ -9,6 +9,15 @@ public sealed class EconomyDef
     public required float SpawnWait { get; init; }
     public required ShopDef Shop { get; init; }
     public required WinRewardDef WinReward { get; init; }
+    public required VideoRewardsDef VideoRewards { get; init; }
+}
+
+/// <summary>What a rewarded video pays, by what it was watched for.</summary>
+public sealed class VideoRewardsDef
+{
+    public required int Coins { get; init; }
+    public required int Gems { get; init; }
+    public required int UpgradePoints { get; init; }
 }
 
 /// <summary>The special shop of the level: coins for the speed-up and the packs, gems for coins and unlocks.</summary>
@@ -18,6 +27,8 @@ public sealed class ShopDef
     public required float FoodPack { get; init; }
     public required float WoodPack { get; init; }
     public required float StonePack { get; init; }
+    /// <summary>Food, wood or stone one pack adds.</summary>
+    public required int PackAmount { get; init; }
     public required IReadOnlyList<CoinPackDef> CoinPacks { get; init; }
     public required UnlockGemsDef UnlockGems { get; init; }
 }

@@ -29,6 +29,8 @@ public sealed class special : Component
     public IReadOnlyList<CoinPackDef> coinPacks = GameRules.Stock.Economy.Shop.CoinPacks;
     public int spearGems = GameRules.Stock.Economy.Shop.UnlockGems.Spear;
     public int archerGems = GameRules.Stock.Economy.Shop.UnlockGems.Archer;
+    /// <summary>Food, wood or stone a pack adds.</summary>
+    public int packAmount = GameRules.Stock.Economy.Shop.PackAmount;
 
     /// <summary>Coins received for a gem amount on the stock exchange; 0 for an amount not offered.</summary>
     public static int CoinsFor(int gems) => CoinsFor(GameRules.Stock.Economy.Shop.CoinPacks, gems);
@@ -56,21 +58,21 @@ public sealed class special : Component
     {
         if (!StartPack(c, fruit)) return;
         colletion!.removeCoin(c);
-        colletion.addFood(1000);
+        colletion.addFood(packAmount);
     }
 
     public void addRock(float c)
     {
         if (!StartPack(c, rock)) return;
         colletion!.removeCoin(c);
-        colletion.addRock(1000);
+        colletion.addRock(packAmount);
     }
 
     public void addTree(float c)
     {
         if (!StartPack(c, tree)) return;
         colletion!.removeCoin(c);
-        colletion.addWood(1000);
+        colletion.addWood(packAmount);
     }
 
     /// <summary>Plays the pack animation with only the bought pack's picture showing, if the coins suffice.</summary>

@@ -23,7 +23,7 @@ public static class LevelScene
 
         // The two singletons come first so everything that registers with them at start finds them.
         SceneSingletons.Audio(engine);
-        SceneSingletons.Ads(engine);
+        SceneSingletons.Ads(engine, rules);
 
         var ledger = engine.Create("ledger").AddComponent<colletion>();
         ledger.storeCap = rules.Economy.StoreCap;
@@ -49,7 +49,7 @@ public static class LevelScene
         var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards, rules);
         var flow = LevelFlow.Build(engine, field, enemyBase, hud, level, rules);
         CommandBar.Build(engine, hud.Hud, army, line);
-        LevelShop.Build(engine, hud, ledger, flow.Ads, rules.Economy.Shop);
+        LevelShop.Build(engine, hud, ledger, flow.Ads, rules.Economy);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
         // Last, once everything the extras point at exists.

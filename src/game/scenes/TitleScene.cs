@@ -40,7 +40,7 @@ public static class TitleScene
     public static void Build(Engine engine, GameRules rules)
     {
         SceneSingletons.Audio(engine);
-        SceneSingletons.Ads(engine);
+        SceneSingletons.Ads(engine, rules);
         // the title never shows the banner, whichever way the level was left
         engine.Ads.HideBanner();
 
@@ -117,9 +117,11 @@ public static class TitleScene
         };
 
         Hud.Label(engine, side, "videos", "FREE REWARDS", 30, 240, 410, 30, 22, Hud.Muted, TextAlign.Left);
-        Hud.Button(engine, side, "ad.rewardedVideo", "+500", 30, 276, 130, 64, "V", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), Hud.ButtonBlue, "icon.coin", 24);
-        Hud.Button(engine, side, "ad.getGems", "+15", 170, 276, 130, 64, "G", "Watch a video: 15 gems.", () => ads.showAd("getGems"), Hud.ButtonBlue, "icon.gem", 24);
-        Hud.Button(engine, side, "ad.upgrade", "+1", 310, 276, 130, 64, "Y", "Watch a video: 1 upgrade point.", () => ads.showAd("upgrade"), Hud.ButtonBlue, "icon.upgrade", 24);
+        var pay = rules.Economy.VideoRewards;
+        Hud.Button(engine, side, "ad.rewardedVideo", $"+{pay.Coins}", 30, 276, 130, 64, "V", $"Watch a video: {pay.Coins} coins.", () => ads.showAd("rewardedVideo"), Hud.ButtonBlue, "icon.coin", 24);
+        Hud.Button(engine, side, "ad.getGems", $"+{pay.Gems}", 170, 276, 130, 64, "G", $"Watch a video: {pay.Gems} gems.", () => ads.showAd("getGems"), Hud.ButtonBlue, "icon.gem", 24);
+        Hud.Button(engine, side, "ad.upgrade", $"+{pay.UpgradePoints}", 310, 276, 130, 64, "Y",
+            pay.UpgradePoints == 1 ? "Watch a video: 1 upgrade point." : $"Watch a video: {pay.UpgradePoints} upgrade points.", () => ads.showAd("upgrade"), Hud.ButtonBlue, "icon.upgrade", 24);
 
         var links = BuildMenuPanel(engine, ui, side);
         BuildNativeAd(engine, side);
