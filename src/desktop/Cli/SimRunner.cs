@@ -17,11 +17,11 @@ internal static class SimRunner
 
         if (o.ListButtons)
         {
-            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings)) stdout.WriteLine(name);
+            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules)) stdout.WriteLine(name);
             return 0;
         }
 
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
 
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
@@ -58,8 +58,8 @@ internal static class SimRunner
             // the drawn places are worked out only when the summary reports them: nothing is drawn here
             main.KeepDrawnPlaces = o.Positions;
             main.Log.Verbose = o.Verbose;
-            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
-            GameSetup.RegisterScenes(main);
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
+            GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
@@ -115,7 +115,7 @@ internal static class SimRunner
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
             var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, measured == null ? null : measured.Write));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, measured == null ? null : measured.Write));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
