@@ -115,19 +115,24 @@ internal static class PlayLauncher
     /// outputs, display, data folder; then the log, the progress and the player's settings.
     /// </summary>
     /// <param name="cacheWrites">Whether the sprites and faces may write their cache files, once known.</param>
+    /// <summary>The folder beside the program that holds the caches made when it was packaged.</summary>
+    public const string ShippedCacheFolder = "cache";
+
     private static Prepared Prepare(PlayOptions o, bool named, bool answers, TextWriter stderr, Task<bool> cacheWrites)
     {
         bool display = named && answers;
         var p = new Prepared();
         var dataDir = o.DataDir ?? DataDirectory.Default();
         var spriteCache = CacheDirectory.For(o.DataDir);
+        // scripts/package.sh ships the sprites and faces of the packaged build beside it: a first start reads those
+        var shipped = Path.Combine(AppContext.BaseDirectory, ShippedCacheFolder);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
-        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites) : null;
+        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites, shipped) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("recording", o.RecordFile), ("summary", o.SummaryFile) })
@@ -172,6 +177,8 @@ internal static class PlayLauncher
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             foreach (var m in early) hostLog.Write(m);
             hostLog.Write($"data folder {dataDir}, cache {spriteCache}");
+            // which rules were played, for a report of what a game did
+            hostLog.Write($"rules {o.Rules.Source} (sha256 {o.Rules.Sha256})");
             // the start goes ahead: what stopped starts left in the cache, and the cache earlier versions kept with the progress, go
             CacheDirectory.DeleteLeftovers(spriteCache, logFile.Write);
             if (o.DataDir == null) CacheDirectory.RemoveOldCache(dataDir, spriteCache, logFile.Write);
@@ -238,7 +245,7 @@ internal static class PlayLauncher
         void WriteResults(ref int code)
         {
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-            if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+            if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256), stderr)) code = Program.ExitFailure;
         }
         DisplayLoss.OnLost(() =>
         {
@@ -278,15 +285,16 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
-        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets) : null;
+        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
-        GameSetup.RegisterScenes(engine);
+        GameSetup.RegisterScenes(engine, o.Rules);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
         if (o.Stress > 0)
         {
             StressScenario.Prepare(engine, o.Stress);
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
+            StressScenario.Settle();
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);
@@ -304,7 +312,7 @@ internal static class PlayLauncher
     {
         // a fault here is one the game's own engine meets and logs in its first step; the logs are the
         // game's threads', so this one writes to none of them
-        try { ButtonCatalog.Of(o.Scene, o.Presets, settings); }
+        try { ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules); }
         catch (Exception) { }
         StartupSteps.Mark("scene warmed");
     }

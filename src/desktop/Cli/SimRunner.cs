@@ -17,11 +17,11 @@ internal static class SimRunner
 
         if (o.ListButtons)
         {
-            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings)) stdout.WriteLine(name);
+            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules)) stdout.WriteLine(name);
             return 0;
         }
 
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
 
         // a recording that cannot be written is known now, not after the whole game has run
         if (o.RecordFile != null && OutputFile.CheckWritable(o.RecordFile) is { } unwritable)
@@ -63,36 +63,47 @@ internal static class SimRunner
                 Settings = settings,
             });
             main.Log.Sink = logFile.Write;
+            // the drawn places are worked out only when the summary reports them: nothing is drawn here
+            main.KeepDrawnPlaces = o.Positions;
             main.Log.Verbose = o.Verbose;
-            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
-            GameSetup.RegisterScenes(main);
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
+            GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
             using var signals = new StopSignals();
             signals.Listen();
+            long firstStart = Stopwatch.GetTimestamp();
             if (o.Stress > 0)
             {
                 StressScenario.Prepare(main, o.Stress);
                 main.Step();
                 StressScenario.Fill(main, o.Stress);
+                StressScenario.Settle();
             }
             else
             {
                 script.PressDue(main);
                 main.Step();
             }
+            double firstFrameMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
 
             long frames = Math.Max(1, (long)Math.Round(o.Seconds * o.Fps));
             string? outcome = null;
+            // made before the clock starts, so keeping the times allocates nothing inside the frames
+            var times = o.Measure ? new long[Math.Min(frames, FrameTimes.MaxKept)] : null;
+            int timed = 0;
+            int gen2Before = GC.CollectionCount(2);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long firstFrame = main.Time.FrameCount;
             var watch = Stopwatch.StartNew();
             while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 script.PressDue(main);
                 main.Step();
+                if (times != null && timed < times.Length) times[timed++] = Stopwatch.GetTimestamp() - frameStart;
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
             }
@@ -114,7 +125,8 @@ internal static class SimRunner
 
             // a recording that could not be written is reported; the game's result is still given
             bool recorded = recorder == null || recorder.Save(o.RecordFile!, stderr);
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
+            var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, measured == null ? null : measured.Write));
             if (!recorded) return Program.ExitFailure;
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;

@@ -72,6 +72,11 @@ public sealed class AdsManager : Component, IAdListener
         Log(text);
     }
 
+    /// <summary>What a video pays (rules/economy.json videoRewards).</summary>
+    public int videoCoins = GameRules.Stock.Economy.VideoRewards.Coins;
+    public int videoGems = GameRules.Stock.Economy.VideoRewards.Gems;
+    public int videoPoints = GameRules.Stock.Economy.VideoRewards.UpgradePoints;
+
     // Every finished show pays, whatever the network reports as its result.
     public void OnAdFinish(string placementId, ShowResult showResult)
     {
@@ -91,8 +96,8 @@ public sealed class AdsManager : Component, IAdListener
         var ledger = Exists(colletion) ? colletion : null;
         if (placementId == "rewardedVideo")
         {
-            ledger?.addCoin(500);
-            return ledger != null ? "+500 coins from the video" : null;
+            ledger?.addCoin(videoCoins);
+            return ledger != null ? $"+{videoCoins} coins from the video" : null;
         }
         if (placementId == "doublecoin")
         {
@@ -104,13 +109,14 @@ public sealed class AdsManager : Component, IAdListener
         }
         if (placementId == "getGems")
         {
-            ledger?.addGems(15);
-            return ledger != null ? "+15 gems from the video" : null;
+            ledger?.addGems(videoGems);
+            return ledger != null ? $"+{videoGems} gems from the video" : null;
         }
         if (placementId == "upgrade")
         {
-            ledger?.addUpgrade(1);
-            return ledger != null ? "+1 upgrade point from the video" : null;
+            ledger?.addUpgrade(videoPoints);
+            if (ledger == null) return null;
+            return videoPoints == 1 ? "+1 upgrade point from the video" : $"+{videoPoints} upgrade points from the video";
         }
         return null;
     }
