@@ -17,7 +17,12 @@ public static class GameSummary
     /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
     /// to the next level reports that one.
     /// </summary>
-    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false)
+    /// <param name="controls">
+    /// A run the player's keys, pad or mouse drove: the summary says the army's standing order and the
+    /// element the pad's focus is on (<paramref name="focused"/>, null when the pad was not the last thing
+    /// used). Runs of button names leave both out, so their summaries read as they always have.
+    /// </param>
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, bool controls = false, string? focused = null)
     {
         var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -35,6 +40,13 @@ public static class GameSummary
             Units(w, engine);
             Enemies(w, engine.FindSingle<spondenemy>());
             Buildings(w, watcher);
+            if (controls)
+            {
+                if (Army(engine) is { } army) w.WriteString("army", army);
+                else w.WriteNull("army");
+                if (focused == null) w.WriteNull("focused");
+                else w.WriteString("focused", focused);
+            }
             if (positions) Positions(w, engine);
             Refused(w, engine.RefusedPresses);
             w.WriteStartObject("prefs");
@@ -47,6 +59,15 @@ public static class GameSummary
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The army's standing order in a level ("retreat", "hold" or "attack"), or null elsewhere.</summary>
+    public static string? Army(Engine engine)
+    {
+        var army = engine.FindSingle<back>();
+        if (army == null) return null;
+        if (army.isBack) return "retreat";
+        return engine.FindSingle<highlitebutton>()?.current == "attack" ? "attack" : "hold";
     }
 
     // Keys and outcomes are plain words; relaxed escaping keeps any other text readable instead of \uXXXX.

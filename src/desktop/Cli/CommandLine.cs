@@ -13,9 +13,10 @@ internal static class CommandLine
           palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
+                   [--record-input FILE] [--keyboard us|fr|de]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
-                       [--record FILE]
+                       [--record FILE] [--keyboard us|fr|de]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
           palisade --version
           palisade icon FILE.png|FILE.ico|FILE.icns
@@ -23,7 +24,11 @@ internal static class CommandLine
         --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
         A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
-        (the frame-exact form --record writes); # starts a comment.
+        (the frame-exact form --record writes); # starts a comment. In place of a button a line may press a key
+        as its badge names it (key:4, key:E, key:Esc, key:Shift+1), a pad button (pad:a, b, x, y, start, back,
+        dpup, dpdown, dpleft, dpright, lb, rb, lt, rt) or click a point of the 1280x720 screen (click:X,Y);
+        --record-input writes what the player pressed in that form. --keyboard names the keyboard's layout
+        (the window reads it from the system): a French keyboard's key:A is the key that shows A.
         """;
 
     /// <summary>The player settings --setting may preset, and what each may hold.</summary>
@@ -119,6 +124,8 @@ internal static class CommandLine
                 case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--summary": o = o with { SummaryFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--record-input": o = o with { RecordInputFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
@@ -157,6 +164,7 @@ internal static class CommandLine
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: true);
             }
         }
@@ -182,6 +190,9 @@ internal static class CommandLine
         if (a[i + 1].Length == 0) throw new UsageException($"{name} needs a value, not an empty one");
         return a[++i];
     }
+
+    private static KeyboardLayout Keyboard(string v)
+        => KeyboardLayout.Named(v) ?? throw new UsageException($"--keyboard must be us, fr or de, not '{v}'");
 
     private static string SceneName(string v) => v switch
     {

@@ -19,6 +19,8 @@ internal abstract record CommonOptions
     public int Stress { get; init; }
     /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>With --keyboard: the keyboard's layout (else the system's in the window, a US one headless).</summary>
+    public Window.KeyboardLayout? Keyboard { get; init; }
 }
 
 internal sealed record PlayOptions : CommonOptions
@@ -39,6 +41,8 @@ internal sealed record PlayOptions : CommonOptions
     public List<(string key, string value)> Settings { get; init; } = new();
     /// <summary>With --summary: where the headless run's JSON summary of this game is written when it ends.</summary>
     public string? SummaryFile { get; init; }
+    /// <summary>With --record-input: where every key, pad button and click of the game is written as script lines.</summary>
+    public string? RecordInputFile { get; init; }
 
     /// <summary>A run that must not disturb, nor be disturbed by, the player's window and progress.</summary>
     public bool Unattended => Screenshot != null || MeasureDraw != null;

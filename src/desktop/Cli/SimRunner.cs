@@ -21,7 +21,8 @@ internal static class SimRunner
             return 0;
         }
 
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var keyboard = o.Keyboard ?? Window.KeyboardLayout.Us;
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings), keyboard);
 
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
@@ -56,6 +57,9 @@ internal static class SimRunner
             });
             main.Log.Sink = logFile.Write;
             main.Log.Verbose = o.Verbose;
+            main.KeyNames = keyboard;
+            // keys, pad buttons and clicks go through the window's own input, against the scene's layout
+            var player = script.HasInput ? new HeadlessPlayer(main, o.Verbose ? main.Log : null) : null;
             var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
             GameSetup.RegisterScenes(main);
             int startLevel = Keys.Level.Read(prefs);
@@ -70,8 +74,7 @@ internal static class SimRunner
             }
             else
             {
-                script.PressDue(main);
-                main.Step();
+                Frame(main, script, player);
             }
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
 
@@ -82,8 +85,7 @@ internal static class SimRunner
             var watch = Stopwatch.StartNew();
             while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
-                script.PressDue(main);
-                main.Step();
+                Frame(main, script, player);
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
             }
@@ -103,7 +105,7 @@ internal static class SimRunner
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, controls: player != null, player?.Focused(main)));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
@@ -112,6 +114,13 @@ internal static class SimRunner
         {
             if (scratch) TryDelete(dataDir);
         }
+    }
+
+    private static void Frame(Engine engine, Script script, HeadlessPlayer? player)
+    {
+        if (player == null) script.PressDue(engine);
+        else player.Frame(script);
+        engine.Step();
     }
 
     private static void TryDelete(string dir)

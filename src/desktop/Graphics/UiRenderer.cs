@@ -1,4 +1,5 @@
 using System.Numerics;
+using Palisade.Desktop.Window;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Palisade.Runtime.Presentation.Image;
@@ -31,8 +32,14 @@ internal sealed class UiRenderer
         this.text = text;
     }
 
+    // what the frame being drawn reads: the gamepad's ring and glyphs, and the player's keyboard
+    private UiState state = new();
+    private IKeyNames keyNames = PlainKeyNames.Instance;
+
     public void Draw(Engine engine, UiTargets targets, UiState state)
     {
+        this.state = state;
+        keyNames = engine.KeyNames;
         canvases.Clear();
         var all = engine.AllOf<Canvas>();
         for (int i = 0; i < all.Count; i++)
@@ -165,6 +172,11 @@ internal sealed class UiRenderer
         var kids = go.Children;
         if (scaled) for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, true);
         else ScaledChildren(kids, offset, button ?? owner, targets);
+        if (button != null && rect != null && state.Focused == button)
+        {
+            Paint.Item(button);
+            FocusRing(r);
+        }
         if (button != null && rect != null && button.KeyHint.Length > 0)
         {
             Paint.Item(button);
@@ -284,16 +296,27 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>The gamepad's focus: a bright double frame around the button, clear of its face.</summary>
+    private static void FocusRing(Rectangle r)
+    {
+        var outer = new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12);
+        Draw2D.Panel(outer, Color4.Clear, 12, new Color4(20, 16, 10, 220), 5);
+        Draw2D.Panel(new Rectangle(outer.X + 1, outer.Y + 1, outer.Width - 2, outer.Height - 2), Color4.Clear, 11, new Color4(255, 214, 90, 255), 3);
+    }
+
     private void KeyBadge(Button button, Rectangle r)
     {
         if (r.Width < 36 || r.Height < 24) return;
         const float size = 14;
-        var m = text.Measure(button.KeyHint, size);
+        // the pad's glyph while the pad is in use (none where the pad has no button for it); else the key as printed
+        string? label = state.PadActive ? PadFocus.Glyph(button, state.Focused) : keyNames.Badge(button.KeyHint);
+        if (label == null) return;
+        var m = text.Measure(label, size);
         float w = MathF.Max(20, m.X + 10), h = 20;
         var badge = new Rectangle(r.X + r.Width - w - 2, r.Y - 8, w, h);
         var alpha = button.Interactable ? 1f : 0.55f;
         Draw2D.Panel(badge, Draw2D.Alpha(new Color4(28, 30, 38, 235), alpha), 6, Draw2D.Alpha(new Color4(255, 255, 255, 150), alpha), 1);
-        text.Draw(button.KeyHint, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);
+        text.Draw(label, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);
     }
 
     private void Tooltip(UiState state)

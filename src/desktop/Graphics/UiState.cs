@@ -11,4 +11,8 @@ internal sealed class UiState
     public double HoverSeconds { get; set; }
     public UiTarget? PressedTarget { get; set; }
     public double Now { get; set; }
+    /// <summary>The gamepad was the last thing used: badges show its glyphs and the focus ring shows.</summary>
+    public bool PadActive { get; set; }
+    /// <summary>The button the gamepad's focus ring is on, while the pad is in use.</summary>
+    public Button? Focused { get; set; }
 }

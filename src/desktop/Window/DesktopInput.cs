@@ -41,6 +41,21 @@ internal sealed class DesktopInput : IInputSource
 
     private readonly RuntimeLog? trace;
 
+    /// <summary>The gamepad's focus ring.</summary>
+    public PadFocus Focus { get; } = new();
+
+    /// <summary>The gamepad was the last thing the player used (its glyphs show on the badges, and its ring).</summary>
+    public bool PadActive { get; private set; }
+
+    /// <summary>How the player's keyboard prints its keys (for the recording, which names keys as the badges do).</summary>
+    public IKeyNames KeyNames { get; set; } = KeyboardLayout.Us;
+
+    /// <summary>
+    /// Each key, pad button and click that reached the game, as a script line writes it (key:Q, pad:a,
+    /// click:X,Y), as it is handled: <c>--record-input</c> writes them down with their frame.
+    /// </summary>
+    public Action<string>? Recorded { get; set; }
+
     /// <param name="trace">With --verbose, every press from the mouse or keyboard is logged.</param>
     /// <param name="buttonEvents">Every press and release of the mouse button, where the system can tell them.</param>
     public DesktopInput(UiState ui, RuntimeLog? trace = null, IButtonEvents? buttonEvents = null)
@@ -49,6 +64,12 @@ internal sealed class DesktopInput : IInputSource
         this.trace = trace;
         this.buttonEvents = buttonEvents;
     }
+
+    /// <summary>The gamepad, in the window.</summary>
+    public GamepadReader? Gamepad { get; set; }
+
+    /// <summary>Where the mouse was last, in virtual-screen pixels.</summary>
+    public Vector2 Mouse => mouse;
 
     public int TouchCount => current.HasValue ? 1 : 0;
     public Touch GetTouch(int index) => index == 0 && current.HasValue ? current.Value : throw new ArgumentOutOfRangeException(nameof(index));
@@ -86,6 +107,7 @@ internal sealed class DesktopInput : IInputSource
         heldBefore = held;
         frame.PanLeft = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         frame.PanRight = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        Gamepad?.Read(frame, now);
 
         Apply(engine, targets, frame, now);
         Raylib.SetMouseCursor(pointing ? MouseCursor.PointingHand : MouseCursor.Default);
@@ -139,6 +161,18 @@ internal sealed class DesktopInput : IInputSource
             else if (leftDown) { Release(engine, over); leftDown = false; }
         }
         if (leftDown && input.LeftButton.Count == 0) Hold(over);
+        // a click a script gives lands where it says, and the mouse stays there as a player's would
+        foreach (var at in input.Clicks)
+        {
+            mouse = at;
+            ui.Mouse = at;
+            over = targets.At(at.X, at.Y);
+            Press(over, modal);
+            Release(engine, over);
+        }
+        if (input.LeftButton.Count > 0 || input.Keys.Count > 0 || input.Clicks.Count > 0) PadActive = false;
+        if (input.Pad.Count > 0 || input.PadPan != 0) PadActive = true;
+        ui.PadActive = PadActive;
 
         // the hover picture and the tooltip follow the topmost button under the mouse
         var hover = captured == null && over is { Button: { } hb } && hb.Interactable ? hb : null;
@@ -152,6 +186,8 @@ internal sealed class DesktopInput : IInputSource
         pointing = hover != null || over is { OnClick: not null };
 
         Keys(engine, targets, input, now, modal);
+        Pad(engine, input, modal);
+        ui.Focused = PadActive ? Focus.Current(engine) : null;
         if (!modal)
         {
             if (input.Wheel != 0) wheelLeft += input.Wheel * WheelPixelsPerNotch;
@@ -206,6 +242,8 @@ internal sealed class DesktopInput : IInputSource
                 b.ClickPosition = t.ToLocal(mouse);
                 engine.Press(b, byPointer: true);
                 trace?.Write($"input: click {b.Name}");
+                // where the layout has it, so the click lands on the same button at any interface scale
+                if (Recorded != null) Recorded(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"click:{MathF.Round(b.ClickPosition.X)},{MathF.Round(b.ClickPosition.Y)}"));
             }
             else t.OnClick?.Invoke();
         }
@@ -247,6 +285,7 @@ internal sealed class DesktopInput : IInputSource
             // The key goes to the topmost button a player could press with it, found when the frame
             // handles it: a key just before it in the same frame may have opened or closed a menu.
             var key = k;
+            Recorded?.Invoke("key:" + KeyNames.Badge(new KeyChord(k.Key, k.Shift, k.Ctrl, k.Alt).ToString()));
             engine.Press(() =>
             {
                 var reachable = UiReach.Reachable(engine);
@@ -270,6 +309,35 @@ internal sealed class DesktopInput : IInputSource
         // dragging the world to the left shows more of the right: the view follows the key's arrow
         if (left && !right) keyPan = KeyPanPixelsPerStep;
         else if (right && !left) keyPan = -KeyPanPixelsPerStep;
+        else if (input.PadPan != 0) keyPan = -Math.Clamp(input.PadPan, -1, 1) * KeyPanPixelsPerStep;
+    }
+
+    /// <summary>The pad's presses, each found when the frame handles it, as a key's is; a pad pulled out pauses.</summary>
+    private void Pad(Engine engine, InputFrame input, bool modal)
+    {
+        if (input.PadLost && !modal && FocusPause.OnFocusLost(engine)) trace?.Write("input: the gamepad went away; paused");
+        foreach (var p in input.Pad)
+        {
+            Recorded?.Invoke("pad:" + PadFocus.NameOf(p));
+            // a full-screen ad is skipped with B, as with Esc
+            if (modal)
+            {
+                if (p == PadButton.B) (engine.Ads as TestAdNetwork)?.Skip();
+                continue;
+            }
+            var pad = p;
+            engine.Press(() =>
+            {
+                var b = Focus.Handle(engine, pad);
+                if (b != null)
+                {
+                    trace?.Write($"input: pad {PadFocus.NameOf(pad)} presses {b.Name}");
+                    keyFlash = b;
+                    keyFlashUntil = ui.Now + 0.12;
+                }
+                return b;
+            });
+        }
     }
 
     private bool TakenKey(UiTargets targets, KeyboardKey arrow, KeyboardKey letter)
@@ -342,12 +410,24 @@ internal sealed class InputFrame
     public float Wheel { get; set; }
     public bool PanLeft { get; set; }
     public bool PanRight { get; set; }
+    /// <summary>Clicks given by a script, each a press and release at its point of the virtual screen.</summary>
+    public List<Vector2> Clicks { get; } = new();
+    /// <summary>Each gamepad button pressed, in order.</summary>
+    public List<PadButton> Pad { get; } = new();
+    /// <summary>The pad's pan this frame, -1 (towards the base) to 1 (towards the front): the shoulders and the right stick.</summary>
+    public float PadPan { get; set; }
+    /// <summary>The pad in use was pulled out.</summary>
+    public bool PadLost { get; set; }
 
     public void Clear()
     {
         LeftButton.Clear();
         Keys.Clear();
+        Clicks.Clear();
+        Pad.Clear();
         Wheel = 0;
         PanLeft = PanRight = false;
+        PadPan = 0;
+        PadLost = false;
     }
 }

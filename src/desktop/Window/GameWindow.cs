@@ -24,6 +24,9 @@ internal sealed class GameWindow : IDisposable
     private readonly UiTargets targets = new();
     private readonly FrameComposer composer = new();
     private DesktopInput? input;
+    private KeyboardLayout keyboard = KeyboardLayout.Us;
+    private readonly InputFrame scriptInput = new();
+    private readonly System.Text.StringBuilder recordedInput = new();
     private IButtonEvents? buttonEvents;
     private IAudioOutput audio = new RecordingAudioOutput();
     private RaylibAudioOutput? realAudio;
@@ -102,6 +105,9 @@ internal sealed class GameWindow : IDisposable
         // Windows (macOS) the window's per-frame state is all there is
         buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable) ?? (IButtonEvents?)WindowsButtonEvents.TryOpen(WindowHandle());
         input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
+        keyboard = options.Keyboard ?? X11KeyboardLayout.TryRead(Environment.GetEnvironmentVariable, log.Write) ?? KeyboardLayout.Us;
+        input.KeyNames = keyboard;
+        if (!options.Unattended) input.Gamepad = new GamepadReader(log.Write, Environment.GetEnvironmentVariable);
         if (!options.Unattended) log.Write(buttonEvents != null ? $"mouse: each press and release read from {buttonEvents.Source}" : "mouse: button state read once a frame");
         Raylib.SetWindowMinSize(PlayerSettings.MinWindowWidth, PlayerSettings.MinWindowHeight);
         // Esc belongs to the game (pause), not to raylib
@@ -135,6 +141,9 @@ internal sealed class GameWindow : IDisposable
     }
 
     private static unsafe nint WindowHandle() => OperatingSystem.IsWindows() ? (nint)Raylib.GetWindowHandle() : 0;
+
+    /// <summary>The button the pad's focus ring is on, while the pad was the last thing used.</summary>
+    public string? Focused(Engine engine) => input is { PadActive: true } i ? i.Focus.Current(engine)?.Name : null;
 
     /// <summary>The sound output once StartSound has run; a silent one before.</summary>
     public IAudioOutput Audio => audio;
@@ -252,6 +261,14 @@ internal sealed class GameWindow : IDisposable
         LoadGraphics(fontSetting);
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
+        engine.KeyNames = keyboard;
+        if (options.RecordInputFile != null)
+        {
+            recordedInput.Append("# recorded by palisade: each key, pad button and click at the frame it was handled (60 frames a second)\n");
+            recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {options.Scene} --seed {options.Seed} --keyboard {(keyboard.Name == "x11" ? "us" : keyboard.Name)} --script FILE --until-outcome\n");
+            // a poll's presses are handled by the frame that runs next
+            input.Recorded = line => recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {line}\n");
+        }
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         settings.MusicChanged = false;
         TrackGeometry();
@@ -309,7 +326,11 @@ internal sealed class GameWindow : IDisposable
             {
                 drawThisStep = i == steps - 1;
                 input.BeforeStep();
-                script.PressDue(engine);
+                // a script's keys, pad buttons and clicks enter where the player's do
+                scriptInput.Clear();
+                scriptInput.Mouse = input.Mouse;
+                script.PressDue(engine, scriptInput);
+                if (scriptInput.Keys.Count + scriptInput.Pad.Count + scriptInput.Clicks.Count > 0) input.Apply(engine, targets, scriptInput, now);
                 engine.Step();
             }
             ran += steps;
@@ -340,6 +361,7 @@ internal sealed class GameWindow : IDisposable
             }
         }
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
+        if (options.RecordInputFile != null) SaveRecordedInput(options.RecordInputFile, stderr);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
         if (signals.StopRequested)
         {
@@ -347,6 +369,12 @@ internal sealed class GameWindow : IDisposable
             return signals.ExitCode;
         }
         return Program.ExitOk;
+    }
+
+    private void SaveRecordedInput(string path, TextWriter stderr)
+    {
+        if (Platform.OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(recordedInput.ToString())) is { } problem)
+            stderr.WriteLine($"palisade: the input could not be written to {path}: {problem}");
     }
 
     /// <summary>Puts the view over a place of the battlefield (the next drawn frame shows it).</summary>

@@ -66,6 +66,8 @@ public sealed partial class Engine
     public RuntimeLog Log { get; } = new();
     public Preferences Preferences { get; }
     public IInputSource Input { get; set; }
+    /// <summary>How the player's keyboard prints each key (badges, hints, the key settings).</summary>
+    public IKeyNames KeyNames { get; set; } = PlainKeyNames.Instance;
     public IAudioOutput Audio { get; }
     public IBrowser Browser { get; }
     public IAdNetwork Ads { get; }
