@@ -16,7 +16,7 @@ internal static class CommandLine
                    [--record-input FILE] [--keyboard us|fr|de]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
-                       [--record FILE] [--keyboard us|fr|de]
+                       [--record FILE] [--keyboard us|fr|de] [--setting KEY=VALUE]...
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
           palisade --version
           palisade icon FILE.png|FILE.ico|FILE.icns
@@ -41,6 +41,8 @@ internal static class CommandLine
         [settingsPanel.MusicOnKey] = SettingKind.Bool,
         [settingsPanel.EffectsKey] = new SettingKind(0, 1),
         [firstHints.ShowKey] = SettingKind.Bool,
+        [pacingOptions.VsyncKey] = SettingKind.Bool,
+        [pacingOptions.FrameCapKey] = new SettingKind("0", "30", "60", "120"),
         [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),
         [PlayerSettings.WindowHeightKey] = new SettingKind(PlayerSettings.MinWindowHeight, 16384),
         [PlayerSettings.WindowXKey] = new SettingKind(-16384, 16384),
@@ -145,6 +147,7 @@ internal static class CommandLine
     {
         var o = new SimOptions();
         var presets = new List<(string, string)>();
+        var settings = new List<(string, string)>();
         for (int i = 0; i < a.Count; i++)
         {
             switch (a[i])
@@ -165,10 +168,11 @@ internal static class CommandLine
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
+                case "--setting": settings.Add(Setting(Value(a, ref i))); break;
                 default: throw Unknown(a[i], sim: true);
             }
         }
-        return o with { Presets = presets };
+        return o with { Presets = presets, Settings = settings };
     }
 
     private static IconRequest ParseIcon(IReadOnlyList<string> args)
@@ -269,6 +273,14 @@ internal static class CommandLine
         if (eq <= 0) throw new UsageException($"--setting needs KEY=VALUE, not '{text}'");
         var key = text[..eq];
         var value = text[(eq + 1)..];
+        if (key.StartsWith(KeyBindings.Prefix, StringComparison.Ordinal))
+        {
+            var action = KeyBindings.Find(key[KeyBindings.Prefix.Length..]);
+            if (action == null || action.Fixed)
+                throw new UsageException($"--setting: '{key}' binds no action (known: {string.Join(", ", KeyBindings.Actions.Where(a => !a.Fixed).Select(a => KeyBindings.Prefix + a.Button))})");
+            if (!KeyboardLayout.BuiltIn.Any(l => l.TryParse(value, out _))) throw new UsageException($"--setting: {key} takes a key as its badge shows it (Q, 4, Home), not '{value}'");
+            return (key, value);
+        }
         if (!SettingKeys.TryGetValue(key, out var kind))
             throw new UsageException($"--setting: unknown setting '{key}' (known: {string.Join(", ", SettingKeys.Keys)})");
         if (!kind.Accepts(value)) throw new UsageException($"--setting: {key} holds {kind.Describe()}, not '{value}'");

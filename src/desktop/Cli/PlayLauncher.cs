@@ -127,9 +127,9 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
-        // a script's key:A is the key that shows A on the keyboard the window will read
-        var keyboard = o.Keyboard ?? (o.ScriptFile != null ? X11KeyboardLayout.TryRead(Environment.GetEnvironmentVariable, _ => { }) : null);
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings), keyboard);
+        // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
+        if (o.Keyboard == null && display && X11KeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
@@ -260,6 +260,7 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
+        engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
         var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets) : null;
         int startLevel = Keys.Level.Read(prefs);
         GameSetup.RegisterScenes(engine);

@@ -47,8 +47,13 @@ internal static class SimRunner
             CommandLine.Apply(prefs, o.Presets);
             // a stress battle is fought at a level high enough for enemy archers and a first batch of every enemy
             if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
+            // the player's settings (the key bindings among them) of the data folder, else kept in memory
+            var userSettings = o.DataDir != null ? new UserSettings(Path.Combine(dataDir, PlayLauncher.UserSettingsFile)) : new UserSettings();
+            if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
+            CommandLine.Apply(userSettings, o.Settings);
             var main = new Engine(new EngineOptions
             {
+                UserSettings = userSettings,
                 FramesPerSecond = o.Fps,
                 Seed = o.Seed,
                 Headless = true,

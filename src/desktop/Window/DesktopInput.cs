@@ -288,6 +288,13 @@ internal sealed class DesktopInput : IInputSource
             Recorded?.Invoke("key:" + KeyNames.Badge(new KeyChord(k.Key, k.Shift, k.Ctrl, k.Alt).ToString()));
             engine.Press(() =>
             {
+                // the key settings are waiting for a key to bind: it is theirs
+                if (engine.KeyCapture is { } capture)
+                {
+                    engine.KeyCapture = null;
+                    capture(new KeyChord(key.Key, key.Shift, key.Ctrl, key.Alt).ToString());
+                    return null;
+                }
                 var reachable = UiReach.Reachable(engine);
                 for (int i = reachable.Count - 1; i >= 0; i--)
                 {
@@ -328,6 +335,13 @@ internal sealed class DesktopInput : IInputSource
             var pad = p;
             engine.Press(() =>
             {
+                // a pad has no keys to give the key settings: any button leaves the key as it was
+                if (engine.KeyCapture is { } capture)
+                {
+                    engine.KeyCapture = null;
+                    capture("Esc");
+                    return null;
+                }
                 var b = Focus.Handle(engine, pad);
                 if (b != null)
                 {

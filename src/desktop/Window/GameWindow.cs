@@ -105,7 +105,7 @@ internal sealed class GameWindow : IDisposable
         // Windows (macOS) the window's per-frame state is all there is
         buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable) ?? (IButtonEvents?)WindowsButtonEvents.TryOpen(WindowHandle());
         input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
-        keyboard = options.Keyboard ?? X11KeyboardLayout.TryRead(Environment.GetEnvironmentVariable, log.Write) ?? KeyboardLayout.Us;
+        keyboard = options.Keyboard ?? KeyboardLayout.Us;
         input.KeyNames = keyboard;
         if (!options.Unattended) input.Gamepad = new GamepadReader(log.Write, Environment.GetEnvironmentVariable);
         if (!options.Unattended) log.Write(buttonEvents != null ? $"mouse: each press and release read from {buttonEvents.Source}" : "mouse: button state read once a frame");
@@ -224,11 +224,26 @@ internal sealed class GameWindow : IDisposable
             settings.MusicChanged = false;
             if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         }
+        if (settings.PacingChanged)
+        {
+            settings.PacingChanged = false;
+            if (!options.Unattended) ApplyPacing();
+        }
         if (settings.FullscreenChanged)
         {
             settings.FullscreenChanged = false;
             if (!options.Unattended && settings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
         }
+    }
+
+    /// <summary>The player's vsync and frame cap; the game's steps stay 1/60 s of real time whatever is drawn (FramePacer).</summary>
+    private void ApplyPacing()
+    {
+        if (settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        int fps = FramePacer.TargetFps(settings.Vsync, settings.FrameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(fps);
+        log.Write($"frames: vsync {(settings.Vsync ? "on" : "off")}, {(fps > 0 ? $"at most {fps} a second" : "no cap")}");
     }
 
     /// <summary>
@@ -261,11 +276,14 @@ internal sealed class GameWindow : IDisposable
         LoadGraphics(fontSetting);
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
-        engine.KeyNames = keyboard;
         if (options.RecordInputFile != null)
         {
             recordedInput.Append("# recorded by palisade: each key, pad button and click at the frame it was handled (60 frames a second)\n");
-            recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {options.Scene} --seed {options.Seed} --keyboard {(keyboard.Name == "x11" ? "us" : keyboard.Name)} --script FILE --until-outcome\n");
+            // keys are written as a keyboard the replay knows prints them: the system's own if it is one of those, else a US one
+            var names = keyboard.BuiltInTwin ?? KeyboardLayout.Us;
+            input.KeyNames = names;
+            var bindings = string.Concat(engine.UserSettings.KeysStartingWith(KeyBindings.Prefix).Select(k => $" --setting {k}={engine.UserSettings.GetString(k, "")}"));
+            recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {options.Scene} --seed {options.Seed} --keyboard {names.Name}{bindings} --script FILE --until-outcome\n");
             // a poll's presses are handled by the frame that runs next
             input.Recorded = line => recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {line}\n");
         }
@@ -276,7 +294,7 @@ internal sealed class GameWindow : IDisposable
         bool fixedFrames = options.Frames != null;
         // a screenshot run goes as fast as it can; a run that only stops after N frames keeps real pace
         if (options.Unattended) Raylib.SetTargetFPS(0);
-        else Raylib.SetTargetFPS(Math.Max(FramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        else ApplyPacing();
 
         var measure = options.MeasureDraw != null ? new DrawMeasurement(options.Frames ?? 600) : null;
         double accumulator = FramePacer.Step; // draw something on the very first frame

@@ -67,6 +67,9 @@ internal sealed class KeyboardLayout : IKeyNames
     /// <summary>A built-in layout by its short name (us, fr, de), or null.</summary>
     public static KeyboardLayout? Named(string name) => BuiltIn.FirstOrDefault(l => string.Equals(l.Name, name, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>The built-in layout that prints every lettered place as this one does, or null.</summary>
+    public KeyboardLayout? BuiltInTwin => BuiltIn.FirstOrDefault(l => Places.All(p => l.printed[p] == printed[p]));
+
     /// <summary>The key's name as printed on this keyboard.</summary>
     public string Print(KeyboardKey key) => printed.TryGetValue(key, out var c) ? c.ToString() : KeyChord.NameOf(key);
 

@@ -154,6 +154,7 @@ public static class TitleScene
         Extras.BuildTitleExtras(engine, ui);
         BuildQuit(engine, ui, links);
         Feedback.BuildNotice(engine);
+        KeyBindings.Apply(engine, report: true);
     }
 
     /// <summary>The quit button beside the settings, and the question it asks (Esc asks it too).</summary>
