@@ -164,9 +164,10 @@ internal sealed class DesktopInput : IInputSource
         // a click a script gives lands where it says, and the mouse stays there as a player's would
         foreach (var at in input.Clicks)
         {
-            mouse = at;
-            ui.Mouse = at;
-            over = targets.At(at.X, at.Y);
+            // given in the layout's coordinates: it lands where that point is drawn, at any scale or screen height
+            over = targets.AtLocal(at);
+            mouse = over is { } hit ? hit.ToScreen(at) : at;
+            ui.Mouse = mouse;
             Press(over, modal);
             Release(engine, over);
         }

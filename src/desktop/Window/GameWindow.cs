@@ -115,6 +115,8 @@ internal sealed class GameWindow : IDisposable
         Rlgl.DisableBackfaceCulling();
         SetIcon();
         if (!options.Unattended && !RestoreGeometry()) SizeForDisplay();
+        // a picture of another window size (a 16:10 screen, say) is asked for with the window's size settings
+        else if (options.Unattended && options.Settings.Any(s => s.key is PlayerSettings.WindowWidthKey or PlayerSettings.WindowHeightKey)) RestoreGeometry();
         // shown once its size and place are its own, so it does not jump on the screen
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!options.Unattended && openFullscreen) Raylib.ToggleBorderlessWindowed();
@@ -332,6 +334,7 @@ internal sealed class GameWindow : IDisposable
 
             ApplySettings();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Letterboxed.Height = box.Height;
             // drawn at the framebuffer's pixels, not stretched up to them, so text stays sharp
             float pixelsPerUnit = DisplayScale.SystemScalesWindows ? DisplayScale.Read(null, Raylib.GetWindowScaleDPI()) : 1;
             EnsureTarget(options.Unattended ? 1f : box.Scale * pixelsPerUnit);

@@ -57,6 +57,8 @@ public static class Extras
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
+        // its last row (keys and frames) makes it tall: it keeps clear of the banner along the bottom
+        if (panel.GetComponent<UiRect>() is { } place) place.Y = Math.Min(place.Y, Hud.Height - 64 - h);
         var s = engine.Create("settings").AddComponent<settingsPanel>();
         s.panel = menu;
 

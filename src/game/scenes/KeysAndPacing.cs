@@ -36,9 +36,11 @@ public static class KeysAndPacing
     {
         // over the settings it is opened from
         var canvas = Hud.Canvas(engine, "keysCanvas", 15);
-        const float w = 980, h = 680, rowW = 450, rowH = 34, gap = 3, top = 86;
+        const float w = 980, h = 636, rowW = 450, rowH = 32, gap = 3, top = 86;
         var (menu, panel) = Hud.Menu(engine, canvas, "keysMenu", "KEYS", w, h);
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
+        // clear of the banner the menus show along the bottom of the screen
+        panel.GetComponent<UiRect>()!.Y = 12;
         var k = engine.Create("keys").AddComponent<keysPanel>();
         k.panel = menu;
         int perColumn = (KeyBindings.Actions.Count + 1) / 2;
@@ -61,13 +63,13 @@ public static class KeysAndPacing
                     () => k.pick(a), Hud.PanelInset, fontSize: 18).GameObject;
             }
             Hud.Label(engine, row, "title", a.Title, 12, 0, 230, rowH, 18, a.Fixed ? Hud.Muted : Hud.Cream, TextAlign.Left);
-            var key = Hud.Label(engine, row, "key", "", 240, 0, rowW - 262, rowH, 18, a.Fixed ? Hud.Muted : Hud.Gold, TextAlign.Right);
+            var key = Hud.Label(engine, row, "key", "", 240, 0, rowW - 290, rowH, 18, a.Fixed ? Hud.Muted : Hud.Gold, TextAlign.Right);
             k.rows.Add((a, key));
         }
-        k.status = Hud.Label(engine, panel, "status", "", 30, h - 116, w - 60, 32, 19, Hud.Gold);
-        Hud.Button(engine, panel, "keys.reset", "Reset to defaults", w / 2 - 290, h - 76, 280, 54, ResetKey,
+        k.status = Hud.Label(engine, panel, "status", "", 30, h - 94, w - 60, 30, 19, Hud.Gold);
+        Hud.Button(engine, panel, "keys.reset", "Reset to defaults", w / 2 - 290, h - 62, 280, 50, ResetKey,
             "Every action back to its stock key.", k.reset, Hud.ButtonWood, fontSize: 22);
-        Hud.Button(engine, panel, "keys.close", "Close", w / 2 + 10, h - 76, 280, 54, KeyMap.Back, "Back to the settings.", k.close, Hud.ButtonRed, fontSize: 22);
+        Hud.Button(engine, panel, "keys.close", "Close", w / 2 + 10, h - 62, 280, 50, KeyMap.Back, "Back to the settings.", k.close, Hud.ButtonRed, fontSize: 22);
         menu.SetActive(false);
         return k;
     }

@@ -65,6 +65,11 @@ public sealed class keysPanel : Component
     {
         foreach (var (action, key) in rows)
         {
+            if (action.Button == "pan")
+            {
+                key.Content = string.Join(" ", new[] { "Left", "Right", "A", "D" }.Select(Engine.KeyNames.Badge));
+                continue;
+            }
             var badge = KeyBindings.BadgeOf(Engine, action);
             key.Content = action.CancelButton != null ? $"{badge}  (Shift+{badge}: cancel)" : badge;
         }
