@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Palisade.Desktop.Cli;
 using Palisade.Desktop.Window;
+using Raylib_cs;
 
 
 namespace Palisade.Desktop.Tests;
@@ -34,7 +35,7 @@ public class PlayerInputTests
             Menu = Engine.Create("pauseMenu", menuCanvas);
             var shade = Menu.AddComponent<UiRect>();
             shade.Width = 1280; shade.Height = 720;
-            Menu.AddComponent<Image>().Color = new Color4(0, 0, 0, 128);
+            Menu.AddComponent<Palisade.Runtime.Presentation.Image>().Color = new Color4(0, 0, 0, 128);
             Button(Menu, "menu.resume", "Esc", 500, 200, 300, 66);
             Button(Menu, "menu.restart", "R", 500, 290, 300, 66);
             Menu.SetActive(false);
@@ -231,5 +232,68 @@ public class PlayerInputTests
             Assert.Equal(JsonValueKind.Null, json.GetProperty("focused").ValueKind);
         }
         finally { File.Delete(file); }
+    }
+}
+
+/// <summary>What the window records with --record-input plays back headless to the same game.</summary>
+public class InputRecordingTests
+{
+    private static Engine Level()
+    {
+        var engine = new Engine(new EngineOptions { Seed = 1, Headless = true, Settings = Platform.GameSettings.Load(Platform.GameSettings.DefaultPath, _ => { }) });
+        engine.KeyNames = KeyboardLayout.French;
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        return engine;
+    }
+
+    [Fact]
+    public void Keys_clicks_and_pad_buttons_recorded_as_script_lines_replay_to_the_same_summary()
+    {
+        // the player's side: raw frames of the window's input (key places, mouse button, pad), recorded as they are handled
+        var played = Level();
+        var input = new DesktopInput(new Graphics.UiState()) { KeyNames = KeyboardLayout.French };
+        played.Input = input;
+        var lines = new System.Text.StringBuilder();
+        input.Recorded = line => lines.Append($"@{played.Time.FrameCount + 1} {line}\n");
+        var targets = new Graphics.UiTargets();
+        var at = new Dictionary<long, Action<InputFrame>>
+        {
+            [120] = f => f.Keys.Add(new KeyPress(KeyboardKey.Q)),           // the key that shows A on a French keyboard: retreat
+            [200] = f => f.Keys.Add(new KeyPress(KeyboardKey.W)),           // Z: hold
+            [1600] = f => { f.Mouse = new System.Numerics.Vector2(80, 640); f.LeftButton.AddRange(new[] { true, false }); },
+            [1700] = f => f.Pad.Add(PadButton.DpRight),
+            [1701] = f => f.Pad.Add(PadButton.A),
+            [1750] = f => f.Keys.Add(new KeyPress(KeyboardKey.One, Shift: true)),
+        };
+        var frame = new InputFrame();
+        for (long i = 1; i <= 1900; i++)
+        {
+            frame.Clear();
+            if (at.TryGetValue(i, out var fill)) fill(frame);
+            Window.SceneTargets.Fill(played, targets);
+            input.Apply(played, targets, frame, played.Time.FrameClockExact);
+            input.BeforeStep();
+            played.Step();
+        }
+        Assert.Contains("key:A", lines.ToString());
+        Assert.Contains("click:", lines.ToString());
+        Assert.Contains("pad:a", lines.ToString());
+        Assert.Contains("key:Shift+1", lines.ToString());
+
+        // the replay: the lines as a script, through the same seam
+        var replayed = Level();
+        var script = Script.Parse(lines.ToString(), Array.Empty<string>(), "recording", KeyboardLayout.French);
+        var player = new HeadlessPlayer(replayed, null);
+        while (replayed.Time.FrameCount < 1900)
+        {
+            player.Frame(script);
+            replayed.Step();
+        }
+        string Summary(Engine e, string? focused) => GameSummary.Json(e, 1, HostHooks.Outcome(e), controls: true, focused: focused);
+        var original = Summary(played, input.PadActive ? input.Focus.Current(played)?.Name : null);
+        Assert.Equal(original, Summary(replayed, player.Focused(replayed)));
+        // and the game did something: a gatherer made, a card cancelled, the army back on hold
+        Assert.Contains("\"army\":\"hold\"", original.Replace(" ", ""));
     }
 }
