@@ -215,6 +215,19 @@ public class PlayerInputTests
         Assert.Equal(0, json.GetProperty("refusedPresses").GetArrayLength());
     }
 
+    [Fact]
+    public void A_binding_given_to_sim_moves_the_key_and_the_stock_one_presses_nothing()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "palisade-bound-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, "@60 key:E\n@90 key:G\n");
+        try
+        {
+            var json = Sim("sim", "--seconds", "2", "--setting", "keys.command.back=G", "--setting", "keys.command.attack=K", "--script", file);
+            Assert.Equal("retreat", json.GetProperty("army").GetString());
+        }
+        finally { File.Delete(file); }
+    }
+
     [Theory]
     [InlineData("@60 key:Q", "us", "retreat")]
     [InlineData("@60 key:Q", "fr", "hold")]
