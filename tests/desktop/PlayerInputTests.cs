@@ -184,6 +184,55 @@ public class PlayerInputTests
         Assert.True(new Screen().Play("@1 key:9\n@3 pad:dpleft").Input.PadActive);
     }
 
+    /// <summary>Pads a test plugs in and pulls out, with buttons it presses.</summary>
+    private sealed class FakePads : GamepadReader.IPads
+    {
+        public bool Plugged;
+        public readonly HashSet<GamepadButton> Pressed = new(), Down = new();
+        public bool Available(int pad) => Plugged && pad == 1;
+        public string Name(int pad) => "Test pad";
+        bool GamepadReader.IPads.Pressed(int pad, GamepadButton button) => Pressed.Contains(button);
+        bool GamepadReader.IPads.Down(int pad, GamepadButton button) => Down.Contains(button);
+        public float Axis(int pad, GamepadAxis axis) => 0;
+    }
+
+    [Fact]
+    public void A_pad_plugged_in_mid_game_is_taken_up_its_buttons_read_and_pulling_it_out_pauses()
+    {
+        var screen = new Screen();
+        var pads = new FakePads();
+        var log = new List<string>();
+        var reader = new GamepadReader(log.Add, pads);
+        var input = new DesktopInput(new Graphics.UiState());
+        var targets = new Graphics.UiTargets();
+        void Frame(Action before)
+        {
+            before();
+            var f = new InputFrame();
+            reader.Read(f, screen.Engine.Time.FrameClockExact);
+            pads.Pressed.Clear();
+            Window.SceneTargets.Fill(screen.Engine, targets);
+            input.Apply(screen.Engine, targets, f, screen.Engine.Time.FrameClockExact);
+            input.BeforeStep();
+            screen.Engine.Step();
+        }
+        Frame(() => pads.Pressed.Add(GamepadButton.RightFaceDown));   // nothing plugged in: nothing pressed
+        Assert.Empty(screen.Pressed);
+        Frame(() => { pads.Plugged = true; pads.Pressed.Add(GamepadButton.RightFaceDown); });
+        Assert.Equal(new[] { "gamepad: Test pad connected" }, log);
+        Assert.Equal(new[] { "spawn.farmer" }, screen.Pressed);
+        // the right shoulder held pans towards the front, as a drag to the left would
+        Frame(() => pads.Down.Add(GamepadButton.RightTrigger1));
+        Assert.Equal(1, input.TouchCount);
+        Assert.True(input.GetTouch(0).DeltaPosition.X < 0);
+        Frame(() => { pads.Down.Clear(); pads.Pressed.Add(GamepadButton.MiddleLeft); });
+        Assert.Equal("counts.toggle", screen.Pressed[^1]);
+        Frame(() => pads.Plugged = false);
+        Assert.Equal("gamepad: disconnected", log[^1]);
+        Assert.Equal("menu.pause", screen.Pressed[^1]);
+        Assert.True(screen.Menu.ActiveSelf);
+    }
+
     [Fact]
     public void The_left_stick_steps_once_at_a_push_then_repeats_while_held()
     {

@@ -40,6 +40,7 @@ internal sealed class DesktopInput : IInputSource
     private readonly IButtonEvents? buttonEvents;
 
     private readonly RuntimeLog? trace;
+    private int focusAge;
 
     /// <summary>The gamepad's focus ring.</summary>
     public PadFocus Focus { get; } = new();
@@ -188,7 +189,14 @@ internal sealed class DesktopInput : IInputSource
 
         Keys(engine, targets, input, now, modal);
         Pad(engine, input, modal);
-        ui.Focused = PadActive ? Focus.Current(engine) : null;
+        // the ring is looked for again when the pad moved it, when its button went, and now and then for a menu
+        // that opened or closed (not every frame: finding what a player can reach walks the whole UI)
+        ui.Focus = PadActive ? Focus : null;
+        if (PadActive && (Focus.Focused is not { } f || !Component.Exists(f) || !f.GameObject.ActiveInHierarchy || ++focusAge >= 10))
+        {
+            focusAge = 0;
+            Focus.Current(engine);
+        }
         if (!modal)
         {
             if (input.Wheel != 0) wheelLeft += input.Wheel * WheelPixelsPerNotch;
@@ -324,6 +332,8 @@ internal sealed class DesktopInput : IInputSource
     private void Pad(Engine engine, InputFrame input, bool modal)
     {
         if (input.PadLost && !modal && FocusPause.OnFocusLost(engine)) trace?.Write("input: the gamepad went away; paused");
+        // a press may open or close a menu: the ring is looked for again at the next frame
+        if (input.Pad.Count > 0) focusAge = int.MaxValue - 1;
         foreach (var p in input.Pad)
         {
             Recorded?.Invoke("pad:" + PadFocus.NameOf(p));

@@ -24,19 +24,44 @@ internal sealed class GamepadReader
         (GamepadButton.LeftTrigger2, PadButton.Lt), (GamepadButton.RightTrigger2, PadButton.Rt),
     };
 
+    /// <summary>The pads as the window library sees them (a test gives its own).</summary>
+    internal interface IPads
+    {
+        bool Available(int pad);
+        string Name(int pad);
+        bool Pressed(int pad, GamepadButton button);
+        bool Down(int pad, GamepadButton button);
+        float Axis(int pad, GamepadAxis axis);
+    }
+
+    private sealed class RaylibPads : IPads
+    {
+        public bool Available(int pad) => Raylib.IsGamepadAvailable(pad);
+        public string Name(int pad) => Raylib.GetGamepadName_(pad);
+        public bool Pressed(int pad, GamepadButton button) => Raylib.IsGamepadButtonPressed(pad, button);
+        public bool Down(int pad, GamepadButton button) => Raylib.IsGamepadButtonDown(pad, button);
+        public float Axis(int pad, GamepadAxis axis) => Raylib.GetGamepadAxisMovement(pad, axis);
+    }
+
     private readonly Action<string> log;
+    private readonly IPads pads;
     private readonly StickRepeat stick = new();
     private int pad = -1;
 
-    public GamepadReader(Action<string> log, Func<string, string?> env)
+    public GamepadReader(Action<string> log, Func<string, string?> env) : this(log, new RaylibPads())
+    {
+        if (env(MappingsVariable) is { Length: > 0 } extra && Raylib.SetGamepadMappings(extra) > 0) log("gamepad: mappings added from " + MappingsVariable);
+    }
+
+    internal GamepadReader(Action<string> log, IPads pads)
     {
         this.log = log;
-        if (env(MappingsVariable) is { Length: > 0 } extra && Raylib.SetGamepadMappings(extra) > 0) log("gamepad: mappings added from " + MappingsVariable);
+        this.pads = pads;
     }
 
     public void Read(InputFrame frame, double now)
     {
-        if (pad >= 0 && !Raylib.IsGamepadAvailable(pad))
+        if (pad >= 0 && !pads.Available(pad))
         {
             log("gamepad: disconnected");
             frame.PadLost = true;
@@ -45,22 +70,22 @@ internal sealed class GamepadReader
         if (pad < 0)
         {
             for (int i = 0; i < Slots && pad < 0; i++)
-                if (Raylib.IsGamepadAvailable(i)) pad = i;
+                if (pads.Available(i)) pad = i;
             if (pad < 0) return;
-            log($"gamepad: {Raylib.GetGamepadName_(pad)} connected");
+            log($"gamepad: {pads.Name(pad)} connected");
         }
         foreach (var (raylib, p) in Buttons)
         {
             if (p is PadButton.Lb or PadButton.Rb) continue;
-            if (Raylib.IsGamepadButtonPressed(pad, raylib)) frame.Pad.Add(p);
+            if (pads.Pressed(pad, raylib)) frame.Pad.Add(p);
         }
-        var dir = stick.Step(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY), now);
+        var dir = stick.Step(pads.Axis(pad, GamepadAxis.LeftX), pads.Axis(pad, GamepadAxis.LeftY), now);
         if (dir is { } d) frame.Pad.Add(d);
 
         float pan = 0;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1)) pan -= 1;
-        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1)) pan += 1;
-        float rx = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+        if (pads.Down(pad, GamepadButton.LeftTrigger1)) pan -= 1;
+        if (pads.Down(pad, GamepadButton.RightTrigger1)) pan += 1;
+        float rx = pads.Axis(pad, GamepadAxis.RightX);
         if (MathF.Abs(rx) > PanDeadzone) pan += rx;
         frame.PadPan = Math.Clamp(pan, -1, 1);
     }

@@ -97,8 +97,11 @@ internal sealed class KeyboardLayout : IKeyNames
         return !printed.ContainsKey(chord.Key);
     }
 
-    public string Badge(string key)
-        => badges.GetOrAdd(key, k => KeyChord.TryParse(k, out var chord) ? Badge(chord) : k);
+    public string Badge(string key) => badges.GetOrAdd(key, badgeOf);
+
+    // made once: a badge asked for every frame allocates nothing
+    private Func<string, string> badgeOf => cachedBadgeOf ??= k => KeyChord.TryParse(k, out var chord) ? Badge(chord) : k;
+    private Func<string, string>? cachedBadgeOf;
 
     public string? Key(string badge) => TryParse(badge, out var chord) ? chord.ToString() : null;
 }
