@@ -119,6 +119,22 @@ public class PlayerInputTests
     }
 
     [Fact]
+    public void While_the_key_settings_wait_the_next_key_is_theirs_by_its_place_and_a_pad_button_leaves_it()
+    {
+        var screen = new Screen(KeyboardLayout.French);
+        var got = new List<string>();
+        screen.Engine.KeyCapture = got.Add;
+        // the key that shows A on a French keyboard is the US Q place: no retreat, the settings get "Q"
+        screen.Play("@1 key:A\n@3 key:A");
+        Assert.Equal(new[] { "Q" }, got);
+        Assert.Equal(new[] { "command.back" }, screen.Pressed);
+        screen.Engine.KeyCapture = got.Add;
+        screen.Play("@1 pad:a");
+        Assert.Equal(new[] { "Q", "Esc" }, got);
+        Assert.Null(screen.Engine.KeyCapture);
+    }
+
+    [Fact]
     public void On_a_french_keyboard_the_us_name_of_a_moved_letter_is_another_key()
     {
         var screen = new Screen(KeyboardLayout.French);
