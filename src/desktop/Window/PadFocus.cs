@@ -93,17 +93,22 @@ internal sealed class PadFocus
         foreach (var b in reachable) if (InRing(b)) candidates.Add(b);
     }
 
+    /// <summary>Where the ring starts on a screen that has one of these: the way on (the first card, play, the next level, resume).</summary>
+    private static readonly string[] Preferred = { FirstCard, "title.play", "menu.next", ResumeButton, "menu.restart.defeat" };
+
     private Button? Default()
     {
         if (candidates.Count == 0) return null;
-        // a menu on top: its first button; the level's own screen: the first card
+        // on the topmost screen (an open menu's, else the level's or the title's own): the way on, else its first button
         var top = CanvasOf(candidates[^1]);
         Button? first = null;
+        int rank = int.MaxValue;
         foreach (var b in candidates)
         {
-            if (b.Name == FirstCard && CanvasOf(b) == top) return b;
             if (CanvasOf(b) != top) continue;
-            if (first == null || Before(b, first)) first = b;
+            int r = Array.IndexOf(Preferred, b.Name);
+            if (r >= 0 && r < rank) { rank = r; first = b; continue; }
+            if (rank == int.MaxValue && (first == null || Before(b, first))) first = b;
         }
         return first;
     }
