@@ -128,7 +128,7 @@ internal static class PlayLauncher
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
         // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
-        if (o.Keyboard == null && display && X11KeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run
