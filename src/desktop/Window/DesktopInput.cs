@@ -336,13 +336,13 @@ internal sealed class DesktopInput : IInputSource
         if (input.Pad.Count > 0) focusAge = int.MaxValue - 1;
         foreach (var p in input.Pad)
         {
-            Recorded?.Invoke("pad:" + PadFocus.NameOf(p));
-            // a full-screen ad is skipped with B, as with Esc
+            // a full-screen ad is skipped with B, as with Esc (a recording has the skip itself)
             if (modal)
             {
                 if (p == PadButton.B) (engine.Ads as TestAdNetwork)?.Skip();
                 continue;
             }
+            Recorded?.Invoke("pad:" + PadFocus.NameOf(p));
             var pad = p;
             engine.Press(() =>
             {

@@ -288,6 +288,8 @@ internal sealed class GameWindow : IDisposable
             recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {options.Scene} --seed {options.Seed} --keyboard {names.Name}{bindings} --script FILE --until-outcome\n");
             // a poll's presses are handled by the frame that runs next
             input.Recorded = line => recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {line}\n");
+            // a full-screen ad takes the keys, the pad and the mouse for its own skip: the skip is what is written
+            if (engine.Ads is TestAdNetwork ads) ads.Skipping += () => recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {Script.SkipAd}\n");
         }
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         settings.MusicChanged = false;
