@@ -384,20 +384,22 @@ internal sealed class GameWindow : IDisposable
             }
         }
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
-        if (options.RecordInputFile != null) SaveRecordedInput(options.RecordInputFile, stderr);
+        bool recorded = options.RecordInputFile == null || SaveRecordedInput(options.RecordInputFile, stderr);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
         if (signals.StopRequested)
         {
             log.Write($"stopped by {signals.Name}");
             return signals.ExitCode;
         }
-        return Program.ExitOk;
+        return recorded ? Program.ExitOk : Program.ExitFailure;
     }
 
-    private void SaveRecordedInput(string path, TextWriter stderr)
+    /// <summary>Writes the recording; a file that cannot be written is reported, and the run ends as failed.</summary>
+    private bool SaveRecordedInput(string path, TextWriter stderr)
     {
-        if (Platform.OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(recordedInput.ToString())) is { } problem)
-            stderr.WriteLine($"palisade: the input could not be written to {path}: {problem}");
+        if (Platform.OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(recordedInput.ToString())) is not { } problem) return true;
+        stderr.WriteLine($"palisade: the input could not be written to {path}: {problem}");
+        return false;
     }
 
     /// <summary>Puts the view over a place of the battlefield (the next drawn frame shows it).</summary>
