@@ -60,6 +60,14 @@ public class TallScreenTests
             // and the rows it left are the world's, not the bar's: the bar is not drawn taller
             int barRow = Row(tall, 790), freedRow = Row(tall, 640);
             Assert.NotEqual(barRow, freedRow);
+
+            // a script's click is given as on a 1280x720 screen: it lands on the retreat button where it is drawn now
+            var script = Path.Combine(dir, "click.txt");
+            File.WriteAllText(script, "@5 click:910,650\n");
+            var summary = Path.Combine(dir, "summary.json");
+            await Shot(screen.Display, dir, "clicked", "--setting", "window.width=1280", "--setting", "window.height=800", "--script", script, "--summary", summary);
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summary));
+            Assert.Equal("retreat", json.RootElement.GetProperty("army").GetString());
         }
         finally
         {
