@@ -179,6 +179,22 @@ public class KeyRemapTests
     }
 
     [Fact]
+    public void A_kind_a_mods_rules_add_is_an_action_with_its_card_in_the_key_settings_and_its_key_taken()
+    {
+        var settings = new UserSettings();
+        var engine = new Engine(new EngineOptions { UserSettings = settings });
+        GameSetup.RegisterScenes(engine, RulesFixture.Rules(RulesFixture.AddKind(RulesFixture.Knight())));
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        engine.Step();
+        var knight = KeyBindings.Find(engine, "spawn.knight");
+        Assert.NotNull(knight);
+        Assert.Equal("Produce a knight", KeyBindings.HolderOf(engine, KeyBindings.Find(engine, "command.back")!, "7"));
+        Assert.Null(KeyBindings.Bind(engine, knight!, "K"));
+        Assert.Equal("Shift+K", KeyOf(engine, "cancel.knight"));
+        Assert.Contains(ExtrasFixture.Only<keysPanel>(engine).rows, r => r.action.Button == "spawn.knight");
+    }
+
+    [Fact]
     public void The_readme_key_table_is_the_one_the_key_map_writes()
     {
         var readme = File.ReadAllText(SceneFixture.RepoFile("README.md"));

@@ -23,6 +23,10 @@ internal abstract record CommonOptions
     public Window.KeyboardLayout? Keyboard { get; init; }
     /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE (a key binding keys.BUTTON=KEY among them).</summary>
     public List<(string key, string value)> Settings { get; init; } = new();
+    /// <summary>With --rules: the rules folder to play instead of the one beside the program.</summary>
+    public string? RulesDir { get; init; }
+    /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>).</summary>
+    public GameRules Rules { get; init; } = GameRules.Stock;
 }
 
 internal sealed record PlayOptions : CommonOptions
@@ -60,6 +64,9 @@ internal sealed record SimOptions : CommonOptions
 }
 
 internal sealed record HelpRequest(string Text);
+
+/// <summary>Checks a rules folder (null: the default one); with a schema folder, writes the files' JSON Schemas there.</summary>
+internal sealed record LintRequest(string? Dir, string? SchemaOut);
 
 /// <summary>Writes the program's icon (packaging uses it for the .png, .ico and .icns files).</summary>
 internal sealed record IconRequest(string Path);

@@ -129,7 +129,7 @@ internal static class PlayLauncher
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
         // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
         if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings), o.Keyboard);
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
@@ -173,6 +173,8 @@ internal static class PlayLauncher
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             foreach (var m in early) hostLog.Write(m);
             hostLog.Write($"data folder {dataDir}");
+            // which rules were played, for a report of what a game did
+            hostLog.Write($"rules {o.Rules.Source} (sha256 {o.Rules.Sha256})");
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got
@@ -236,7 +238,8 @@ internal static class PlayLauncher
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
         // a game driven by keys, pad or mouse lines (or recorded as them) says the army's order and the pad's focus, as its replay does
         bool controls = p.Script.HasInput || o.RecordInputFile != null;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), controls: controls, focused: window.Focused(engine)), stderr))
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256,
+                controls: controls, focused: window.Focused(engine)), stderr))
             code = Program.ExitFailure;
         return code;
     }
@@ -261,9 +264,9 @@ internal static class PlayLauncher
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
         engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
-        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets) : null;
+        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
-        GameSetup.RegisterScenes(engine);
+        GameSetup.RegisterScenes(engine, o.Rules);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
         if (o.Stress > 0)
         {
@@ -287,7 +290,7 @@ internal static class PlayLauncher
     {
         // a fault here is one the game's own engine meets and logs in its first step; the logs are the
         // game's threads', so this one writes to none of them
-        try { ButtonCatalog.Of(o.Scene, o.Presets, settings); }
+        try { ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules); }
         catch (Exception) { }
         StartupSteps.Mark("scene warmed");
     }

@@ -17,12 +17,12 @@ internal static class SimRunner
 
         if (o.ListButtons)
         {
-            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings)) stdout.WriteLine(name);
+            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules)) stdout.WriteLine(name);
             return 0;
         }
 
         var keyboard = o.Keyboard ?? Window.KeyboardLayout.Us;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings), keyboard);
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), keyboard);
 
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
@@ -65,8 +65,8 @@ internal static class SimRunner
             main.KeyNames = keyboard;
             // keys, pad buttons and clicks go through the window's own input, against the scene's layout
             var player = script.HasInput ? new HeadlessPlayer(main, o.Verbose ? main.Log : null) : null;
-            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
-            GameSetup.RegisterScenes(main);
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
+            GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
@@ -110,7 +110,7 @@ internal static class SimRunner
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, controls: player != null, player?.Focused(main)));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main)));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;

@@ -28,13 +28,18 @@ public static class KeyBindings
 {
     public const string Prefix = "keys.";
 
-    /// <summary>Every action, in the order the key settings and README list them.</summary>
-    public static readonly IReadOnlyList<KeyAction> Actions = BuildActions();
+    /// <summary>Every action of the stock rules, in the order the key settings and README list them.</summary>
+    public static readonly IReadOnlyList<KeyAction> Actions = ActionsFor(UnitKinds.All);
 
-    private static KeyAction[] BuildActions()
+    /// <summary>
+    /// The actions of a game played with these kinds (a mod's rules may add a kind, whose card is an
+    /// action too). A scene builder installs them (<see cref="Install"/>); the key settings and the rules
+    /// for a binding read the installed ones.
+    /// </summary>
+    public static IReadOnlyList<KeyAction> ActionsFor(IReadOnlyList<UnitKindInfo> kinds)
     {
         var list = new List<KeyAction>();
-        foreach (var k in UnitKinds.All) list.Add(new KeyAction("spawn." + k.Name, Produce(k.Title), k.Key, KeyScene.Level));
+        foreach (var k in kinds) list.Add(new KeyAction("spawn." + k.Name, Produce(k.Title), k.Key, KeyScene.Level));
         list.AddRange(new KeyAction[]
         {
             new("command.back", "Retreat", "Q", KeyScene.Level),
@@ -61,6 +66,13 @@ public static class KeyBindings
         return list.ToArray();
     }
 
+    /// <summary>Makes these kinds' actions the scene's (first thing a scene builder does).</summary>
+    public static void Install(Engine engine, IReadOnlyList<UnitKindInfo> kinds)
+        => engine.Create("keyActions").AddComponent<keyActions>().actions = ActionsFor(kinds);
+
+    /// <summary>The loaded scene's actions, else the stock ones.</summary>
+    public static IReadOnlyList<KeyAction> Of(Engine engine) => engine.FindSingle<keyActions>()?.actions ?? Actions;
+
     private static string Produce(string title)
     {
         var t = title.ToLowerInvariant();
@@ -82,6 +94,8 @@ public static class KeyBindings
 
     public static KeyAction? Find(string button) => Actions.FirstOrDefault(a => a.Button == button);
 
+    public static KeyAction? Find(Engine engine, string button) => Of(engine).FirstOrDefault(a => a.Button == button);
+
     /// <summary>The key the action has now: the player's binding if it names a key, else its stock key.</summary>
     public static string KeyOf(Engine engine, KeyAction action)
     {
@@ -100,7 +114,7 @@ public static class KeyBindings
     public static void Apply(Engine engine, bool report = false)
     {
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var a in Actions)
+        foreach (var a in Of(engine))
         {
             if (a.Fixed) continue;
             if (report && engine.UserSettings.GetString(Prefix + a.Button, "") is { Length: > 0 } stored && engine.KeyNames.Key(stored) == null)
@@ -123,7 +137,7 @@ public static class KeyBindings
     {
         if (Reserved.TryGetValue(key, out var reserved)) return reserved;
         if (key.Contains('+')) return "Shift, Ctrl and Alt with a key (a card's cancel is Shift and its key)";
-        foreach (var other in Actions)
+        foreach (var other in Of(engine))
         {
             if (other == action || (other.Scene & action.Scene) == 0 || other.Fixed) continue;
             if (string.Equals(KeyOf(engine, other), key, StringComparison.OrdinalIgnoreCase)) return other.Title;
@@ -166,7 +180,7 @@ public static class KeyBindings
             if (end < 0) break;
             sb.Append(text, from, at - from);
             var name = text[(at + 5)..end];
-            sb.Append(Find(name) is { } a ? BadgeOf(engine, a) : name);
+            sb.Append(Find(engine, name) is { } a ? BadgeOf(engine, a) : name);
             from = end + 1;
             at = text.IndexOf("{key:", from, StringComparison.Ordinal);
         }
@@ -187,4 +201,10 @@ public static class KeyBindings
         }
         return sb.ToString();
     }
+}
+
+/// <summary>The actions of the scene's game (its rules' kinds among them), for the key settings and the bindings.</summary>
+public sealed class keyActions : Component
+{
+    public IReadOnlyList<KeyAction> actions = KeyBindings.Actions;
 }

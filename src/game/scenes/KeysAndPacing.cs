@@ -36,18 +36,21 @@ public static class KeysAndPacing
     {
         // over the settings it is opened from
         var canvas = Hud.Canvas(engine, "keysCanvas", 15);
-        const float w = 980, h = 636, rowW = 450, rowH = 32, gap = 3, top = 86;
+        const float w = 980, h = 636, rowW = 450, gap = 3, top = 86;
         var (menu, panel) = Hud.Menu(engine, canvas, "keysMenu", "KEYS", w, h);
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
         // clear of the banner the menus show along the bottom of the screen
         panel.GetComponent<UiRect>()!.Y = 12;
         var k = engine.Create("keys").AddComponent<keysPanel>();
         k.panel = menu;
-        int perColumn = (KeyBindings.Actions.Count + 1) / 2;
+        var actions = KeyBindings.Of(engine);
+        int perColumn = (actions.Count + 1) / 2;
+        // a mod's extra kinds make more rows: they get lower, the panel stays
+        float rowH = MathF.Min(32, (h - top - 100) / perColumn - gap);
         int next = 0;
-        for (int i = 0; i < KeyBindings.Actions.Count; i++)
+        for (int i = 0; i < actions.Count; i++)
         {
-            var a = KeyBindings.Actions[i];
+            var a = actions[i];
             float x = i < perColumn ? 30 : w - 30 - rowW, ry = top + (i % perColumn) * (rowH + gap);
             GameObject row;
             if (a.Fixed)
@@ -58,7 +61,7 @@ public static class KeysAndPacing
             }
             else
             {
-                row = Hud.Button(engine, panel, "keys.bind." + a.Button, "", x, ry, rowW, rowH, RowKeys[next++],
+                row = Hud.Button(engine, panel, "keys.bind." + a.Button, "", x, ry, rowW, rowH, next < RowKeys.Length ? RowKeys[next++] : "",
                     $"Click (or press this row's key), then press the new key for {a.Title.ToLowerInvariant()}.",
                     () => k.pick(a), Hud.PanelInset, fontSize: 18).GameObject;
             }
