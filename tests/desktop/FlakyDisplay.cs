@@ -3,11 +3,11 @@ using System.Net.Sockets;
 namespace Palisade.Desktop.Tests;
 
 /// <summary>
-/// A display that answers its first client and not the ones after it: it passes the game's look at
+/// A display that answers its first clients and not the ones after them: it passes the game's look at
 /// the display, then is gone when the window library connects, as a virtual screen stopped at that
 /// moment is (or, <see cref="Later.Hang"/>, takes the connection and never answers it, as a stalled
 /// server does). It is a socket of the X server's kind under a free display number, handing its first
-/// connection on to a real server.
+/// connections on to a real server.
 /// </summary>
 internal sealed class FlakyDisplay : IDisposable
 {
@@ -16,6 +16,7 @@ internal sealed class FlakyDisplay : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly List<Socket> held = new();
     private Later later;
+    private int answered;
 
     public enum Later { Refuse, Hang }
 
@@ -28,7 +29,8 @@ internal sealed class FlakyDisplay : IDisposable
         Display = display;
     }
 
-    public static FlakyDisplay Over(int realDisplay, Later later = Later.Refuse)
+    /// <param name="answered">How many connections are handed on before the display stops answering.</param>
+    public static FlakyDisplay Over(int realDisplay, Later later = Later.Refuse, int answered = 1)
     {
         Directory.CreateDirectory("/tmp/.X11-unix");
         for (int n = 600 + Random.Shared.Next(300); ; n++)
@@ -40,7 +42,7 @@ internal sealed class FlakyDisplay : IDisposable
             try { listener.Bind(new UnixDomainSocketEndPoint(path)); }
             catch (SocketException) { listener.Dispose(); continue; }
             listener.Listen(8);
-            var flaky = new FlakyDisplay(listener, path, n) { later = later };
+            var flaky = new FlakyDisplay(listener, path, n) { later = later, answered = answered };
             _ = flaky.Serve($"/tmp/.X11-unix/X{realDisplay}");
             return flaky;
         }
@@ -55,19 +57,19 @@ internal sealed class FlakyDisplay : IDisposable
 
     private async Task Serve(string real)
     {
-        bool first = true;
+        int handed = 0;
         try
         {
             while (!stop.IsCancellationRequested)
             {
                 var client = await listener.AcceptAsync(stop.Token);
-                if (!first)
+                if (handed == answered)
                 {
                     if (later == Later.Hang) lock (held) held.Add(client);
                     else client.Dispose();
                     continue;
                 }
-                first = false;
+                handed++;
                 var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 await server.ConnectAsync(new UnixDomainSocketEndPoint(real), stop.Token);
                 _ = Pipe(client, server);

@@ -492,18 +492,28 @@ public sealed class ReliabilityProgramDisplayTests : ReliabilityProgramFixture
         if (!VirtualScreen.Available) { Assert.Skip("needs Xvfb on Linux"); }
         if (Directory.Exists("/dev/snd")) { Assert.Skip("the test reads the silent-sound line the start logs without a sound card"); }
         using var screen = await VirtualScreen.Start("1280x720", keepResources: false, TestContext.Current.CancellationToken);
-        using var flaky = FlakyDisplay.Over(screen.Display, FlakyDisplay.Later.Hang);
+        // with a script the window opens only once the start is prepared (its stop signals set up): the
+        // game's look at the display and the keyboard's layout are answered, the window library's connection is not
+        using var flaky = FlakyDisplay.Over(screen.Display, FlakyDisplay.Later.Hang, answered: 2);
+        File.WriteAllText(script, "# nothing to press\n");
         using var p = StartProgram(psi =>
         {
             UndoIgnored(psi, 15);
             psi.Environment["DISPLAY"] = $":{flaky.Display}";
             foreach (var v in new[] { "WAYLAND_DISPLAY", "XDG_RUNTIME_DIR", "PULSE_SERVER" }) psi.Environment.Remove(v);
-        }, "--data-dir", Data, "--scene", "level");
+        }, "--data-dir", Data, "--scene", "level", "--script", script);
         // the start has got as far as it ever will: its stop signals are set up before its sound is
         var log = Path.Combine(Data, "palisade.log");
+        // (bounded only so that a start held short of it fails the test rather than hanging it)
+        var heldShort = Stopwatch.StartNew();
         while (!(File.Exists(log) && ReadShared(log).Contains("the game runs silent", StringComparison.Ordinal)))
         {
             Assert.False(p.HasExited, $"the game ended on its own (exit {(p.HasExited ? p.ExitCode : 0)})");
+            if (heldShort.Elapsed > TimeSpan.FromMinutes(5))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the start never set up its sound: it is held short of where the test needs it");
+            }
             await Task.Delay(50, TestContext.Current.CancellationToken);
         }
         Assert.Equal(0, kill(p.Id, 15));
