@@ -59,10 +59,19 @@ internal sealed class PlantedFifo : IDisposable
 
     public void Dispose()
     {
-        // a reader of the test's own, opened without waiting, lets a writer that is still waiting go
-        try { Palisade.Runtime.Storage.BoundedFile.ReadBytes(path); }
-        catch (IOException) { }
+        // a reader of the test's own, opened without waiting and held open until the writer is done, lets
+        // the writer go however late its own open comes
+        int reader = open(path, ReadOnlyNonBlocking);
         try { writer.GetAwaiter().GetResult(); }
         catch (IOException) { }
+        finally { if (reader >= 0) close(reader); }
     }
+
+    private const int ReadOnlyNonBlocking = 0x800;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int close(int fd);
 }
