@@ -80,7 +80,7 @@ internal static class PlayLauncher
             stderr.WriteLine($"palisade: {windowProblem}");
             return Program.ExitFailure;
         }
-        return Play(o, prepared, stdout, stderr);
+        return Play(prepared.Options, prepared, stdout, stderr);
     }
 
     /// <summary>What the window's start needs from the settings, the script and the data folder, or the exit code of a refused start.</summary>
@@ -97,6 +97,8 @@ internal static class PlayLauncher
         public IDisposable? FolderLock;
         public GameWindow Window = null!;
         public Task<(Engine engine, Recorder? recorder, int startLevel)> Built = null!;
+        /// <summary>The options with the rules read.</summary>
+        public PlayOptions Options = null!;
 
         public void Dispose()
         {
@@ -127,6 +129,14 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
+        // the rules come before the script, whose buttons they make; a folder that fails lint is not played
+        var rules = RulesFolder.Resolve(o.RulesDir, AppContext.BaseDirectory, stderr);
+        if (rules == null)
+        {
+            p.ExitCode = Program.ExitUsage;
+            return p;
+        }
+        p.Options = o = o with { Rules = rules };
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
 
         // a picture or figures that cannot be written are known now, not after every frame has run
