@@ -11,6 +11,8 @@ public static class Extras
     // Keys of the extras; none of them is used by anything else a player can press at the same time.
     public const string OpenKey = "O", CloseKey = KeyMap.Back, FullscreenKey = KeyMap.Fullscreen, PaletteKey = "K", HintsKey = "H";
     public const string CountsKey = "I", MinimapKey = "Shift+Home";
+    /// <summary>The minimap strip under the top bar; the buildings' bars take the rest of its row.</summary>
+    public const float MinimapX = 166, MinimapY = 72, MinimapWidth = 700, MinimapHeight = 40;
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
     public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
@@ -113,6 +115,21 @@ public static class Extras
         s.text = text;
     }
 
+    // Enough for every group a battle forms; one more group than labels goes uncounted, never unseen.
+    private const int GroupLabelCount = 8;
+
+    private static Text[] GroupLabels(Engine engine, GameObject strip, string name, float y, Color4 side)
+    {
+        var labels = new Text[GroupLabelCount];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i] = Hud.Label(engine, strip, $"{name}.group{i}", "", 0, y, 32, 16, 15, Color4.White);
+            labels[i].Color = new Color4((byte)((side.R + 255) / 2), (byte)((side.G + 255) / 2), (byte)((side.B + 255) / 2));
+            labels[i].Enabled = false;
+        }
+        return labels;
+    }
+
     private static void BuildCounts(Engine engine, GameObject hud, GameObject owner)
     {
         var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: Hud.BarFill);
@@ -126,7 +143,7 @@ public static class Extras
 
     private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
     {
-        var b = Hud.Button(engine, hud, "minimap.jump", "", 166, 72, 1106, 40, MinimapKey,
+        var b = Hud.Button(engine, hud, "minimap.jump", "", MinimapX, MinimapY, MinimapWidth, MinimapHeight, MinimapKey,
             "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
         var go = b.GameObject;
         var map = go.AddComponent<minimap>();
@@ -141,6 +158,8 @@ public static class Extras
         var palette = settingsPanel.StoredPalette(engine);
         map.playerColor = palette.Player;
         map.enemyColor = palette.Enemy;
+        map.playerCounts = GroupLabels(engine, go, "players", 0, palette.Player);
+        map.enemyCounts = GroupLabels(engine, go, "enemies", MinimapHeight - 16, palette.Enemy);
         b.OnClick = map.jump;
     }
 }

@@ -51,7 +51,9 @@ public static class LevelScene
         Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildNotice(engine);
-        Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle);
+        Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle,
+            Extras.MinimapX, Extras.MinimapY, Extras.MinimapWidth, Extras.MinimapHeight);
+        BattleReadout.Build(engine, hud.Hud, hud.TopBar, field, enemyBase, army);
         RaidBanner(engine, hud.Hud, field, enemyBase);
         Hints.Build(engine, hud.Hud, line, enemyBase, kinds);
     }

@@ -46,6 +46,7 @@ public static class Battlefield
             h.healthAmount = hp;
             // A building is not a worker: its fall must never touch the population count, on either side.
             h.isEnemy = true;
+            h.barAlways = true;
             AttachBar(h, rig.BarAnchor, hp, new Vector2(3f, 0.25f));
             return rig.Root;
         }
