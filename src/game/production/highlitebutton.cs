@@ -11,6 +11,8 @@ public sealed class highlitebutton : Component
     public Image? defeance;
     public Image? attack;
     public audioManage? audioManage;
+    /// <summary>The standing order: "back", "defence" or "attack" (hold when a level begins).</summary>
+    public string current = "defence";
 
     protected override void Start()
     {
@@ -24,6 +26,7 @@ public sealed class highlitebutton : Component
         if (btn == "back") Mark(back, defeance, attack);
         else if (btn == "defence") Mark(defeance, back, attack);
         else if (btn == "attack") Mark(attack, back, defeance);
+        if (btn is "back" or "defence" or "attack") current = btn;
         audioManage?.play("button");
     }
 

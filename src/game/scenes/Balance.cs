@@ -177,6 +177,10 @@ public static class Balance
     public const float SlotSpacingX = 0.9f;
     public static readonly float[] SoldierSlotRowsY = { -4.4f, -3.95f, -3.5f, -3.05f, -2.6f, -2.15f };
     public static readonly float[] SlotRowsY = { -4.2f, -3.7f, -3.2f, -2.7f };
+    // The army's flag: at the front of the swords' block, behind its back rank, and how far the player may
+    // move it (from the fields to short of the middle, where soldiers stop engaging) and by a key press.
+    public static readonly Vector3 HoldFlag = new(SwordSlotX - 3f + 1.2f, -0.95f, 0);
+    public const float HoldFlagMinX = -30f, HoldFlagMaxX = -3f, HoldFlagStep = 2f;
 
     // Enemies wait 1.5 behind and 1 above their slot, in front of their own tower.
     public const float EnemySlotX = 34f;

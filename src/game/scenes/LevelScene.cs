@@ -43,7 +43,8 @@ public static class LevelScene
         var hud = LevelHud.Build(engine, ledger, level, kinds);
         var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards);
         var flow = LevelFlow.Build(engine, field, enemyBase, hud, level);
-        CommandBar.Build(engine, hud.Hud, army, line);
+        var flag = HoldFlag.Build(engine, field, slots, line);
+        CommandBar.Build(engine, hud.Hud, army, line, flag);
         LevelShop.Build(engine, hud, ledger, flow.Ads);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);

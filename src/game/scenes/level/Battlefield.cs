@@ -9,7 +9,8 @@ public sealed record Field(
     GameObject PlayerKeep, GameObject PlayerTower, GameObject EnemyKeep, GameObject EnemyTower);
 
 /// <summary>The waiting slots: one block per soldier kind, the enemies' block and the defenders' posts.</summary>
-public sealed record Slots(IReadOnlyDictionary<UnitKindInfo, position[]> Soldiers, position[] Enemies, position[] Defenders);
+/// <param name="Line">The parent of the soldiers' slots, which the army's flag moves.</param>
+public sealed record Slots(IReadOnlyDictionary<UnitKindInfo, position[]> Soldiers, position[] Enemies, position[] Defenders, GameObject Line);
 
 /// <summary>The ground, the camera, the markers everyone walks to, the four buildings and the slots.</summary>
 public static class Battlefield
@@ -65,15 +66,17 @@ public static class Battlefield
     public static Slots BuildSlots(Field field, int level, IReadOnlyList<UnitKindInfo> kinds)
     {
         var soldiers = new Dictionary<UnitKindInfo, position[]>();
+        // at the world's origin until the flag moves: a slot's place is then exactly the one laid out
+        var line = Marker(field.World, "holdLine", Vector3.Zero);
         foreach (var k in kinds.Where(k => k.IsSoldier).OrderByDescending(k => k.SlotX))
-            soldiers[k] = Block(field.World, k.Name + "Slot", k.SlotX, -Balance.SlotSpacingX, Balance.SlotsPerKind, Balance.SoldierSlotRowsY);
+            soldiers[k] = Block(line, k.Name + "Slot", k.SlotX, -Balance.SlotSpacingX, Balance.SlotsPerKind, Balance.SoldierSlotRowsY);
         // Every enemy of the level may be alive at once: one waiting slot each, archers included.
         int enemies = Balance.NumOfEnemy(level) * (level >= Balance.ArcherLevel ? 2 : 1);
         var enemySlots = Block(field.World, "enemySlot", Balance.EnemySlotX, Balance.EnemySlotSpacingX, enemies, Balance.SlotRowsY);
         var defenderSlots = new position[Balance.DefenderSlots.Length];
         for (int i = 0; i < defenderSlots.Length; i++)
             defenderSlots[i] = Marker(field.World, "defenderSlot" + i, Balance.DefenderSlots[i]).AddComponent<position>();
-        return new Slots(soldiers, enemySlots, defenderSlots);
+        return new Slots(soldiers, enemySlots, defenderSlots, line);
     }
 
     /// <summary>A block of slots, rows across the walking band, columns stepping away from x0.</summary>
