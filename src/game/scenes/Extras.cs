@@ -27,19 +27,11 @@ public static class Extras
     /// Settings from the pause menu, the counts panel, the minimap under the top bar and the summary
     /// beside the win and defeat menus.
     /// </summary>
-    public static void BuildLevelExtras(Engine engine, GameObject hud, GameObject pauseMenu, GameObject winMenu, GameObject defeatMenu,
+    public static void BuildLevelExtras(Engine engine, GameObject hud, MenuRows pause, GameObject winMenu, GameObject defeatMenu,
         GameObject camera, levelManage watcher, colletion ledger)
     {
         var settings = BuildSettings(engine);
-        var pausePanel = pauseMenu.Find("pauseMenu.panel");
-        if (pausePanel?.GetComponent<UiRect>() is { } pr)
-        {
-            // One more row below quit, with the same bottom margin as before.
-            pr.Height += 84;
-            pr.Y = (Hud.Height - pr.Height) / 2;
-            Hud.Button(engine, pausePanel, "settings.open", "Settings", 80, pr.Height - 122, 300, 66, OpenKey,
-                "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue);
-        }
+        pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue, before: "menu.restart");
 
         var extras = engine.Create("levelExtras");
         var stats = extras.AddComponent<levelStats>();

@@ -48,15 +48,16 @@ public static class LevelScene
         LevelShop.Build(engine, hud, ledger, flow.Ads);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
+        LevelMenus.BuildHowToPlay(engine, menus.PauseRows, kinds);
         // Last, once everything the extras point at exists.
-        Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
+        Extras.BuildLevelExtras(engine, hud.Hud, menus.PauseRows, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildNotice(engine);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle,
             Extras.MinimapX, Extras.MinimapY, Extras.MinimapWidth, Extras.MinimapHeight);
         BattleReadout.Build(engine, hud.Hud, hud.TopBar, field, enemyBase, army);
         RaidBanner(engine, hud.Hud, field, enemyBase);
-        Hints.Build(engine, hud.Hud, line, enemyBase, kinds);
+        Hints.Build(engine, hud.Hud, line, enemyBase, kinds, menus, hud.Overlay.Find("shopMenu"));
     }
 
     /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>
