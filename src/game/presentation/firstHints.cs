@@ -130,10 +130,19 @@ public sealed class firstHints : Component
         if (arrow != null && arrow.ActiveSelf != pointing) arrow.SetActive(pointing);
         if (!pointing) return;
         bob += Time.UnscaledDeltaTime;
-        var (x, y, w, _) = target!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var (x, y, w, _) = hudLayout.Drawn(target!.GameObject);
         float lift = 5 * (1 + MathF.Sin(bob * 5));
-        arrowRect!.X = x + w / 2 - arrowRect.Width / 2;
-        arrowRect.Y = y - arrowRect.Height - 2 - lift;
+        // drawn at the HUD's scale when the HUD is laid out for one, from its own corner
+        float z = arrowRect!.Zoom > 0 ? arrowRect.Zoom : 1;
+        arrowRect.X = x + w / 2 - arrowRect.Width * z / 2;
+        arrowRect.Y = y - (arrowRect.Height + 2 + lift) * z;
+    }
+
+    /// <summary>The HUD was laid out anew: the hint on screen moves to where its plate now docks.</summary>
+    public void redock()
+    {
+        if (Showing != null && hints.TryGetValue(Showing, out var h) && plateRect != null) { plateRect.X = h.x; plateRect.Y = h.y; }
+        Place();
     }
 
     /// <summary>The button the arrow points at now, or null.</summary>

@@ -47,30 +47,32 @@ public static class Extras
     {
         // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
         var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
-        const float w = 560, h = 584;
+        // Two columns, the volumes and the size on the left, the switches on the right: low enough to
+        // grow at a large UI scale and still stand clear of the banner at the foot of the screen.
+        const float w = 820, h = 420, right = 436, rw = 348;
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
         var s = engine.Create("settings").AddComponent<settingsPanel>();
         s.panel = menu;
 
-        Hud.Label(engine, panel, "music.title", "Music", 40, 96, 160, 40, 24, Hud.Cream, TextAlign.Left);
-        s.music = Slider(engine, panel, "settings.music", 200, 108, 300, 0, 1, s.setMusic);
-        Hud.Label(engine, panel, "effects.title", "Effects", 40, 152, 160, 40, 24, Hud.Cream, TextAlign.Left);
-        s.effects = Slider(engine, panel, "settings.effects", 200, 164, 300, 0, 1, s.setEffects);
-        Hud.Label(engine, panel, "uiScale.title", "UI scale", 40, 208, 160, 40, 24, Hud.Cream, TextAlign.Left);
-        s.uiScale = Slider(engine, panel, "settings.uiScale", 200, 220, 220, settingsPanel.MinUiScale, settingsPanel.MaxUiScale, s.setUiScale);
-        s.uiScaleTxt = Hud.Label(engine, panel, "uiScale.value", "100%", 430, 208, 90, 40, 22, Hud.Gold);
+        Hud.Label(engine, panel, "music.title", "Music", 40, 96, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        s.music = Slider(engine, panel, "settings.music", 160, 108, 236, 0, 1, s.setMusic);
+        Hud.Label(engine, panel, "effects.title", "Effects", 40, 160, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        s.effects = Slider(engine, panel, "settings.effects", 160, 172, 236, 0, 1, s.setEffects);
+        Hud.Label(engine, panel, "uiScale.title", "UI scale", 40, 224, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        s.uiScale = Slider(engine, panel, "settings.uiScale", 160, 236, 160, settingsPanel.MinUiScale, settingsPanel.MaxUiScale, s.setUiScale);
+        s.uiScaleTxt = Hud.Label(engine, panel, "uiScale.value", "100%", 326, 224, 80, 40, 22, Hud.Gold);
 
-        var full = Hud.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", 40, 272, 480, 56, FullscreenKey,
-            "Fill the whole screen, or play in a window.", s.toggleFullscreen, Hud.PanelInset, fontSize: 24);
+        var full = Hud.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", right, 92, rw, 52, FullscreenKey,
+            "Fill the whole screen, or play in a window.", s.toggleFullscreen, Hud.PanelInset, fontSize: 22);
         s.fullscreenTxt = full.GameObject.Find("caption")!.GetComponent<Text>();
-        var pal = Hud.Button(engine, panel, "settings.palette", "Colours: standard", 40, 340, 480, 56, PaletteKey,
-            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 24);
+        var pal = Hud.Button(engine, panel, "settings.palette", "Colours: standard", right, 156, rw, 52, PaletteKey,
+            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 22);
         s.paletteTxt = pal.GameObject.Find("caption")!.GetComponent<Text>();
-        Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", 40, 398, 480, 26, 17, Hud.Muted);
-        var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", 40, 432, 480, 56, HintsKey,
-            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 24);
+        Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", right, 210, rw, 22, 15, Hud.Muted);
+        var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", right, 238, rw, 52, HintsKey,
+            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 22);
         s.hintsTxt = hints.GameObject.Find("caption")!.GetComponent<Text>();
 
         Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);

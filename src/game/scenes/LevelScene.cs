@@ -57,7 +57,8 @@ public static class LevelScene
             Extras.MinimapX, Extras.MinimapY, Extras.MinimapWidth, Extras.MinimapHeight);
         BattleReadout.Build(engine, hud.Hud, hud.TopBar, field, enemyBase, army);
         RaidBanner(engine, hud.Hud, field, enemyBase);
-        Hints.Build(engine, hud.Hud, line, enemyBase, kinds, menus, hud.Overlay.Find("shopMenu"));
+        var hints = Hints.Build(engine, hud.Hud, line, enemyBase, kinds, menus, hud.Overlay.Find("shopMenu"));
+        LevelHud.BuildLayout(engine, hud.Hud, hints);
     }
 
     /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>

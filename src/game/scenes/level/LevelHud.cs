@@ -51,6 +51,42 @@ public static class LevelHud
         return new LevelHudParts(hud, overlay, top, cards);
     }
 
+    /// <summary>The HUD's layout for the player's UI scale, over every piece the level's builders put in it.</summary>
+    public static hudLayout BuildLayout(Engine engine, GameObject hud, firstHints hints)
+    {
+        var layout = engine.Create("hudLayout").AddComponent<hudLayout>();
+        GameObject? At(string path) => hud.Find(path);
+        var top = At("topBar")!;
+        layout.topBar = top;
+        var flow = new List<GameObject[]>();
+        foreach (var name in new[] { "counter.food", "counter.wood", "counter.stone", "counter.workers", "caption", "counter.coins", "counter.gems", "counter.upgrade" })
+        {
+            if (top.Find(name) is not { } go) continue;
+            // the level's name carries its strength gauge with it
+            flow.Add(name == "caption" && top.Find("strength") is { } gauge ? new[] { go, gauge } : new[] { go });
+        }
+        layout.counters = flow.ToArray();
+        layout.shop = At("shop.open");
+        layout.pause = At("menu.pause");
+        layout.countsToggle = At("counts.toggle");
+        layout.countsPanel = At("countsPanel");
+        layout.minimap = At("minimap.jump");
+        layout.cameraHome = At("camera.home");
+        layout.cameraFront = At("camera.front");
+        layout.buildings = At("buildingsPanel");
+        layout.raidBanner = At("raidBanner");
+        layout.productionBar = At("productionBar");
+        layout.commandBar = At("commandBar");
+        layout.commandTitle = At("commandBar/title");
+        layout.flagBack = At("commandBar/hold.back");
+        layout.flagForward = At("commandBar/hold.forward");
+        layout.orders = new[] { "command.back", "command.defence", "command.attack" }.Select(n => At("commandBar/" + n)).OfType<GameObject>().ToArray();
+        layout.hints = hints;
+        layout.hintPlate = At("hintPlate");
+        layout.hintArrow = At("hintArrow");
+        return layout;
+    }
+
     private static Text Counter(Engine engine, GameObject top, string name, string icon, float x, float w = 128)
     {
         var box = Hud.Rect(engine, top, "counter." + name, x, 6, w, 44);
