@@ -105,7 +105,7 @@ public static class SpriteLibrary
             .Poly(Color4.White, 22, 26, 36, 26, 58, 43, 36, 60, 22, 60, 42, 43));
         // The army's flag on the ground where it holds: a pole and a blue banner with the Hold button's cross.
         b.Add(R("prop.holdFlag", 48, 128)
-            .Rod(8, 6, 8, 126, 5, WoodDark)
+            .Rod(8, 6, 8, 122, 5, WoodDark)
             .Poly(Color4.Hex(0x3f7fd6), 10, 8, 46, 14, 38, 26, 46, 38, 10, 44)
             .Fill(20, 14, 6, 26, Color4.White).Fill(13, 24, 20, 6, Color4.White)
             .Dot(8, 6, 4, Gold));

@@ -212,7 +212,7 @@ public sealed class hudLayout : Component
     {
         Place(order, x, y, w, OrderHeight);
         Place(order.Find("icon"), 6, 7, 30, 30);
-        if (order.Find("caption") is { } caption) { Place(caption, 40, 0, w - 44, OrderHeight); caption.GetComponent<Text>()!.FontSize = 18; }
+        if (order.Find("caption") is { } caption) Place(caption, 40, 0, w - 44, OrderHeight);
         // the order that stands keeps its gold frame; its word moves to the button's foot
         if (order.Find("current") is { } mark) { Place(mark, 40, OrderHeight - 13, w - 44, 12); mark.GetComponent<Text>()!.FontSize = 10; }
     }
