@@ -252,7 +252,12 @@ public class HintPlacementTests
         var (ax, ay, aw, ah) = Rect(hints.arrow!);
         var (tx, ty, tw, _) = Rect(target.GameObject);
         Assert.Equal(tx + tw / 2, ax + aw / 2, 1);
-        Assert.InRange(ty - (ay + ah), 0f, 14f);
+        // over the bar the button stands in, covering no other button of it
+        var bar = target.GameObject;
+        while (bar.Parent!.GetComponent<Canvas>() == null) bar = bar.Parent;
+        var (_, barTop, _, _) = Rect(bar);
+        Assert.InRange(barTop - (ay + ah), 0f, 14f);
+        Assert.True(ty > ay + ah, "the arrow reaches into the button");
 
         // the plate stands over the sky: above the heads of the highest rank on the ground
         var (_, py, _, ph) = Rect(hints.plate!);
