@@ -16,6 +16,9 @@ public sealed class battleReadout : Component
         public health? building;
         public Image? fill;
         public Text? value;
+        /// <summary>The building's word ("Keep", "Tower"), which says "fallen" after it once it is gone.</summary>
+        public Text? name;
+        public string word = "";
         public float max = 1;
         internal long shown = -1;
     }
@@ -96,7 +99,8 @@ public sealed class battleReadout : Component
         long whole = (long)MathF.Ceiling(left);
         if (whole == b.shown || b.value == null) return;
         b.shown = whole;
-        b.value.Content = whole > 0 ? Short(whole) : "FALLEN";
+        b.value.Content = whole > 0 ? Short(whole) : "";
+        if (b.name != null) b.name.Content = whole > 0 ? b.word : b.word + " fallen";
     }
 
     /// <summary>A number as it fits a small bar: 1500, 23k, 17M.</summary>
@@ -107,6 +111,6 @@ public sealed class battleReadout : Component
         _ => (n / 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "M",
     };
 
-    /// <summary>What a building's bar reads now (the number, or "FALLEN").</summary>
-    public static string Reading(BuildingBar b) => b.value?.Content ?? "";
+    /// <summary>What a building's bar reads now: its word and its hit points, or that it fell.</summary>
+    public static string Reading(BuildingBar b) => ((b.name?.Content ?? "") + " " + (b.value?.Content ?? "")).Trim();
 }

@@ -50,7 +50,7 @@ public static class BattleReadout
         var box = Hud.Rect(engine, panel, "hp." + building.Name, x, 3, w, Height - 6);
         var img = box.AddComponent<Image>();
         img.Color = Hud.PanelInset; img.CornerRadius = 6; img.Outline = side;
-        Hud.Label(engine, box, "name", word, 6, 0, w - 12, 20, 14, Hud.Muted, TextAlign.Left);
+        var name = Hud.Label(engine, box, "name", word, 6, 0, w - 12, 20, 14, Hud.Muted, TextAlign.Left);
         var value = Hud.Label(engine, box, "value", "", 6, 0, w - 12, 20, 15, Hud.Cream, TextAlign.Right);
         var track = Hud.Rect(engine, box, "track", 6, 22, w - 12, 8);
         var trackImg = track.AddComponent<Image>();
@@ -59,6 +59,6 @@ public static class BattleReadout
         fill.Color = side;
         fill.Fill = FillMethod.Horizontal;
         fill.CornerRadius = 4;
-        return new battleReadout.BuildingBar { building = h, fill = fill, value = value, max = h.healthAmount };
+        return new battleReadout.BuildingBar { building = h, fill = fill, value = value, name = name, word = word, max = h.healthAmount };
     }
 }
