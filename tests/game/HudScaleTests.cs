@@ -67,6 +67,28 @@ public class HudScaleTests
         }
     }
 
+    public static TheoryData<float> Every()
+    {
+        var data = new TheoryData<float>();
+        for (float s = settingsPanel.MinUiScale; s <= settingsPanel.MaxUiScale + 1e-4f; s += settingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Every))]
+    public void The_hints_arrow_is_drawn_over_the_card_it_names_at_every_scale(float scale)
+    {
+        var engine = Level(scale);
+        var hints = ExtrasFixture.Only<firstHints>(engine);
+        Assert.Equal(firstHints.Gather, hints.Showing);
+        var drawn = Drawn(engine, scale);
+        var arrow = drawn[hints.arrow!];
+        var card = drawn[ExtrasFixture.Named(engine, "spawn.farmer")];
+        var bar = drawn[ExtrasFixture.Named(engine, "productionBar")];
+        Assert.Equal(card.x + card.w / 2, arrow.x + arrow.w / 2, 0);
+        Assert.InRange(bar.y - (arrow.y + arrow.h), 0f, 16f * MathF.Max(1, scale));
+    }
+
     [Fact]
     public void The_cards_the_top_bar_and_the_orders_grow_with_the_setting_and_shrink_back_with_it()
     {

@@ -130,11 +130,12 @@ public sealed class firstHints : Component
         if (arrow != null && arrow.ActiveSelf != pointing) arrow.SetActive(pointing);
         if (!pointing) return;
         bob += Time.UnscaledDeltaTime;
-        var (x, _, w, _) = hudLayout.Drawn(target!.GameObject);
+        float ui = notice.UiScale(Engine);
+        var (x, _, w, _) = hudLayout.Drawn(target!.GameObject, ui);
         // over the bar the button stands in, so that the arrow covers nothing of the bar
         var bar = target.GameObject;
         while (bar.Parent != null && bar.Parent.GetComponent<Canvas>() == null) bar = bar.Parent;
-        float y = hudLayout.Drawn(bar).y;
+        float y = hudLayout.Drawn(bar, ui).y;
         float lift = 5 * (1 + MathF.Sin(bob * 5));
         // drawn at the HUD's scale when the HUD is laid out for one, from its own corner
         float z = arrowRect!.Zoom > 0 ? arrowRect.Zoom : 1;

@@ -90,6 +90,8 @@ public sealed class hudLayout : Component
         hidden.Clear();
         if (hints != null) foreach (var (id, dock) in hintDocks) hints.hints[id] = dock;
         if (scale > 1) Grown(scale);
+        // shrunk, every piece keeps to its own corner; the arrow is placed where its button is drawn
+        else if (scale < 1) Zoom(hintArrow, scale, 0, 0);
         hints?.redock();
     }
 
@@ -243,15 +245,23 @@ public sealed class hudLayout : Component
     /// Where an element of the HUD is drawn: its rectangle, scaled about the top-left corner of the
     /// piece it belongs to when that piece is laid out for a UI scale above 100 %.
     /// </summary>
-    public static (float x, float y, float w, float h) Drawn(GameObject go)
+    /// <param name="uiScale">The player's UI scale: below 100 % a piece shrinks towards its own corner of the screen.</param>
+    public static (float x, float y, float w, float h) Drawn(GameObject go, float uiScale = 1)
     {
         var (x, y, w, h) = go.GetComponent<UiRect>()!.ScreenRect;
+        GameObject? piece = null;
         for (var p = go; p != null; p = p.Parent)
         {
-            if (p.GetComponent<UiRect>() is not { Zoom: > 0 } r) continue;
-            var (ax, ay, _, _) = r.ScreenRect;
-            return (ax + (x - ax) * r.Zoom, ay + (y - ay) * r.Zoom, w * r.Zoom, h * r.Zoom);
+            if (p.GetComponent<UiRect>() is { Zoom: > 0 } r)
+            {
+                var (ax, ay, _, _) = r.ScreenRect;
+                return (ax + (x - ax) * r.Zoom, ay + (y - ay) * r.Zoom, w * r.Zoom, h * r.Zoom);
+            }
+            if (p.Parent?.GetComponent<Canvas>() != null) piece = p;
         }
-        return (x, y, w, h);
+        if (uiScale >= 1 || piece == null) return (x, y, w, h);
+        var (px, py, pw, ph) = piece.GetComponent<UiRect>()!.ScreenRect;
+        float cx = UiScaleLayout.Anchor(px, pw, Scenes.Hud.Width), cy = UiScaleLayout.Anchor(py, ph, Scenes.Hud.Height);
+        return (cx + (x - cx) * uiScale, cy + (y - cy) * uiScale, w * uiScale, h * uiScale);
     }
 }
