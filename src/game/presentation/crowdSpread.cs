@@ -66,6 +66,9 @@ public sealed class crowdSpread : Component
         side.Clear();
         AddLive(spondenemy.enemysList);
         Spread(dt, enemies, -PlayerFront);
+        // the order found once serves every pass: a pass moves a picture by less than the gap it keeps
+        players.SortByX();
+        enemies.SortByX();
         for (int pass = 0; pass < Passes; pass++) KeepFronts(players, enemies);
         Place(players);
         Place(enemies);
@@ -127,16 +130,16 @@ public sealed class crowdSpread : Component
     private static void KeepFronts(SideMemory blue, SideMemory red)
     {
         if (blue.count == 0 || red.count == 0) return;
-        blue.SortByX();
-        red.SortByX();
         int start = 0;
         for (int o = 0; o < blue.count; o++)
         {
             int i = blue.order[o];
             var b = blue.drawn[i];
             while (start < red.count && red.drawn[red.order[start]].X < b.X - FrontReach) start++;
-            int budget = Meetings;
-            for (int k = start; k < red.count && budget > 0; k++)
+            // as in the spreading, a picture meets only so many: in a melee far larger than the ground
+            // the stretch in reach of one picture holds hundreds of foes
+            int budget = Meetings, looked = 4 * Meetings;
+            for (int k = start; k < red.count && budget > 0 && looked-- > 0; k++)
             {
                 int j = red.order[k];
                 var r = red.drawn[j];
