@@ -130,6 +130,8 @@ public class HudScaleTests
         { new[] { "menu.pause", "settings.open" }, true },
         { new[] { "menu.pause", "menu.howto" }, true },
         { new[] { "shop.open" }, false },
+        { new[] { "=winMenu" }, true },
+        { new[] { "=defeatMenu" }, true },
     };
 
     [Theory]
@@ -138,7 +140,13 @@ public class HudScaleTests
     {
         const float scale = 1.5f;
         var engine = Level(scale);
-        foreach (var p in presses) { Assert.True(engine.PressNow(p), p); engine.Step(); }
+        foreach (var p in presses)
+        {
+            // "=name" opens a menu as the level's end does
+            if (p.StartsWith('=')) ExtrasFixture.Named(engine, p[1..]).SetActive(true);
+            else Assert.True(engine.PressNow(p), p);
+            engine.Step();
+        }
         if (banner) Assert.True(AcceptanceFixture.FramesUntil(engine, () => engine.Ads.BannerVisible, 600) >= 0, "no banner came with the menu");
         var drawn = Drawn(engine, scale);
         float bannerTop = 720 - UiScaleLayout.BannerHeight, bannerLeft = (1280 - 468) / 2f, bannerRight = bannerLeft + 468;
