@@ -48,9 +48,10 @@ public sealed class health : Component
             slider.MaxValue = healthAmount;
             barSized = true;
         }
-        show = true;
         healthAmount -= i;
-        sliderObj?.SetActive(true);
+        // a fallen unit's empty bar is no news: only the living show theirs
+        show = !dead && healthAmount > 0;
+        sliderObj?.SetActive(show || (barAlways && !dead));
         if (slider != null)
         {
             slider.Value = healthAmount <= 0 ? 0 : healthAmount;

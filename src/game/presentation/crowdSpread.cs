@@ -115,7 +115,7 @@ public sealed class crowdSpread : Component
     }
 
     /// <summary>How far behind the foe's foremost picture close by a side's foremost picture stands.</summary>
-    public const float FrontGap = 0.5f;
+    public const float FrontGap = 1.0f;
     /// <summary>Pictures of the two sides this near in depth stand in one another's way.</summary>
     public const float FrontLane = 1f;
     /// <summary>A foe this far behind a picture's back has gone through the line: it fights there, and is left there.</summary>
