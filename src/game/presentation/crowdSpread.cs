@@ -6,8 +6,9 @@ namespace Palisade.Game.Presentation;
 /// Keeps crowds readable. The rules put many units on nearly the same spot (a whole army takes the same
 /// enemy; a formation offset spans only three units by six tenths), and a unit is drawn about a unit
 /// wide, so a fight would show as one blob. Every frame this pushes the pictures of units of one side
-/// apart until no two stand closer than <see cref="Spacing"/>, and lets them drift back to their true
-/// place as the crowd clears. Only the drawing moves (the sprite's draw offset, the health bar, the
+/// apart until no two stand closer than <see cref="Spacing"/>, backwards and sideways only, then keeps
+/// the two sides' pictures a pace apart where they meet, and lets them drift back to their true place
+/// as the crowd clears. Only the drawing moves (the sprite's draw offset, the health bar, the
 /// depth): positions, targets, hits and timing stay exactly as the rules decide them.
 /// </summary>
 public sealed class crowdSpread : Component
@@ -114,7 +115,7 @@ public sealed class crowdSpread : Component
         }
     }
 
-    /// <summary>How far behind the foe's foremost picture close by a side's foremost picture stands.</summary>
+    /// <summary>How far apart along the field the nearest pictures of the two sides stand where they meet.</summary>
     public const float FrontGap = 1.0f;
     /// <summary>Pictures of the two sides this near in depth stand in one another's way.</summary>
     public const float FrontLane = 1f;
