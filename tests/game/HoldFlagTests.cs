@@ -27,8 +27,8 @@ public class HoldFlagTests
 
     public static TheoryData<string, float> Presses => new()
     {
-        { "hold.forward", Scenes.Balance.HoldFlagStep },
-        { "hold.back", -Scenes.Balance.HoldFlagStep },
+        { "hold.forward", Scenes.Layout.HoldFlagStep },
+        { "hold.back", -Scenes.Layout.HoldFlagStep },
     };
 
     [Theory]
@@ -58,10 +58,10 @@ public class HoldFlagTests
         AcceptanceFixture.Frames(engine, 20 * 60);
         float home = SwordsX(engine);
         foreach (var b in new[] { "command.attack", "hold.back", "hold.back" }) { engine.Press(b); engine.Step(); }
-        Assert.Equal(Scenes.Balance.HoldFlag.X - 2 * Scenes.Balance.HoldFlagStep, flag.X, 3);
+        Assert.Equal(HoldFlag.HomeX(UnitKinds.All) - 2 * Scenes.Layout.HoldFlagStep, flag.X, 3);
         engine.Press("command.defence");
         AcceptanceFixture.Frames(engine, 30 * 60);
-        Assert.Equal(home - 2 * Scenes.Balance.HoldFlagStep, SwordsX(engine), 1);
+        Assert.Equal(home - 2 * Scenes.Layout.HoldFlagStep, SwordsX(engine), 1);
     }
 
     [Fact]
@@ -75,12 +75,12 @@ public class HoldFlagTests
         float cameraX = camera.Position.X;
 
         Drag(engine, input, grab, 80);
-        Assert.Equal(Scenes.Balance.HoldFlag.X + 80 / 40f, flag.X, 3);
+        Assert.Equal(HoldFlag.HomeX(UnitKinds.All) + 80 / 40f, flag.X, 3);
         Assert.Equal(cameraX, camera.Position.X);
 
         // far past the middle: the flag stops at the end of its range
         Drag(engine, input, flag.ScreenFoot() - new Vector2(0, 40), 4000);
-        Assert.Equal(Scenes.Balance.HoldFlagMaxX, flag.X, 3);
+        Assert.Equal(Scenes.Layout.HoldFlagMaxX, flag.X, 3);
 
         // a drag that starts on open ground pans the view and leaves the flag
         float flagX = flag.X;

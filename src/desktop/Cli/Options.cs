@@ -19,6 +19,10 @@ internal abstract record CommonOptions
     public int Stress { get; init; }
     /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>With --rules: the rules folder to play instead of the one beside the program.</summary>
+    public string? RulesDir { get; init; }
+    /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>).</summary>
+    public GameRules Rules { get; init; } = GameRules.Stock;
 }
 
 internal sealed record PlayOptions : CommonOptions
@@ -56,6 +60,9 @@ internal sealed record SimOptions : CommonOptions
 }
 
 internal sealed record HelpRequest(string Text);
+
+/// <summary>Checks a rules folder (null: the default one); with a schema folder, writes the files' JSON Schemas there.</summary>
+internal sealed record LintRequest(string? Dir, string? SchemaOut);
 
 /// <summary>Writes the program's icon (packaging uses it for the .png, .ico and .icns files).</summary>
 internal sealed record IconRequest(string Path);

@@ -28,7 +28,7 @@ public static class Extras
     /// beside the win and defeat menus.
     /// </summary>
     public static void BuildLevelExtras(Engine engine, GameObject hud, MenuRows pause, GameObject winMenu, GameObject defeatMenu,
-        GameObject camera, levelManage watcher, colletion ledger)
+        GameObject camera, levelManage watcher, colletion ledger, IReadOnlyList<string>? otherSoldierKinds = null)
     {
         var settings = BuildSettings(engine);
         pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue, before: "menu.restart");
@@ -36,10 +36,12 @@ public static class Extras
         var extras = engine.Create("levelExtras");
         var stats = extras.AddComponent<levelStats>();
         stats.colletion = ledger;
+        stats.otherKinds = otherSoldierKinds?.ToArray() ?? Array.Empty<string>();
         Summary(engine, extras, stats, winMenu, "winMenu.panel");
         Summary(engine, extras, stats, defeatMenu, "defeatMenu.panel");
 
-        BuildCounts(engine, hud, extras);
+        var counts = BuildCounts(engine, hud, extras);
+        counts.otherKinds = otherSoldierKinds?.ToArray() ?? Array.Empty<string>();
         BuildMinimap(engine, hud, camera, watcher);
     }
 
@@ -124,7 +126,7 @@ public static class Extras
         return labels;
     }
 
-    private static void BuildCounts(Engine engine, GameObject hud, GameObject owner)
+    private static countsPanel BuildCounts(Engine engine, GameObject hud, GameObject owner)
     {
         var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: Hud.BarFill);
         var counts = owner.AddComponent<countsPanel>();
@@ -133,6 +135,7 @@ public static class Extras
         counts.soldiersTxt = Hud.Label(engine, panel, "soldiers", "", 14, 53, 412, 44, 18, Hud.Cream, TextAlign.Left);
         counts.enemiesTxt = Hud.Label(engine, panel, "enemies", "", 14, 98, 412, 44, 18, Hud.Cream, TextAlign.Left);
         Hud.Button(engine, hud, "counts.toggle", "Counts", 8, 72, 150, 40, CountsKey, "Show or hide who is on the field.", counts.toggle, Hud.ButtonWood, fontSize: 20);
+        return counts;
     }
 
     private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
@@ -146,9 +149,9 @@ public static class Extras
         map.Camera = camera;
         map.playerBuildings = watcher.playerHome;
         map.enemyBuildings = watcher.enemyHome;
-        map.minX = Balance.BattlefieldMinX;
-        map.maxX = Balance.BattlefieldMaxX;
-        map.home = Balance.CameraStart;
+        map.minX = Layout.BattlefieldMinX;
+        map.maxX = Layout.BattlefieldMaxX;
+        map.home = Layout.CameraStart;
         var palette = settingsPanel.StoredPalette(engine);
         map.playerColor = palette.Player;
         map.enemyColor = palette.Enemy;

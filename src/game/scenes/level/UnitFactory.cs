@@ -46,7 +46,7 @@ public sealed class UnitFactory
         return rig;
     }
 
-    public arrow Launcher(UnitRig rig)
+    public arrow Launcher(UnitRig rig, float step)
     {
         var launcher = rig.Launcher;
         if (launcher == null)
@@ -59,7 +59,7 @@ public sealed class UnitFactory
         }
         var a = launcher.AddComponent<arrow>();
         a.parent = arrows;
-        a.step = Balance.ArrowStep;
+        a.step = step;
         return a;
     }
 }
