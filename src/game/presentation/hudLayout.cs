@@ -30,7 +30,7 @@ public sealed class hudLayout : Component
     public GameObject? hintPlate, hintArrow;
 
     private readonly List<(UiRect rect, float x, float y, float w, float h)> rects = new();
-    private readonly List<(Text text, float size)> texts = new();
+    private readonly List<(Text text, float size, string content)> texts = new();
     private readonly List<UiRect> zoomed = new();
     private readonly List<Text> hidden = new();
     private Dictionary<string, (string message, float x, float y)> hintDocks = new();
@@ -70,11 +70,11 @@ public sealed class hudLayout : Component
             foreach (var part in order.Children)
             {
                 Rect(part);
-                if (part.GetComponent<Text>() is { } t) texts.Add((t, t.FontSize));
+                if (part.GetComponent<Text>() is { } t) texts.Add((t, t.FontSize, t.Content));
             }
         }
         foreach (var b in new[] { flagBack, flagForward })
-            if (b?.Find("caption")?.GetComponent<Text>() is { } t) texts.Add((t, t.FontSize));
+            if (b?.Find("caption")?.GetComponent<Text>() is { } t) texts.Add((t, t.FontSize, t.Content));
         if (hints != null) hintDocks = new(hints.hints);
     }
 
@@ -83,7 +83,7 @@ public sealed class hudLayout : Component
     {
         Scale = scale;
         foreach (var (r, x, y, w, h) in rects) { r.X = x; r.Y = y; r.Width = w; r.Height = h; }
-        foreach (var (t, size) in texts) t.FontSize = size;
+        foreach (var (t, size, content) in texts) { t.FontSize = size; t.Content = content; }
         foreach (var r in zoomed) r.Zoom = 0;
         zoomed.Clear();
         foreach (var t in hidden) t.Enabled = true;
@@ -180,6 +180,9 @@ public sealed class hudLayout : Component
         Place(flagBack, 8, 6, 64, 26);
         Place(flagForward, ColumnWidth - 72, 6, 64, 26);
         FlagCaptions(26);
+        // the column's flag buttons are too narrow for the word beside their key: the arrow says it
+        foreach (var (b, arrow) in new[] { (flagBack, "◀"), (flagForward, "▶") })
+            if (b?.Find("caption")?.GetComponent<Text>() is { } t) { t.Content = arrow; t.FontSize = 18; }
         for (int i = 0; i < orders.Length; i++) Order(orders[i], 8, 38 + i * OrderStep, ColumnWidth - 16);
     }
 
