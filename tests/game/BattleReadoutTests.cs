@@ -50,6 +50,16 @@ public class BattleReadoutTests
         Assert.Equal($"{word} fallen", battleReadout.Reading(bar));
     }
 
+    [Theory]
+    [InlineData(1500, "1500")]
+    [InlineData(9999, "9999")]
+    [InlineData(10_000, "10k")]
+    [InlineData(729_400, "729k")]
+    [InlineData(7_292_000, "7.2M")]
+    [InlineData(22_365_406, "22M")]
+    public void A_bars_number_fits_beside_its_word_however_many_hit_points_the_building_has(long hp, string shown)
+        => Assert.Equal(shown, battleReadout.Short(hp));
+
     [Fact]
     public void The_gauge_leans_to_the_side_with_more_hit_points_standing_and_counts_each_sides_fighters()
     {

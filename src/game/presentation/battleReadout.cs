@@ -103,13 +103,15 @@ public sealed class battleReadout : Component
         if (b.name != null) b.name.Content = whole > 0 ? b.word : b.word + " fallen";
     }
 
-    /// <summary>A number as it fits a small bar: 1500, 23k, 17M.</summary>
-    public static string Short(long n) => n switch
+    /// <summary>A number as it fits a small bar beside its word: 1500, 729k, 7.3M, 22M.</summary>
+    public static string Short(long n)
     {
-        < 10_000 => n.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        < 10_000_000 => (n / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "k",
-        _ => (n / 1_000_000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "M",
-    };
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (n < 10_000) return n.ToString(inv);
+        if (n < 1_000_000) return (n / 1000).ToString(inv) + "k";
+        double m = n / 1_000_000.0;
+        return (m < 10 ? (Math.Floor(m * 10) / 10).ToString("0.#", inv) : Math.Floor(m).ToString("0", inv)) + "M";
+    }
 
     /// <summary>What a building's bar reads now: its word and its hit points, or that it fell.</summary>
     public static string Reading(BuildingBar b) => ((b.name?.Content ?? "") + " " + (b.value?.Content ?? "")).Trim();

@@ -18,6 +18,9 @@ public static class Layout
     public static readonly Vector3 EnemyTower = new(40f, -2.6f, 0);
     public static readonly Vector3 Middle = new(0f, -2f, 0);
 
+    /// <summary>The highest a building's bar stands: under the HUD's top rows with the camera level.</summary>
+    public const float BuildingBarTop = 5.4f;
+
     /// <summary>Where gatherers carry their loads: in front of the tower.</summary>
     public static readonly Vector3 HomePlace = new(-36.5f, -2.3f, 0);
     /// <summary>Behind the buildings, where the army waits out a retreat.</summary>

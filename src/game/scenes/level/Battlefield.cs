@@ -48,6 +48,11 @@ public static class Battlefield
             // A building is not a worker: its fall must never touch the population count, on either side.
             h.isEnemy = true;
             h.barAlways = true;
+            // over a tall building the bar would stand behind the HUD's top rows: it comes down the roof
+            var anchor = rig.BarAnchor.LocalPosition;
+            var scale = rig.Root.LossyScale;
+            float top = (Layout.BuildingBarTop - at.Y) / (MathF.Abs(scale.Y) > 1e-6f ? scale.Y : 1);
+            if (anchor.Y > top) rig.BarAnchor.LocalPosition = anchor with { Y = top };
             AttachBar(h, rig.BarAnchor, hp, new Vector2(3f, 0.25f));
             return rig.Root;
         }
