@@ -115,19 +115,26 @@ internal static class PlayLauncher
     /// outputs, display, data folder; then the log, the progress and the player's settings.
     /// </summary>
     /// <param name="cacheWrites">Whether the sprites and faces may write their cache files, once known.</param>
+    /// <summary>The folder beside the program that holds the caches made when it was packaged.</summary>
+    public const string ShippedCacheFolder = "cache";
+
     private static Prepared Prepare(PlayOptions o, bool named, bool answers, TextWriter stderr, Task<bool> cacheWrites)
     {
         bool display = named && answers;
         var p = new Prepared();
         var dataDir = o.DataDir ?? DataDirectory.Default();
         var spriteCache = Path.Combine(dataDir, "cache");
+        // scripts/package.sh ships the sprites and faces of the packaged build beside it: a first start reads those
+        var shipped = Path.Combine(AppContext.BaseDirectory, ShippedCacheFolder);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
-        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites) : null;
+        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites, shipped) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
+        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
+        // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
+        if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
@@ -234,7 +241,11 @@ internal static class PlayLauncher
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256), stderr)) code = Program.ExitFailure;
+        // a game driven by keys, pad or mouse lines (or recorded as them) says the army's order and the pad's focus, as its replay does
+        bool controls = p.Script.HasInput || o.RecordInputFile != null;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256,
+                controls: controls, focused: window.Focused(engine)), stderr))
+            code = Program.ExitFailure;
         return code;
     }
 
@@ -257,6 +268,7 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
+        engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
         var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
         GameSetup.RegisterScenes(engine, o.Rules);
@@ -266,6 +278,7 @@ internal static class PlayLauncher
             StressScenario.Prepare(engine, o.Stress);
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
+            StressScenario.Settle();
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);

@@ -49,12 +49,15 @@ public static class Extras
     {
         // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
         var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
-        // Two columns, the volumes and the size on the left, the switches on the right: low enough to
-        // grow at a large UI scale and still stand clear of the banner at the foot of the screen.
-        const float w = 820, h = 420, right = 436, rw = 348;
+        // Two columns, the volumes and the size on the left, the switches on the right, the keys and the
+        // frames under both: low enough to grow at a large UI scale and still stand clear of the banner
+        // at the foot of the screen.
+        const float w = 820, keysRow = 306, h = keysRow + KeysAndPacing.RowHeight + 126, right = 436, rw = 348;
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
+        // its last row (keys and frames) makes it tall: it keeps clear of the banner along the bottom
+        if (panel.GetComponent<UiRect>() is { } place) place.Y = Math.Min(place.Y, Hud.Height - 64 - h);
         var s = engine.Create("settings").AddComponent<settingsPanel>();
         s.panel = menu;
 
@@ -76,6 +79,7 @@ public static class Extras
         var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", right, 238, rw, 52, HintsKey,
             "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 22);
         s.hintsTxt = hints.GameObject.Find("caption")!.GetComponent<Text>();
+        KeysAndPacing.Build(engine, panel, keysRow);
 
         Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);
         menu.SetActive(false);

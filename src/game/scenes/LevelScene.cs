@@ -18,6 +18,7 @@ public static class LevelScene
 
     private static void Build(Engine engine, IReadOnlyList<UnitKindInfo> kinds, GameRules rules)
     {
+        KeyBindings.Install(engine, kinds);
         int level = levelManage.StoredLevel(engine);
         var palette = settingsPanel.StoredPalette(engine);
 
@@ -65,6 +66,8 @@ public static class LevelScene
         RaidBanner(engine, hud.Hud, field, enemyBase);
         var hints = Hints.Build(engine, hud.Hud, line, enemyBase, kinds, menus, hud.Overlay.Find("shopMenu"));
         LevelHud.BuildLayout(engine, hud.Hud, hints);
+        // the player's own keys over the stock ones, once every button exists
+        KeyBindings.Apply(engine, report: true);
     }
 
     /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>
