@@ -27,7 +27,10 @@ public class PauseMenuTests
     [Fact]
     public void How_to_play_opens_over_the_pause_menu_names_the_keys_and_its_close_leaves_the_game_paused()
     {
-        var engine = ExtrasFixture.LevelEngine(new UserSettings());
+        // a key the player bound again shows as bound
+        var settings = new UserSettings();
+        settings.Set(KeyBindings.Prefix + "command.attack", "K");
+        var engine = ExtrasFixture.LevelEngine(settings);
         engine.Step();
         Assert.True(engine.PressNow("menu.pause"));
         Assert.True(engine.PressNow("menu.howto"));
@@ -37,6 +40,8 @@ public class PauseMenuTests
         page.GetComponentsInChildren(labels);
         var text = string.Join(" ", labels.Select(t => t.Content));
         foreach (var word in new[] { "Hold", "Attack", "Retreat", "flag", "Goal" }) Assert.Contains(word, text);
+        Assert.Equal("K", ExtrasFixture.Named(engine, "howToMenu.panel").Find("key4")!.GetComponent<Text>()!.Content);
+        Assert.DoesNotContain("{key:", text);
         // the pause menu's rows are under the page: only its close is in reach
         Assert.Equal(PressRefusal.Covered, UiReach.Check(engine, ExtrasFixture.Button(engine, "menu.resume")));
         Assert.True(engine.PressNow("howto.close"));

@@ -60,25 +60,32 @@ public static class LevelMenus
         var (page, panel) = Hud.Menu(engine, canvas, "howToMenu", "HOW TO PLAY", w, h);
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
         var lines = HowToLines(kinds);
+        var keys = new Text[lines.Count];
         for (int i = 0; i < lines.Count; i++)
         {
-            Hud.Label(engine, panel, "key" + i, lines[i].key, 40, 92 + i * 48, 140, 44, 20, Hud.Gold, TextAlign.Left);
+            keys[i] = Hud.Label(engine, panel, "key" + i, "", 40, 92 + i * 48, 140, 44, 20, Hud.Gold, TextAlign.Left);
             Hud.Label(engine, panel, "line" + i, lines[i].text, 180, 92 + i * 48, w - 210, 44, 19, Hud.Cream, TextAlign.Left);
+        }
+        // the keys as the player has them now (bound again in the settings, printed as the keyboard prints them)
+        void Open()
+        {
+            for (int i = 0; i < keys.Length; i++) keys[i].Content = KeyBindings.Fill(engine, lines[i].key);
+            page.SetActive(true);
         }
         Hud.Button(engine, panel, "howto.close", "Close", (w - 200) / 2, h - 78, 200, 54, KeyMap.Back, "Back to the pause menu.",
             () => page.SetActive(false), Hud.ButtonRed, fontSize: 24);
         page.SetActive(false);
-        pause.AddRow("menu.howto", "How to play", HowToKey, "The controls and the goal of a battle.", () => page.SetActive(true), Hud.ButtonWood, before: "menu.restart");
+        pause.AddRow("menu.howto", "How to play", HowToKey, "The controls and the goal of a battle.", Open, Hud.ButtonWood, before: "menu.restart");
         return page;
     }
 
-    /// <summary>The page's lines: the keys (from the kinds table and the orders) and what they do.</summary>
+    /// <summary>The page's lines: the keys (named by their actions, filled in as the player has them) and what they do.</summary>
     public static List<(string key, string text)> HowToLines(IReadOnlyList<UnitKindInfo> kinds)
     {
         string Keys(IEnumerable<UnitKindInfo> ks)
         {
             var list = ks.ToList();
-            return list.Count == 0 ? "" : list.Count == 1 ? list[0].Key : $"{list[0].Key}–{list[^1].Key}";
+            return list.Count == 0 ? "" : list.Count == 1 ? $"{{key:spawn.{list[0].Name}}}" : $"{{key:spawn.{list[0].Name}}}–{{key:spawn.{list[^1].Name}}}";
         }
         var gatherers = kinds.Where(k => k.Role == UnitRole.Gatherer);
         var soldiers = kinds.Where(k => k.IsSoldier);
@@ -87,10 +94,10 @@ public static class LevelMenus
             ("Goal", "Bring down the enemy's keep and tower. You lose when both of yours fall."),
             (Keys(gatherers), "Gatherers bring food, wood and stone home on their own."),
             (Keys(soldiers), "Soldiers cost materials. Shift with a card's key cancels one."),
-            ($"W  {HoldFlag.BackKey} {HoldFlag.ForwardKey}", "Hold: soldiers stand at the flag. Drag it, or move it with the keys."),
-            ("E", "Attack: soldiers go from enemy to enemy, then at the buildings."),
-            ("Q", "Retreat: everyone behind the walls; the wall archers open fire."),
-            ("B   Esc", "The shop: speed-up, packs, unlocks. Esc or P pauses."),
+            ("{key:command.defence}  {key:hold.back} {key:hold.forward}", "Hold: soldiers stand at the flag. Drag it, or move it with the keys."),
+            ("{key:command.attack}", "Attack: soldiers go from enemy to enemy, then at the buildings."),
+            ("{key:command.back}", "Retreat: everyone behind the walls; the wall archers open fire."),
+            ("{key:shop.open}   Esc", "The shop: speed-up, packs, unlocks. Esc or P pauses."),
             ("Drag   A D", "Look along the field. The strip at the top shows everyone."),
         };
     }
