@@ -19,6 +19,10 @@ internal abstract record CommonOptions
     public int Stress { get; init; }
     /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>With --keyboard: the keyboard's layout (else the system's in the window, a US one headless).</summary>
+    public Window.KeyboardLayout? Keyboard { get; init; }
+    /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE (a key binding keys.BUTTON=KEY among them).</summary>
+    public List<(string key, string value)> Settings { get; init; } = new();
     /// <summary>With --rules: the rules folder to play instead of the one beside the program.</summary>
     public string? RulesDir { get; init; }
     /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>).</summary>
@@ -41,10 +45,10 @@ internal sealed record PlayOptions : CommonOptions
     public bool Fast { get; init; }
     /// <summary>With --camera: the world x the view is moved to after the first frame (for pictures of the front).</summary>
     public float? Camera { get; init; }
-    /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE.</summary>
-    public List<(string key, string value)> Settings { get; init; } = new();
     /// <summary>With --summary: where the headless run's JSON summary of this game is written when it ends.</summary>
     public string? SummaryFile { get; init; }
+    /// <summary>With --record-input: where every key, pad button and click of the game is written as script lines.</summary>
+    public string? RecordInputFile { get; init; }
 
     /// <summary>A run that must not disturb, nor be disturbed by, the player's window and progress.</summary>
     public bool Unattended => Screenshot != null || MeasureDraw != null;

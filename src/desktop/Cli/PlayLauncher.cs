@@ -132,7 +132,9 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
+        // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
+        if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
@@ -239,7 +241,11 @@ internal static class PlayLauncher
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256), stderr)) code = Program.ExitFailure;
+        // a game driven by keys, pad or mouse lines (or recorded as them) says the army's order and the pad's focus, as its replay does
+        bool controls = p.Script.HasInput || o.RecordInputFile != null;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256,
+                controls: controls, focused: window.Focused(engine)), stderr))
+            code = Program.ExitFailure;
         return code;
     }
 
@@ -262,6 +268,7 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
+        engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
         var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
         GameSetup.RegisterScenes(engine, o.Rules);
