@@ -61,7 +61,10 @@ for rid in "${targets[@]}"; do
   log "$rid: publishing (trimmed: $trim)"
   out="$work/$rid/publish"
   extra=()
-  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icon/palisade.ico")
+  # Windows: the bundled assemblies are compressed, so the runtime reads them into memory instead of
+  # mapping them from the exe. Mapping them needs memory placeholders that Wine 8 lacks, and there the
+  # single file stopped at once ("Failed to load System.Private.CoreLib.dll", 0x80070057); see README.
+  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icon/palisade.ico" "-p:EnableCompressionInSingleFile=true")
   # ReadyToRun: the game's own code ships compiled ahead, so a start does not wait on the JIT (the
   # runtime's tiered compilation still recompiles what runs hot); see docs/performance-notes.md
   dotnet publish src/desktop -c Release -r "$rid" --self-contained -nologo -v q \

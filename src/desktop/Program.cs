@@ -13,6 +13,7 @@ public static class Program
     {
         Window.StartupSteps.Mark("main");
         WindowsConsole.AttachToParent();
+        if (WineRelaunch.Needed() && WineRelaunch.Run(args) is { } code) return code;
         return Run(args, Console.Out, Console.Error);
     }
 

@@ -103,7 +103,8 @@ internal static class SimRunner
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions));
+            // one line feed on every system, so a summary made on Windows compares byte for byte with Linux's
+            stdout.Write(GameSummary.Json(main, startLevel, outcome, o.Positions) + "\n");
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
