@@ -42,7 +42,8 @@ public static class Program
         catch (UsageException e)
         {
             stderr.WriteLine($"palisade: {e.Message}");
-            stderr.WriteLine("run 'palisade --help' for the options");
+            var command = args.Count > 0 && args[0] is "sim" or "balance" ? args[0] + " " : "";
+            stderr.WriteLine($"run 'palisade {command}--help' for the options");
             return ExitUsage;
         }
     }

@@ -7,25 +7,6 @@ namespace Palisade.Desktop.Cli;
 /// <summary>Reads the two command lines: play (the window) and sim (the headless run).</summary>
 internal static class CommandLine
 {
-    public const string Usage =
-        """
-        usage:
-          palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
-                   [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
-                   [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
-          palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
-                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
-                       [--record FILE]
-          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
-          palisade --version
-          palisade icon FILE.png|FILE.ico|FILE.icns
-
-        --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
-        --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
-        A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
-        (the frame-exact form --record writes); # starts a comment.
-        """;
-
     /// <summary>The player settings --setting may preset, and what each may hold.</summary>
     public static readonly IReadOnlyDictionary<string, SettingKind> SettingKeys = new Dictionary<string, SettingKind>(StringComparer.Ordinal)
     {
@@ -77,7 +58,7 @@ internal static class CommandLine
         {
             switch (a[i])
             {
-                case "-h": case "--help": return new HelpRequest(Usage);
+                case "-h": case "--help": return new HelpRequest(HelpText.Balance);
                 case "--levels": o = o with { Levels = Int(a[i], Value(a, ref i), 1, 500) }; break;
                 case "--plans": o = o with { PlansDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--out": o = o with { OutDir = Path.GetFullPath(Value(a, ref i)) }; break;
@@ -101,7 +82,7 @@ internal static class CommandLine
         {
             switch (a[i])
             {
-                case "-h": case "--help": return new HelpRequest(Usage);
+                case "-h": case "--help": return new HelpRequest(HelpText.Play);
                 case "--version": return new HelpRequest(VersionLine);
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; sceneGiven = true; break;
@@ -142,7 +123,7 @@ internal static class CommandLine
         {
             switch (a[i])
             {
-                case "-h": case "--help": return new HelpRequest(Usage);
+                case "-h": case "--help": return new HelpRequest(HelpText.Sim);
                 case "--version": return new HelpRequest(VersionLine);
                 case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(Value(a, ref i)) }; break;
