@@ -126,7 +126,7 @@ internal static class PlayLauncher
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
+        var faces = display ? FontSet.Prepare(fontSetting, Platform.ShippedFiles.Folder, spriteCache, cacheWrites) : null;
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
         // a picture or figures that cannot be written are known now, not after every frame has run
