@@ -39,6 +39,10 @@ done
 
 version=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:Version)
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { log "could not read the version (got '$version')"; exit 1; }
+bundle_id=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:BundleIdentifier)
+[[ "$bundle_id" =~ ^[a-z0-9-]+(\.[a-z0-9-]+)+$ ]] || { log "could not read the bundle identifier (got '$bundle_id')"; exit 1; }
+dotnet_version=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:BundledNETCoreAppPackageVersion)
+packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
 trim=true; [ "${PALISADE_UNTRIMMED:-}" = 1 ] && trim=false
 work=$PWD/build/package
 dist=dist
@@ -55,6 +59,27 @@ fonts() { # DIR: the shipped font and its licence
   mkdir -p "$1"
   cp "$font_dir/DejaVuSans.ttf" "$font_dir/DejaVuSans-Bold.ttf" "$1/"
   cp "$font_licence" "$1/LICENSE.txt"
+}
+
+legal() { # RID DIR: the game's licence and the notices of what it carries, from the runtime pack the build used
+  local pack="$packages/microsoft.netcore.app.runtime.$1/$dotnet_version"
+  [ -f "$pack/LICENSE.TXT" ] && [ -f "$pack/THIRD-PARTY-NOTICES.TXT" ] || { log "$1: no licence or notices in $pack"; return 1; }
+  cp LICENSE "$2/LICENSE.txt"
+  {
+    sed "s/@VERSION@/$version/g; s/@DOTNET@/$dotnet_version/g" packaging/THIRD-PARTY-NOTICES.txt
+    printf '\n================================================================================\n'
+    printf '.NET runtime %s: licence\n' "$dotnet_version"
+    printf '================================================================================\n'
+    cat "$pack/LICENSE.TXT"
+    printf '\n================================================================================\n'
+    printf '.NET runtime %s: notices of the software it includes\n' "$dotnet_version"
+    printf '================================================================================\n'
+    cat "$pack/THIRD-PARTY-NOTICES.TXT"
+    printf '\n================================================================================\n'
+    printf 'DejaVu fonts: licence (Debian fonts-dejavu-core copyright file)\n'
+    printf '================================================================================\n'
+    cat "$font_licence"
+  } > "$2/THIRD-PARTY-NOTICES.txt"
 }
 
 for rid in "${targets[@]}"; do
@@ -76,13 +101,16 @@ for rid in "${targets[@]}"; do
   case "$rid" in
     linux-*)
       cp -p "$out"/* "$stage/"
+      legal "$rid" "$stage"
       cp "$work/icon/palisade.png" packaging/linux/palisade.desktop "$stage/"
       fonts "$stage/fonts"
       sed "s/@VERSION@/$version/g" packaging/linux/README.txt > "$stage/README.txt"
       tar -C "$work/$rid/stage" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
       archive="$dist/$name.tar.gz" ;;
     win-*)
+      python3 scripts/stamp-exe.py "$out/palisade.exe" >&2
       cp -p "$out"/* "$stage/"
+      legal "$rid" "$stage"
       fonts "$stage/fonts"
       sed "s/@VERSION@/$version/g; s/\$/\r/" packaging/windows/README.txt > "$stage/README.txt"
       archive="$dist/$name.zip"
@@ -97,12 +125,21 @@ with zipfile.ZipFile(archive, "w", zipfile.ZIP_DEFLATED) as z:
 PY
       ;;
     osx-*)
+      # only code in Contents/MacOS, everything else in Contents/Resources, where the program looks for
+      # it (Platform/ShippedFiles.cs): the layout an app must have to be signed
       app="$stage/Palisade.app/Contents"
       mkdir -p "$app/MacOS" "$app/Resources"
-      cp -p "$out"/* "$app/MacOS/"
-      fonts "$app/MacOS/fonts"
+      for f in "$out"/*; do
+        case "$(basename "$f")" in
+          palisade|*.dylib) cp -pR "$f" "$app/MacOS/" ;;
+          *) cp -pR "$f" "$app/Resources/" ;;
+        esac
+      done
+      fonts "$app/Resources/fonts"
       cp "$work/icon/palisade.icns" "$app/Resources/"
-      sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Info.plist"
+      legal "$rid" "$app/Resources"
+      cp "$app/Resources/LICENSE.txt" "$app/Resources/THIRD-PARTY-NOTICES.txt" "$stage/"
+      sed "s/@VERSION@/$version/g; s/@BUNDLE_ID@/$bundle_id/g" packaging/macos/Info.plist > "$app/Info.plist"
       python3 -c 'import plistlib, sys; plistlib.load(open(sys.argv[1], "rb"))' "$app/Info.plist" \
         || { log "$rid: Info.plist is not a valid property list"; exit 1; }
       arch=$([ "$rid" = osx-arm64 ] && echo "Apple silicon" || echo "Intel")
