@@ -15,12 +15,19 @@ public class SoundOutputTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
         if (!SoundServer.Installed) Assert.Skip("no PulseAudio here (apt-get install pulseaudio pulseaudio-utils); .ci/run installs it");
+        if (!VirtualScreen.Available) Assert.Skip("needs Xvfb, for a screen of the test's own");
     }
 
     /// <summary>Plays the level's first ten seconds with the settings given; what the server heard.</summary>
+    /// <remarks>
+    /// On a screen of its own: the game pauses when its window loses the focus, and another test's window
+    /// on a shared screen would take it, stopping the gatherers and their sounds.
+    /// </remarks>
     private static async Task<short[]> Heard(params string[] settings)
     {
-        using var server = await SoundServer.Start(TestContext.Current.CancellationToken);
+        var cancel = TestContext.Current.CancellationToken;
+        using var screen = await VirtualScreen.Start("1280x720", keepResources: false, cancel);
+        using var server = await SoundServer.Start(cancel);
         var data = Directory.CreateTempSubdirectory("palisade-sound-").FullName;
         try
         {
@@ -31,6 +38,8 @@ public class SoundOutputTests
             {
                 psi.Environment["XDG_RUNTIME_DIR"] = server.RuntimeDir;
                 psi.Environment.Remove("PULSE_SERVER");
+                psi.Environment["DISPLAY"] = $":{screen.Display}";
+                psi.Environment.Remove("WAYLAND_DISPLAY");
             }, args.ToArray());
             var samples = await recording.Stop();
             Assert.True(code == 0, $"exit {code}: {stderr}");
@@ -55,11 +64,13 @@ public class SoundOutputTests
         var samples = await Heard(music, effects);
         Assert.True(samples.Length > SoundServer.Rate * 2 * 5, $"{what}: only {samples.Length / 2} frames recorded");
         int peak = SoundServer.Peak(samples);
-        double rms = Math.Sqrt(SoundServer.Energy(samples) / samples.Length);
-        // a level's music and its chopping and mining reach an RMS of several hundred over ten seconds;
-        // silence is every sample zero
-        if (audible) Assert.True(rms > 100, $"{what}: RMS {rms:0}, peak {peak}: nothing audible reached the server");
-        else Assert.True(peak == 0, $"{what}: RMS {rms:0}, peak {peak}: the server heard something");
+        // tenths of a second that were heard: the music sounds all along, the chopping and mining most of
+        // the level's second half, each at an RMS of a thousand or more; silence is every sample zero
+        var tenth = SoundServer.Rate / 10 * 2;
+        int loud = Enumerable.Range(0, samples.Length / tenth)
+            .Count(i => Math.Sqrt(SoundServer.Energy(samples.AsSpan(i * tenth, tenth)) / tenth) > 100);
+        if (audible) Assert.True(loud >= 20, $"{what}: {loud} tenths of a second heard, peak {peak}: too little reached the server");
+        else Assert.True(peak == 0, $"{what}: {loud} tenths of a second heard, peak {peak}: the server heard something");
     }
 
     [Fact]

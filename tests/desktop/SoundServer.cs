@@ -102,7 +102,7 @@ internal sealed class SoundServer : IDisposable
     }
 
     /// <summary>The sum of the squared samples: a sound twice as loud has four times as much, however long the silence around it.</summary>
-    public static double Energy(short[] samples)
+    public static double Energy(ReadOnlySpan<short> samples)
     {
         double sum = 0;
         foreach (var s in samples) sum += (double)s * s;
