@@ -15,9 +15,15 @@ public static class GameSummary
     /// <summary>
     /// The summary as JSON. <paramref name="levelAtStart"/> is reported only while no level is being played
     /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
-    /// to the next level reports that one.
+    /// to the next level reports that one. <paramref name="rulesSha256"/> names the rules played.
     /// </summary>
-    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false)
+    /// <param name="controls">
+    /// A run the player's keys, pad or mouse drove: the summary says the army's standing order and the
+    /// element the pad's focus is on (<paramref name="focused"/>, null when the pad was not the last thing
+    /// used). Runs of button names leave both out, so their summaries read as they always have.
+    /// </param>
+    /// <param name="extra">Writes further members at the end of the object (the host's own figures).</param>
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, string? rulesSha256 = null, bool controls = false, string? focused = null, Action<Utf8JsonWriter>? extra = null)
     {
         var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -35,6 +41,13 @@ public static class GameSummary
             Units(w, engine);
             Enemies(w, engine.FindSingle<spondenemy>());
             Buildings(w, watcher);
+            if (controls)
+            {
+                if (Army(engine) is { } army) w.WriteString("army", army);
+                else w.WriteNull("army");
+                if (focused == null) w.WriteNull("focused");
+                else w.WriteString("focused", focused);
+            }
             if (positions) Positions(w, engine);
             Refused(w, engine.RefusedPresses);
             w.WriteStartObject("prefs");
@@ -44,9 +57,21 @@ public static class GameSummary
                 else Number(w, key, (float)value);
             }
             w.WriteEndObject();
+            // last, so that two games by different rules compare field for field up to here
+            if (rulesSha256 != null) w.WriteString("rules", rulesSha256);
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The army's standing order in a level ("retreat", "hold" or "attack"), or null elsewhere.</summary>
+    public static string? Army(Engine engine)
+    {
+        var army = engine.FindSingle<back>();
+        if (army == null) return null;
+        if (army.isBack) return "retreat";
+        return engine.FindSingle<highlitebutton>()?.current == "attack" ? "attack" : "hold";
     }
 
     // Keys and outcomes are plain words; relaxed escaping keeps any other text readable instead of \uXXXX.
@@ -122,14 +147,16 @@ public static class GameSummary
         w.WriteNumber("sword", u.sword);
         w.WriteNumber("spear", u.spear);
         w.WriteNumber("archer", u.archer);
-        // Soldier kinds beyond the six, by their spawner's name, in card order.
+        // Soldier kinds beyond the stock ones, by their row's name, in card order.
         if (engine.FindSingle<spondAll>() is { } line)
         {
-            foreach (var s in line.otherKinds.Values)
-                if (s.isFightter) w.WriteNumber(s.GameObject.Name.Replace("spawner.", ""), CountActive(s));
+            foreach (var s in line.OtherSoldiers) w.WriteNumber(KindName(s), CountActive(s));
         }
         w.WriteEndObject();
     }
+
+    /// <summary>The name a spawner's kind is listed under.</summary>
+    public static string KindName(spond s) => s.kind?.Name ?? s.GameObject.Name.Replace("spawner.", "");
 
     private static void Enemies(Utf8JsonWriter w, spondenemy? e)
     {

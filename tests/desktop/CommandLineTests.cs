@@ -58,7 +58,8 @@ public class CommandLineTests
     [InlineData("--camera", "41")]
     [InlineData("--camera", "left")]
     [InlineData("sim", "--fast")]
-    [InlineData("sim", "--setting", "volume.music=1")]
+    [InlineData("sim", "--setting", "keys.command.back=NoSuchKey")]
+    [InlineData("sim", "--setting", "keys.menu.pause=Q")]
     [InlineData("sim", "--seconds", "0")]
     [InlineData("sim", "--seconds", "-3")]
     [InlineData("sim", "--seconds", "NaN")]
@@ -180,7 +181,8 @@ public class CommandLineTests
                 "title|level" => new[] { "level" },
                 "KEY=VALUE" => new[] { option == "--setting" ? "display.uiScale=1" : "level=2" },
                 "FILE.png" => new[] { "shot.png" },
-                "N" or "S" or "M" or "X" => new[] { "2" },
+                "N" or "S" or "M" or "X" or "FRAME" => new[] { "2" },
+                "us|fr|de" => new[] { "fr" },
                 "DIR" or "FILE" or "FILE.json" => new[] { "x" },
                 _ => Array.Empty<string>(),
             };

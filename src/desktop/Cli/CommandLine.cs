@@ -17,6 +17,8 @@ internal static class CommandLine
         [settingsPanel.MusicOnKey] = SettingKind.Bool,
         [settingsPanel.EffectsKey] = new SettingKind(0, 1),
         [firstHints.ShowKey] = SettingKind.Bool,
+        [pacingOptions.VsyncKey] = SettingKind.Bool,
+        [pacingOptions.FrameCapKey] = new SettingKind("0", "30", "60", "120"),
         [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),
         [PlayerSettings.WindowHeightKey] = new SettingKind(PlayerSettings.MinWindowHeight, 16384),
         [PlayerSettings.WindowXKey] = new SettingKind(-16384, 16384),
@@ -25,7 +27,7 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--stock-only",
+        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--measure", "--stock-only",
     };
 
     /// <summary>What --version prints: the one version the build carries (Version in Directory.Build.props).</summary>
@@ -35,6 +37,7 @@ internal static class CommandLine
     public static object Parse(IReadOnlyList<string> args)
     {
         if (args.Count > 0 && args[0] == "icon") return ParseIcon(args);
+        if (args.Count > 0 && args[0] == "lint") return ParseLint(args);
         bool sim = args.Count > 0 && args[0] == "sim";
         bool balance = args.Count > 0 && args[0] == "balance";
         var rest = new List<string>();
@@ -66,6 +69,7 @@ internal static class CommandLine
                 case "--minutes": o = o with { Minutes = Seconds(Value(a, ref i), "--minutes", "minutes") }; break;
                 case "--threads": o = o with { Threads = Int(a[i], Value(a, ref i), 1, 1024) }; break;
                 case "--stock-only": o = o with { Upgrades = false }; break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw new UsageException(a[i].StartsWith('-') ? $"unknown option {a[i]} for balance" : $"unexpected argument {a[i]}");
             }
         }
@@ -96,10 +100,14 @@ internal static class CommandLine
                 case "--setting": settings.Add(Setting(Value(a, ref i))); break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--measure-draw": o = o with { MeasureDraw = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--measure-from": o = o with { MeasureFrom = Int(a[i], Value(a, ref i), 0, 10_000_000) }; break;
                 case "--fast": o = o with { Fast = true }; break;
                 case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--summary": o = o with { SummaryFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--record-input": o = o with { RecordInputFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
@@ -110,7 +118,9 @@ internal static class CommandLine
         }
         if (o.MeasureDraw != null && o.Fast) throw new UsageException("--measure-draw times every frame drawn: it cannot be combined with --fast");
         if (o.Fast && o.Frames == null && o.Screenshot == null) throw new UsageException("--fast runs a set number of frames: give --frames N");
-        if (o.MeasureDraw != null && o.Frames == null) o = o with { Frames = 600 };
+        if (o.MeasureDraw != null && o.Frames == null) o = o with { Frames = 600 + o.MeasureFrom };
+        if (o.MeasureFrom > 0 && o.MeasureDraw == null) throw new UsageException("--measure-from needs --measure-draw FILE.json");
+        if (o.MeasureFrom > 0 && o.MeasureFrom >= o.Frames) throw new UsageException($"--measure-from {o.MeasureFrom} leaves none of the {o.Frames} frames to time");
         if (o.Screenshot != null && o.Frames == null) o = o with { Frames = 60 };
         return o with { Presets = presets, Settings = settings };
     }
@@ -119,6 +129,7 @@ internal static class CommandLine
     {
         var o = new SimOptions();
         var presets = new List<(string, string)>();
+        var settings = new List<(string, string)>();
         for (int i = 0; i < a.Count; i++)
         {
             switch (a[i])
@@ -135,13 +146,35 @@ internal static class CommandLine
                 case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
                 case "--list-buttons": o = o with { ListButtons = true }; break;
                 case "--positions": o = o with { Positions = true }; break;
+                case "--measure": o = o with { Measure = true }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
+                case "--setting": settings.Add(Setting(Value(a, ref i))); break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: true);
             }
         }
-        return o with { Presets = presets };
+        return o with { Presets = presets, Settings = settings };
+    }
+
+    private static LintRequest ParseLint(IReadOnlyList<string> args)
+    {
+        string? dir = null, schemaOut = null;
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] is "-h" or "--help") throw new UsageException("lint takes one rules folder: palisade lint [DIR]");
+            if (args[i] == "--write-schemas")
+            {
+                if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new UsageException("--write-schemas needs a folder");
+                schemaOut = Path.GetFullPath(args[++i]);
+            }
+            else if (args[i].StartsWith('-')) throw new UsageException($"unknown option {args[i]} for lint");
+            else if (dir != null) throw new UsageException($"lint takes one rules folder, not also '{args[i]}'");
+            else dir = Path.GetFullPath(args[i]);
+        }
+        return new LintRequest(dir, schemaOut);
     }
 
     private static IconRequest ParseIcon(IReadOnlyList<string> args)
@@ -163,6 +196,9 @@ internal static class CommandLine
         if (a[i + 1].Length == 0) throw new UsageException($"{name} needs a value, not an empty one");
         return a[++i];
     }
+
+    private static KeyboardLayout Keyboard(string v)
+        => KeyboardLayout.Named(v) ?? throw new UsageException($"--keyboard must be us, fr or de, not '{v}'");
 
     private static string SceneName(string v) => v switch
     {
@@ -239,6 +275,17 @@ internal static class CommandLine
         if (eq <= 0) throw new UsageException($"--setting needs KEY=VALUE, not '{text}'");
         var key = text[..eq];
         var value = text[(eq + 1)..];
+        if (key.StartsWith(KeyBindings.Prefix, StringComparison.Ordinal))
+        {
+            var button = key[KeyBindings.Prefix.Length..];
+            var action = KeyBindings.Find(button);
+            // a card of a kind a mod's rules add is an action too; the rules are not read yet
+            bool card = button.StartsWith("spawn.", StringComparison.Ordinal) && button.Length > "spawn.".Length;
+            if (!card && (action == null || action.Fixed))
+                throw new UsageException($"--setting: '{key}' binds no action (known: {string.Join(", ", KeyBindings.Actions.Where(a => !a.Fixed).Select(a => KeyBindings.Prefix + a.Button))})");
+            if (!KeyboardLayout.BuiltIn.Any(l => l.TryParse(value, out _))) throw new UsageException($"--setting: {key} takes a key as its badge shows it (Q, 4, Home), not '{value}'");
+            return (key, value);
+        }
         if (!SettingKeys.TryGetValue(key, out var kind))
             throw new UsageException($"--setting: unknown setting '{key}' (known: {string.Join(", ", SettingKeys.Keys)})");
         if (!kind.Accepts(value)) throw new UsageException($"--setting: {key} holds {kind.Describe()}, not '{value}'");

@@ -19,6 +19,14 @@ internal abstract record CommonOptions
     public int Stress { get; init; }
     /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>With --keyboard: the keyboard's layout (else the system's in the window, a US one headless).</summary>
+    public Window.KeyboardLayout? Keyboard { get; init; }
+    /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE (a key binding keys.BUTTON=KEY among them).</summary>
+    public List<(string key, string value)> Settings { get; init; } = new();
+    /// <summary>With --rules: the rules folder to play instead of the one beside the program.</summary>
+    public string? RulesDir { get; init; }
+    /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>).</summary>
+    public GameRules Rules { get; init; } = GameRules.Stock;
 }
 
 internal sealed record PlayOptions : CommonOptions
@@ -32,13 +40,15 @@ internal sealed record PlayOptions : CommonOptions
     public bool Fullscreen { get; init; }
     /// <summary>With --measure-draw: where the drawing and start-up figures are written as JSON.</summary>
     public string? MeasureDraw { get; init; }
+    /// <summary>With --measure-draw: the frames before this one are played and drawn but not timed (the armies marching in).</summary>
+    public int MeasureFrom { get; init; }
     public bool Fast { get; init; }
     /// <summary>With --camera: the world x the view is moved to after the first frame (for pictures of the front).</summary>
     public float? Camera { get; init; }
-    /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE.</summary>
-    public List<(string key, string value)> Settings { get; init; } = new();
     /// <summary>With --summary: where the headless run's JSON summary of this game is written when it ends.</summary>
     public string? SummaryFile { get; init; }
+    /// <summary>With --record-input: where every key, pad button and click of the game is written as script lines.</summary>
+    public string? RecordInputFile { get; init; }
 
     /// <summary>A run that must not disturb, nor be disturbed by, the player's window and progress.</summary>
     public bool Unattended => Screenshot != null || MeasureDraw != null;
@@ -53,9 +63,14 @@ internal sealed record SimOptions : CommonOptions
     public bool ListButtons { get; init; }
     /// <summary>The summary lists every living unit where it is drawn.</summary>
     public bool Positions { get; init; }
+    /// <summary>The summary adds the process's own figures: each frame's time, collections, bytes a frame.</summary>
+    public bool Measure { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);
+
+/// <summary>Checks a rules folder (null: the default one); with a schema folder, writes the files' JSON Schemas there.</summary>
+internal sealed record LintRequest(string? Dir, string? SchemaOut);
 
 /// <summary>Writes the program's icon (packaging uses it for the .png, .ico and .icns files).</summary>
 internal sealed record IconRequest(string Path);

@@ -115,19 +115,26 @@ internal static class PlayLauncher
     /// outputs, display, data folder; then the log, the progress and the player's settings.
     /// </summary>
     /// <param name="cacheWrites">Whether the sprites and faces may write their cache files, once known.</param>
+    /// <summary>The folder beside the program that holds the caches made when it was packaged.</summary>
+    public const string ShippedCacheFolder = "cache";
+
     private static Prepared Prepare(PlayOptions o, bool named, bool answers, TextWriter stderr, Task<bool> cacheWrites)
     {
         bool display = named && answers;
         var p = new Prepared();
         var dataDir = o.DataDir ?? DataDirectory.Default();
         var spriteCache = Path.Combine(dataDir, "cache");
+        // scripts/package.sh ships the sprites and faces of the packaged build beside it: a first start reads those
+        var shipped = Path.Combine(Platform.ShippedFiles.Folder, ShippedCacheFolder);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
-        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites) : null;
+        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites, shipped) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, Platform.ShippedFiles.Folder, spriteCache, cacheWrites) : null;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var faces = display ? FontSet.Prepare(fontSetting, Platform.ShippedFiles.Folder, spriteCache, cacheWrites, shipped) : null;
+        // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
+        if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
@@ -171,6 +178,8 @@ internal static class PlayLauncher
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             foreach (var m in early) hostLog.Write(m);
             hostLog.Write($"data folder {dataDir}");
+            // which rules were played, for a report of what a game did
+            hostLog.Write($"rules {o.Rules.Source} (sha256 {o.Rules.Sha256})");
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got
@@ -232,7 +241,11 @@ internal static class PlayLauncher
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        // a game driven by keys, pad or mouse lines (or recorded as them) says the army's order and the pad's focus, as its replay does
+        bool controls = p.Script.HasInput || o.RecordInputFile != null;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256,
+                controls: controls, focused: window.Focused(engine)), stderr))
+            code = Program.ExitFailure;
         return code;
     }
 
@@ -255,15 +268,17 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
-        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets) : null;
+        engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
+        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
-        GameSetup.RegisterScenes(engine);
+        GameSetup.RegisterScenes(engine, o.Rules);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
         if (o.Stress > 0)
         {
             StressScenario.Prepare(engine, o.Stress);
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
+            StressScenario.Settle();
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);
@@ -281,7 +296,7 @@ internal static class PlayLauncher
     {
         // a fault here is one the game's own engine meets and logs in its first step; the logs are the
         // game's threads', so this one writes to none of them
-        try { ButtonCatalog.Of(o.Scene, o.Presets, settings); }
+        try { ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules); }
         catch (Exception) { }
         StartupSteps.Mark("scene warmed");
     }

@@ -17,11 +17,12 @@ internal static class SimRunner
 
         if (o.ListButtons)
         {
-            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings)) stdout.WriteLine(name);
+            foreach (var name in ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules)) stdout.WriteLine(name);
             return 0;
         }
 
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var keyboard = o.Keyboard ?? Window.KeyboardLayout.Us;
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), keyboard);
 
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
@@ -46,8 +47,13 @@ internal static class SimRunner
             CommandLine.Apply(prefs, o.Presets);
             // a stress battle is fought at a level high enough for enemy archers and a first batch of every enemy
             if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
+            // the player's settings (the key bindings among them) of the data folder, else kept in memory
+            var userSettings = o.DataDir != null ? new UserSettings(Path.Combine(dataDir, PlayLauncher.UserSettingsFile)) : new UserSettings();
+            if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
+            CommandLine.Apply(userSettings, o.Settings);
             var main = new Engine(new EngineOptions
             {
+                UserSettings = userSettings,
                 FramesPerSecond = o.Fps,
                 Seed = o.Seed,
                 Headless = true,
@@ -55,35 +61,47 @@ internal static class SimRunner
                 Settings = settings,
             });
             main.Log.Sink = logFile.Write;
+            // the drawn places are worked out only when the summary reports them: nothing is drawn here
+            main.KeepDrawnPlaces = o.Positions;
             main.Log.Verbose = o.Verbose;
-            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets) : null;
-            GameSetup.RegisterScenes(main);
+            main.KeyNames = keyboard;
+            // keys, pad buttons and clicks go through the window's own input, against the scene's layout
+            var player = script.HasInput ? new HeadlessPlayer(main, o.Verbose ? main.Log : null) : null;
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
+            GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
             using var signals = new StopSignals();
+            long firstStart = Stopwatch.GetTimestamp();
             if (o.Stress > 0)
             {
                 StressScenario.Prepare(main, o.Stress);
                 main.Step();
                 StressScenario.Fill(main, o.Stress);
+                StressScenario.Settle();
             }
             else
             {
-                script.PressDue(main);
-                main.Step();
+                Frame(main, script, player);
             }
+            double firstFrameMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
 
             long frames = Math.Max(1, (long)Math.Round(o.Seconds * o.Fps));
             string? outcome = null;
+            // made before the clock starts, so keeping the times allocates nothing inside the frames
+            var times = o.Measure ? new long[Math.Min(frames, FrameTimes.MaxKept)] : null;
+            int timed = 0;
+            int gen2Before = GC.CollectionCount(2);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long firstFrame = main.Time.FrameCount;
             var watch = Stopwatch.StartNew();
             while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
-                script.PressDue(main);
-                main.Step();
+                long frameStart = Stopwatch.GetTimestamp();
+                Frame(main, script, player);
+                if (times != null && timed < times.Length) times[timed++] = Stopwatch.GetTimestamp() - frameStart;
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
             }
@@ -103,8 +121,9 @@ internal static class SimRunner
             if (signals.StopRequested) stderr.WriteLine($"sim: stopped by {signals.Name} after {main.Time.FrameCount} frames");
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
+            var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
             // one line feed on every system, so a summary made on Windows compares byte for byte with Linux's
-            stdout.Write(GameSummary.Json(main, startLevel, outcome, o.Positions) + "\n");
+            stdout.Write(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write) + "\n");
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
@@ -113,6 +132,13 @@ internal static class SimRunner
         {
             if (scratch) TryDelete(dataDir);
         }
+    }
+
+    private static void Frame(Engine engine, Script script, HeadlessPlayer? player)
+    {
+        if (player == null) script.PressDue(engine);
+        else player.Frame(script);
+        engine.Step();
     }
 
     private static void TryDelete(string dir)

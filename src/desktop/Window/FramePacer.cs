@@ -23,4 +23,11 @@ internal static class FramePacer
         if (accumulator > Step) accumulator = Step;
         return steps;
     }
+
+    /// <summary>
+    /// The pictures a second the window asks its library for: the player's cap; with none, the display's
+    /// rate while vsync holds it there anyway (at least the game's 60), else as fast as it goes (0).
+    /// </summary>
+    public static int TargetFps(bool vsync, int cap, int refreshRate)
+        => cap > 0 ? cap : vsync ? Math.Max(FramesPerSecond, refreshRate) : 0;
 }

@@ -25,16 +25,21 @@ public sealed class special : Component
         audioManage = FindSingle<audioManage>();
     }
 
-    /// <summary>Coins received for a gem amount on the exchange; 0 for an amount not offered.</summary>
-    public static int CoinsFor(int gems) => gems switch
+    /// <summary>The exchange's packs and the unlocks' prices (rules/economy.json).</summary>
+    public IReadOnlyList<CoinPackDef> coinPacks = GameRules.Stock.Economy.Shop.CoinPacks;
+    public int spearGems = GameRules.Stock.Economy.Shop.UnlockGems.Spear;
+    public int archerGems = GameRules.Stock.Economy.Shop.UnlockGems.Archer;
+    /// <summary>Food, wood or stone a pack adds.</summary>
+    public int packAmount = GameRules.Stock.Economy.Shop.PackAmount;
+
+    /// <summary>Coins received for a gem amount on the stock exchange; 0 for an amount not offered.</summary>
+    public static int CoinsFor(int gems) => CoinsFor(GameRules.Stock.Economy.Shop.CoinPacks, gems);
+
+    private static int CoinsFor(IReadOnlyList<CoinPackDef> packs, int gems)
     {
-        50 => 3000,
-        100 => 6250,
-        500 => 32000,
-        1000 => 65000,
-        5000 => 330000,
-        _ => 0,
-    };
+        foreach (var p in packs) if (p.Gems == gems) return p.Coins;
+        return 0;
+    }
 
     /// <summary>Whether the speed-up was bought in this level.</summary>
     public bool SpeedActive => isSpeed;
@@ -53,21 +58,21 @@ public sealed class special : Component
     {
         if (!StartPack(c, fruit)) return;
         colletion!.removeCoin(c);
-        colletion.addFood(1000);
+        colletion.addFood(packAmount);
     }
 
     public void addRock(float c)
     {
         if (!StartPack(c, rock)) return;
         colletion!.removeCoin(c);
-        colletion.addRock(1000);
+        colletion.addRock(packAmount);
     }
 
     public void addTree(float c)
     {
         if (!StartPack(c, tree)) return;
         colletion!.removeCoin(c);
-        colletion.addWood(1000);
+        colletion.addWood(packAmount);
     }
 
     /// <summary>Plays the pack animation with only the bought pack's picture showing, if the coins suffice.</summary>
@@ -90,7 +95,7 @@ public sealed class special : Component
     public void addCoin(int c)
     {
         if (colletion == null) return;
-        int coins = CoinsFor(c);
+        int coins = CoinsFor(coinPacks, c);
         if (colletion.getGems() < c)
         {
             phurchase?.show("Purchase Failed");
@@ -105,17 +110,17 @@ public sealed class special : Component
         }
     }
 
-    /// <summary>Unlocks the spear unit (50 gems) or the archer (20 gems) for this level.</summary>
+    /// <summary>Unlocks the spear unit (spearGems) or the archer (archerGems) for this level.</summary>
     public void unlock(int gems)
     {
         if (colletion == null || colletion.getGems() < gems) return;
         colletion.removeGems(gems);
-        if (gems == 50)
+        if (gems == spearGems)
         {
             SetShown(sprea, true);
             SetShown(sprea1, false);
         }
-        else if (gems == 20)
+        else if (gems == archerGems)
         {
             SetShown(archer, true);
             SetShown(archer1, false);
