@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Checks a macOS archive of the game without a Mac: Info.plist's keys; each Mach-O file's architecture
 and the lowest macOS it declares (LC_BUILD_VERSION's minos, at most the plist's LSMinimumSystemVersion);
-the bundle's layout (code alone in Contents/MacOS; the fonts, settings, icon, licence and notices in
+the bundle's layout (code alone in Contents/MacOS; the fonts, rules, settings, icon, licence and notices in
 Contents/Resources; the licence and notices beside the app too).
 
 usage: check-macos.py ARCHIVE.tar.gz osx-arm64|osx-x64 VERSION BUNDLE_ID
@@ -103,7 +103,7 @@ def main():
         check("the executable is in Contents/MacOS", os.access(os.path.join(code_dir, "palisade"), os.X_OK))
         resources = os.path.join(contents, "Resources")
         for f in ["palisade.settings.json", "palisade.icns", "fonts/DejaVuSans.ttf", "fonts/DejaVuSans-Bold.ttf",
-                  "fonts/LICENSE.txt", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt"]:
+                  "fonts/LICENSE.txt", "rules/units.json", "rules/schema/units.schema.json", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt"]:
             check(f"Contents/Resources/{f}", os.path.isfile(os.path.join(resources, f)))
         for f in ["LICENSE.txt", "THIRD-PARTY-NOTICES.txt", "README.txt"]:
             check(f"{f} beside the app", os.path.isfile(os.path.join(root, f)))
