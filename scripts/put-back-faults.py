@@ -9,6 +9,8 @@ catch is printed as MISSED and the exit code is 1.
   python3 scripts/put-back-faults.py            # every row
   python3 scripts/put-back-faults.py seed arrow # only these rows
   python3 scripts/put-back-faults.py --list     # the rows' names
+  python3 scripts/put-back-faults.py --help     # this text and the rows' names (exit code 2, as for a
+                                                # name no row has)
 
 Before a fault goes in, its tests are run on the code as it is and must pass: a guard that fails (or
 does not run at all, as a test that skips here) without its fault would "catch" anything. A row whose
@@ -246,21 +248,22 @@ def main(only):
     return 1 if missed else 0
 
 
-def usage(stream):
-    print(__doc__.strip(), file=stream)
+def rows_asked(args):
+    """The row names given, or None (usage printed) for --help, an option or a name no row has."""
+    known = [row[0] for row in ROWS]
+    unknown = [a for a in args if a not in known]
+    if unknown:
+        if not any(a in ("-h", "--help") for a in unknown):
+            print(f"no such row: {' '.join(unknown)}", file=sys.stderr)
+        print(__doc__.strip(), file=sys.stderr)
+        print(f"\nrows: {' '.join(known)}", file=sys.stderr)
+        return None
+    return set(args)
 
 
 if __name__ == "__main__":
-    args = sys.argv[1:]
-    names = {row[0] for row in ROWS}
-    if "--list" in args:
+    if sys.argv[1:] == ["--list"]:
         print("\n".join(row[0] for row in ROWS))
         sys.exit(0)
-    if any(a.startswith("-") for a in args):
-        usage(sys.stdout if "--help" in args or "-h" in args else sys.stderr)
-        sys.exit(2)
-    unknown = [a for a in args if a not in names]
-    if unknown:
-        print(f"put-back-faults: no row named {', '.join(unknown)} (--list names them)", file=sys.stderr)
-        sys.exit(2)
-    sys.exit(main(set(args)))
+    asked = rows_asked(sys.argv[1:])
+    sys.exit(2 if asked is None else main(asked))

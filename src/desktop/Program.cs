@@ -13,6 +13,7 @@ public static class Program
     {
         Window.StartupSteps.Mark("main");
         WindowsConsole.AttachToParent();
+        if (WineRelaunch.Needed() && WineRelaunch.Run(args) is { } code) return code;
         // an error on any thread that ends the program is written to the log first, for the bug report
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Crashed(e.ExceptionObject);
         try { return Run(args, Console.Out, Console.Error); }
@@ -42,22 +43,20 @@ public static class Program
                 case IconRequest icon:
                     return WriteIcon(icon.Path, stdout, stderr);
                 case LintRequest lint:
-                    return RulesFolder.Lint(lint, AppContext.BaseDirectory, stdout, stderr);
+                    return RulesFolder.Lint(lint, ShippedFiles.Folder, stdout, stderr);
                 case SimOptions sim:
                     {
-                        var rules = RulesFolder.Resolve(sim.RulesDir, AppContext.BaseDirectory, stderr);
+                        var rules = RulesFolder.Resolve(sim.RulesDir, ShippedFiles.Folder, stderr);
                         return rules == null ? ExitUsage : SimRunner.Run(sim with { Rules = rules }, stdout, stderr);
                     }
                 case BalanceOptions balance:
                     {
-                        var rules = RulesFolder.Resolve(balance.RulesDir, AppContext.BaseDirectory, stderr);
+                        var rules = RulesFolder.Resolve(balance.RulesDir, ShippedFiles.Folder, stderr);
                         return rules == null ? ExitUsage : BalanceRunner.Run(balance with { Rules = rules }, stdout, stderr);
                     }
                 case PlayOptions play:
-                    {
-                        var rules = RulesFolder.Resolve(play.RulesDir, AppContext.BaseDirectory, stderr);
-                        return rules == null ? ExitUsage : PlayLauncher.Run(play with { Rules = rules }, stdout, stderr);
-                    }
+                    // the window reads its rules on the worker that prepares its start (PlayLauncher)
+                    return PlayLauncher.Run(play, stdout, stderr);
                 default:
                     return ExitFailure;
             }
@@ -65,7 +64,8 @@ public static class Program
         catch (UsageException e)
         {
             stderr.WriteLine($"palisade: {e.Message}");
-            stderr.WriteLine("run 'palisade --help' for the options");
+            var command = args.Count > 0 && args[0] is "sim" or "balance" ? args[0] + " " : "";
+            stderr.WriteLine($"run 'palisade {command}--help' for the options");
             return ExitUsage;
         }
     }

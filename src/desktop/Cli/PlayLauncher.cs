@@ -80,7 +80,7 @@ internal static class PlayLauncher
             stderr.WriteLine($"palisade: {windowProblem}");
             return Program.ExitFailure;
         }
-        return Play(o, prepared, stdout, stderr);
+        return Play(prepared.Options, prepared, stdout, stderr);
     }
 
     /// <summary>What the window's start needs from the settings, the script and the data folder, or the exit code of a refused start.</summary>
@@ -97,6 +97,8 @@ internal static class PlayLauncher
         public IDisposable? FolderLock;
         public GameWindow Window = null!;
         public Task<(Engine engine, Recorder? recorder, int startLevel)> Built = null!;
+        /// <summary>The options with the rules read.</summary>
+        public PlayOptions Options = null!;
 
         public void Dispose()
         {
@@ -125,15 +127,24 @@ internal static class PlayLauncher
         var dataDir = o.DataDir ?? DataDirectory.Default();
         var spriteCache = CacheDirectory.For(o.DataDir);
         // scripts/package.sh ships the sprites and faces of the packaged build beside it: a first start reads those
-        var shipped = Path.Combine(AppContext.BaseDirectory, ShippedCacheFolder);
+        var shipped = Path.Combine(Platform.ShippedFiles.Folder, ShippedCacheFolder);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
         var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites, shipped) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
+        var faces = display ? FontSet.Prepare(fontSetting, Platform.ShippedFiles.Folder, spriteCache, cacheWrites, shipped) : null;
+        // the rules come before the script, whose buttons they make; a folder that fails lint is not played
+        var rules = RulesFolder.Resolve(o.RulesDir, Platform.ShippedFiles.Folder, stderr);
+        if (rules == null)
+        {
+            p.ExitCode = Program.ExitUsage;
+            return p;
+        }
+        o = o with { Rules = rules };
         // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
         if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        p.Options = o;
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
 
         // a picture or figures that cannot be written are known now, not after every frame has run

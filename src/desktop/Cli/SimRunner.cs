@@ -133,7 +133,8 @@ internal static class SimRunner
             // a recording that could not be written is reported; the game's result is still given
             bool recorded = recorder == null || recorder.Save(o.RecordFile!, stderr);
             var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write));
+            // one line feed on every system, so a summary made on Windows compares byte for byte with Linux's
+            stdout.Write(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write) + "\n");
             if (!recorded) return Program.ExitFailure;
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;

@@ -103,6 +103,16 @@ public static class SpriteLibrary
         b.Add(R("icon.front", 64, 64)
             .Rod(10, 6, 10, 60, 4, WoodDark).Poly(Color4.Hex(0xe0443a), 12, 6, 36, 13, 12, 21)
             .Poly(Color4.White, 22, 26, 36, 26, 58, 43, 36, 60, 22, 60, 42, 43));
+        // The army's flag on the ground where it holds: a pole and a blue banner with the Hold button's cross.
+        b.Add(R("prop.holdFlag", 48, 128)
+            .Rod(8, 6, 8, 122, 5, WoodDark)
+            .Poly(Color4.Hex(0x3f7fd6), 10, 8, 46, 14, 38, 26, 46, 38, 10, 44)
+            .Fill(20, 14, 6, 26, Color4.White).Fill(13, 24, 20, 6, Color4.White)
+            .Dot(8, 6, 4, Gold));
+        // The hint's arrow, pointing down at the card or order a hint speaks of.
+        b.Add(R("hint.arrow", 40, 48)
+            .Add(Shape.PolygonOutlined(Gold, Out, 4, 12, 3, 28, 3, 28, 24, 37, 24, 20, 45, 3, 24, 12, 24))
+            .Fill(15, 6, 4, 16, GoldLight, 1));
         b.Add(R("ad.icon", 64, 64)
             .Box(2, 2, 60, 60, Color4.Hex(0x6a4fd8), 14).Fill(6, 6, 52, 24, Color4.Hex(0x8c74ff), 10)
             .Dot(32, 34, 16, Gold).Poly(Color4.White, 27, 25, 41, 34, 27, 43));
@@ -128,13 +138,21 @@ public static class SpriteLibrary
             r.Stamp(Get(UnitArt.PartId(k, "head", p)), 18, 8, 1.35f);
             b.Add(r);
         }
-        Portrait("portrait.farmer", UnitKind.Farmer, UnitArt.Tool.Hoe);
-        Portrait("portrait.treeCutter", UnitKind.TreeCutter, UnitArt.Tool.Axe);
-        Portrait("portrait.miner", UnitKind.Miner, UnitArt.Tool.Pick);
-        Portrait("portrait.sword", UnitKind.Sword, UnitArt.Tool.Sword);
-        Portrait("portrait.spear", UnitKind.Spear, UnitArt.Tool.Spear);
-        Portrait("portrait.archer", UnitKind.Archer, UnitArt.Tool.Bow);
+        foreach (var (id, kind, tool) in PortraitTable) Portrait(id, kind, tool);
     }
+
+    private static readonly (string id, UnitKind kind, UnitArt.Tool tool)[] PortraitTable =
+    {
+        ("portrait.farmer", UnitKind.Farmer, UnitArt.Tool.Hoe),
+        ("portrait.treeCutter", UnitKind.TreeCutter, UnitArt.Tool.Axe),
+        ("portrait.miner", UnitKind.Miner, UnitArt.Tool.Pick),
+        ("portrait.sword", UnitKind.Sword, UnitArt.Tool.Sword),
+        ("portrait.spear", UnitKind.Spear, UnitArt.Tool.Spear),
+        ("portrait.archer", UnitKind.Archer, UnitArt.Tool.Bow),
+    };
+
+    /// <summary>The portraits drawn, by name: what a rules file may name, known without drawing any.</summary>
+    public static readonly IReadOnlyList<string> PortraitNames = PortraitTable.Select(p => p.id).ToArray();
 
     private static void Packs(SpriteBook b)
     {
