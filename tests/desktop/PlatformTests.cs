@@ -78,18 +78,11 @@ public class PlatformTests
     [Fact]
     public void The_macOS_cache_is_named_by_the_bundle_identifier_the_app_ships_with()
     {
-        var shipped = ReliabilityProgramFixture.RepoFile("packaging/macos/Info.plist");
-        var app = Directory.CreateTempSubdirectory("palisade-app-").FullName;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(app, "Contents", "MacOS"));
-            File.Copy(shipped, Path.Combine(app, "Contents", "Info.plist"));
-            var expected = System.Xml.Linq.XDocument.Load(shipped).Descendants("key").First(k => k.Value == "CFBundleIdentifier").ElementsAfterSelf().First().Value;
-            Assert.Equal(expected, CacheDirectory.BundleIdentifier(Path.Combine(app, "Contents", "MacOS")));
-            // outside an app there is no list to read it from
-            Assert.Null(CacheDirectory.BundleIdentifier(app));
-        }
-        finally { Directory.Delete(app, true); }
+        // the one setting the package's Info.plist is made from
+        var props = System.Xml.Linq.XDocument.Load(ReliabilityProgramFixture.RepoFile("Directory.Build.props"));
+        var expected = props.Descendants("BundleIdentifier").Single().Value;
+        Assert.Equal(expected, CacheDirectory.BundleIdentifier());
+        Assert.EndsWith(Path.Combine("Library", "Caches", expected), CacheDirectory.Resolve(HostOs.MacOS, _ => null, "/home/p", "", CacheDirectory.BundleIdentifier()));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ internal static partial class CacheDirectory
         : Resolve(DataDirectory.CurrentOs, Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
-            OperatingSystem.IsMacOS() ? BundleIdentifier(AppContext.BaseDirectory) : null);
+            OperatingSystem.IsMacOS() ? BundleIdentifier() : null);
 
     /// <param name="env">Environment lookup (injected so the rules can be checked on any machine).</param>
     /// <param name="bundleId">The app's bundle identifier on macOS, or null outside an app.</param>
@@ -42,22 +42,19 @@ internal static partial class CacheDirectory
     }
 
     /// <summary>
-    /// The identifier the app's Info.plist gives (the program sits in Contents/MacOS, the list in
-    /// Contents), so the cache's folder follows whatever the package names the app; null where there is
-    /// no such list or its identifier is not a plain reverse-domain name.
+    /// The app's bundle identifier, as the build stamped it (the one BundleIdentifier property, which the
+    /// package's Info.plist is made from too), so the cache's folder follows whatever the app is named;
+    /// null where it is missing or not a plain reverse-domain name.
     /// </summary>
-    public static string? BundleIdentifier(string programFolder)
+    public static string? BundleIdentifier()
     {
-        var plist = Path.Combine(programFolder, "..", "Info.plist");
-        string text;
-        try { text = BoundedFile.ReadText(plist, 256 * 1024); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var m = BundleKey().Match(text);
-        return m.Success ? m.Groups[1].Value : null;
+        var stamped = typeof(CacheDirectory).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "BundleIdentifier")?.Value;
+        return stamped != null && BundleName().IsMatch(stamped) ? stamped : null;
     }
 
-    [GeneratedRegex(@"<key>CFBundleIdentifier</key>\s*<string>([A-Za-z0-9][A-Za-z0-9.\-]{0,200})</string>")]
-    private static partial Regex BundleKey();
+    [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9.\-]{0,200}$")]
+    private static partial Regex BundleName();
 
     /// <summary>
     /// Why the folder cannot hold the cache, or null. A link in its place is refused rather than followed:
