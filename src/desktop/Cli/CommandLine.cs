@@ -13,9 +13,10 @@ internal static class CommandLine
           palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
+                   [--ui FILE.json]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
-                       [--record FILE]
+                       [--record FILE] [--ui FILE.json]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
           palisade --version
           palisade icon FILE.png|FILE.ico|FILE.icns
@@ -24,6 +25,7 @@ internal static class CommandLine
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
         A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
         (the frame-exact form --record writes); # starts a comment.
+        --ui writes the UI of the last frame as JSON: each element's name, kind, text, rectangle, shown, greyed and key.
         """;
 
     /// <summary>The player settings --setting may preset, and what each may hold.</summary>
@@ -119,6 +121,7 @@ internal static class CommandLine
                 case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--summary": o = o with { SummaryFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
@@ -157,6 +160,7 @@ internal static class CommandLine
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: true);
             }
         }

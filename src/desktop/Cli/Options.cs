@@ -19,6 +19,8 @@ internal abstract record CommonOptions
     public int Stress { get; init; }
     /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>With --ui: where the UI of the last frame is written as JSON.</summary>
+    public string? UiFile { get; init; }
 }
 
 internal sealed record PlayOptions : CommonOptions

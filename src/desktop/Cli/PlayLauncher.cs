@@ -130,7 +130,7 @@ internal static class PlayLauncher
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
 
         // a picture or figures that cannot be written are known now, not after every frame has run
-        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw) })
+        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("UI tree", o.UiFile) })
         {
             if (path == null || OutputFile.CheckWritable(path) is not { } problem) continue;
             stderr.WriteLine($"palisade: {what} cannot be written to {path}: {problem}");
@@ -232,6 +232,7 @@ internal static class PlayLauncher
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
+        if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, engine, stderr)) code = Program.ExitFailure;
         if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
         return code;
     }
