@@ -19,6 +19,8 @@ public static class LevelShop
         var spear = hud.Spear;
         shop.archer = archer.Available; shop.archer1 = archer.Locked;
         shop.sprea = spear.Available; shop.sprea1 = spear.Locked;
+        shop.spreaGems = Balance.SpearUnlockGems;
+        shop.archerGems = Balance.ArcherUnlockGems;
 
         // Each item says before the click whether it can be had (its cost red when short), and a
         // refused click says why next to the item.
@@ -40,10 +42,11 @@ public static class LevelShop
 
         string? Coins(float price) => ledger.getCoin() < price ? $"Need {notice.Short(ledger.getCoin(), price)} more coins" : null;
         string? Gems(int price) => ledger.getGems() < price ? $"Need {price - ledger.getGems()} more gems" : null;
+        string? Unlock(int price, string units) => shop.Unlocked(price) ? $"{units} are already yours in this level" : Gems(price);
 
         // Boosts, paid in coins.
         Hud.Label(engine, panel, "boosts", "BOOSTS  (coins)", 40, 90, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins",
+        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level; a restart ends it. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins",
             refusal: () => shop.SpeedActive ? "Double speed is already on" : Coins(Balance.SpeedUpPrice), active: () => shop.SpeedActive);
         ShopButton("shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice} coins", refusal: () => Coins(Balance.FoodPackPrice));
         ShopButton("shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice} coins", refusal: () => Coins(Balance.WoodPackPrice));
@@ -61,8 +64,8 @@ public static class LevelShop
 
         Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
         Hud.Label(engine, panel, "free", "FREE  (watch a video)", 450, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems", refusal: () => Gems(Balance.SpearUnlockGems));
-        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems", refusal: () => Gems(Balance.ArcherUnlockGems));
+        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems", refusal: () => Unlock(Balance.SpearUnlockGems, "Spearmen"), active: () => shop.Unlocked(Balance.SpearUnlockGems));
+        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems", refusal: () => Unlock(Balance.ArcherUnlockGems, "Archers"), active: () => shop.Unlocked(Balance.ArcherUnlockGems));
         ShopButton("ad.rewardedVideo", "+500", "icon.coin", 450, 356, "F8", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
         ShopButton("ad.getGems", "+15", "icon.gem", 655, 356, "F9", "Watch a video: 15 gems.", () => ads.showAd("getGems"), "free (ad)");
 
