@@ -139,6 +139,14 @@ public static class Balance
     public const int SpearUnlockGems = 50;
     public const int ArcherUnlockGems = 20;
 
+    /// <summary>The gems the shop takes to unlock a kind for one level; null for a kind it does not sell.</summary>
+    public static int? ShopUnlockGems(UnitKind kind) => kind switch
+    {
+        UnitKind.Spear => SpearUnlockGems,
+        UnitKind.Archer => ArcherUnlockGems,
+        _ => null,
+    };
+
     // Availability by level is decided by levelManage (archers from 5, spears from 8).
     public const int ArcherLevel = 5;
     public const int SpearLevel = 8;

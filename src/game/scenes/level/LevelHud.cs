@@ -5,7 +5,7 @@ namespace Palisade.Game.Scenes.Level;
 /// production line exists: <see cref="Spawners"/> gives them their clicks.
 /// </summary>
 public sealed record Card(UnitKindInfo Kind, Button Spawn, Button Cancel, Image Countdown, Text Count, cardFeedback Feedback,
-    GameObject? Available, GameObject? Locked);
+    GameObject? Available, GameObject? Locked, Button? LockedFace = null);
 
 /// <summary>The two canvases, and the cards of the production bar in card order.</summary>
 public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, IReadOnlyList<Card> Cards)
@@ -85,6 +85,7 @@ public static class LevelHud
         var fx = Feedback.AttachCard(card);
         GameObject content = card;
         GameObject? on = null, off = null;
+        Button? lockedFace = null;
         if (k.UnlockLevel > 1)
         {
             // A kind unlocked later: the playable card and its locked face, switched by level and by the shop.
@@ -96,6 +97,14 @@ public static class LevelHud
             ghost.Color = new Color4(120, 120, 120, 150);
             Hud.Icon(engine, off, "lock", "icon.lock", (w - 40) / 2, 24, 40, 40);
             Hud.Label(engine, off, "hint", $"Level {k.UnlockLevel}", 0, 90, w, 30, 20, Hud.Muted);
+            fx.lockedText = Balance.ShopUnlockGems(k.Kind) is { } gems
+                ? $"Unlocks at level {k.UnlockLevel}, or with {gems} gems in the shop"
+                : $"Unlocks at level {k.UnlockLevel}";
+            // pressed by mouse or by the card's key, it says how the kind opens; the face itself stays as drawn
+            lockedFace = off.AddComponent<Button>();
+            lockedFace.Name = "locked." + k.Name;
+            lockedFace.KeyHint = k.Key;
+            lockedFace.Tooltip = $"{k.Title}: locked. {fx.lockedText}.";
             content = on;
         }
 
@@ -113,7 +122,6 @@ public static class LevelHud
         tags.price = k.Price;
         tags.portrait = portrait;
         PriceRow(engine, spawn.GameObject, k.Price, w - 4, tags);
-        fx.price = k.Price;
         fx.button = spawn;
 
         var cancel = Hud.Button(engine, content, "cancel." + k.Name, "", 2, 2, 34, 34, "Shift+" + k.Key,
@@ -125,7 +133,7 @@ public static class LevelHud
         badgeImg.Color = Hud.Gold; badgeImg.CornerRadius = 15;
         var count = Hud.Label(engine, badge, "count", "0", 0, 0, 30, 30, 20, new Color4(40, 30, 20));
         cancel.GameObject.SetActive(false);
-        return new Card(k, spawn, cancel, fill, count, fx, on, off);
+        return new Card(k, spawn, cancel, fill, count, fx, on, off, lockedFace);
     }
 
     private static void NotWiredYet() { }
