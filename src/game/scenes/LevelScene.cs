@@ -44,8 +44,9 @@ public static class LevelScene
         var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards);
         var flow = LevelFlow.Build(engine, field, enemyBase, hud, level);
         CommandBar.Build(engine, hud.Hud, army, line);
-        LevelShop.Build(engine, hud, ledger, flow.Ads);
+        var shop = LevelShop.Build(engine, hud, ledger, flow.Ads);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
+        SpeedBadge.Build(engine, hud, shop, menus);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
         // Last, once everything the extras point at exists.
         Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);

@@ -1,0 +1,20 @@
+namespace Palisade.Game.Scenes.Level;
+
+/// <summary>The x2 badge beside the shop button, and the restart menus' word that a restart ends the speed-up.</summary>
+public static class SpeedBadge
+{
+    public const string RestartEnds = "A restart ends the x2 speed-up";
+
+    public static speedBadge Build(Engine engine, LevelHudParts hud, special shop, Menus menus)
+    {
+        var badge = Hud.Panel(engine, hud.Hud, "speed.badge", 1068, 16, 46, 40, fill: Hud.ButtonRed);
+        badge.GetComponent<Image>()!.Outline = Hud.Gold;
+        Hud.Label(engine, badge, "text", "x2", 0, 0, 46, 40, 26, Hud.Gold);
+        var pause = Hud.Label(engine, menus.Pause.Find("pauseMenu.panel"), "speed.restartNote", RestartEnds, 0, 352, 460, 30, 20, Hud.Gold);
+        var defeat = Hud.Label(engine, menus.Defeat.Find("defeatMenu.panel"), "speed.restartNote", RestartEnds, 0, 324, 500, 30, 20, Hud.Gold);
+        var watch = engine.Create("speedBadge").AddComponent<speedBadge>();
+        watch.shop = shop;
+        watch.shown = new GameObject?[] { badge, pause.GameObject, defeat.GameObject };
+        return watch;
+    }
+}
