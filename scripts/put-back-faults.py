@@ -26,7 +26,7 @@ FG = "Palisade.Runtime.Tests.FrameGuardTests."
 
 ROWS = [
     ("refused", "src/game/production/spondAll.cs",
-     "if (!sp.spondworkers()) return;", "sp.spondworkers();",
+     "if (!answer.Accepted) return answer;", "if (answer.Result == SpawnResult.Locked) return answer;",
      GAME, PV + "A_refused_unit_request_makes_nothing_and_charges_nothing"),
     ("defenders", "src/game/combat/PlayerSoldier.cs",
      "        arrow?.shoot(enemy, damage);", "        if (this is newArcher) return;\n        arrow?.shoot(enemy, damage);",
@@ -108,6 +108,15 @@ ROWS = [
     ("ui-bands-apart", "src/runtime/Presentation/UiScaleLayout.cs",
      "for (int pass = 0; pass < 2; pass++)", "for (int pass = 0; pass < 0; pass++)",
      "tests/desktop", "Palisade.Desktop.Tests.UiScaleLayoutTests"),
+    ("speed-up-outlives-restart", "src/game/level/mainMenu.cs",
+     "    public void restartGame()\n    {\n        Time.TimeScale = 1;", "    public void restartGame()\n    {\n        Time.TimeScale = Math.Max(1, timescale);",
+     GAME, "Palisade.Game.Tests.SpeedUpLifetimeTests.A_bought_speed_up_ends_with_a_restart_from_either_menu_and_with_the_next_level"),
+    ("coin-pack-of-nothing", "src/game/economy/shop.cs",
+     "        if (coins == 0)\n        {\n            phurchase?.show(NoSuchPack);\n            return;\n        }\n", "",
+     GAME, "Palisade.Game.Tests.EconomySpecialShopTests.A_coin_pack_trades_gems_at_the_pack_rate_and_reports_the_result"),
+    ("unlock-of-nothing", "src/game/economy/shop.cs",
+     "if (!Exists(on) || on!.ActiveSelf) return;", "if (gems < 0) return;",
+     GAME, "Palisade.Game.Tests.EconomySpecialShopTests.An_unlock"),
 ]
 
 
