@@ -47,7 +47,8 @@ public sealed class cardFeedback : Component
     public SpawnAnswer? Last { get; private set; }
 
     /// <summary>Presses the card: asks the line for the unit and shows the answer it gives.</summary>
-    public bool press(spondAll queue, string code)
+    /// <param name="pressed">The face that was pressed, where it is not the card's button (the locked face).</param>
+    public bool press(spondAll queue, string code, Button? pressed = null)
     {
         var answer = queue.spond(code);
         Last = answer;
@@ -57,7 +58,7 @@ public sealed class cardFeedback : Component
             return true;
         }
         refuse();
-        if (Say(answer) is { Length: > 0 } why) notice.Of(Engine)?.show(why, button);
+        if (Say(answer) is { Length: > 0 } why) notice.Of(Engine)?.show(why, pressed ?? button);
         return false;
     }
 

@@ -36,7 +36,7 @@ public static class Spawners
             var fx = card.Feedback;
             card.Spawn.OnClick = () => fx.press(queue, code);
             // the locked face asks too: the spawner answers that the kind is locked, and the card says how it opens
-            if (card.LockedFace != null) card.LockedFace.OnClick = () => fx.press(queue, code);
+            if (card.LockedFace is { } face) face.OnClick = () => fx.press(queue, code, face);
             card.Cancel.OnClick = () => queue.removeWorkers(code);
         }
         return new ProductionLine(queue, spawners);
