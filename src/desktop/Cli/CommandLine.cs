@@ -13,7 +13,7 @@ internal static class CommandLine
           palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
-                   [--ui FILE.json]
+                   [--ui FILE.json] [--replay FILE [--replay-speed 1|2|4|8]]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
                        [--record FILE] [--ui FILE.json]
@@ -25,6 +25,7 @@ internal static class CommandLine
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
         A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
         (the frame-exact form --record writes); # starts a comment.
+        --replay plays a recording (--record FILE) in the window: Space pauses, 1, 2, 4 and 8 set the speed.
         --ui writes the UI of the last frame as JSON: each element's name, kind, text, rectangle, shown, greyed and key.
         """;
 
@@ -98,7 +99,7 @@ internal static class CommandLine
         var o = new PlayOptions();
         var presets = new List<(string, string)>();
         var settings = new List<(string, string)>();
-        bool sceneGiven = false;
+        bool sceneGiven = false, replaySpeedGiven = false, seedGiven = false;
         for (int i = 0; i < a.Count; i++)
         {
             switch (a[i])
@@ -110,7 +111,7 @@ internal static class CommandLine
                 case "--script": o = o with { ScriptFile = Value(a, ref i) }; break;
                 case "--screenshot": o = o with { Screenshot = ScreenshotPath(Value(a, ref i)) }; break;
                 case "--frames": o = o with { Frames = Int(a[i], Value(a, ref i), 1, 10_000_000) }; break;
-                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
+                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; seedGiven = true; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--set": presets.Add(Preset(Value(a, ref i))); break;
@@ -122,9 +123,18 @@ internal static class CommandLine
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--summary": o = o with { SummaryFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--replay": o = o with { ReplayFile = Value(a, ref i) }; break;
+                case "--replay-speed": o = o with { ReplaySpeed = ReplaySpeed(Value(a, ref i)) }; replaySpeedGiven = true; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
+        if (o.ReplayFile != null)
+        {
+            // the recording says where the game starts and what is pressed in it
+            if (sceneGiven || o.ScriptFile != null || o.Stress > 0 || presets.Count > 0 || seedGiven)
+                throw new UsageException("--replay plays a recording from its own start: it takes no --scene, --script, --stress, --set or --seed");
+        }
+        else if (replaySpeedGiven) throw new UsageException("--replay-speed is the speed of a --replay: give --replay FILE");
         if (o.Stress > 0)
         {
             if (sceneGiven && o.Scene != "level") throw new UsageException("--stress fills the level: it cannot start on the title");
@@ -186,6 +196,12 @@ internal static class CommandLine
         if (a[i + 1].Length == 0) throw new UsageException($"{name} needs a value, not an empty one");
         return a[++i];
     }
+
+    private static int ReplaySpeed(string v) => v switch
+    {
+        "1" or "2" or "4" or "8" => int.Parse(v, CultureInfo.InvariantCulture),
+        _ => throw new UsageException($"--replay-speed must be 1, 2, 4 or 8, not '{v}'"),
+    };
 
     private static string SceneName(string v) => v switch
     {

@@ -39,6 +39,10 @@ internal sealed record PlayOptions : CommonOptions
     public float? Camera { get; init; }
     /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE.</summary>
     public List<(string key, string value)> Settings { get; init; } = new();
+    /// <summary>With --replay: the recording the window plays, with the viewer's controls over it.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>With --replay-speed: 1, 2, 4 or 8 game frames a frame.</summary>
+    public int ReplaySpeed { get; init; } = 1;
     /// <summary>With --summary: where the headless run's JSON summary of this game is written when it ends.</summary>
     public string? SummaryFile { get; init; }
 

@@ -27,7 +27,7 @@ internal static class PlayLauncher
         bool named = HasDisplay(Environment.GetEnvironmentVariable);
         // a display that is named but does not answer would crash raylib's window creation
         bool answers = !named || !OperatingSystem.IsLinux() || X11ButtonEvents.DisplayAnswers();
-        bool display = named && answers, early = display && o.ScriptFile == null;
+        bool display = named && answers, early = display && o.ScriptFile == null && o.ReplayFile == null;
         // changed while this thread is still the game's only one: the process's environment is not
         // safe to change while another thread may read it
         var compose = early ? ComposeTable.Skipped() : null;
@@ -97,6 +97,9 @@ internal static class PlayLauncher
         public IDisposable? FolderLock;
         public GameWindow Window = null!;
         public Task<(Engine engine, Recorder? recorder, int startLevel)> Built = null!;
+        public ReplayViewer? Viewer;
+        public Dictionary<string, string> Settings = null!;
+        public UserSettings UserSettings = null!;
 
         public void Dispose()
         {
@@ -128,6 +131,14 @@ internal static class PlayLauncher
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        ReplayFile? replay = null;
+        if (o.ReplayFile != null)
+        {
+            replay = ReplayFile.Load(o.ReplayFile, ButtonCatalog.AllScenes(o.Presets, settings));
+            script = replay.Script;
+            // the game the recording starts: its scene, its seed and the progress it was played on
+            o = o with { Scene = replay.Scene, Seed = replay.Seed, Presets = replay.Presets };
+        }
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("UI tree", o.UiFile) })
@@ -174,7 +185,7 @@ internal static class PlayLauncher
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got
-            bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null;
+            bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null || replay != null;
             var prefs = scratchProgress ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
             if (scratchProgress) hostLog.Write("progress is kept in memory for this run");
             CommandLine.Apply(prefs, o.Presets);
@@ -183,6 +194,15 @@ internal static class PlayLauncher
             if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
             CommandLine.Apply(userSettings, o.Settings);
             p.PlayerSettings = new PlayerSettings(userSettings);
+            p.Settings = settings;
+            p.UserSettings = userSettings;
+            // a replay plays on a copy of the player's settings: what it changes (a hint seen) is not the player's
+            var gameSettings = replay != null ? Copy(userSettings) : userSettings;
+            if (replay != null)
+            {
+                p.Viewer = Viewer(replay, o.ReplaySpeed, 0, canClose: false, hostLog, stderr);
+                hostLog.Write($"replaying {o.ReplayFile}: {replay.Script.Presses.Count} presses to frame {replay.LastFrame}");
+            }
             p.Signals = new StopSignals();
             p.Script = script;
             p.FontSetting = fontSetting;
@@ -195,10 +215,10 @@ internal static class PlayLauncher
             p.Built = Task.Run(() =>
             {
                 window.StartSound(hostLog);
-                var built = Build(o, window, settings, prefs, userSettings, hostLog, logFile);
+                var built = Build(o, window, settings, prefs, gameSettings, hostLog, logFile);
                 // not waited for: where the scene is slow to build (code compiled as it is first run) the
                 // window may be ready first, and then its engine and the scratch one step side by side
-                if (o.ScriptFile == null && o.Stress == 0) _ = Task.Run(() => WarmUp(o, settings));
+                if (o.ScriptFile == null && o.Stress == 0 && replay == null) _ = Task.Run(() => WarmUp(o, settings));
                 return built;
             });
         }
@@ -229,10 +249,15 @@ internal static class PlayLauncher
         // the scene was built without the mouse (the window made it), and no frame has run since but a stress battle's first
         engine.Input = window.Input;
         StartupSteps.Mark("scene loaded");
-        int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
+        p.Viewer?.Follow(engine);
+        // the level just played can be watched again from the recording kept in memory
+        if (p.Viewer == null && recorder != null && o.Stress == 0 && o.MeasureDraw == null)
+            window.WatchAgain = _ => WatchAgain(recorder, p.Settings, p.UserSettings, p.LogFile, engine.Scenes.LoadCount, stderr);
+        int code = window.Run(engine, p.Script, p.Signals, stdout, stderr, p.Viewer);
         // what the game did, for replaying it headless and comparing: written however the window closed
-        if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
-        if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, engine, stderr)) code = Program.ExitFailure;
+        if (o.RecordFile != null && !recorder!.Save(o.RecordFile, stderr)) code = Program.ExitFailure;
+        var (lastEngine, lastViewer) = window.LastShown ?? (engine, p.Viewer);
+        if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, lastEngine, stderr, lastViewer?.Elements)) code = Program.ExitFailure;
         if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
         return code;
     }
@@ -256,7 +281,8 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
-        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets) : null;
+        // every game but a replay is recorded, in memory unless --record names a file, so it can be watched again
+        var recorder = o.ReplayFile == null || o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets)) : null;
         int startLevel = Keys.Level.Read(prefs);
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
@@ -268,6 +294,55 @@ internal static class PlayLauncher
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);
+    }
+
+    private static UserSettings Copy(UserSettings settings)
+    {
+        var copy = new UserSettings();
+        copy.Parse(settings.Serialize());
+        return copy;
+    }
+
+    private static ReplayViewer Viewer(ReplayFile replay, int speed, long start, bool canClose, RuntimeLog log, TextWriter stderr)
+    {
+        var viewer = new ReplayViewer(speed, start, replay.LastFrame, replay.RefusedThen, replay.Problems, canClose);
+        viewer.Said = line =>
+        {
+            log.Write("replay: " + line);
+            stderr.WriteLine($"palisade: {line}");
+        };
+        return viewer;
+    }
+
+    /// <summary>
+    /// The game so far played again from its start, unseen up to the load of the level on screen now
+    /// (<paramref name="levelLoad"/>), then shown from there: the same presses into the same start give
+    /// the same game. It plays silent, on copies of the progress and settings it started from.
+    /// </summary>
+    private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, Dictionary<string, string> settings, UserSettings userSettings, LogFile logFile,
+        int levelLoad, TextWriter stderr)
+    {
+        var log = new RuntimeLog { Sink = logFile.Write };
+        var replay = ReplayFile.Parse(recorder.Closed, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings), "this game");
+        var prefs = new Preferences(new MemoryPreferenceFile(), log);
+        CommandLine.Apply(prefs, replay.Presets);
+        var engine = new Engine(new EngineOptions
+        {
+            FramesPerSecond = 60,
+            Seed = replay.Seed,
+            Headless = false,
+            Preferences = prefs,
+            Ads = new TestAdNetwork(),
+            Settings = settings,
+            UserSettings = Copy(userSettings),
+        });
+        engine.Log.Sink = logFile.Write;
+        GameSetup.RegisterScenes(engine);
+        engine.Scenes.LoadNow(CommandLine.SceneIndex(replay.Scene));
+        var viewer = Viewer(replay, 1, 0, canClose: true, log, stderr);
+        viewer.CatchingUp = () => engine.Scenes.LoadCount < levelLoad && engine.Time.FrameCount < replay.LastFrame;
+        viewer.Follow(engine);
+        return (engine, replay.Script, viewer);
     }
 
     /// <summary>

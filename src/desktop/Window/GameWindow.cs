@@ -32,6 +32,17 @@ internal sealed class GameWindow : IDisposable
     private WorldRenderer? world;
     private UiRenderer? ui;
     private AdOverlay? overlay;
+    private TextPainter? painter;
+    // the replay shown now, if any, drawn over its game
+    private ReplayViewer? viewer;
+    // game frames run in all, a watched replay's included, so --frames counts the whole run
+    private long ran;
+
+    /// <summary>
+    /// Makes the replay of the level just played, where the game asks to watch it again: its engine at
+    /// its first frame, the presses to play into it and the viewer over it (null: nothing to show).
+    /// </summary>
+    public Func<Engine, (Engine engine, Script script, ReplayViewer viewer)?>? WatchAgain { get; set; }
     private RenderTexture2D target;
     private float targetScale;
     private bool drawThisStep;
@@ -237,14 +248,30 @@ internal sealed class GameWindow : IDisposable
         StartupSteps.Mark("fonts uploaded");
         PreparedAtlas = null;
         PreparedFonts = null;
-        var painter = new TextPainter(fonts);
+        var painter = this.painter = new TextPainter(fonts);
         world = new WorldRenderer(atlas, log);
         ui = new UiRenderer(atlas, painter);
         overlay = new AdOverlay(painter);
         log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}{(fonts.FromCache ? " read from the cache" : "")}, ready in {watch.ElapsedMilliseconds} ms");
     }
 
-    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
+    /// <param name="replay">The viewer to show over the game, where it plays a recording.</param>
+    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr, ReplayViewer? replay = null)
+    {
+        var outer = viewer;
+        viewer = replay;
+        try { return RunGame(engine, script, signals, stdout, stderr, replay); }
+        finally
+        {
+            viewer = outer;
+            targetFresh = false;
+        }
+    }
+
+    /// <summary>The game and the viewer drawn in the last frame (a replay watched from the game ends the run inside it).</summary>
+    public (Engine engine, ReplayViewer? viewer)? LastShown { get; private set; }
+
+    private int RunGame(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr, ReplayViewer? replay)
     {
         var input = this.input ?? throw new InvalidOperationException("the window is not open yet");
         var watch = Stopwatch.StartNew();
@@ -252,6 +279,8 @@ internal sealed class GameWindow : IDisposable
         LoadGraphics(fontSetting);
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
+        bool watchAsked = false;
+        if (replay == null && WatchAgain != null) engine.WatchAgain = () => watchAsked = true;
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         settings.MusicChanged = false;
         TrackGeometry();
@@ -265,10 +294,9 @@ internal sealed class GameWindow : IDisposable
         double accumulator = FramePacer.Step; // draw something on the very first frame
         double last = watch.Elapsed.TotalSeconds;
         bool wasFocused = false;
-        long ran = 0;
         bool first = true;
         // a stop signal ends the loop the way closing the window does, so the same things are saved below
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested)
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested && replay?.Closed != true)
         {
             // the empty frames take turns with the drawn ones, so both are timed under the same load
             // (the machine's other work and the renderer's threads change from second to second)
@@ -289,7 +317,8 @@ internal sealed class GameWindow : IDisposable
             // only the moment focus goes: a game paused while away stays paused, and one the player
             // resumes while the window is unfocused is not paused again at once
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && !options.Unattended)
+            // a replay is not the player's game: nothing of it pauses
+            if (wasFocused && !focused && !options.Unattended && replay == null)
             {
                 if (FocusPause.OnFocusLost(engine)) log.Write("paused: the window lost focus");
             }
@@ -305,6 +334,20 @@ internal sealed class GameWindow : IDisposable
             int steps = fixedFrames
                 ? options.Fast ? (int)Math.Min(PlayOptions.FastSteps, options.Frames!.Value - ran) : 1
                 : FramePacer.Steps(ref accumulator, elapsed);
+            int counted = steps;
+            if (replay != null)
+            {
+                if (replay.CatchingUp is { } catching)
+                {
+                    CatchUp(engine, script, replay, catching);
+                    steps = 0;
+                }
+                else steps = replay.Steps(engine, steps);
+                if (fixedFrames && !options.Fast) steps = (int)Math.Min(steps, options.Frames!.Value - ran);
+                // paused, finished or catching up, the viewer is drawn on over the still game
+                if (steps == 0) targetFresh = false;
+                else counted = steps;
+            }
             for (int i = 0; i < steps; i++)
             {
                 drawThisStep = i == steps - 1;
@@ -312,7 +355,7 @@ internal sealed class GameWindow : IDisposable
                 script.PressDue(engine);
                 engine.Step();
             }
-            ran += steps;
+            ran += counted;
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
             if (!targetFresh) Render(engine);
@@ -320,6 +363,7 @@ internal sealed class GameWindow : IDisposable
 
             realAudio?.Pump();
             Present(box);
+            LastShown = (engine, replay);
 
             if (first)
             {
@@ -338,6 +382,18 @@ internal sealed class GameWindow : IDisposable
                 if (measure != null && !FinishMeasurement(measure, stdout, stderr)) return Program.ExitFailure;
                 break;
             }
+
+            if (watchAsked)
+            {
+                watchAsked = false;
+                if (WatchAgain?.Invoke(engine) is var (again, againScript, againViewer))
+                {
+                    log.Write("watching the level again");
+                    int code = Run(again, againScript, signals, stdout, stderr, againViewer);
+                    log.Write("back from watching the level");
+                    if (code != Program.ExitOk || (fixedFrames && ran >= options.Frames)) return code;
+                }
+            }
         }
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
@@ -347,6 +403,21 @@ internal sealed class GameWindow : IDisposable
             return signals.ExitCode;
         }
         return Program.ExitOk;
+    }
+
+    // The game played on unseen up to where the viewer starts, a slice of time a window frame, so the
+    // window stays alive and says what it is doing.
+    private static void CatchUp(Engine engine, Script script, ReplayViewer replay, Func<bool> catching)
+    {
+        var slice = Stopwatch.StartNew();
+        while (catching() && slice.ElapsedMilliseconds < 30)
+        {
+            script.PressDue(engine);
+            engine.Step();
+        }
+        if (catching()) return;
+        replay.CatchingUp = null;
+        replay.StartFrame = engine.Time.FrameCount;
     }
 
     /// <summary>Puts the view over a place of the battlefield (the next drawn frame shows it).</summary>
@@ -421,6 +492,7 @@ internal sealed class GameWindow : IDisposable
         targets.Clear();
         ui!.Draw(engine, targets, uiState);
         overlay!.Draw(engine, targets, uiState);
+        viewer?.Draw(engine, targets, uiState, painter!);
         Paint.EndFrame();
         composer.Compose(target, targetScale, new Color(20, 24, 32, 255));
         DrawStats.Flush();
