@@ -106,4 +106,45 @@ public class UiTreeTests
         var message = elements.First(e => e.Name == "text" && elements.Any(m => m.Name == "message" && m.Shown) && e.Text.StartsWith("Need", StringComparison.Ordinal));
         Assert.Equal("Need 35 more gems", message.Text);
     }
+
+    [Fact]
+    public void A_stress_battle_s_bar_says_what_is_fought_not_the_level_it_borrows()
+    {
+        var (_, elements) = Sim("level", 0.5, "", "--stress", "80");
+        Assert.Contains(elements, e => e.Text == "STRESS 80 v 80" && e.Shown);
+        Assert.DoesNotContain(elements, e => e.Text.StartsWith("LEVEL", StringComparison.Ordinal) && e.Shown);
+    }
+
+    [Fact]
+    public void A_won_level_s_time_reads_the_same_in_the_log_and_on_the_victory_panel()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-ui-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var ui = Path.Combine(dir, "ui.json");
+            var script = BalanceTests.RepoFile("scripts/win-level1.txt");
+            var (code, _, stderr) = CommandLineTests.Run("sim", "--data-dir", dir, "--script", script, "--until-outcome", "--seconds", "1000", "--ui", ui);
+            Assert.True(code == 0, stderr);
+            var (_, elements) = Read(File.ReadAllText(ui));
+            var panel = Assert.Single(elements, e => e.Text.StartsWith("Time played", StringComparison.Ordinal) && e.Shown).Text;
+            var played = System.Text.RegularExpressions.Regex.Match(panel, @"Time played  (\d+:\d\d)").Groups[1].Value;
+            // the win of the smoke test's build order lands a hair after a whole second, where the two used to part
+            Assert.Equal("4:49", played);
+            Assert.Contains($"level 1 won after {played} of play", File.ReadAllText(Path.Combine(dir, "palisade.log")), StringComparison.Ordinal);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("doublecoin")]
+    [InlineData("rewardedVideo")]
+    [InlineData("getGems")]
+    [InlineData("upgrade")]
+    public void A_test_ad_is_titled_by_what_it_pays_not_by_its_placement(string placement)
+    {
+        var title = Palisade.Desktop.Graphics.AdOverlay.Title(placement);
+        Assert.NotEqual($"Test ad \u2014 {placement}", title);
+        Assert.StartsWith("Test ad \u2014 ", title, StringComparison.Ordinal);
+        Assert.DoesNotMatch("[a-z][A-Z]", title);
+    }
 }

@@ -37,6 +37,7 @@ internal sealed class GameWindow : IDisposable
     private ReplayViewer? viewer;
     // game frames run in all, a watched replay's included, so --frames counts the whole run
     private long ran;
+    private const double LoadingFrameSeconds = 0.08;
 
     /// <summary>
     /// Makes the replay of the level just played, where the game asks to watch it again: its engine at
@@ -295,6 +296,7 @@ internal sealed class GameWindow : IDisposable
         double last = watch.Elapsed.TotalSeconds;
         bool wasFocused = false;
         bool first = true;
+        double loadingShown = double.NegativeInfinity;
         // a stop signal ends the loop the way closing the window does, so the same things are saved below
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested && replay?.Closed != true)
         {
@@ -334,6 +336,13 @@ internal sealed class GameWindow : IDisposable
             int steps = fixedFrames
                 ? options.Fast ? (int)Math.Min(PlayOptions.FastSteps, options.Frames!.Value - ran) : 1
                 : FramePacer.Steps(ref accumulator, elapsed);
+            // a scene loads in a few game frames, a tenth of a second: each of them is held on screen long
+            // enough for the loading screen to be seen, and the game's own frames are the same as ever
+            if (!fixedFrames && steps > 0 && engine.Scenes.IsLoading)
+            {
+                if (now - loadingShown < LoadingFrameSeconds) steps = 0;
+                else { steps = 1; loadingShown = now; }
+            }
             int counted = steps;
             if (replay != null)
             {
