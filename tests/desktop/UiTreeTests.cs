@@ -41,6 +41,8 @@ public class UiTreeTests
         return (root.GetProperty("frame").GetInt64(), list);
     }
 
+    internal static bool Overlap(Element a, Element b) => a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
     /// <summary>The line the refusal plate shows now, if it shows.</summary>
     internal static Element? Notice(List<Element> elements)
     {
@@ -76,6 +78,9 @@ public class UiTreeTests
         var shown = elements.Where(e => e.Name == name && e.Shown).ToList();
         Assert.NotEmpty(shown);
         if (text.Length > 0) Assert.Equal(text, shown[0].Text);
+        // drawn in the clear, not under a button drawn after it
+        var over = elements.Skip(elements.IndexOf(shown[0]) + 1).Where(e => e.Kind == "button" && e.Shown && Overlap(e, shown[0])).Select(e => e.Name);
+        Assert.Empty(over);
 
         // without the speed-up none of it shows
         var (_, before) = Sim(scene, 1.5, string.Join('\n', script.Split('\n').Where(l => !l.Contains("speedUp"))), more);

@@ -31,6 +31,9 @@ internal sealed class UiRenderer
         this.text = text;
     }
 
+    // the scene's refusal line, found again only when its scene changes
+    private notice? refusals;
+
     public void Draw(Engine engine, UiTargets targets, UiState state)
     {
         canvases.Clear();
@@ -42,7 +45,9 @@ internal sealed class UiRenderer
         }
         canvases.Sort(BySortOrder);
         foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets, Scale == 1);
-        Tooltip(state, targets);
+        // while a refusal is said beside a button, it says more than the tooltip would, and in its place
+        if (!Component.Exists(refusals) || refusals!.Engine != engine) refusals = notice.Of(engine);
+        if (refusals?.Showing == null) Tooltip(state, targets);
     }
 
     /// <summary>Where an element is scaled around (the shared layout's rule, kept here for the window's callers).</summary>

@@ -46,10 +46,11 @@ public static class LevelScene
         CommandBar.Build(engine, hud.Hud, army, line);
         var shop = LevelShop.Build(engine, hud, ledger, flow.Ads);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
-        SpeedBadge.Build(engine, hud, shop, menus);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
         // Last, once everything the extras point at exists.
         Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
+        // after the extras, which give the pause menu one more row: the line goes under the last of them
+        SpeedBadge.Build(engine, hud, shop, menus);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildNotice(engine);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle);

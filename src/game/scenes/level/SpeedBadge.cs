@@ -10,11 +10,19 @@ public static class SpeedBadge
         var badge = Hud.Panel(engine, hud.Hud, "speed.badge", 1068, 16, 46, 40, fill: Hud.ButtonRed);
         badge.GetComponent<Image>()!.Outline = Hud.Gold;
         Hud.Label(engine, badge, "text", "x2", 0, 0, 46, 40, 26, Hud.Gold);
-        var pause = Hud.Label(engine, menus.Pause.Find("pauseMenu.panel"), "speed.restartNote", RestartEnds, 0, 352, 460, 30, 20, Hud.Gold);
-        var defeat = Hud.Label(engine, menus.Defeat.Find("defeatMenu.panel"), "speed.restartNote", RestartEnds, 0, 324, 500, 30, 20, Hud.Gold);
+        var pause = Note(engine, menus.Pause.Find("pauseMenu.panel"));
+        var defeat = Note(engine, menus.Defeat.Find("defeatMenu.panel"));
         var watch = engine.Create("speedBadge").AddComponent<speedBadge>();
         watch.shop = shop;
         watch.shown = new GameObject?[] { badge, pause.GameObject, defeat.GameObject };
         return watch;
+    }
+
+    // in the bottom margin of the menu, under its last row of buttons
+    private static Text Note(Engine engine, GameObject? panel)
+    {
+        var r = panel?.GetComponent<UiRect>();
+        float w = r?.Width ?? 460, h = r?.Height ?? 400;
+        return Hud.Label(engine, panel, "speed.restartNote", RestartEnds, 0, h - 48, w, 30, 20, Hud.Gold);
     }
 }
