@@ -10,7 +10,7 @@ public static class Extras
 {
     // Keys of the extras; none of them is used by anything else a player can press at the same time.
     public const string OpenKey = "O", CloseKey = KeyMap.Back, FullscreenKey = KeyMap.Fullscreen, PaletteKey = "K", HintsKey = "H";
-    public const string CountsKey = "I";
+    public const string CountsKey = "I", MinimapKey = "Shift+Home";
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
     public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
@@ -126,10 +126,11 @@ public static class Extras
 
     private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
     {
-        // no key of its own: Home, on the Base button at its left end, already takes the view home
-        var b = Hud.Button(engine, hud, "minimap.jump", "", 166, 72, 1106, 40, "",
-            "The whole battlefield: click to look there.", () => { }, Hud.BarFill, clickSound: false);
+        var b = Hud.Button(engine, hud, "minimap.jump", "", 166, 72, 1106, 40, MinimapKey,
+            "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
         var go = b.GameObject;
+        // the strip's right end says what it is, so its key badge above sits on something of its own
+        Hud.Label(engine, go, "caption", "MAP", 1106 - 92, 0, 84, 40, 18, Hud.Muted);
         var map = go.AddComponent<minimap>();
         map.dots = go.AddComponent<Dots>();
         map.button = b;
