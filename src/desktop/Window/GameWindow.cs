@@ -37,7 +37,6 @@ internal sealed class GameWindow : IDisposable
     private ReplayViewer? viewer;
     // game frames run in all, a watched replay's included, so --frames counts the whole run
     private long ran;
-    private const double LoadingFrameSeconds = 0.08;
 
     /// <summary>
     /// Makes the replay of the level just played, where the game asks to watch it again: its engine at
@@ -338,11 +337,7 @@ internal sealed class GameWindow : IDisposable
                 : FramePacer.Steps(ref accumulator, elapsed);
             // a scene loads in a few game frames, a tenth of a second: each of them is held on screen long
             // enough for the loading screen to be seen, and the game's own frames are the same as ever
-            if (!fixedFrames && steps > 0 && engine.Scenes.IsLoading)
-            {
-                if (now - loadingShown < LoadingFrameSeconds) steps = 0;
-                else { steps = 1; loadingShown = now; }
-            }
+            if (!fixedFrames && engine.Scenes.IsLoading) steps = FramePacer.LoadingSteps(steps, now, ref loadingShown);
             int counted = steps;
             if (replay != null)
             {
