@@ -105,7 +105,7 @@ internal sealed class ReplayViewer
         Paint.Item(this);
         Draw2D.Panel(new Rectangle(Bar.X, Bar.Y + 4, Bar.Width, Bar.Height), new Color4(0, 0, 0, 90), 14, Color4.Clear);
         Draw2D.Panel(Bar, new Color4(28, 22, 16, 238), 14, new Color4(214, 170, 100), 2);
-        var tag = new Rectangle(Bar.X + 16, Bar.Y - 12, 76, 20);
+        var tag = new Rectangle(Bar.X + Bar.Width / 2 - 38, Bar.Y - 12, 76, 20);
         Draw2D.Panel(tag, new Color4(178, 52, 40), 6, new Color4(255, 226, 150), 1);
         text.Draw("REPLAY", tag, 14, new Color4(255, 244, 214), TextAlign.Center, false);
 
@@ -163,6 +163,14 @@ internal sealed class ReplayViewer
         var face = chosen ? new Color4(96, 150, 70) : hovered ? new Color4(120, 92, 60) : new Color4(84, 62, 42);
         Draw2D.Panel(r, face, 10, new Color4(214, 170, 100), chosen ? 2 : 1);
         text.Draw(caption, r, 20, new Color4(255, 244, 214), TextAlign.Center, false);
+        // the key, as on every button of the game; a speed's key is its own number, written on it already
+        if (!caption.StartsWith(key, StringComparison.Ordinal))
+        {
+            float w = 10 + key.Length * 8;
+            var badge = new Rectangle(r.X + r.Width - w + 6, r.Y - 8, w, 18);
+            Draw2D.Panel(badge, new Color4(28, 30, 38, 235), 6, new Color4(255, 255, 255, 150), 1);
+            text.Draw(key, badge, 13, new Color4(255, 244, 214), TextAlign.Center, false);
+        }
         targets.Add(new UiTarget(r.X, r.Y, r.Width, r.Height, null, null, click, key));
     }
 }
