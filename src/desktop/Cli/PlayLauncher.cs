@@ -99,7 +99,8 @@ internal static class PlayLauncher
         public Task<(Engine engine, Recorder? recorder, int startLevel)> Built = null!;
         public ReplayViewer? Viewer;
         public Dictionary<string, string> Settings = null!;
-        public UserSettings UserSettings = null!;
+        /// <summary>The player's settings as the game started: a replay of it starts from them too (the hints then seen).</summary>
+        public string StartSettings = "";
 
         public void Dispose()
         {
@@ -195,7 +196,7 @@ internal static class PlayLauncher
             CommandLine.Apply(userSettings, o.Settings);
             p.PlayerSettings = new PlayerSettings(userSettings);
             p.Settings = settings;
-            p.UserSettings = userSettings;
+            p.StartSettings = userSettings.Serialize();
             // a replay plays on a copy of the player's settings: what it changes (a hint seen) is not the player's
             var gameSettings = replay != null ? Copy(userSettings) : userSettings;
             if (replay != null)
@@ -252,7 +253,7 @@ internal static class PlayLauncher
         p.Viewer?.Follow(engine);
         // the level just played can be watched again from the recording kept in memory
         if (p.Viewer == null && recorder != null && o.Stress == 0 && o.MeasureDraw == null)
-            window.WatchAgain = _ => WatchAgain(recorder, p.Settings, p.UserSettings, p.LogFile, engine.Scenes.LoadCount, stderr);
+            window.WatchAgain = _ => WatchAgain(recorder, p.Settings, p.StartSettings, p.LogFile, engine.Scenes.LoadCount, stderr);
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr, p.Viewer);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (o.RecordFile != null && !recorder!.Save(o.RecordFile, stderr)) code = Program.ExitFailure;
@@ -296,10 +297,12 @@ internal static class PlayLauncher
         return (engine, recorder, startLevel);
     }
 
-    private static UserSettings Copy(UserSettings settings)
+    private static UserSettings Copy(UserSettings settings) => Settings(settings.Serialize());
+
+    private static UserSettings Settings(string text)
     {
         var copy = new UserSettings();
-        copy.Parse(settings.Serialize());
+        copy.Parse(text);
         return copy;
     }
 
@@ -319,7 +322,7 @@ internal static class PlayLauncher
     /// (<paramref name="levelLoad"/>), then shown from there: the same presses into the same start give
     /// the same game. It plays silent, on copies of the progress and settings it started from.
     /// </summary>
-    private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, Dictionary<string, string> settings, UserSettings userSettings, LogFile logFile,
+    private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, Dictionary<string, string> settings, string startSettings, LogFile logFile,
         int levelLoad, TextWriter stderr)
     {
         var log = new RuntimeLog { Sink = logFile.Write };
@@ -334,7 +337,7 @@ internal static class PlayLauncher
             Preferences = prefs,
             Ads = new TestAdNetwork(),
             Settings = settings,
-            UserSettings = Copy(userSettings),
+            UserSettings = Settings(startSettings),
         });
         engine.Log.Sink = logFile.Write;
         GameSetup.RegisterScenes(engine);
