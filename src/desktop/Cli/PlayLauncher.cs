@@ -253,7 +253,7 @@ internal static class PlayLauncher
         p.Viewer?.Follow(engine);
         // the level just played can be watched again from the recording kept in memory
         if (p.Viewer == null && recorder != null && o.Stress == 0 && o.MeasureDraw == null)
-            window.WatchAgain = _ => WatchAgain(recorder, p.Settings, p.StartSettings, p.LogFile, engine.Scenes.LoadCount, stderr);
+            window.WatchAgain = (_, loadedAt) => WatchAgain(recorder, p.Settings, p.StartSettings, p.LogFile, engine.Scenes.LoadCount, loadedAt, stderr);
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr, p.Viewer);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (o.RecordFile != null && !recorder!.Save(o.RecordFile, stderr)) code = Program.ExitFailure;
@@ -323,7 +323,7 @@ internal static class PlayLauncher
     /// the same game. It plays silent, on copies of the progress and settings it started from.
     /// </summary>
     private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, Dictionary<string, string> settings, string startSettings, LogFile logFile,
-        int levelLoad, TextWriter stderr)
+        int levelLoad, long loadedAt, TextWriter stderr)
     {
         var log = new RuntimeLog { Sink = logFile.Write };
         var replay = ReplayFile.Parse(recorder.Closed, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings), "this game");
@@ -344,6 +344,7 @@ internal static class PlayLauncher
         engine.Scenes.LoadNow(CommandLine.SceneIndex(replay.Scene));
         var viewer = Viewer(replay, 1, 0, canClose: true, log, stderr);
         viewer.CatchingUp = () => engine.Scenes.LoadCount < levelLoad && engine.Time.FrameCount < replay.LastFrame;
+        viewer.CatchUpTo = loadedAt;
         viewer.Follow(engine);
         return (engine, replay.Script, viewer);
     }

@@ -19,6 +19,8 @@ internal sealed class ReplayViewer
     private readonly List<string> problems;
     private readonly string[] speedLabels = Speeds.Select(s => s.ToString(CultureInfo.InvariantCulture) + "x").ToArray();
     private string clock = "";
+    private string finding = "Finding the start of the level... 0%";
+    private int findingPercent;
     private readonly List<UiElement> drawn = new();
 
     /// <summary>The viewer's controls as the last frame drew them, for the UI tree.</summary>
@@ -45,6 +47,8 @@ internal sealed class ReplayViewer
     public bool CanClose { get; }
     /// <summary>While it says so, the game is played on unseen to the frame the viewer starts at.</summary>
     public Func<bool>? CatchingUp { get; set; }
+    /// <summary>About the frame the catching up ends at, for the word on how far it has come.</summary>
+    public long CatchUpTo { get; set; }
     /// <summary>What has gone wrong, first thing first: lines the recording could not give, then where the game left it.</summary>
     public IReadOnlyList<string> Problems => problems;
     public Action<string>? Said { get; set; }
@@ -111,7 +115,12 @@ internal sealed class ReplayViewer
 
         if (CatchingUp != null)
         {
-            const string finding = "Finding the start of the level...";
+            int percent = CatchUpTo > 0 ? (int)Math.Clamp(100 * engine.Time.FrameCount / CatchUpTo, 0, 99) : 0;
+            if (percent != findingPercent)
+            {
+                findingPercent = percent;
+                finding = string.Create(CultureInfo.InvariantCulture, $"Finding the start of the level... {percent}%");
+            }
             text.Draw(finding, new Rectangle(Bar.X + 20, Bar.Y, Bar.Width - 40, Bar.Height), 24, new Color4(255, 226, 150), TextAlign.Left, false);
             Element("replay.progress", "text", finding, Bar, "");
             return;

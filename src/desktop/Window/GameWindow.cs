@@ -42,7 +42,8 @@ internal sealed class GameWindow : IDisposable
     /// Makes the replay of the level just played, where the game asks to watch it again: its engine at
     /// its first frame, the presses to play into it and the viewer over it (null: nothing to show).
     /// </summary>
-    public Func<Engine, (Engine engine, Script script, ReplayViewer viewer)?>? WatchAgain { get; set; }
+    /// <remarks>Given the game and the frame its scene was last loaded at, where the level on screen began.</remarks>
+    public Func<Engine, long, (Engine engine, Script script, ReplayViewer viewer)?>? WatchAgain { get; set; }
     private RenderTexture2D target;
     private float targetScale;
     private bool drawThisStep;
@@ -281,6 +282,8 @@ internal sealed class GameWindow : IDisposable
         engine.Draw = () => { if (drawThisStep) Render(engine); };
         bool watchAsked = false;
         if (replay == null && WatchAgain != null) engine.WatchAgain = () => watchAsked = true;
+        int loads = engine.Scenes.LoadCount;
+        long loadedAt = 0;
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         settings.MusicChanged = false;
         TrackGeometry();
@@ -360,6 +363,11 @@ internal sealed class GameWindow : IDisposable
                 engine.Step();
             }
             ran += counted;
+            if (engine.Scenes.LoadCount != loads)
+            {
+                loads = engine.Scenes.LoadCount;
+                loadedAt = engine.Time.FrameCount;
+            }
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
             if (!targetFresh) Render(engine);
@@ -390,7 +398,7 @@ internal sealed class GameWindow : IDisposable
             if (watchAsked)
             {
                 watchAsked = false;
-                if (WatchAgain?.Invoke(engine) is var (again, againScript, againViewer))
+                if (WatchAgain?.Invoke(engine, loadedAt) is var (again, againScript, againViewer))
                 {
                     log.Write("watching the level again");
                     int code = Run(again, againScript, signals, stdout, stderr, againViewer);
