@@ -66,6 +66,11 @@ public class UiTreeTests
         // texts carry what they read, the level caption among them
         Assert.Contains(elements, e => e.Kind == "text" && e.Text == "LEVEL 1" && e.Shown);
         Assert.All(elements, e => Assert.True(e.W >= 0 && e.H >= 0, e.Name));
+
+        // the map strip's key badge, drawn at its top right corner, sits over the strip's own caption
+        var map = Assert.Single(elements, e => e.Name == "minimap.jump");
+        Assert.Equal("Shift+Home", map.Key);
+        Assert.Contains(elements, e => e.Text == "MAP" && e.Shown && e.X + e.W >= map.X + map.W - 12 && e.Y >= map.Y && e.Y + e.H <= map.Y + map.H);
     }
 
     [Theory]
