@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the archives a player downloads and runs without installing .NET: a self-contained,
-# single-file, trimmed Release build per platform, with the settings file, the font and its licence,
+# single-file, trimmed Release build per platform, with the settings file, the rules, the font and its licence,
 # the icon and a short README. The window library (raylib) sits beside the program rather than inside
 # it: a bundled native library would be unpacked to the user's home folder at every start.
 #
@@ -51,6 +51,11 @@ dotnet build -c Release src/desktop -v q -nologo >&2
 host=src/desktop/bin/Release/net10.0/palisade.dll
 for ext in png ico icns; do dotnet "$host" icon "$work/icon/palisade.$ext" >&2; done
 
+rules() { # DIR: the rules files and their schemas, where the game looks for them (beside the program)
+  mkdir -p "$1"
+  cp -R rules/. "$1/"
+}
+
 fonts() { # DIR: the shipped font and its licence
   mkdir -p "$1"
   cp "$font_dir/DejaVuSans.ttf" "$font_dir/DejaVuSans-Bold.ttf" "$1/"
@@ -75,12 +80,14 @@ for rid in "${targets[@]}"; do
       cp -p "$out"/* "$stage/"
       cp "$work/icon/palisade.png" packaging/linux/palisade.desktop "$stage/"
       fonts "$stage/fonts"
+      rules "$stage/rules"
       sed "s/@VERSION@/$version/g" packaging/linux/README.txt > "$stage/README.txt"
       tar -C "$work/$rid/stage" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
       archive="$dist/$name.tar.gz" ;;
     win-*)
       cp -p "$out"/* "$stage/"
       fonts "$stage/fonts"
+      rules "$stage/rules"
       sed "s/@VERSION@/$version/g; s/\$/\r/" packaging/windows/README.txt > "$stage/README.txt"
       archive="$dist/$name.zip"
       python3 - "$work/$rid/stage" "$name" "$archive" <<'PY'
@@ -98,6 +105,7 @@ PY
       mkdir -p "$app/MacOS" "$app/Resources"
       cp -p "$out"/* "$app/MacOS/"
       fonts "$app/MacOS/fonts"
+      rules "$app/MacOS/rules"
       cp "$work/icon/palisade.icns" "$app/Resources/"
       sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Info.plist"
       python3 -c 'import plistlib, sys; plistlib.load(open(sys.argv[1], "rb"))' "$app/Info.plist" \

@@ -7,6 +7,8 @@
 #   scripts/same-outcomes.sh BASE OTHER      # two commits
 #
 # Compare on one base: work landed by others between two bases (balance numbers) changes outcomes.
+# A summary names the rules it was played by ("rules", its last field): that names the files, not an
+# outcome, so it is left out of the comparison (a tree from before the rules were files has none).
 # Prints "same" or the files that differ; exits 1 if any outcome differs or a run failed, 2 if only the
 # drawn positions of units (the summaries' "positions") differ. A commit's outputs
 # are kept in $SAME_OUTCOMES_CACHE (default: palisade-same-outcomes under the temporary folder) and
@@ -62,6 +64,10 @@ play() { # name commit-or-empty
 
 play base "$base" || exit 1
 play other "$other" || exit 1
+# the rules' name is the summary's last field: cut it from the JSON outputs before they are compared
+for f in "$out"/base/*.json "$out"/other/*.json; do
+  [ -f "$f" ] && sed -i -E 's/,"rules":"[0-9a-f]{64}"\}$/}/' "$f"
+done
 differ=0
 drawn=0
 for f in "$out"/base/*; do

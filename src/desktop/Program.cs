@@ -28,12 +28,23 @@ public static class Program
                     return ExitOk;
                 case IconRequest icon:
                     return WriteIcon(icon.Path, stdout, stderr);
+                case LintRequest lint:
+                    return RulesFolder.Lint(lint, AppContext.BaseDirectory, stdout, stderr);
                 case SimOptions sim:
-                    return SimRunner.Run(sim, stdout, stderr);
+                    {
+                        var rules = RulesFolder.Resolve(sim.RulesDir, AppContext.BaseDirectory, stderr);
+                        return rules == null ? ExitUsage : SimRunner.Run(sim with { Rules = rules }, stdout, stderr);
+                    }
                 case BalanceOptions balance:
-                    return BalanceRunner.Run(balance, stdout, stderr);
+                    {
+                        var rules = RulesFolder.Resolve(balance.RulesDir, AppContext.BaseDirectory, stderr);
+                        return rules == null ? ExitUsage : BalanceRunner.Run(balance with { Rules = rules }, stdout, stderr);
+                    }
                 case PlayOptions play:
-                    return PlayLauncher.Run(play, stdout, stderr);
+                    {
+                        var rules = RulesFolder.Resolve(play.RulesDir, AppContext.BaseDirectory, stderr);
+                        return rules == null ? ExitUsage : PlayLauncher.Run(play with { Rules = rules }, stdout, stderr);
+                    }
                 default:
                     return ExitFailure;
             }

@@ -7,13 +7,17 @@ public static class GameSetup
     public const int TitleScene = 0;
     public const int LevelScene = 1;
 
-    /// <summary>Registers the title scene (build index 0) and the level scene (build index 1).</summary>
-    public static void RegisterScenes(Engine engine)
+    /// <summary>
+    /// Registers the title scene (build index 0) and the level scene (build index 1), played by the
+    /// given rules (the stock ones when none are given).
+    /// </summary>
+    public static void RegisterScenes(Engine engine, GameRules? rules = null)
     {
         // Every host plays by the same reading of the store, whatever the scene it starts with.
         ProgressRules.Install(engine.Preferences);
-        engine.Scenes.Register(TitleScene, "title", Scenes.TitleScene.Build);
-        engine.Scenes.Register(LevelScene, "level", Scenes.LevelScene.Build);
+        var played = rules ?? GameRules.Stock;
+        engine.Scenes.Register(TitleScene, "title", e => Scenes.TitleScene.Build(e, played));
+        engine.Scenes.Register(LevelScene, "level", e => Scenes.LevelScene.Build(e, played));
     }
 
     /// <summary>Every procedural sprite the scenes use.</summary>

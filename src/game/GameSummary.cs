@@ -15,9 +15,9 @@ public static class GameSummary
     /// <summary>
     /// The summary as JSON. <paramref name="levelAtStart"/> is reported only while no level is being played
     /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
-    /// to the next level reports that one.
+    /// to the next level reports that one. <paramref name="rulesSha256"/> names the rules played.
     /// </summary>
-    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false)
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, string? rulesSha256 = null)
     {
         var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -44,6 +44,8 @@ public static class GameSummary
                 else Number(w, key, (float)value);
             }
             w.WriteEndObject();
+            // last, so that two games by different rules compare field for field up to here
+            if (rulesSha256 != null) w.WriteString("rules", rulesSha256);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -122,14 +124,16 @@ public static class GameSummary
         w.WriteNumber("sword", u.sword);
         w.WriteNumber("spear", u.spear);
         w.WriteNumber("archer", u.archer);
-        // Soldier kinds beyond the six, by their spawner's name, in card order.
+        // Soldier kinds beyond the stock ones, by their row's name, in card order.
         if (engine.FindSingle<spondAll>() is { } line)
         {
-            foreach (var s in line.otherKinds.Values)
-                if (s.isFightter) w.WriteNumber(s.GameObject.Name.Replace("spawner.", ""), CountActive(s));
+            foreach (var s in line.OtherSoldiers) w.WriteNumber(KindName(s), CountActive(s));
         }
         w.WriteEndObject();
     }
+
+    /// <summary>The name a spawner's kind is listed under.</summary>
+    public static string KindName(spond s) => s.kind?.Name ?? s.GameObject.Name.Replace("spawner.", "");
 
     private static void Enemies(Utf8JsonWriter w, spondenemy? e)
     {

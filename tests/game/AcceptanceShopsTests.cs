@@ -82,8 +82,8 @@ public class AcceptanceShopsTests
 
         var without = Summary(plain);
         var with = Summary(engine);
-        Assert.Equal(1000 - Scenes.Balance.FoodPackPrice, Ledger(with, "coins"));
-        Assert.Equal(1000 - Scenes.Balance.FoodPackPrice, Prefs(with, "coin"));
+        Assert.Equal(1000 - GameRules.Stock.Economy.Shop.FoodPack, Ledger(with, "coins"));
+        Assert.Equal(1000 - GameRules.Stock.Economy.Shop.FoodPack, Prefs(with, "coin"));
         Assert.Equal(Ledger(without, "food") + 1000, Ledger(with, "food"));
         Assert.Equal(Ledger(without, "wood"), Ledger(with, "wood"));
         Assert.Equal(Ledger(without, "stone"), Ledger(with, "stone"));

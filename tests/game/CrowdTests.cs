@@ -80,7 +80,7 @@ public class CrowdTests
             if (second >= from && second % 5 == 0) worst = Math.Max(worst, Pile(engine, enemy: false));
         }
         Assert.InRange(worst, 1, Readable);
-        if (attack) Assert.True(SceneFixture.Single<levelManage>(engine).enemyHome.Any(b => b!.GetComponent<health>()!.healthAmount < Scenes.Balance.EnemyKeepHp(1)),
+        if (attack) Assert.True(SceneFixture.Single<levelManage>(engine).enemyHome.Any(b => b!.GetComponent<health>()!.healthAmount < GameRules.Stock.Waves.KeepHealth(1)),
             "the swords never reached the enemy buildings");
     }
 }

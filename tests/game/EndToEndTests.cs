@@ -70,7 +70,7 @@ public class EndToEndArcherTests
             foreach (arrow a in engine.AllOf<arrow>())
             {
                 if (a.Enabled || !Component.Exists(a)) continue;
-                if (a.damage == Palisade.Game.Scenes.Balance.EnemyArrowDamage(8)) enemyArrows = true;
+                if (a.damage == GameRules.Stock.Waves.ArrowDamage(8)) enemyArrows = true;
                 else playerArrows = true;
             }
         }

@@ -129,8 +129,8 @@ public class EnemyBaseTests
     public void Every_enemy_of_the_level_is_ordered_to_attack_in_the_end(int level)
     {
         // the shipped enemy count of the level, at a short interval so the whole schedule fits in the test
-        var w = new Base(level: level, enemies: Palisade.Game.Scenes.Balance.NumOfEnemy(level), wait: 0.1f,
-            firstAttemt: Palisade.Game.Scenes.Balance.FirstAttemt);
+        var w = new Base(level: level, enemies: GameRules.Stock.Waves.MeleeCount(level), wait: 0.1f,
+            firstAttemt: GameRules.Stock.Enemy.FirstAttack);
         int created = 0;
         for (int s = 0; s < 120 && !w.b.FinalAssaultGiven; s++)
         {

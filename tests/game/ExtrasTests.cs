@@ -319,8 +319,8 @@ public class ExtrasLevelStatsTests
         Assert.Contains("Made  none\n", stats.summary());
         Assert.Equal(0, stats.Lost(UnitKind.Farmer));
 
-        Only<colletion>(engine).addFood(Balance.Farmer.food);
-        Only<colletion>(engine).addWood(Balance.Farmer.wood);
+        Only<colletion>(engine).addFood(GameRules.Stock.Kind("f")!.Price.Food);
+        Only<colletion>(engine).addWood(GameRules.Stock.Kind("f")!.Price.Wood);
         Press(engine, "spawn.farmer");
         Seconds(engine, 5);
         Assert.Equal(1, stats.Made(UnitKind.Farmer));

@@ -246,7 +246,8 @@ public class LevelTests
         var spear1 = Card("spear1", spears);
         Add<levelManage>(engine, "watcher", w =>
         {
-            w.spondenemy = enemyBase; w.health = 100; w.incHealth = 20; w.waitDec = 5;
+            w.spondenemy = enemyBase; w.waves = new EnemyWaves(Waves(health: 100, growth: 20, start: 60, perLevel: 5));
+            w.archerLevel = 5; w.spearLevel = 8;
             w.archer = archer; w.archer1 = archer1; w.spear = spear; w.spear1 = spear1;
             w.enemyHome = new GameObject?[] { engine.Create("e0"), engine.Create("e1") };
             w.playerHome = new GameObject?[] { engine.Create("p0"), engine.Create("p1") };
@@ -259,6 +260,23 @@ public class LevelTests
         Assert.Equal(!archers, archer1.ActiveSelf);
         Assert.Equal(spears, spear.ActiveSelf);
         Assert.Equal(!spears, spear1.ActiveSelf);
-        Assert.Equal(60f, engine.FindSingle<levelManage>()!.wait);
+    }
+
+    /// <summary>The stock enemy with its hit points and release interval replaced, so the table's numbers are round.</summary>
+    private static EnemyWavesDef Waves(float health, float growth, float start, float perLevel)
+    {
+        var stock = GameRules.Stock.Enemy;
+        return new EnemyWavesDef
+        {
+            Count = stock.Count,
+            ArchersFromLevel = 5,
+            Melee = stock.Melee,
+            Arrows = stock.Arrows,
+            FirstAttack = stock.FirstAttack,
+            Step = stock.Step,
+            Buildings = stock.Buildings,
+            Health = new EnemyHealthDef { Base = health, Growth = growth, GrowthPerLevel = 0 },
+            ReleaseInterval = new ReleaseIntervalDef { Start = start, PerLevel = perLevel, Min = 1 },
+        };
     }
 }

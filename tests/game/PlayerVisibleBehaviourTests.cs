@@ -243,7 +243,7 @@ public class PlayerVisibleUpgradeTests
         // an upgraded value no default and no other stat has, inside every stat's range
         const float upgraded = 333.375f;
         // archers are produced from level 5 on, spears from level 8
-        var engine = OpenLevel(("level", Balance.SpearLevel), (key, upgraded));
+        var engine = OpenLevel(("level", GameRules.Stock.Kind("sp")!.UnlockLevel), (key, upgraded));
         Fund(engine);
         foreach (var code in new[] { "spawn.sword", "spawn.spear", "spawn.archer" }) Click(engine, code);
         engine.RunSeconds(12);

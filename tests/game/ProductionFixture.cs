@@ -133,12 +133,7 @@ internal sealed class ProductionBase
                 s.wood = 5;
                 s.stone = 2;
                 s.isFightter = code is "s" or "a" or "sp";
-                s.isFarmer = code == "f";
-                s.isTreecut = code == "t";
-                s.isMiner = code == "m";
-                s.isSword = code == "s";
-                s.isArcher = code == "a";
-                s.isSprea = code == "sp";
+                s.kind = GameRules.Stock.Kind(code);
                 setUp?.Invoke(code, s);
             });
             b.Spawners[code] = sp;

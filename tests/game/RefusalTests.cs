@@ -16,7 +16,7 @@ public class RefusalTests
     {
         var engine = ExtrasFixture.LevelEngine();
         engine.Step();
-        var price = Balance.Sword;
+        var price = Price.Of(GameRules.Stock.Kind("s")!.Price);
         var cells = ExtrasFixture.Button(engine, "spawn.sword").GameObject.GetComponent<priceTags>()!.amounts;
         // nothing in store at the start: every material shows the whole price as missing
         Assert.Equal(new[] { $"-{price.food}", $"-{price.wood}", $"-{price.stone}" }, cells.Select(c => c.Content));
@@ -41,7 +41,7 @@ public class RefusalTests
     [Fact]
     public void The_shop_says_what_is_short_and_shows_the_speed_up_once_it_is_on()
     {
-        var engine = ExtrasFixture.LevelEngine(coins: (int)Balance.SpeedUpPrice - 1);
+        var engine = ExtrasFixture.LevelEngine(coins: (int)GameRules.Stock.Economy.Shop.SpeedUp - 1);
         ExtrasFixture.Press(engine, "shop.open");
         engine.Step();
         var cost = Label(engine, "shop.speedUp", "cost");
@@ -50,7 +50,7 @@ public class RefusalTests
         Assert.Equal("Need 1 more coins", Notice(engine));
         Assert.Equal(1, engine.Time.TimeScale);
 
-        ExtrasFixture.Only<colletion>(engine).addCoin(10 * Balance.SpeedUpPrice);
+        ExtrasFixture.Only<colletion>(engine).addCoin(10 * GameRules.Stock.Economy.Shop.SpeedUp);
         ExtrasFixture.Press(engine, "shop.speedUp");
         engine.Step();
         Assert.Equal(2, engine.Time.TimeScale);

@@ -195,17 +195,7 @@ internal sealed class SoakBot
         foreach (spond s in engine.AllOf<spond>())
         {
             if (!Component.Exists(s)) continue;
-            bool match = kind switch
-            {
-                "farmer" => s.isFarmer,
-                "treeCutter" => s.isTreecut,
-                "miner" => s.isMiner,
-                "sword" => s.isSword,
-                "spear" => s.isSprea,
-                "archer" => s.isArcher,
-                _ => false,
-            };
-            if (match) return s;
+            if (s.kind?.Name == kind) return s;
         }
         return null;
     }

@@ -44,13 +44,13 @@ public sealed class ReliabilityValueTests
             case "gems": return ledger.getGems();
             case "upgrade": return ledger.getUpgrade();
             case "level": return Single<levelManage>(engine).level;
-            case "swordHealth": return Spawner(engine, s => s.isSword).workers!.GetComponent<health>()!.healthAmount;
-            case "swordDamage": return Spawner(engine, s => s.isSword).workers!.GetComponent<fighter>()!.damage;
-            case "spreaHealth": return Spawner(engine, s => s.isSprea).workers!.GetComponent<health>()!.healthAmount;
-            case "archerDamage": return Spawner(engine, s => s.isArcher).workers!.GetComponent<fighter>()!.damage;
-            case "farmerMine": return Spawner(engine, s => s.isFarmer).workers!.GetComponent<farming>()!.rate;
-            case "farmerBag": return Spawner(engine, s => s.isFarmer).workers!.GetComponent<farming>()!.maxAmount;
-            case "minerHealth": return Spawner(engine, s => s.isMiner).workers!.GetComponent<health>()!.healthAmount;
+            case "swordHealth": return Spawner(engine, s => s.kind?.Name == "sword").workers!.GetComponent<health>()!.healthAmount;
+            case "swordDamage": return Spawner(engine, s => s.kind?.Name == "sword").workers!.GetComponent<fighter>()!.damage;
+            case "spreaHealth": return Spawner(engine, s => s.kind?.Name == "spear").workers!.GetComponent<health>()!.healthAmount;
+            case "archerDamage": return Spawner(engine, s => s.kind?.Name == "archer").workers!.GetComponent<fighter>()!.damage;
+            case "farmerMine": return Spawner(engine, s => s.kind?.Name == "farmer").workers!.GetComponent<farming>()!.rate;
+            case "farmerBag": return Spawner(engine, s => s.kind?.Name == "farmer").workers!.GetComponent<farming>()!.maxAmount;
+            case "minerHealth": return Spawner(engine, s => s.kind?.Name == "miner").workers!.GetComponent<health>()!.healthAmount;
             default: throw new ArgumentException(key);
         }
     }

@@ -96,10 +96,10 @@ public class LevelSceneTests
         var ledger = Single<colletion>(engine);
         var gauges = engine.AllOf<storeGauge>().Cast<storeGauge>().ToDictionary(g => g.material);
         Assert.Equal(new[] { "food", "rock", "wood" }, gauges.Keys.Order());
-        string cap = "/ " + colletion.Format(Balance.StoreCap);
+        string cap = "/ " + colletion.Format(GameRules.Stock.Economy.StoreCap);
         foreach (var g in gauges.Values) Assert.Equal(cap, g.capText!.Content);
 
-        ledger.addWood(Balance.StoreCap);
+        ledger.addWood(GameRules.Stock.Economy.StoreCap);
         engine.Step();
         Assert.Equal(cap + "  FULL", gauges["wood"].capText!.Content);
         Assert.Equal(storeGauge.FullColor, gauges["wood"].frame!.Outline);

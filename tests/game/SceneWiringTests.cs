@@ -7,7 +7,7 @@ public class SceneWiringTests
         { GameSetup.TitleScene, 1 },
         { GameSetup.LevelScene, 1 },
         // every kind unlocked and enemy archers in the waves
-        { GameSetup.LevelScene, Balance.SpearLevel + 1 },
+        { GameSetup.LevelScene, GameRules.Stock.Kind("sp")!.UnlockLevel + 1 },
     };
 
     [Theory]

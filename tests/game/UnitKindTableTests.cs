@@ -2,25 +2,24 @@ using System.Text.Json;
 
 namespace Palisade.Game.Tests;
 
-/// <summary>A kind added as one more row of the unit-kind table gets its card, its template, its spawner and its slots.</summary>
+/// <summary>
+/// A kind added as one more row of rules/units.json, in a copy of the folder, gets its card, its template,
+/// its spawner, its slots and its own stats, with no change to the code.
+/// </summary>
 public class UnitKindTableTests
 {
-    private static UnitKindInfo Knight(int unlockLevel = 1) => new(
-        "k", "knight", "Knight", UnitKind.Sword, UnitRole.Soldier, new Price(food: 150, wood: 100, stone: 200), unlockLevel, "7",
-        "portrait.sword", "Heavy armour, slow to fall.", new StatKey("knightHealth", 300, 10), StartsFree: false, SlotX: -17f,
-        s => s.isFightter = true, UnitKindInfo.SharedArt(UnitKind.Sword));
-
-    private static Engine LevelWith(UnitKindInfo extra, int level = 1)
+    private static Engine LevelWith(string row, int level = 1, params (string key, float value)[] stats)
     {
         var engine = new Engine();
         if (level != 1) engine.Preferences.SetInt("level", level);
-        GameSetup.RegisterScenes(engine);
-        var kinds = UnitKinds.All.Append(extra).ToList();
-        engine.Scenes.Register(GameSetup.LevelScene, "level", e => LevelScene.Build(e, kinds));
+        foreach (var (key, value) in stats) engine.Preferences.SetFloat(key, value);
+        GameSetup.RegisterScenes(engine, RulesFixture.Rules(RulesFixture.AddKind(row)));
         engine.Scenes.LoadNow(GameSetup.LevelScene);
         engine.Step();
         return engine;
     }
+
+    private static Engine LevelWith(int unlockLevel = 1, int level = 1) => LevelWith(RulesFixture.Knight(unlockLevel), level);
 
     private static (float x, float w) Rect(Engine engine, string name)
     {
@@ -31,7 +30,7 @@ public class UnitKindTableTests
     [Fact]
     public void A_seventh_row_gets_a_card_inside_the_bar_and_a_fully_wired_spawner()
     {
-        var engine = LevelWith(Knight());
+        var engine = LevelWith();
 
         var spawn = engine.FindButton("spawn.knight")!;
         Assert.Equal("7", spawn.KeyHint);
@@ -59,7 +58,7 @@ public class UnitKindTableTests
     [Fact]
     public void Its_card_makes_a_knight_that_is_paid_for_counted_and_can_be_cancelled()
     {
-        var engine = LevelWith(Knight());
+        var engine = LevelWith();
         var ledger = SceneFixture.Single<colletion>(engine);
         ledger.addFood(1000); ledger.addWood(1000); ledger.addRock(1000);
 
@@ -68,15 +67,64 @@ public class UnitKindTableTests
         ExtrasFixture.Press(engine, "cancel.knight");
         Assert.Equal((850f, 900f, 800f), (ledger.getFood(), ledger.getWood(), ledger.getRock()));
 
-        engine.RunSeconds(Balance.SpawnWait + 1);
+        engine.RunSeconds(GameRules.Stock.Economy.SpawnWait + 1);
         var knights = engine.Objects.Where(o => o.Name == "knight" && o.ActiveInHierarchy && o.Parent?.Name == "units").ToList();
         var knight = Assert.Single(knights);
         Assert.Equal(300f, knight.GetComponent<health>()!.healthAmount);
+        Assert.Equal(55f, knight.GetComponent<fighter>()!.damage);
 
-        using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, null));
+        using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, null, positions: true));
         var units = summary.RootElement.GetProperty("units");
         Assert.Equal(1, units.GetProperty("knight").GetInt32());
         Assert.Equal(0, units.GetProperty("sword").GetInt32());
+        var listed = summary.RootElement.GetProperty("positions").EnumerateArray().Select(p => p.GetProperty("kind").GetString()).ToList();
+        Assert.Equal(1, listed.Count(k => k == "knight"));
+        Assert.Equal(1, UnitPositions.Of(engine).Count(p => !p.Enemy && p.Kind == "knight"));
+
+        // the counts panel and the end-of-level summary count it as a knight, not as a sword
+        var counts = SceneFixture.Single<countsPanel>(engine);
+        counts.count();
+        Assert.Equal((1, 0), (counts.Other("knight"), counts.Swords));
+        Assert.EndsWith(" defenders, 1\u00A0knight", counts.soldiersTxt!.Content);
+        var stats = SceneFixture.Single<levelStats>(engine);
+        stats.scan();
+        Assert.Equal((1, 0), (stats.MadeOther("knight"), stats.Made(UnitKind.Sword)));
+        Assert.Contains("Made  1\u00A0knight", stats.summary());
+    }
+
+    [Fact]
+    public void A_knight_keeps_its_own_damage_and_health_whatever_the_swords_upgrades()
+    {
+        var engine = LevelWith(RulesFixture.Knight(), 1, ("swordDamage", 520), ("swordHealth", 130));
+        GameObject Template(string name) => engine.Objects.Single(o => o.Name == "spawner." + name).GetComponent<spond>()!.workers!;
+
+        var knight = Template("knight");
+        var sword = Template("sword");
+        Assert.Equal((55f, 300f), (knight.GetComponent<fighter>()!.damage, knight.GetComponent<health>()!.healthAmount));
+        Assert.Equal((520f, 130f), (sword.GetComponent<fighter>()!.damage, sword.GetComponent<health>()!.healthAmount));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void Archers_unlocked_at_level_3_in_a_copy_of_the_rules_open_at_level_3_while_enemy_archers_wait_for_5(int level, bool open)
+    {
+        var engine = new Engine();
+        engine.Preferences.SetInt("level", level);
+        GameSetup.RegisterScenes(engine, RulesFixture.Rules(RulesFixture.Replace("units.json", "\"unlockLevel\": 5, \"key\": \"6\"", "\"unlockLevel\": 3, \"key\": \"6\"")));
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        engine.Step();
+
+        Assert.Equal(open, engine.FindButton("spawn.archer") != null);
+        Assert.Equal(!open, engine.Objects.Single(o => o.Name == "archer.locked").ActiveInHierarchy);
+        Assert.False(SceneFixture.Single<spondenemy>(engine).isSpondArcher);
+        if (!open) return;
+        var ledger = SceneFixture.Single<colletion>(engine);
+        ledger.addFood(1000); ledger.addWood(1000); ledger.addRock(1000);
+        ExtrasFixture.Press(engine, "spawn.archer");
+        engine.RunSeconds(GameRules.Stock.Economy.SpawnWait + 1);
+        Assert.Equal(1, GameSummary.LivingUnits(engine).archer);
     }
 
     [Theory]
@@ -84,8 +132,33 @@ public class UnitKindTableTests
     [InlineData(3, true)]
     public void A_row_with_an_unlock_level_shows_its_locked_face_below_that_level(int level, bool open)
     {
-        var engine = LevelWith(Knight(unlockLevel: 3), level);
+        var engine = LevelWith(unlockLevel: 3, level: level);
         Assert.Equal(open, engine.FindButton("spawn.knight") != null);
         Assert.Equal(!open, engine.Objects.Single(o => o.Name == "knight.locked").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(20f, 30f)]
+    [InlineData(25f, 35f)]
+    public void A_stock_kinds_changed_figure_keeps_the_upgrades_bought_on_top_in_the_level_and_on_the_title(float stored, float plays)
+    {
+        var rules = RulesFixture.Rules(RulesFixture.Replace("units.json", "\"health\": 100, \"damage\": 20,", "\"health\": 100, \"damage\": 30,"));
+        Engine Scene(int index)
+        {
+            var engine = new Engine();
+            engine.Preferences.SetFloat("swordDamage", stored);
+            GameSetup.RegisterScenes(engine, rules);
+            engine.Scenes.LoadNow(index);
+            engine.Step();
+            return engine;
+        }
+
+        var level = Scene(GameSetup.LevelScene);
+        var sword = level.Objects.Single(o => o.Name == "spawner.sword").GetComponent<spond>()!.workers!;
+        Assert.Equal(plays, sword.GetComponent<fighter>()!.damage);
+
+        var title = Scene(GameSetup.TitleScene);
+        var label = title.Objects.Single(o => o.Name == "upgrade.select.swordDamage").Find("value")!.GetComponent<Text>()!;
+        Assert.Equal($"Damage {plays}", label.Content);
     }
 }

@@ -131,7 +131,7 @@ internal static class BalanceRunner
     };
 
     /// <summary>The upgrade points a player holds on reaching a level: every win of 1..L−1 pays the next level's number.</summary>
-    public static int EarnedPoints(int level) => Palisade.Game.Scenes.Balance.EarnedPoints(level);
+    public static int EarnedPoints(int level) => EnemyWaves.EarnedPoints(level);
 
     /// <summary>
     /// The fixed rule by which the earned points are spent: one point at a time in this order, round and
@@ -160,7 +160,7 @@ internal static class BalanceRunner
     private static BalanceResult Play(BalanceGame g, List<ScriptLine> script, BalanceOptions o, IReadOnlyDictionary<string, string> settings)
     {
         var engine = new Engine(new EngineOptions { Seed = o.Seed, Headless = true, Settings = settings });
-        GameSetup.RegisterScenes(engine);
+        GameSetup.RegisterScenes(engine, o.Rules);
         Keys.Level.Write(engine.Preferences, g.Level);
         if (g.Upgraded)
             foreach (var (key, value) in UpgradedStats(g.Level)) engine.Preferences.SetFloat(key, value);
@@ -192,12 +192,16 @@ internal static class BalanceRunner
         var sb = new StringBuilder();
         sb.AppendLine("# Balance");
         sb.AppendLine();
-        sb.AppendLine($"Measured with `palisade balance --levels {o.Levels} --seed {o.Seed}` ({results.Length} games, at most {o.Minutes:0} minutes of game clock each).");
+        string mod = o.RulesDir == null ? "" : $" --rules {o.RulesDir}";
+        sb.AppendLine($"Measured with `palisade balance --levels {o.Levels} --seed {o.Seed}{mod}` ({results.Length} games, at most {o.Minutes:0} minutes of game clock each).");
+        if (o.RulesDir != null) sb.AppendLine($"The rules played have the SHA-256 {o.Rules.Sha256}.");
         sb.AppendLine($"The build orders are the files of `scripts/plans/`. \"win 4:31\" is a win at 4 min 31 s of game clock, \"lost\" a defeat,");
         sb.AppendLine("\"held\" a level still undecided at the time limit (with the enemies still alive).");
         sb.AppendLine();
         sb.AppendLine("With earned upgrades, the player holds the points the wins of levels 1 to L−1 pay ((L−1)(L+2)/2 at level L) and has");
         sb.AppendLine("spent them one at a time in this order, round and round: " + string.Join(", ", SpendingOrder.Select(t => t.ToString())) + ".");
+        sb.AppendLine();
+        sb.Append(RulesByLevel.Markdown(o.Rules, o.Levels));
         foreach (bool upgraded in o.Upgrades ? new[] { false, true } : new[] { false })
         {
             sb.AppendLine();
@@ -395,4 +399,7 @@ internal sealed record BalanceOptions
     public double Minutes { get; init; } = 30;
     public int Threads { get; init; } = Environment.ProcessorCount;
     public bool Upgrades { get; init; } = true;
+    /// <summary>With --rules: the rules folder to measure instead of the one beside the program.</summary>
+    public string? RulesDir { get; init; }
+    public GameRules Rules { get; init; } = GameRules.Stock;
 }

@@ -10,19 +10,23 @@ internal static class CommandLine
     public const string Usage =
         """
         usage:
-          palisade [--data-dir DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
+          palisade [--data-dir DIR] [--rules DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
                    [--ui FILE.json] [--replay FILE [--replay-speed 1|2|4|8]]
-          palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--set KEY=VALUE]...
+          palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--rules DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
                        [--record FILE] [--ui FILE.json]
-          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only]
+          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only] [--rules DIR]
+          palisade lint [DIR]
           palisade --version
           palisade icon FILE.png|FILE.ico|FILE.icns
 
         --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
         --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
+        --rules DIR plays the rules in DIR (a copy of rules/, see docs/modding.md) instead of the ones beside the program.
+        lint checks a rules folder (DIR, else rules/ here, else the one beside the program): silent and exit 0 when
+        it is sound, else one line per error (FILE:LINE: FIELD: expected ...) and exit 1.
         A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
         (the frame-exact form --record writes); # starts a comment.
         --replay plays a recording (--record FILE) in the window: Space pauses, 1, 2, 4 and 8 set the speed.
@@ -57,6 +61,7 @@ internal static class CommandLine
     public static object Parse(IReadOnlyList<string> args)
     {
         if (args.Count > 0 && args[0] == "icon") return ParseIcon(args);
+        if (args.Count > 0 && args[0] == "lint") return ParseLint(args);
         bool sim = args.Count > 0 && args[0] == "sim";
         bool balance = args.Count > 0 && args[0] == "balance";
         var rest = new List<string>();
@@ -88,6 +93,7 @@ internal static class CommandLine
                 case "--minutes": o = o with { Minutes = Seconds(Value(a, ref i), "--minutes", "minutes") }; break;
                 case "--threads": o = o with { Threads = Int(a[i], Value(a, ref i), 1, 1024) }; break;
                 case "--stock-only": o = o with { Upgrades = false }; break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw new UsageException(a[i].StartsWith('-') ? $"unknown option {a[i]} for balance" : $"unexpected argument {a[i]}");
             }
         }
@@ -125,6 +131,7 @@ internal static class CommandLine
                 case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--replay": o = o with { ReplayFile = Value(a, ref i) }; break;
                 case "--replay-speed": o = o with { ReplaySpeed = ReplaySpeed(Value(a, ref i)) }; replaySpeedGiven = true; break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
@@ -171,10 +178,29 @@ internal static class CommandLine
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: true);
             }
         }
         return o with { Presets = presets };
+    }
+
+    private static LintRequest ParseLint(IReadOnlyList<string> args)
+    {
+        string? dir = null, schemaOut = null;
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] is "-h" or "--help") throw new UsageException("lint takes one rules folder: palisade lint [DIR]");
+            if (args[i] == "--write-schemas")
+            {
+                if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new UsageException("--write-schemas needs a folder");
+                schemaOut = Path.GetFullPath(args[++i]);
+            }
+            else if (args[i].StartsWith('-')) throw new UsageException($"unknown option {args[i]} for lint");
+            else if (dir != null) throw new UsageException($"lint takes one rules folder, not also '{args[i]}'");
+            else dir = Path.GetFullPath(args[i]);
+        }
+        return new LintRequest(dir, schemaOut);
     }
 
     private static IconRequest ParseIcon(IReadOnlyList<string> args)

@@ -21,6 +21,10 @@ internal abstract record CommonOptions
     public string? RecordFile { get; init; }
     /// <summary>With --ui: where the UI of the last frame is written as JSON.</summary>
     public string? UiFile { get; init; }
+    /// <summary>With --rules: the rules folder to play instead of the one beside the program.</summary>
+    public string? RulesDir { get; init; }
+    /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>).</summary>
+    public GameRules Rules { get; init; } = GameRules.Stock;
 }
 
 internal sealed record PlayOptions : CommonOptions
@@ -62,6 +66,9 @@ internal sealed record SimOptions : CommonOptions
 }
 
 internal sealed record HelpRequest(string Text);
+
+/// <summary>Checks a rules folder (null: the default one); with a schema folder, writes the files' JSON Schemas there.</summary>
+internal sealed record LintRequest(string? Dir, string? SchemaOut);
 
 /// <summary>Writes the program's icon (packaging uses it for the .png, .ico and .icns files).</summary>
 internal sealed record IconRequest(string Path);

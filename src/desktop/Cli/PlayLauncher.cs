@@ -131,12 +131,15 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings));
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
         ReplayFile? replay = null;
         if (o.ReplayFile != null)
         {
-            replay = ReplayFile.Load(o.ReplayFile, ButtonCatalog.AllScenes(o.Presets, settings));
+            replay = ReplayFile.Load(o.ReplayFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
             script = replay.Script;
+            // the recording names its rules folder, but a path read from a file is not followed on its own say
+            if (replay.RulesDir != null && o.RulesDir == null)
+                replay.Problems.Add($"{Path.GetFileName(o.ReplayFile)} was played by the rules in {Script.Clip(replay.RulesDir)}: give --rules to replay it by them; it plays by the stock rules");
             // the game the recording starts: its scene, its seed and the progress it was played on
             o = o with { Scene = replay.Scene, Seed = replay.Seed, Presets = replay.Presets };
         }
@@ -183,6 +186,8 @@ internal static class PlayLauncher
             var hostLog = new RuntimeLog { Sink = logFile.Write };
             foreach (var m in early) hostLog.Write(m);
             hostLog.Write($"data folder {dataDir}");
+            // which rules were played, for a report of what a game did
+            hostLog.Write($"rules {o.Rules.Source} (sha256 {o.Rules.Sha256})");
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got
@@ -253,13 +258,13 @@ internal static class PlayLauncher
         p.Viewer?.Follow(engine);
         // the level just played can be watched again from the recording kept in memory
         if (p.Viewer == null && recorder != null && o.Stress == 0 && o.MeasureDraw == null)
-            window.WatchAgain = (_, loadedAt) => WatchAgain(recorder, p.Settings, p.StartSettings, p.LogFile, engine.Scenes.LoadCount, loadedAt, stderr);
+            window.WatchAgain = (_, loadedAt) => WatchAgain(recorder, o.Rules, p.Settings, p.StartSettings, p.LogFile, engine.Scenes.LoadCount, loadedAt, stderr);
         int code = window.Run(engine, p.Script, p.Signals, stdout, stderr, p.Viewer);
         // what the game did, for replaying it headless and comparing: written however the window closed
         if (o.RecordFile != null && !recorder!.Save(o.RecordFile, stderr)) code = Program.ExitFailure;
         var (lastEngine, lastViewer) = window.LastShown ?? (engine, p.Viewer);
         if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, lastEngine, stderr, lastViewer?.Elements)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine)), stderr)) code = Program.ExitFailure;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256), stderr)) code = Program.ExitFailure;
         return code;
     }
 
@@ -283,9 +288,9 @@ internal static class PlayLauncher
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
         // every game but a replay is recorded, in memory unless --record names a file, so it can be watched again
-        var recorder = o.ReplayFile == null || o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets)) : null;
+        var recorder = o.ReplayFile == null || o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets), o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
-        GameSetup.RegisterScenes(engine);
+        GameSetup.RegisterScenes(engine, o.Rules);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
         if (o.Stress > 0)
         {
@@ -322,11 +327,11 @@ internal static class PlayLauncher
     /// (<paramref name="levelLoad"/>), then shown from there: the same presses into the same start give
     /// the same game. It plays silent, on copies of the progress and settings it started from.
     /// </summary>
-    private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, Dictionary<string, string> settings, string startSettings, LogFile logFile,
+    private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, GameRules rules, Dictionary<string, string> settings, string startSettings, LogFile logFile,
         int levelLoad, long loadedAt, TextWriter stderr)
     {
         var log = new RuntimeLog { Sink = logFile.Write };
-        var replay = ReplayFile.Parse(recorder.Closed, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings), "this game");
+        var replay = ReplayFile.Parse(recorder.Closed, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings, rules), "this game");
         var prefs = new Preferences(new MemoryPreferenceFile(), log);
         CommandLine.Apply(prefs, replay.Presets);
         var engine = new Engine(new EngineOptions
@@ -340,7 +345,7 @@ internal static class PlayLauncher
             UserSettings = Settings(startSettings),
         });
         engine.Log.Sink = logFile.Write;
-        GameSetup.RegisterScenes(engine);
+        GameSetup.RegisterScenes(engine, rules);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(replay.Scene));
         var viewer = Viewer(replay, 1, 0, canClose: true, log, stderr);
         viewer.CatchingUp = () => engine.Scenes.LoadCount < levelLoad && engine.Time.FrameCount < replay.LastFrame;
@@ -361,7 +366,7 @@ internal static class PlayLauncher
     {
         // a fault here is one the game's own engine meets and logs in its first step; the logs are the
         // game's threads', so this one writes to none of them
-        try { ButtonCatalog.Of(o.Scene, o.Presets, settings); }
+        try { ButtonCatalog.Of(o.Scene, o.Presets, settings, o.Rules); }
         catch (Exception) { }
         StartupSteps.Mark("scene warmed");
     }

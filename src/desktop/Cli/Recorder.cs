@@ -12,10 +12,12 @@ internal sealed class Recorder
     private readonly StringBuilder lines = new();
     private readonly Engine engine;
 
-    public Recorder(Engine engine, string scene, long seed, IEnumerable<(string key, string value)> presets)
+    public Recorder(Engine engine, string scene, long seed, IEnumerable<(string key, string value)> presets, string? rulesDir = null)
     {
         this.engine = engine;
         var sets = string.Concat(presets.Select(p => $" --set {p.key}={p.value}"));
+        // a game played by a mod's rules plays the same again only by them
+        if (rulesDir != null) sets += rulesDir.Contains(' ') ? $" --rules \"{rulesDir}\"" : $" --rules {rulesDir}";
         lines.Append("# recorded by palisade: each press at the frame it was handled (60 frames a second)\n");
         lines.Append(CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {scene} --seed {seed}{sets} --script FILE --seconds S\n");
         engine.Pressed += b => Add(b.Name);

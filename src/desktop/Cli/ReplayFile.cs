@@ -11,6 +11,9 @@ namespace Palisade.Desktop.Cli;
 internal sealed record ReplayFile(string Scene, long Seed, List<(string key, string value)> Presets, Script Script,
     HashSet<(long frame, string button)> RefusedThen, long? EndFrame, List<string> Problems)
 {
+    /// <summary>The rules folder the recording says it was played by, if any (--rules on its first line).</summary>
+    public string? RulesDir { get; init; }
+
     public static ReplayFile Load(string path, IReadOnlyCollection<string> knownButtons)
     {
         string text;
@@ -32,6 +35,7 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
         long? end = null;
         var good = new List<string>();
         bool header = false;
+        string? rules = null;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -41,7 +45,7 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
             if (line.StartsWith(playBack, StringComparison.Ordinal))
             {
                 header = true;
-                ReadHeader(line[playBack.Length..], ref scene, ref seed, presets, problems, origin, n);
+                ReadHeader(line[playBack.Length..], ref scene, ref seed, ref rules, presets, problems, origin, n);
                 continue;
             }
             if (line.StartsWith(Recorder.EndMark, StringComparison.Ordinal))
@@ -67,11 +71,18 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
         }
         if (!header) problems.Add($"{origin}: no \"# play it back:\" line, so it starts on the title with seed 1 and no progress");
         var script = Script.Parse(string.Join('\n', good), knownButtons, origin);
-        return new ReplayFile(scene, seed, presets, script, refused, end, problems);
+        return new ReplayFile(scene, seed, presets, script, refused, end, problems) { RulesDir = rules };
     }
 
-    private static void ReadHeader(string rest, ref string scene, ref long seed, List<(string, string)> presets, List<string> problems, string origin, int n)
+    private static void ReadHeader(string rest, ref string scene, ref long seed, ref string? rules, List<(string, string)> presets, List<string> problems, string origin, int n)
     {
+        // a folder with a space in its name is written in quotes
+        int at = rest.IndexOf("--rules ", StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            var after = rest[(at + 8)..].TrimStart();
+            rules = after.StartsWith('"') ? after[1..].Split('"')[0] : after.Split(' ')[0];
+        }
         var words = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i + 1 < words.Length; i++)
         {

@@ -71,6 +71,11 @@ public sealed class AdsManager : Component, IAdListener
         Log(text);
     }
 
+    /// <summary>What a video pays (rules/economy.json videoRewards).</summary>
+    public int videoCoins = GameRules.Stock.Economy.VideoRewards.Coins;
+    public int videoGems = GameRules.Stock.Economy.VideoRewards.Gems;
+    public int videoPoints = GameRules.Stock.Economy.VideoRewards.UpgradePoints;
+
     // Every finished show pays, whatever the network reports as its result.
     public void OnAdFinish(string placementId, ShowResult showResult)
     {
@@ -82,8 +87,8 @@ public sealed class AdsManager : Component, IAdListener
         var paid = new Color4(150, 230, 120);
         if (placementId == "rewardedVideo")
         {
-            ledger?.addCoin(500);
-            if (ledger != null) Paid("+500 coins from the video", placementId, paid);
+            ledger?.addCoin(videoCoins);
+            if (ledger != null) Paid($"+{videoCoins} coins from the video", placementId, paid);
         }
         else if (placementId == "doublecoin")
         {
@@ -95,13 +100,13 @@ public sealed class AdsManager : Component, IAdListener
         }
         else if (placementId == "getGems")
         {
-            ledger?.addGems(15);
-            if (ledger != null) Paid("+15 gems from the video", placementId, paid);
+            ledger?.addGems(videoGems);
+            if (ledger != null) Paid($"+{videoGems} gems from the video", placementId, paid);
         }
         else if (placementId == "upgrade")
         {
-            ledger?.addUpgrade(1);
-            if (ledger != null) Paid("+1 upgrade point from the video", placementId, paid);
+            ledger?.addUpgrade(videoPoints);
+            if (ledger != null) Paid(videoPoints == 1 ? "+1 upgrade point from the video" : $"+{videoPoints} upgrade points from the video", placementId, paid);
         }
     }
 }

@@ -19,25 +19,27 @@ public sealed class special : Component
     public GameObject? archer1;
     public GameObject? sprea;
     public GameObject? sprea1;
-    /// <summary>The gems each unlock costs; an amount that is neither unlocks nothing and is refused.</summary>
-    public int spreaGems = 50;
-    public int archerGems = 20;
 
     protected override void Start()
     {
         audioManage = FindSingle<audioManage>();
     }
 
-    /// <summary>Coins received for a gem amount on the exchange; 0 for an amount not offered.</summary>
-    public static int CoinsFor(int gems) => gems switch
+    /// <summary>The exchange's packs and the unlocks' prices (rules/economy.json).</summary>
+    public IReadOnlyList<CoinPackDef> coinPacks = GameRules.Stock.Economy.Shop.CoinPacks;
+    public int spearGems = GameRules.Stock.Economy.Shop.UnlockGems.Spear;
+    public int archerGems = GameRules.Stock.Economy.Shop.UnlockGems.Archer;
+    /// <summary>Food, wood or stone a pack adds.</summary>
+    public int packAmount = GameRules.Stock.Economy.Shop.PackAmount;
+
+    /// <summary>Coins received for a gem amount on the stock exchange; 0 for an amount not offered.</summary>
+    public static int CoinsFor(int gems) => CoinsFor(GameRules.Stock.Economy.Shop.CoinPacks, gems);
+
+    private static int CoinsFor(IReadOnlyList<CoinPackDef> packs, int gems)
     {
-        50 => 3000,
-        100 => 6250,
-        500 => 32000,
-        1000 => 65000,
-        5000 => 330000,
-        _ => 0,
-    };
+        foreach (var p in packs) if (p.Gems == gems) return p.Coins;
+        return 0;
+    }
 
     /// <summary>Whether the speed-up was bought in this level.</summary>
     public bool SpeedActive => isSpeed;
@@ -56,21 +58,21 @@ public sealed class special : Component
     {
         if (!StartPack(c, fruit)) return;
         colletion!.removeCoin(c);
-        colletion.addFood(1000);
+        colletion.addFood(packAmount);
     }
 
     public void addRock(float c)
     {
         if (!StartPack(c, rock)) return;
         colletion!.removeCoin(c);
-        colletion.addRock(1000);
+        colletion.addRock(packAmount);
     }
 
     public void addTree(float c)
     {
         if (!StartPack(c, tree)) return;
         colletion!.removeCoin(c);
-        colletion.addWood(1000);
+        colletion.addWood(packAmount);
     }
 
     /// <summary>Plays the pack animation with only the bought pack's picture showing, if the coins suffice.</summary>
@@ -96,7 +98,7 @@ public sealed class special : Component
     public void addCoin(int c)
     {
         if (colletion == null) return;
-        int coins = CoinsFor(c);
+        int coins = CoinsFor(coinPacks, c);
         // an amount no pack is sold for buys nothing, so it costs nothing
         if (coins == 0)
         {
@@ -125,7 +127,7 @@ public sealed class special : Component
     public void unlock(int gems)
     {
         if (colletion == null || colletion.getGems() < gems) return;
-        var (on, off) = gems == spreaGems ? (sprea, sprea1) : gems == archerGems ? (archer, archer1) : (null, null);
+        var (on, off) = gems == spearGems ? (sprea, sprea1) : gems == archerGems ? (archer, archer1) : (null, null);
         if (!Exists(on) || on!.ActiveSelf) return;
         colletion.removeGems(gems);
         SetShown(on, true);
@@ -136,7 +138,7 @@ public sealed class special : Component
     /// <summary>Whether the unit this many gems unlock is already there (unlocked, or opened by the level).</summary>
     public bool Unlocked(int gems)
     {
-        var on = gems == spreaGems ? sprea : gems == archerGems ? archer : null;
+        var on = gems == spearGems ? sprea : gems == archerGems ? archer : null;
         return Exists(on) && on!.ActiveSelf;
     }
 }

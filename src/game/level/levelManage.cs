@@ -13,14 +13,13 @@ public sealed class levelManage : Component
     public mainMenu? mainMenu;
     private bool win;
     private bool defete;
-    public int numOfenemy = 15;
-    public float wait = 60;
-    public int enemyInc;
-    public float waitDec;
+    /// <summary>The enemy's rules by level; the stock ones unless the builder gives others.</summary>
+    public EnemyWaves? waves;
     public spondenemy? spondenemy;
     private bool isset;
-    public float health;
-    public float incHealth;
+    /// <summary>The levels the archer and spear cards open at: their rows' unlock levels.</summary>
+    public int archerLevel = 1;
+    public int spearLevel = 1;
     public GameObject? archer;
     public GameObject? spear;
     public GameObject? archer1;
@@ -39,15 +38,16 @@ public sealed class levelManage : Component
     {
         int L = StoredLevel(Engine);
         level = L;
-        if (spondenemy != null) spondenemy.health = health + incHealth * L;
-        bool archers = L >= 5;
+        var rules = waves ?? GameRules.Stock.Waves;
+        if (spondenemy != null) spondenemy.health = rules.Health(L);
+        bool archers = L >= archerLevel;
         archer?.SetActive(archers);
         archer1?.SetActive(!archers);
-        if (spondenemy != null) spondenemy.isSpondArcher = archers;
-        bool spears = L >= 8;
+        if (spondenemy != null) spondenemy.isSpondArcher = rules.Archers(L);
+        bool spears = L >= spearLevel;
         spear?.SetActive(spears);
         spear1?.SetActive(!spears);
-        if (spondenemy != null) spondenemy.wait = Math.Max(1f, wait - waitDec * L);
+        if (spondenemy != null) spondenemy.wait = rules.ReleaseInterval(L);
         startedAt = Engine.Time.GameClock;
         Log($"level {L} started");
     }

@@ -15,6 +15,9 @@ public sealed class mainMenu : Component
     public int level;
     public colletion? colletion;
     public float addcoin;
+    /// <summary>A win pays rewardCoins + rewardCoinsPerLevel × the new level (rules/economy.json).</summary>
+    public int rewardCoins = GameRules.Stock.Economy.WinReward.Coins;
+    public int rewardCoinsPerLevel = GameRules.Stock.Economy.WinReward.CoinsPerLevel;
     public float timescale;
     public load? load;
     public Text? upTxt;
@@ -44,7 +47,7 @@ public sealed class mainMenu : Component
         {
             setLevel();
             // Worked out wide so that a huge level number cannot wrap the reward round to a negative one.
-            addcoin = (float)(250L + 25L * level);
+            addcoin = (float)(rewardCoins + (long)rewardCoinsPerLevel * level);
             colletion?.addUpgrade(level);
             colletion?.addCoin(addcoin);
         }

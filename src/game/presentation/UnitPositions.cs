@@ -23,6 +23,7 @@ public static class UnitPositions
             Add(line.Swordsp, result, "sword");
             Add(line.Spearsp, result, "spear");
             Add(line.Archersp, result, "archer");
+            foreach (var s in line.OtherSoldiers) Add(s, result, GameSummary.KindName(s));
         }
         Add<newArcher>(engine, result, "defender");
         var enemies = engine.FindSingle<spondenemy>();

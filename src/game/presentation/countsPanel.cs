@@ -15,6 +15,8 @@ public sealed class countsPanel : Component
     public Text? soldiersTxt;
     public Text? enemiesTxt;
     public float refresh = 0.5f;
+    /// <summary>Soldier kinds beyond the sword, spear and archer (rows a mod adds), counted apart by their name.</summary>
+    public string[] otherKinds = Array.Empty<string>();
 
     private float sinceRefresh;
     private readonly StringBuilder sb = new();
@@ -22,6 +24,11 @@ public sealed class countsPanel : Component
     // working, walking, idle; sword, spear, archer, defender; enemies
     private readonly int[] counts = new int[8];
     private readonly int[] shownCounts = { -1, -1, -1, -1, -1, -1, -1, -1 };
+    private int[] otherCounts = Array.Empty<int>();
+    private int[] shownOther = Array.Empty<int>();
+
+    /// <summary>How many of a kind beyond the stock soldiers are alive, by its name.</summary>
+    public int Other(string name) => Array.IndexOf(otherKinds, name) is >= 0 and var i && i < otherCounts.Length ? otherCounts[i] : 0;
 
     public int Working => counts[0];
     public int Walking => counts[1];
@@ -55,6 +62,12 @@ public sealed class countsPanel : Component
     public void count()
     {
         Array.Clear(counts);
+        if (otherCounts.Length != otherKinds.Length)
+        {
+            otherCounts = new int[otherKinds.Length];
+            shownOther = Enumerable.Repeat(-1, otherKinds.Length).ToArray();
+        }
+        Array.Clear(otherCounts);
         var all = Engine.AllOf<health>();
         for (int i = 0; i < all.Count; i++)
         {
@@ -63,6 +76,12 @@ public sealed class countsPanel : Component
             var go = h.GameObject;
             if (!go.ActiveInHierarchy) continue;
             if (UnitCensus.KindOf(go) is not { } k) continue;
+            // a kind a mod adds shares a stock kind's art and role, but is its own kind: its clones keep its name
+            if (otherKinds.Length > 0 && k is UnitKind.Sword or UnitKind.Spear or UnitKind.Archer && Array.IndexOf(otherKinds, go.Name) is >= 0 and var other)
+            {
+                otherCounts[other]++;
+                continue;
+            }
             switch (k)
             {
                 case UnitKind.Farmer or UnitKind.TreeCutter or UnitKind.Miner:
@@ -110,11 +129,19 @@ public sealed class countsPanel : Component
               .Append(counts[1].ToString(inv)).Append(" walking, ").Append(counts[2].ToString(inv)).Append(" idle");
             workersTxt.Content = sb.ToString();
         }
-        if (Changed(3, 7) && soldiersTxt != null)
+        bool othersChanged = false;
+        for (int i = 0; i < otherCounts.Length; i++)
+        {
+            if (shownOther[i] != otherCounts[i]) othersChanged = true;
+            shownOther[i] = otherCounts[i];
+        }
+        if ((Changed(3, 7) | othersChanged) && soldiersTxt != null)
         {
             sb.Clear().Append("Soldiers  ").Append(counts[3].ToString(inv)).Append(" sword, ")
               .Append(counts[4].ToString(inv)).Append(" spear, ").Append(counts[5].ToString(inv)).Append(" archer, ")
               .Append(counts[6].ToString(inv)).Append(" defenders");
+            // a no-break space keeps each number on the line of its noun when the kinds a mod adds wrap the line
+            for (int i = 0; i < otherCounts.Length; i++) sb.Append(", ").Append(otherCounts[i].ToString(inv)).Append('\u00A0').Append(otherKinds[i]);
             soldiersTxt.Content = sb.ToString();
         }
         if (Changed(7, 8) && enemiesTxt != null)

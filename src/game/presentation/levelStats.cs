@@ -14,6 +14,8 @@ public sealed class levelStats : Component
 {
     public colletion? colletion;
     public float scanInterval = 1f;
+    /// <summary>Soldier kinds beyond the sword, spear and archer (rows a mod adds), made and lost apart by their name.</summary>
+    public string[] otherKinds = Array.Empty<string>();
 
     private float startClock;
     private float sinceScan;
@@ -26,6 +28,8 @@ public sealed class levelStats : Component
     private sealed class Seen
     {
         public UnitKind? kind;
+        // the index of a mod's kind in otherKinds, or -1
+        public int other = -1;
         public bool active;
         public bool gone;
         // handed over at the start of the level, not made by the player
@@ -43,6 +47,9 @@ public sealed class levelStats : Component
     public float StoneGathered => stone;
     public int Made(UnitKind kind) => made[(int)kind];
     public int Lost(UnitKind kind) => lost[(int)kind];
+    private int[] madeOther = Array.Empty<int>(), lostOther = Array.Empty<int>();
+
+    public int MadeOther(string name) => Array.IndexOf(otherKinds, name) is >= 0 and var i && i < madeOther.Length ? madeOther[i] : 0;
     public int EnemiesKilled => lost[(int)UnitKind.EnemyMelee] + lost[(int)UnitKind.EnemyArcher];
 
     protected override void Start()
@@ -73,6 +80,11 @@ public sealed class levelStats : Component
     /// <summary>Looks at every unit once; the summary calls it too, so the last second is not missed.</summary>
     public void scan()
     {
+        if (madeOther.Length != otherKinds.Length)
+        {
+            madeOther = new int[otherKinds.Length];
+            lostOther = new int[otherKinds.Length];
+        }
         var all = Engine.AllOf<health>();
         for (int i = 0; i < all.Count; i++)
         {
@@ -84,6 +96,8 @@ public sealed class levelStats : Component
                 // Templates sit inactive until cloned; only what is active in the scene can be a unit we saw.
                 if (!go.ActiveInHierarchy) continue;
                 s = new Seen { kind = UnitCensus.KindOf(go), given = go.GetComponent<givenUnit>() != null };
+                // a kind a mod adds shares a stock kind's role but is its own kind: its clones keep its name
+                if (s.kind is UnitKind.Sword or UnitKind.Spear or UnitKind.Archer) s.other = Array.IndexOf(otherKinds, go.Name);
                 seen.Add(h, s);
             }
             if (s.kind is not { } k || s.gone) continue;
@@ -91,12 +105,17 @@ public sealed class levelStats : Component
             if (active && !s.active)
             {
                 s.active = true;
-                if (!s.given) made[(int)k]++;
+                if (!s.given)
+                {
+                    if (s.other >= 0) madeOther[s.other]++;
+                    else made[(int)k]++;
+                }
             }
             else if (!active && s.active)
             {
                 s.gone = true;
-                lost[(int)k]++;
+                if (s.other >= 0) lostOther[s.other]++;
+                else lost[(int)k]++;
             }
         }
     }
@@ -134,25 +153,31 @@ public sealed class levelStats : Component
           .Append(Amount(stone)).Append("\u00A0stone\n");
         sb.Append("Enemies killed  ").Append(EnemiesKilled.ToString(inv)).Append('\n');
         sb.Append("Made  ");
-        AppendKinds(sb, made, UnitKind.Farmer, UnitKind.Archer);
+        AppendKinds(sb, made, UnitKind.Farmer, UnitKind.Archer, madeOther, otherKinds);
         sb.Append('\n').Append("Lost  ");
-        AppendKinds(sb, lost, UnitKind.Farmer, UnitKind.DefendingArcher);
+        AppendKinds(sb, lost, UnitKind.Farmer, UnitKind.DefendingArcher, lostOther, otherKinds);
         return sb.ToString();
     }
 
     private static string Amount(float v) => global::Palisade.Game.Economy.colletion.Format(v);
 
-    private static void AppendKinds(StringBuilder sb, int[] counts, UnitKind from, UnitKind to)
+    private static void AppendKinds(StringBuilder sb, int[] counts, UnitKind from, UnitKind to, int[] others, string[] otherNames)
     {
         bool any = false;
-        for (var k = from; k <= to; k++)
+        void One(int n, string one, string many)
         {
-            int n = counts[(int)k];
-            if (n == 0) continue;
+            if (n == 0) return;
             if (any) sb.Append(", ");
-            var (one, many) = UnitCensus.Words(k);
             sb.Append(n.ToString(CultureInfo.InvariantCulture)).Append('\u00A0').Append((n == 1 ? one : many).Replace(' ', '\u00A0'));
             any = true;
+        }
+        for (var k = from; k <= to; k++)
+        {
+            var (one, many) = UnitCensus.Words(k);
+            One(counts[(int)k], one, many);
+            // the kinds a mod adds follow the stock soldiers
+            if (k == UnitKind.Archer)
+                for (int i = 0; i < others.Length && i < otherNames.Length; i++) One(others[i], otherNames[i], otherNames[i] + "s");
         }
         if (!any) sb.Append("none");
     }

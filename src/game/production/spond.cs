@@ -33,12 +33,8 @@ public sealed class spond : Component
     public bool startSpond = true;
     public List<fighter> fighter = new();
     public bool isFightter;
-    public bool isFarmer;
-    public bool isMiner;
-    public bool isTreecut;
-    public bool isArcher;
-    public bool isSword;
-    public bool isSprea;
+    /// <summary>The kind this spawner makes: its row of the rules gives the stats written into the template.</summary>
+    public UnitKindDef? kind;
     public bool startFight;
     public bool isSafe;
     public GameObject? safePlace;
@@ -59,13 +55,10 @@ public sealed class spond : Component
     private void writeStats()
     {
         if (workers == null) return;
+        if (kind == null) return;
         var prefs = Engine.Preferences;
-        if (isFarmer) writeGatherer(workers.GetComponent<farming>(), Keys.FarmerHealth.Read(prefs), Keys.FarmerMine.Read(prefs), Keys.FarmerBag.Read(prefs));
-        else if (isMiner) writeGatherer(workers.GetComponent<rockmine>(), Keys.MinerHealth.Read(prefs), Keys.MinerMine.Read(prefs), Keys.MinerBag.Read(prefs));
-        else if (isTreecut) writeGatherer(workers.GetComponent<treeCutter>(), Keys.TreeHealth.Read(prefs), Keys.TreeMine.Read(prefs), Keys.TreeBag.Read(prefs));
-        else if (isArcher) writeSoldier(Keys.ArcherHealth.Read(prefs), Keys.ArcherDamage.Read(prefs));
-        else if (isSword) writeSoldier(Keys.SwordHealth.Read(prefs), Keys.SwordDamage.Read(prefs));
-        else if (isSprea) writeSoldier(Keys.SpearHealth.Read(prefs), Keys.SpearDamage.Read(prefs));
+        if (kind.IsGatherer()) writeGatherer(workers.GetComponent<gatherer>(), UnitStats.Health(kind, prefs), UnitStats.Rate(kind, prefs), UnitStats.Bag(kind, prefs));
+        else writeSoldier(UnitStats.Health(kind, prefs), UnitStats.Damage(kind, prefs));
     }
 
     private void writeHealth(float hp)
@@ -124,10 +117,7 @@ public sealed class spond : Component
 
     private void setGathererSafe(GameObject unit)
     {
-        gatherer? role = null;
-        if (isFarmer) role = unit.GetComponent<farming>();
-        else if (isTreecut) role = unit.GetComponent<treeCutter>();
-        else if (isMiner) role = unit.GetComponent<rockmine>();
+        var role = unit.GetComponent<gatherer>();
         if (role != null) role.isSafe = isSafe;
     }
 

@@ -18,6 +18,18 @@ public sealed class spondAll : Component
     public back? back;
     /// <summary>Spawners of the kinds beyond the six named above, by spawn code.</summary>
     public readonly Dictionary<string, spond> otherKinds = new();
+    /// <summary>Every spawner of the line, in card order.</summary>
+    public readonly List<spond> spawners = new();
+
+    /// <summary>The soldier spawners beyond the three named above, in card order: the kinds a mod adds.</summary>
+    public IEnumerable<spond> OtherSoldiers
+    {
+        get
+        {
+            foreach (var s in spawners)
+                if (s.isFightter && s != Swordsp && s != Spearsp && s != Archersp) yield return s;
+        }
+    }
     private readonly List<string> workers = new();
     private bool work;
     public colletion? colletion;

@@ -26,7 +26,7 @@ public static class Extras
     /// beside the win and defeat menus.
     /// </summary>
     public static void BuildLevelExtras(Engine engine, GameObject hud, GameObject pauseMenu, GameObject winMenu, GameObject defeatMenu,
-        GameObject camera, levelManage watcher, colletion ledger)
+        GameObject camera, levelManage watcher, colletion ledger, IReadOnlyList<string>? otherSoldierKinds = null)
     {
         var settings = BuildSettings(engine);
         var pausePanel = pauseMenu.Find("pauseMenu.panel");
@@ -42,10 +42,12 @@ public static class Extras
         var extras = engine.Create("levelExtras");
         var stats = extras.AddComponent<levelStats>();
         stats.colletion = ledger;
+        stats.otherKinds = otherSoldierKinds?.ToArray() ?? Array.Empty<string>();
         Summary(engine, extras, stats, winMenu, "winMenu.panel");
         Summary(engine, extras, stats, defeatMenu, "defeatMenu.panel");
 
-        BuildCounts(engine, hud, extras);
+        var counts = BuildCounts(engine, hud, extras);
+        counts.otherKinds = otherSoldierKinds?.ToArray() ?? Array.Empty<string>();
         BuildMinimap(engine, hud, camera, watcher);
     }
 
@@ -113,7 +115,7 @@ public static class Extras
         s.text = text;
     }
 
-    private static void BuildCounts(Engine engine, GameObject hud, GameObject owner)
+    private static countsPanel BuildCounts(Engine engine, GameObject hud, GameObject owner)
     {
         var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: Hud.BarFill);
         var counts = owner.AddComponent<countsPanel>();
@@ -122,6 +124,7 @@ public static class Extras
         counts.soldiersTxt = Hud.Label(engine, panel, "soldiers", "", 14, 53, 412, 44, 18, Hud.Cream, TextAlign.Left);
         counts.enemiesTxt = Hud.Label(engine, panel, "enemies", "", 14, 98, 412, 44, 18, Hud.Cream, TextAlign.Left);
         Hud.Button(engine, hud, "counts.toggle", "Counts", 8, 72, 150, 40, CountsKey, "Show or hide who is on the field.", counts.toggle, Hud.ButtonWood, fontSize: 20);
+        return counts;
     }
 
     private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
@@ -137,9 +140,9 @@ public static class Extras
         map.Camera = camera;
         map.playerBuildings = watcher.playerHome;
         map.enemyBuildings = watcher.enemyHome;
-        map.minX = Balance.BattlefieldMinX;
-        map.maxX = Balance.BattlefieldMaxX;
-        map.home = Balance.CameraStart;
+        map.minX = Layout.BattlefieldMinX;
+        map.maxX = Layout.BattlefieldMaxX;
+        map.home = Layout.CameraStart;
         var palette = settingsPanel.StoredPalette(engine);
         map.playerColor = palette.Player;
         map.enemyColor = palette.Enemy;

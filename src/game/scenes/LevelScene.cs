@@ -4,28 +4,33 @@ namespace Palisade.Game.Scenes;
 /// The level scene (build index 1): the battlefield with both bases, the unit templates, the
 /// production line, the level flow, and the HUD with its menus. Each concern has its builder in
 /// scenes/level; this is the order they run in, and what each hands the next. Every tuned number
-/// comes from <see cref="Balance"/>, every produced kind from <see cref="UnitKinds"/>.
+/// and every produced kind comes from the rules (<see cref="GameRules"/>).
 /// </summary>
 public static class LevelScene
 {
-    public static void Build(Engine engine) => Build(engine, UnitKinds.All);
+    public static void Build(Engine engine) => Build(engine, GameRules.Stock);
+
+    /// <summary>The level played by the given rules.</summary>
+    public static void Build(Engine engine, GameRules rules) => Build(engine, UnitKinds.Of(rules), rules);
 
     /// <summary>The level with the given produced kinds, in card order.</summary>
-    public static void Build(Engine engine, IReadOnlyList<UnitKindInfo> kinds)
+    public static void Build(Engine engine, IReadOnlyList<UnitKindInfo> kinds) => Build(engine, kinds, GameRules.Stock);
+
+    private static void Build(Engine engine, IReadOnlyList<UnitKindInfo> kinds, GameRules rules)
     {
         int level = levelManage.StoredLevel(engine);
         var palette = settingsPanel.StoredPalette(engine);
 
         // The two singletons come first so everything that registers with them at start finds them.
         SceneSingletons.Audio(engine);
-        SceneSingletons.Ads(engine);
+        SceneSingletons.Ads(engine, rules);
 
         var ledger = engine.Create("ledger").AddComponent<colletion>();
-        ledger.storeCap = Balance.StoreCap;
+        ledger.storeCap = rules.Economy.StoreCap;
 
-        var field = Battlefield.Build(engine, level, palette);
+        var field = Battlefield.Build(engine, level, palette, rules);
         var sites = SiteBuilder.Build(engine, field.World);
-        var slots = Battlefield.BuildSlots(field, level, kinds);
+        var slots = Battlefield.BuildSlots(field, level, kinds, rules.Waves);
         var units = new UnitFactory(engine, palette, field);
 
         var army = Army.BuildCommand(engine, field);
@@ -33,27 +38,28 @@ public static class LevelScene
         // enemy's target list instead of only the last one of them.
         var enemyBase = EnemyBase.Build(engine, field);
         army.spondenemy = enemyBase;
-        EnemyBase.BuildTemplates(enemyBase, units, field, slots, army, level);
-        Army.BuildDefenders(army, units, field, slots, enemyBase);
+        EnemyBase.BuildTemplates(enemyBase, units, field, slots, army, level, rules);
+        Army.BuildDefenders(army, units, field, slots, enemyBase, rules.Units);
         // Crowds are spread in the drawing only: see crowdSpread.
         var crowd = engine.Create("crowd").AddComponent<crowdSpread>();
         crowd.spondenemy = enemyBase;
         crowd.army = army;
 
-        var hud = LevelHud.Build(engine, ledger, level, kinds);
-        var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards);
-        var flow = LevelFlow.Build(engine, field, enemyBase, hud, level);
+        var hud = LevelHud.Build(engine, ledger, level, kinds, rules.Economy.Shop.UnlockGems);
+        var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards, rules);
+        var flow = LevelFlow.Build(engine, field, enemyBase, hud, level, rules);
         CommandBar.Build(engine, hud.Hud, army, line);
-        var shop = LevelShop.Build(engine, hud, ledger, flow.Ads);
+        var shop = LevelShop.Build(engine, hud, ledger, flow.Ads, rules.Economy);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
         // Last, once everything the extras point at exists.
-        Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger);
+        Extras.BuildLevelExtras(engine, hud.Hud, menus.Pause, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger,
+            line.Queue.OtherSoldiers.Select(GameSummary.KindName).ToArray());
         // after the extras, which give the pause menu one more row: the line goes under the last of them
         SpeedBadge.Build(engine, hud, shop, menus);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildNotice(engine);
-        Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Balance.CameraStart.X, field.Middle);
+        Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Layout.CameraStart.X, field.Middle);
         RaidBanner(engine, hud.Hud, field, enemyBase);
         Hints.Build(engine, hud.Hud, line, enemyBase, kinds);
     }

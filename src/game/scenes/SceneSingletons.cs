@@ -35,5 +35,16 @@ public static class SceneSingletons
         return a;
     }
 
-    public static AdsManager Ads(Engine engine) => engine.Create("AdsManager").AddComponent<AdsManager>();
+    public static AdsManager Ads(Engine engine) => Ads(engine, GameRules.Stock);
+
+    /// <summary>The ad manager, paying the rules' rewards (a copy that removes itself on load pays nothing).</summary>
+    public static AdsManager Ads(Engine engine, GameRules rules)
+    {
+        var ads = engine.Create("AdsManager").AddComponent<AdsManager>();
+        var pay = rules.Economy.VideoRewards;
+        ads.videoCoins = pay.Coins;
+        ads.videoGems = pay.Gems;
+        ads.videoPoints = pay.UpgradePoints;
+        return ads;
+    }
 }

@@ -21,43 +21,13 @@ public static class TitleScene
         public float Shown => Stat is upgrade.type.farmerMine or upgrade.type.treeMine or upgrade.type.minerMine ? gatherer.RateFramesPerSecond : 1;
     }
 
-    /// <summary>Rows of the shop by unit, with the portrait and the options of each.</summary>
-    internal static readonly (string unit, string portrait, Option[] options)[] Rows =
-    {
-        ("Sword", "portrait.sword", new[]
-        {
-            new Option(upgrade.type.swordDamage, "Damage", "damage of each sword blow"),
-            new Option(upgrade.type.swordHealth, "Health", "hit points of each sword"),
-        }),
-        ("Spear", "portrait.spear", new[]
-        {
-            new Option(upgrade.type.spreaDamage, "Damage", "damage of each spear thrust"),
-            new Option(upgrade.type.spreaHealth, "Health", "hit points of each spearman"),
-        }),
-        ("Archer", "portrait.archer", new[]
-        {
-            new Option(upgrade.type.archerDamage, "Damage", "damage of each arrow"),
-            new Option(upgrade.type.archerHealth, "Health", "hit points of each archer"),
-        }),
-        ("Farmer", "portrait.farmer", new[]
-        {
-            new Option(upgrade.type.farmerHealth, "Health", "hit points of each farmer"),
-            new Option(upgrade.type.farmerBag, "Bag", "food a farmer carries per trip"),
-            new Option(upgrade.type.farmerMine, "Speed", "food a farmer gathers a second"),
-        }),
-        ("Tree cutter", "portrait.treeCutter", new[]
-        {
-            new Option(upgrade.type.treeHealth, "Health", "hit points of each tree cutter"),
-            new Option(upgrade.type.treeBag, "Bag", "wood a tree cutter carries per trip"),
-            new Option(upgrade.type.treeMine, "Speed", "wood a tree cutter gathers a second"),
-        }),
-        ("Miner", "portrait.miner", new[]
-        {
-            new Option(upgrade.type.minerHealth, "Health", "hit points of each miner"),
-            new Option(upgrade.type.minerBag, "Bag", "stone a miner carries per trip"),
-            new Option(upgrade.type.minerMine, "Speed", "stone a miner gathers a second"),
-        }),
-    };
+    /// <summary>Rows of the shop by unit, with the portrait and the options of each (rules/upgrades.json).</summary>
+    internal static (string unit, string portrait, Option[] options)[] Rows(GameRules rules) =>
+        rules.Upgrades.Rows.Select(r => (r.Unit, r.Portrait,
+            r.Options.Select(o => new Option(Enum.Parse<upgrade.type>(o.Stat), o.Caption, o.Meaning)).ToArray())).ToArray();
+
+    /// <summary>Select keys of the options, in reading order: as many options as the shop can show.</summary>
+    internal static IReadOnlyList<string> OptionKeys => SelectKeys;
 
     private static readonly string[] SelectKeys =
         { "1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "Shift+1", "Shift+2", "Shift+3", "Shift+4", "Shift+5" };
@@ -65,10 +35,12 @@ public static class TitleScene
     /// <summary>The save-problem strip between the caption and the panels; the mark under the wallet.</summary>
     internal static readonly saveNotice.Placement TitleNotice = new(124, 44, 18, 930, 80);
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, GameRules.Stock);
+
+    public static void Build(Engine engine, GameRules rules)
     {
         SceneSingletons.Audio(engine);
-        SceneSingletons.Ads(engine);
+        SceneSingletons.Ads(engine, rules);
         // the title never shows the banner, whichever way the level was left
         engine.Ads.HideBanner();
 
@@ -79,9 +51,9 @@ public static class TitleScene
         cam.AddComponent<Camera2D>();
         SceneryArt.BuildBackdrop(engine, world, -70, -5);
         var keep = BuildingArt.Build(engine, BuildingKind.PlayerKeep, world, Palette.Standard);
-        keep.Root.LocalPosition = Balance.PlayerKeep;
+        keep.Root.LocalPosition = Layout.PlayerKeep;
         var tower = BuildingArt.Build(engine, BuildingKind.PlayerTower, world, Palette.Standard);
-        tower.Root.LocalPosition = Balance.PlayerTower;
+        tower.Root.LocalPosition = Layout.PlayerTower;
         for (int i = 0; i < 3; i++)
         {
             var t = engine.Create("tree" + i, world);
@@ -115,7 +87,7 @@ public static class TitleScene
         loader.slider = Hud.Bar(engine, loadingScreen, "progress", 390, 360, 500, 28, 0, 1, 0);
         var ads = flow.AddComponent<showAds>();
 
-        BuildUpgradeShop(engine, ui, ledger);
+        BuildUpgradeShop(engine, ui, ledger, rules);
 
         // Right column: play, music, the menu and the reward videos.
         var side = Hud.Panel(engine, ui, "side", 780, 170, 470, 530);
@@ -145,9 +117,11 @@ public static class TitleScene
         };
 
         Hud.Label(engine, side, "videos", "FREE REWARDS", 30, 240, 410, 30, 22, Hud.Muted, TextAlign.Left);
-        Hud.Button(engine, side, "ad.rewardedVideo", "+500", 30, 276, 130, 64, "V", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), Hud.ButtonBlue, "icon.coin", 24);
-        Hud.Button(engine, side, "ad.getGems", "+15", 170, 276, 130, 64, "G", "Watch a video: 15 gems.", () => ads.showAd("getGems"), Hud.ButtonBlue, "icon.gem", 24);
-        Hud.Button(engine, side, "ad.upgrade", "+1", 310, 276, 130, 64, "Y", "Watch a video: 1 upgrade point.", () => ads.showAd("upgrade"), Hud.ButtonBlue, "icon.upgrade", 24);
+        var pay = rules.Economy.VideoRewards;
+        Hud.Button(engine, side, "ad.rewardedVideo", $"+{pay.Coins}", 30, 276, 130, 64, "V", $"Watch a video: {pay.Coins} coins.", () => ads.showAd("rewardedVideo"), Hud.ButtonBlue, "icon.coin", 24);
+        Hud.Button(engine, side, "ad.getGems", $"+{pay.Gems}", 170, 276, 130, 64, "G", $"Watch a video: {pay.Gems} gems.", () => ads.showAd("getGems"), Hud.ButtonBlue, "icon.gem", 24);
+        Hud.Button(engine, side, "ad.upgrade", $"+{pay.UpgradePoints}", 310, 276, 130, 64, "Y",
+            pay.UpgradePoints == 1 ? "Watch a video: 1 upgrade point." : $"Watch a video: {pay.UpgradePoints} upgrade points.", () => ads.showAd("upgrade"), Hud.ButtonBlue, "icon.upgrade", 24);
 
         var links = BuildMenuPanel(engine, ui, side);
         BuildNativeAd(engine, side);
@@ -178,7 +152,7 @@ public static class TitleScene
         return Hud.Label(engine, box, "value", "0", 42, 0, w - 48, 44, 26, Hud.Cream, TextAlign.Left);
     }
 
-    private static void BuildUpgradeShop(Engine engine, GameObject ui, colletion ledger)
+    private static void BuildUpgradeShop(Engine engine, GameObject ui, colletion ledger, GameRules rules)
     {
         var panel = Hud.Panel(engine, ui, "upgradeShop", 30, 170, 730, 530);
         var band = Hud.Rect(engine, panel, "title.band", 24, 14, 682, 50);
@@ -194,9 +168,10 @@ public static class TitleScene
         // After a purchase the chosen option describes itself again, so the text quotes the new value.
         Action? describeChosen = null;
         var optionImages = new List<Image>();
-        for (int r = 0; r < Rows.Length; r++)
+        var rows = Rows(rules);
+        for (int r = 0; r < rows.Length; r++)
         {
-            var (unit, portrait, options) = Rows[r];
+            var (unit, portrait, options) = rows[r];
             float y = 74 + r * 58;
             Hud.Icon(engine, panel, "portrait." + unit, portrait, 28, y, 50, 50);
             Hud.Label(engine, panel, "unit." + unit, unit, 84, y, 130, 50, 22, Hud.Cream, TextAlign.Left);
@@ -210,14 +185,16 @@ public static class TitleScene
                 var look = btn.GetComponent<Image>()!;
                 optionImages.Add(look);
                 var pl = btn.GameObject.AddComponent<prefLabel>();
-                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption; pl.shownPer = opt.Shown;
+                // a mod's row may set its own figure: the label shows what the level will read
+                float row = UnitStats.RowValue(rules.Units, opt.Key);
+                pl.text = value; pl.stat = opt.Key; pl.caption = opt.Caption; pl.shownPer = opt.Shown; pl.row = row;
                 var ub = btn.GameObject.AddComponent<upgradeButton>();
                 ub.type = opt.Stat;
                 ub.text = description;
                 ub.upgrade = shop;
                 void Describe()
                 {
-                    float now = opt.Key.Read(engine.Preferences);
+                    float now = UnitStats.Stat(row, opt.Key.Name, engine.Preferences);
                     ub.click($"{unit} {opt.Caption.ToLowerInvariant()}: {prefLabel.Format(now * opt.Shown)} now, +{prefLabel.Format(opt.Step * opt.Shown)} per point ({opt.Meaning}).");
                 }
                 btn.OnClick = () =>

@@ -13,6 +13,8 @@ public sealed class prefLabel : Component
     public string caption = "";
     /// <summary>Shown figure per stored one (a gathering speed is stored per frame and shown per second).</summary>
     public float shownPer = 1;
+    /// <summary>The kind's own figure the stat stands on (its row in the rules); the key's stock value when not set.</summary>
+    public float row = float.NaN;
 
     private float shown = float.NaN;
 
@@ -23,7 +25,7 @@ public sealed class prefLabel : Component
     private void Refresh()
     {
         if (text == null || stat == null) return;
-        float v = stat.Read(Engine.Preferences);
+        float v = float.IsNaN(row) ? stat.Read(Engine.Preferences) : UnitStats.Stat(row, stat.Name, Engine.Preferences);
         if (v == shown) return;
         shown = v;
         text.Content = caption + " " + Format(v * shownPer);

@@ -14,27 +14,27 @@ public static class Army
     }
 
     /// <summary>One defending archer per defender slot, each with its post on the wall.</summary>
-    public static void BuildDefenders(back army, UnitFactory units, Field field, Slots slots, spondenemy enemyBase)
+    public static void BuildDefenders(back army, UnitFactory units, Field field, Slots slots, spondenemy enemyBase, UnitsDef rules)
     {
-        var list = new newArcher[Balance.DefenderSlots.Length];
+        var list = new newArcher[Layout.DefenderSlots.Length];
         for (int i = 0; i < list.Length; i++)
         {
-            var post = Battlefield.Marker(field.World, "defenderPost" + i, Balance.DefenderPosts[i]);
-            var at = Balance.DefenderSlots[i] + new Vector3(-3f, 1f, 0);
-            var rig = units.Unit(UnitKind.DefendingArcher, field.Units, true, "defender" + i, at, Balance.DefenderStep, 100, isEnemy: true);
+            var post = Battlefield.Marker(field.World, "defenderPost" + i, Layout.DefenderPosts[i]);
+            var at = Layout.DefenderSlots[i] + new Vector3(-3f, 1f, 0);
+            var rig = units.Unit(UnitKind.DefendingArcher, field.Units, true, "defender" + i, at, rules.Defenders.Step, rules.Defenders.Health, isEnemy: true);
             var d = rig.Root.AddComponent<newArcher>();
             d.movement = rig.Root.GetComponent<movement>();
             d.animator = rig.Animator;
-            d.arrow = units.Launcher(rig);
+            d.arrow = units.Launcher(rig, rules.ArrowStep);
             d.positions = slots.Defenders;
             d.position1 = post;
             d.buildings = new[] { field.EnemyKeep, field.EnemyTower };
             d.middle = field.Middle;
             d.spondenemy = enemyBase;
-            d.distanceEnemy = Balance.DefenderDistanceEnemy;
-            d.moveDistance = Balance.DefenderMoveDistance;
-            d.enemyDistanceY = Balance.DefenderEnemyDistanceY;
-            d.damage = Balance.DefenderDamage;
+            d.distanceEnemy = rules.Defenders.Range.Reach;
+            d.moveDistance = rules.Defenders.Range.Approach;
+            d.enemyDistanceY = rules.Defenders.Range.RowTolerance;
+            d.damage = rules.Defenders.Damage;
             list[i] = d;
         }
         army.fighters = list;

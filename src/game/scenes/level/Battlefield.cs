@@ -14,15 +14,15 @@ public sealed record Slots(IReadOnlyDictionary<UnitKindInfo, position[]> Soldier
 /// <summary>The ground, the camera, the markers everyone walks to, the four buildings and the slots.</summary>
 public static class Battlefield
 {
-    public static Field Build(Engine engine, int level, Palette palette)
+    public static Field Build(Engine engine, int level, Palette palette, GameRules rules)
     {
         var world = engine.Create("world");
         var camera = engine.Create("camera");
-        camera.LocalPosition = Balance.CameraStart;
+        camera.LocalPosition = Layout.CameraStart;
         camera.AddComponent<Camera2D>();
         engine.Create("cameraDrag").AddComponent<moveCamera>().Camera = camera;
 
-        SceneryArt.BuildBackdrop(engine, world, Balance.BattlefieldMinX, Balance.BattlefieldMaxX);
+        SceneryArt.BuildBackdrop(engine, world, Layout.BattlefieldMinX, Layout.BattlefieldMaxX);
 
         var units = engine.Create("units", world);
         // Templates sit inactive; clones take their local placement under "units".
@@ -31,9 +31,9 @@ public static class Battlefield
         // The launcher's clones get local scale (45.6, 53, 64.4): under this parent that is an arrow about one unit long.
         arrows.LocalScale = new Vector3(0.02f, 0.02f, 1f);
 
-        var home = Marker(world, "homePlace", Balance.HomePlace);
-        var safePlace = Marker(world, "safePlace", Balance.SafePlace);
-        var middle = Marker(world, "middle", Balance.Middle);
+        var home = Marker(world, "homePlace", Layout.HomePlace);
+        var safePlace = Marker(world, "safePlace", Layout.SafePlace);
+        var middle = Marker(world, "middle", Layout.Middle);
 
         GameObject Building(BuildingKind kind, string name, Vector3 at, float hp)
         {
@@ -50,10 +50,10 @@ public static class Battlefield
             return rig.Root;
         }
 
-        var playerKeep = Building(BuildingKind.PlayerKeep, "playerKeep", Balance.PlayerKeep, Balance.PlayerKeepHp);
-        var playerTower = Building(BuildingKind.PlayerTower, "playerTower", Balance.PlayerTower, Balance.PlayerTowerHp);
-        var enemyKeep = Building(BuildingKind.EnemyKeep, "enemyKeep", Balance.EnemyKeep, Balance.EnemyKeepHp(level));
-        var enemyTower = Building(BuildingKind.EnemyTower, "enemyTower", Balance.EnemyTower, Balance.EnemyTowerHp(level));
+        var playerKeep = Building(BuildingKind.PlayerKeep, "playerKeep", Layout.PlayerKeep, rules.Units.Buildings.Keep);
+        var playerTower = Building(BuildingKind.PlayerTower, "playerTower", Layout.PlayerTower, rules.Units.Buildings.Tower);
+        var enemyKeep = Building(BuildingKind.EnemyKeep, "enemyKeep", Layout.EnemyKeep, rules.Waves.KeepHealth(level));
+        var enemyTower = Building(BuildingKind.EnemyTower, "enemyTower", Layout.EnemyTower, rules.Waves.TowerHealth(level));
         return new Field(world, camera, units, templates, arrows, home, safePlace, middle, playerKeep, playerTower, enemyKeep, enemyTower);
     }
 
@@ -61,17 +61,17 @@ public static class Battlefield
     /// One block of slots per soldier kind, front block first, then one slot for every enemy that may
     /// be alive at once, then the defenders' slots.
     /// </summary>
-    public static Slots BuildSlots(Field field, int level, IReadOnlyList<UnitKindInfo> kinds)
+    public static Slots BuildSlots(Field field, int level, IReadOnlyList<UnitKindInfo> kinds, EnemyWaves waves)
     {
         var soldiers = new Dictionary<UnitKindInfo, position[]>();
         foreach (var k in kinds.Where(k => k.IsSoldier).OrderByDescending(k => k.SlotX))
-            soldiers[k] = Block(field.World, k.Name + "Slot", k.SlotX, -Balance.SlotSpacingX, Balance.SlotsPerKind, Balance.SoldierSlotRowsY);
+            soldiers[k] = Block(field.World, k.Name + "Slot", k.SlotX, -Layout.SlotSpacingX, Layout.SlotsPerKind, Layout.SoldierSlotRowsY);
         // Every enemy of the level may be alive at once: one waiting slot each, archers included.
-        int enemies = Balance.NumOfEnemy(level) * (level >= Balance.ArcherLevel ? 2 : 1);
-        var enemySlots = Block(field.World, "enemySlot", Balance.EnemySlotX, Balance.EnemySlotSpacingX, enemies, Balance.SlotRowsY);
-        var defenderSlots = new position[Balance.DefenderSlots.Length];
+        int enemies = waves.TotalCount(level);
+        var enemySlots = Block(field.World, "enemySlot", Layout.EnemySlotX, Layout.EnemySlotSpacingX, enemies, Layout.SlotRowsY);
+        var defenderSlots = new position[Layout.DefenderSlots.Length];
         for (int i = 0; i < defenderSlots.Length; i++)
-            defenderSlots[i] = Marker(field.World, "defenderSlot" + i, Balance.DefenderSlots[i]).AddComponent<position>();
+            defenderSlots[i] = Marker(field.World, "defenderSlot" + i, Layout.DefenderSlots[i]).AddComponent<position>();
         return new Slots(soldiers, enemySlots, defenderSlots);
     }
 

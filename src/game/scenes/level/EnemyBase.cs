@@ -12,19 +12,20 @@ public static class EnemyBase
     public static spondenemy Build(Engine engine, Field field)
     {
         var baseObj = engine.Create("enemyBase", field.World);
-        baseObj.LocalPosition = Balance.EnemyKeep;
+        baseObj.LocalPosition = Layout.EnemyKeep;
         return baseObj.AddComponent<spondenemy>();
     }
 
     /// <summary>The melee and archer templates, and the base's numbers for this level.</summary>
-    public static void BuildTemplates(spondenemy enemyBase, UnitFactory units, Field field, Slots slots, back army, int level)
+    public static void BuildTemplates(spondenemy enemyBase, UnitFactory units, Field field, Slots slots, back army, int level, GameRules rules)
     {
-        float hp = Balance.EnemyHp(level);
-        var spawnAt = Balance.EnemyKeep + new Vector3(-3f, -1.2f, 0);
+        var waves = rules.Waves;
+        float hp = waves.Health(level);
+        var spawnAt = Layout.EnemyKeep + new Vector3(-3f, -1.2f, 0);
 
         GameObject Template(UnitKind kind, string name, bool archer)
         {
-            var rig = units.Unit(kind, field.Templates, false, name, spawnAt, Balance.EnemyStep, hp, isEnemy: true);
+            var rig = units.Unit(kind, field.Templates, false, name, spawnAt, rules.Enemy.Step, hp, isEnemy: true);
             var e = rig.Root.AddComponent<enemy>();
             e.movement = rig.Root.GetComponent<movement>();
             e.animator = rig.Animator;
@@ -32,22 +33,22 @@ public static class EnemyBase
             e.buildings = new[] { field.PlayerKeep, field.PlayerTower };
             e.back = army;
             e.isarcher = archer;
-            e.meleeHit = Balance.EnemyMeleeHit(level);
+            e.meleeHit = waves.MeleeHit(level);
             if (archer)
             {
-                e.arrow = units.Launcher(rig);
-                e.damage = Balance.EnemyArrowDamage(level);
+                e.arrow = units.Launcher(rig, rules.Units.ArrowStep);
+                e.damage = waves.ArrowDamage(level);
             }
             return rig.Root;
         }
 
         var melee = Template(UnitKind.EnemyMelee, "enemy", archer: false);
         var archerTemplate = Template(UnitKind.EnemyArcher, "enemyArcher", archer: true);
-        enemyBase.numOfEnemy = Balance.NumOfEnemy(level);
+        enemyBase.numOfEnemy = waves.MeleeCount(level);
         enemyBase.enemy = melee;
         enemyBase.enemyArcher = archerTemplate;
         enemyBase.parentTransform = field.Units;
-        enemyBase.firstAttemt = Balance.FirstAttemt;
+        enemyBase.firstAttemt = rules.Enemy.FirstAttack;
         enemyBase.index = 0;
     }
 }

@@ -30,7 +30,8 @@ public static class Hints
         hints.plateRect = plate.GetComponent<UiRect>();
         hints.dismissButton = button;
 
-        var sword = kinds.FirstOrDefault(k => k.Kind == UnitKind.Sword);
+        // the first hand-to-hand soldier on the bar is the one a new player can afford first
+        var sword = kinds.FirstOrDefault(k => k.Role == UnitRole.Soldier);
         var gatherers = kinds.Where(k => k.Role == UnitRole.Gatherer).ToList();
         string cards = gatherers.Count > 0 ? $" Cards {gatherers[0].Key}–{gatherers[^1].Key} make more of them." : "";
         hints.hints[firstHints.Gather] = ($"Your farmers, tree cutters and miners gather food, wood and stone on their own.{cards}", 14, AboveBars);
@@ -46,8 +47,8 @@ public static class Hints
             852, 126);
 
         var spawners = line.Spawners;
-        hints.gathererSpawners = spawners.Where(s => s.isFarmer || s.isTreecut || s.isMiner).ToArray();
-        hints.swordSpawner = spawners.FirstOrDefault(s => s.isSword);
+        hints.gathererSpawners = spawners.Where(s => s.kind?.IsGatherer() == true).ToArray();
+        hints.swordSpawner = spawners.FirstOrDefault(s => s.kind == sword?.Def);
         hints.commands = new[] { "command.back", "command.defence", "command.attack" }
             .Select(n => hud.Find("commandBar/" + n)?.GetComponent<Button>()).OfType<Button>().ToArray();
         hints.spondenemy = enemyBase;

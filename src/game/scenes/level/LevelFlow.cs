@@ -6,7 +6,7 @@ public sealed record Flow(load Loader, mainMenu Menus, levelManage Watcher, show
 /// <summary>The loader, the menu actions, the level's watcher (waves, outcome, unlocks) and the ad buttons.</summary>
 public static class LevelFlow
 {
-    public static Flow Build(Engine engine, Field field, spondenemy enemyBase, LevelHudParts hud, int level)
+    public static Flow Build(Engine engine, Field field, spondenemy enemyBase, LevelHudParts hud, int level, GameRules rules)
     {
         var flow = engine.Create("levelFlow");
         var loader = flow.AddComponent<load>();
@@ -16,20 +16,20 @@ public static class LevelFlow
         watcher.enemyHome = new GameObject?[] { field.EnemyKeep, field.EnemyTower };
         watcher.playerHome = new GameObject?[] { field.PlayerKeep, field.PlayerTower };
         watcher.mainMenu = menus;
-        watcher.numOfenemy = Balance.NumOfEnemy(level);
-        watcher.wait = Balance.EnemyWait;
-        watcher.waitDec = Balance.EnemyWaitDec;
+        watcher.waves = rules.Waves;
         watcher.spondenemy = enemyBase;
-        watcher.health = Balance.EnemyHealth;
-        watcher.incHealth = Balance.EnemyIncHealth(level);
         var archer = hud.Archer;
         var spear = hud.Spear;
         watcher.archer = archer.Available;
         watcher.archer1 = archer.Locked;
+        watcher.archerLevel = archer.Kind.UnlockLevel;
         watcher.spear = spear.Available;
         watcher.spear1 = spear.Locked;
-        // The watcher opens the spear and archer cards at their levels; any other kind that comes
-        // later opens here, by level alone (the shop sells only the spear and archer unlocks).
+        watcher.spearLevel = spear.Kind.UnlockLevel;
+        menus.rewardCoins = rules.Economy.WinReward.Coins;
+        menus.rewardCoinsPerLevel = rules.Economy.WinReward.CoinsPerLevel;
+        // The watcher opens the spear and archer cards at their rows' levels (the shop can open them
+        // early); any other kind opens here, by its row's level alone.
         foreach (var card in hud.Cards)
         {
             if (card.Locked == null || card == spear || card == archer) continue;

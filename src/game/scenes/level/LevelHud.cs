@@ -20,7 +20,8 @@ public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, IReadOnly
 /// <summary>The top bar (materials, population, currencies, the level) and the production bar.</summary>
 public static class LevelHud
 {
-    public static LevelHudParts Build(Engine engine, colletion ledger, int level, IReadOnlyList<UnitKindInfo> kinds)
+    /// <param name="shopUnlocks">What the shop takes to open the spear's and the archer's cards early, for what their locked faces say.</param>
+    public static LevelHudParts Build(Engine engine, colletion ledger, int level, IReadOnlyList<UnitKindInfo> kinds, UnlockGemsDef? shopUnlocks = null)
     {
         var hud = Hud.Canvas(engine, "hud", 0);
         var overlay = Hud.Canvas(engine, "overlay", 10);
@@ -43,7 +44,7 @@ public static class LevelHud
         var bar = Hud.Panel(engine, hud, "productionBar", 8, 570, 824, 142, fill: Hud.BarFill);
         float step = MathF.Min(135, 810f / kinds.Count);
         var cards = new Card[kinds.Count];
-        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7, ledger);
+        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7, ledger, ShopGems(kinds[i], shopUnlocks));
         return new LevelHudParts(hud, overlay, cards);
     }
 
@@ -79,7 +80,15 @@ public static class LevelHud
         return value;
     }
 
-    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w, colletion ledger)
+    // the shop sells the early unlock of the two cards LevelHudParts.Spear and .Archer name, and of no other
+    private static int? ShopGems(UnitKindInfo k, UnlockGemsDef? unlocks) => unlocks == null ? null : k.Code switch
+    {
+        "sp" => unlocks.Spear,
+        "a" => unlocks.Archer,
+        _ => null,
+    };
+
+    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w, colletion ledger, int? shopGems)
     {
         var card = Hud.Rect(engine, bar, "card." + k.Name, x, 8, w, 126);
         var fx = Feedback.AttachCard(card);
@@ -97,7 +106,7 @@ public static class LevelHud
             ghost.Color = new Color4(120, 120, 120, 150);
             Hud.Icon(engine, off, "lock", "icon.lock", (w - 40) / 2, 24, 40, 40);
             Hud.Label(engine, off, "hint", $"Level {k.UnlockLevel}", 0, 90, w, 30, 20, Hud.Muted);
-            fx.lockedText = Balance.ShopUnlockGems(k.Kind) is { } gems
+            fx.lockedText = shopGems is { } gems
                 ? $"Unlocks at level {k.UnlockLevel}, or with {gems} gems in the shop"
                 : $"Unlocks at level {k.UnlockLevel}";
             // pressed by mouse or by the card's key, it says how the kind opens; the face itself stays as drawn

@@ -3,8 +3,11 @@ namespace Palisade.Game.Scenes.Level;
 /// <summary>The special shop: its open button, its panel of boosts, packs and unlocks, and its flourishes.</summary>
 public static class LevelShop
 {
-    public static special Build(Engine engine, LevelHudParts hud, colletion ledger, showAds ads)
+    public static special Build(Engine engine, LevelHudParts hud, colletion ledger, showAds ads, EconomyDef economy)
     {
+        var prices = economy.Shop;
+        var pay = economy.VideoRewards;
+        int pack = prices.PackAmount;
         var overlay = hud.Overlay;
         GameObject shopPanel = null!;
         Hud.Button(engine, hud.Hud, "shop.open", "", 1120, 10, 68, 52, "B", "Open the shop: speed-up, material packs, coins and unlocks.",
@@ -19,8 +22,10 @@ public static class LevelShop
         var spear = hud.Spear;
         shop.archer = archer.Available; shop.archer1 = archer.Locked;
         shop.sprea = spear.Available; shop.sprea1 = spear.Locked;
-        shop.spreaGems = Balance.SpearUnlockGems;
-        shop.archerGems = Balance.ArcherUnlockGems;
+        shop.coinPacks = prices.CoinPacks;
+        shop.spearGems = prices.UnlockGems.Spear;
+        shop.archerGems = prices.UnlockGems.Archer;
+        shop.packAmount = pack;
 
         // Each item says before the click whether it can be had (its cost red when short), and a
         // refused click says why next to the item.
@@ -46,28 +51,28 @@ public static class LevelShop
 
         // Boosts, paid in coins.
         Hud.Label(engine, panel, "boosts", "BOOSTS  (coins)", 40, 90, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level; a restart ends it. {Balance.SpeedUpPrice} coins.", () => shop.speedUp(Balance.SpeedUpPrice), $"{Balance.SpeedUpPrice} coins",
-            refusal: () => shop.SpeedActive ? "Double speed is already on" : Coins(Balance.SpeedUpPrice), active: () => shop.SpeedActive);
-        ShopButton("shop.food", "+1000", "icon.food", 245, 124, "F", $"1000 food now. {Balance.FoodPackPrice} coins.", () => shop.addFood(Balance.FoodPackPrice), $"{Balance.FoodPackPrice} coins", refusal: () => Coins(Balance.FoodPackPrice));
-        ShopButton("shop.wood", "+1000", "icon.wood", 450, 124, "H", $"1000 wood now. {Balance.WoodPackPrice} coins.", () => shop.addTree(Balance.WoodPackPrice), $"{Balance.WoodPackPrice} coins", refusal: () => Coins(Balance.WoodPackPrice));
-        ShopButton("shop.stone", "+1000", "icon.stone", 655, 124, "G", $"1000 stone now. {Balance.StonePackPrice} coins.", () => shop.addRock(Balance.StonePackPrice), $"{Balance.StonePackPrice} coins", refusal: () => Coins(Balance.StonePackPrice));
+        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level; a restart ends it. {prices.SpeedUp} coins.", () => shop.speedUp(prices.SpeedUp), $"{prices.SpeedUp} coins",
+            refusal: () => shop.SpeedActive ? "Double speed is already on" : Coins(prices.SpeedUp), active: () => shop.SpeedActive);
+        ShopButton("shop.food", $"+{pack}", "icon.food", 245, 124, "F", $"{pack} food now. {prices.FoodPack} coins.", () => shop.addFood(prices.FoodPack), $"{prices.FoodPack} coins", refusal: () => Coins(prices.FoodPack));
+        ShopButton("shop.wood", $"+{pack}", "icon.wood", 450, 124, "H", $"{pack} wood now. {prices.WoodPack} coins.", () => shop.addTree(prices.WoodPack), $"{prices.WoodPack} coins", refusal: () => Coins(prices.WoodPack));
+        ShopButton("shop.stone", $"+{pack}", "icon.stone", 655, 124, "G", $"{pack} stone now. {prices.StonePack} coins.", () => shop.addRock(prices.StonePack), $"{prices.StonePack} coins", refusal: () => Coins(prices.StonePack));
 
         Hud.Label(engine, panel, "packs", "COIN PACKS  (gems)", 40, 206, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        for (int k = 0; k < Balance.CoinPacks.Length; k++)
+        for (int k = 0; k < prices.CoinPacks.Count; k++)
         {
-            int gems = Balance.CoinPacks[k];
-            ShopButton($"shop.coins.{gems}", $"{Balance.CoinPackCoins[k]}", "icon.coin", 40 + k * 166, 240, "F" + (k + 1),
-                $"{Balance.CoinPackCoins[k]} coins for {gems} gems.", () => shop.addCoin(gems), $"{gems} gems", 156, refusal: () => Gems(gems),
+            int gems = prices.CoinPacks[k].Gems, coins = prices.CoinPacks[k].Coins;
+            ShopButton($"shop.coins.{gems}", $"{coins}", "icon.coin", 40 + k * 166, 240, "F" + (k + 1),
+                $"{coins} coins for {gems} gems.", () => shop.addCoin(gems), $"{gems} gems", 156, refusal: () => Gems(gems),
                 // the exchange answers on its own message panel
                 sayRefusal: false);
         }
 
         Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
         Hud.Label(engine, panel, "free", "FREE  (watch a video)", 450, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {Balance.SpearUnlockGems} gems.", () => shop.unlock(Balance.SpearUnlockGems), $"{Balance.SpearUnlockGems} gems", refusal: () => Unlock(Balance.SpearUnlockGems, "Spearmen"), active: () => shop.Unlocked(Balance.SpearUnlockGems));
-        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {Balance.ArcherUnlockGems} gems.", () => shop.unlock(Balance.ArcherUnlockGems), $"{Balance.ArcherUnlockGems} gems", refusal: () => Unlock(Balance.ArcherUnlockGems, "Archers"), active: () => shop.Unlocked(Balance.ArcherUnlockGems));
-        ShopButton("ad.rewardedVideo", "+500", "icon.coin", 450, 356, "F8", "Watch a video: 500 coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
-        ShopButton("ad.getGems", "+15", "icon.gem", 655, 356, "F9", "Watch a video: 15 gems.", () => ads.showAd("getGems"), "free (ad)");
+        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {prices.UnlockGems.Spear} gems.", () => shop.unlock(prices.UnlockGems.Spear), $"{prices.UnlockGems.Spear} gems", refusal: () => Unlock(prices.UnlockGems.Spear, "Spearmen"), active: () => shop.Unlocked(prices.UnlockGems.Spear));
+        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {prices.UnlockGems.Archer} gems.", () => shop.unlock(prices.UnlockGems.Archer), $"{prices.UnlockGems.Archer} gems", refusal: () => Unlock(prices.UnlockGems.Archer, "Archers"), active: () => shop.Unlocked(prices.UnlockGems.Archer));
+        ShopButton("ad.rewardedVideo", $"+{pay.Coins}", "icon.coin", 450, 356, "F8", $"Watch a video: {pay.Coins} coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
+        ShopButton("ad.getGems", $"+{pay.Gems}", "icon.gem", 655, 356, "F9", $"Watch a video: {pay.Gems} gems.", () => ads.showAd("getGems"), "free (ad)");
 
         Hud.Button(engine, panel, "shop.close", "Close", 350, 476, 200, 60, KeyMap.Back, "Close the shop.", () => shopPanel!.SetActive(false), Hud.ButtonRed);
 

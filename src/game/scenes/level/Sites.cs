@@ -10,30 +10,30 @@ public static class SiteBuilder
 {
     public static Sites Build(Engine engine, GameObject world)
     {
-        var paddies = new paddy[Balance.Paddies.Length];
+        var paddies = new paddy[Layout.Paddies.Length];
         for (int i = 0; i < paddies.Length; i++)
         {
             var go = engine.Create("paddy" + i, world);
-            go.LocalPosition = Balance.Paddies[i];
+            go.LocalPosition = Layout.Paddies[i];
             SiteArt.Build(engine, SiteKind.Paddy, go, i);
             paddies[i] = go.AddComponent<paddy>();
             Sorted(go);
         }
-        var trees = new tree[Balance.Trees.Length];
+        var trees = new tree[Layout.Trees.Length];
         for (int i = 0; i < trees.Length; i++)
         {
             var go = engine.Create("tree" + i, world);
-            go.LocalPosition = Balance.Trees[i];
+            go.LocalPosition = Layout.Trees[i];
             go.LocalScale = new Vector3(108, 108, 1);
             SiteArt.Build(engine, SiteKind.Tree, go, i);
             trees[i] = go.AddComponent<tree>();
             Sorted(go);
         }
-        var rocks = new rock[Balance.Rocks.Length];
+        var rocks = new rock[Layout.Rocks.Length];
         for (int i = 0; i < rocks.Length; i++)
         {
             var go = engine.Create("rock" + i, world);
-            go.LocalPosition = Balance.Rocks[i];
+            go.LocalPosition = Layout.Rocks[i];
             go.LocalScale = new Vector3(108, 108, 1);
             SiteArt.Build(engine, SiteKind.Rock, go, i);
             rocks[i] = go.AddComponent<rock>();

@@ -16,14 +16,14 @@ public static class Spawners
     private static readonly Vector3 SpawnPoint = new(-43f, -2.6f, 0);
 
     public static ProductionLine Build(Engine engine, UnitFactory units, Field field, Sites sites, Slots slots,
-        spondenemy enemyBase, back army, colletion ledger, IReadOnlyList<Card> cards)
+        spondenemy enemyBase, back army, colletion ledger, IReadOnlyList<Card> cards, GameRules rules)
     {
         // All templates first, then the spawners: the spawners' order is the cards' order.
-        var templates = cards.Select(c => Template(engine, units, field, sites, slots, enemyBase, c.Kind)).ToArray();
+        var templates = cards.Select(c => Template(engine, units, field, sites, slots, enemyBase, c.Kind, rules.Units.ArrowStep)).ToArray();
 
         var line = engine.Create("production");
         var spawners = new spond[cards.Count];
-        for (int i = 0; i < cards.Count; i++) spawners[i] = Spawner(engine, line, field, cards[i], templates[i]);
+        for (int i = 0; i < cards.Count; i++) spawners[i] = Spawner(engine, line, field, cards[i], templates[i], rules.Economy.SpawnWait);
 
         var queue = line.AddComponent<spondAll>();
         for (int i = 0; i < cards.Count; i++) Attach(queue, cards[i].Kind, spawners[i]);
@@ -45,6 +45,7 @@ public static class Spawners
     /// <summary>The line names the spawners of its six first kinds; any further kind it finds by its code.</summary>
     private static void Attach(spondAll queue, UnitKindInfo k, spond s)
     {
+        queue.spawners.Add(s);
         switch (k.Code)
         {
             case "f": queue.Farmersp = s; break;
@@ -57,21 +58,23 @@ public static class Spawners
         }
     }
 
-    private static GameObject Template(Engine engine, UnitFactory units, Field field, Sites sites, Slots slots, spondenemy enemyBase, UnitKindInfo k)
+    private static GameObject Template(Engine engine, UnitFactory units, Field field, Sites sites, Slots slots, spondenemy enemyBase, UnitKindInfo k, float arrowStep)
     {
-        float hp = k.Health.Read(engine.Preferences);
+        var def = k.Def;
+        float hp = UnitStats.Health(def, engine.Preferences);
         if (k.Role == UnitRole.Gatherer)
         {
-            var rig = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, Balance.GathererStep, hp, isEnemy: false);
+            var rig = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, def.Step, hp, isEnemy: false);
             var mv = rig.Root.GetComponent<movement>()!;
-            mv.isFarmer = k.Kind == UnitKind.Farmer;
+            // what a gatherer gathers says which sites it works, which walk it takes and which sound it makes
+            mv.isFarmer = def.Gathers == "food";
             var sm = rig.Root.AddComponent<soundManage>();
-            sm.isTree = k.Kind == UnitKind.TreeCutter;
-            switch (k.Kind)
+            sm.isTree = def.Gathers == "wood";
+            switch (def.Gathers)
             {
-                case UnitKind.Farmer:
+                case "food":
                     var f = rig.Root.AddComponent<farming>(); f.paddys = sites.Paddies.ToArray(); f.movement = mv; break;
-                case UnitKind.TreeCutter:
+                case "wood":
                     var t = rig.Root.AddComponent<treeCutter>(); t.trees = sites.Trees.ToArray(); t.movement = mv; break;
                 default:
                     var r = rig.Root.AddComponent<rockmine>(); r.rocks = sites.Rocks.ToArray(); r.movement = mv; break;
@@ -79,7 +82,7 @@ public static class Spawners
             return rig.Root;
         }
 
-        var soldier = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, Balance.SoldierStep, hp, isEnemy: false);
+        var soldier = units.Unit(k.Art, field.Templates, false, k.Name, SpawnPoint, def.Step, hp, isEnemy: false);
         var fi = soldier.Root.AddComponent<fighter>();
         fi.movement = soldier.Root.GetComponent<movement>();
         fi.animator = soldier.Animator;
@@ -87,34 +90,35 @@ public static class Spawners
         fi.buildings = new[] { field.EnemyKeep, field.EnemyTower };
         fi.middle = field.Middle;
         fi.spondenemy = enemyBase;
-        if (k.Role == UnitRole.RangedSoldier)
+        if (k.Role == UnitRole.RangedSoldier && def.Range is { } range)
         {
             fi.archer = true;
-            fi.arrow = units.Launcher(soldier);
-            fi.distanceEnemy = Balance.ArcherDistanceEnemy;
-            fi.moveDistance = Balance.ArcherMoveDistance;
-            fi.enemyDistanceY = Balance.ArcherEnemyDistanceY;
+            fi.arrow = units.Launcher(soldier, arrowStep);
+            fi.distanceEnemy = range.Reach;
+            fi.moveDistance = range.Approach;
+            fi.enemyDistanceY = range.RowTolerance;
         }
         return soldier.Root;
     }
 
-    private static spond Spawner(Engine engine, GameObject line, Field field, Card card, GameObject template)
+    private static spond Spawner(Engine engine, GameObject line, Field field, Card card, GameObject template, float wait)
     {
         var k = card.Kind;
         var s = engine.Create("spawner." + k.Name, line).AddComponent<spond>();
         s.workers = template;
         s.parentTransform = field.Units;
         s.food = k.Price.food; s.wood = k.Price.wood; s.stone = k.Price.stone;
-        s.wait = Balance.SpawnWait;
+        s.wait = wait;
         s.startSpond = k.StartsFree;
         s.safePlace = field.SafePlace;
-        s.homeplace = Balance.HomePlace;
+        s.homeplace = Layout.HomePlace;
         s.button = card.Cancel.GameObject;
         s.image = card.Countdown;
         s.unlocked = card.Available;
         spawnerView.Attach(card.Feedback.GameObject, s, card.Count);
         card.Feedback.spawner = s;
-        k.MarkSpawner(s);
+        s.kind = k.Def;
+        s.isFightter = k.IsSoldier;
         return s;
     }
 }

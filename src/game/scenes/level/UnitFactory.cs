@@ -43,7 +43,7 @@ public sealed class UnitFactory
         return rig;
     }
 
-    public arrow Launcher(UnitRig rig)
+    public arrow Launcher(UnitRig rig, float step)
     {
         var launcher = rig.Launcher;
         if (launcher == null)
@@ -56,7 +56,7 @@ public sealed class UnitFactory
         }
         var a = launcher.AddComponent<arrow>();
         a.parent = arrows;
-        a.step = Balance.ArrowStep;
+        a.step = step;
         return a;
     }
 }
