@@ -26,6 +26,18 @@ public class ReplayViewerTests
         Assert.Equal(new[] { (31L, "menu.pause") }, r.RefusedThen);
         Assert.Equal(600, r.LastFrame);
         Assert.Empty(r.Problems);
+        Assert.Null(r.RulesDir);
+    }
+
+    [Theory]
+    [InlineData("--rules /mods/knights", "/mods/knights")]
+    [InlineData("--rules \"/mods/my knights\"", "/mods/my knights")]
+    public void A_recording_of_a_mod_names_the_rules_folder_it_was_played_by(string rules, string folder)
+    {
+        var r = ReplayFile.Parse($"# play it back: palisade sim --scene level --seed 3 --set coin=5 {rules} --script FILE --seconds S\n@30 spawn.farmer\n", Buttons);
+        Assert.Equal(folder, r.RulesDir);
+        Assert.Equal(("level", 3L), (r.Scene, r.Seed));
+        Assert.Equal(new[] { ("coin", "5") }, r.Presets);
     }
 
     [Fact]
