@@ -49,19 +49,29 @@ public sealed class AllocSampler : EventListener
         Console.WriteLine($"one diagnostic line of a float: {(GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0:0} B");
     }
 
-    public static void Run(int n, int seconds)
+    /// <param name="fromStart">From the battle's first frame of play instead of once the melee is on.</param>
+    public static void Run(int n, int seconds, bool fromStart = false)
     {
         var engine = Macro.StartBattle(n);
-        Macro.WarmUp(engine, n);
+        if (!fromStart) Macro.WarmUp(engine, n);
         using var sampler = new AllocSampler();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long lines = engine.Log.Count;
         sampler.on = true;
         int frames = seconds * engine.Time.FramesPerSecond;
-        for (int i = 0; i < frames; i++) engine.Step();
+        var perFrame = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+        }
         sampler.on = false;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"N={n}: {frames} frames, {bytes / (double)frames:0.0} B/frame, {engine.Log.Count - lines} log lines");
+        Console.WriteLine($"N={n}: {frames} frames{(fromStart ? " from the first" : "")}, {bytes / (double)frames:0.0} B/frame, {engine.Log.Count - lines} log lines");
+        Console.WriteLine("the frames that allocated most: " + string.Join(", ", perFrame.Select((b, i) => (b, i)).Where(f => f.b > 0).OrderByDescending(f => f.b).Take(12).Select(f => $"frame {f.i}: {f.b} B")));
+        Console.WriteLine($"frames that allocated anything: {perFrame.Count(b => b > 0)} of {frames}; the most common amounts: " +
+                          string.Join(", ", perFrame.Where(b => b > 0).GroupBy(b => b).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{g.Key} B in {g.Count()} frames")));
         int total = 0;
         lock (sampler.byType) foreach (var v in sampler.byType.Values) total += v;
         Console.WriteLine("| samples | share | type |");

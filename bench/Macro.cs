@@ -11,7 +11,11 @@ public sealed record BattleFigures(
     int SoldiersAtStart, int EnemiesAtStart, int SoldiersAtEnd, int EnemiesAtEnd,
     long LogLines, double ScanFrameMeanMs, double OtherFrameMeanMs,
     double RetainedMB, double CompositionsPerFrame, double InvalidatedPerFrame,
-    double SteadyMedianMs, double SteadyP99Ms, long BytesAllocated);
+    double SteadyMedianMs, double SteadyP99Ms, long BytesAllocated)
+{
+    /// <summary>Each run's own median, in the order the runs were made (the sizes take turns run by run).</summary>
+    public double[] RunMediansMs { get; init; } = Array.Empty<double>();
+}
 
 /// <summary>
 /// The fixed-frame harness over the real level scene: a battle of N soldiers against N enemies, the
@@ -195,12 +199,15 @@ public static class Macro
     public static List<BattleFigures> Run(int[] sizes, int frames, int repeats)
     {
         var best = new BattleFigures?[sizes.Length];
+        var medians = new List<double>[sizes.Length];
+        for (int k = 0; k < sizes.Length; k++) medians[k] = new List<double>();
         var fastest = new double[sizes.Length][];
         for (int k = 0; k < sizes.Length; k++) Array.Fill(fastest[k] = new double[frames], double.MaxValue);
         for (int r = 0; r < repeats; r++)
             for (int k = 0; k < sizes.Length; k++)
             {
                 var m = Measure(sizes[k], frames, fastest[k]);
+                medians[k].Add(m.MedianMs);
                 if (best[k] == null || m.MeanMs < best[k]!.MeanMs) best[k] = m;
             }
         var rows = new List<BattleFigures>();
@@ -208,7 +215,7 @@ public static class Macro
         {
             var sorted = (double[])fastest[k].Clone();
             Array.Sort(sorted);
-            rows.Add(best[k]! with { SteadyMedianMs = Round(sorted[frames / 2]), SteadyP99Ms = Round(sorted[Math.Min(frames - 1, (int)(frames * 0.99))]) });
+            rows.Add(best[k]! with { SteadyMedianMs = Round(sorted[frames / 2]), SteadyP99Ms = Round(sorted[Math.Min(frames - 1, (int)(frames * 0.99))]), RunMediansMs = medians[k].ToArray() });
         }
         return rows;
     }

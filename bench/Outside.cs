@@ -84,6 +84,24 @@ public static class Outside
         return (Math.Round(r.wallSeconds, 3), frames, Math.Round(seconds / r.wallSeconds, 1));
     }
 
+    /// <summary>
+    /// A fresh process's own figures of a stress battle from its first frame (`sim --measure`): frameMs
+    /// (median, p99, max), gen2, bytesPerFrame; null with the reason when the run failed.
+    /// </summary>
+    public static JsonElement? MeasuredSim(string program, string root, int n, int seconds, out string? problem)
+    {
+        var r = Start(program, new[] { "sim", "--stress", n.ToString(), "--seconds", seconds.ToString(), "--measure" }, root);
+        problem = null;
+        var line = r.stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        if (r.exitCode != 0 || line == null)
+        {
+            problem = $"sim --stress {n} --measure: exit {r.exitCode}: {r.stderr.Trim()}";
+            return null;
+        }
+        using var doc = JsonDocument.Parse(line);
+        return doc.RootElement.Clone();
+    }
+
     /// <summary>Process start to exit of a headless run that plays one frame of the level.</summary>
     public static double HeadlessStart(string program, string root, int runs)
     {

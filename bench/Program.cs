@@ -16,14 +16,15 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N] | --fingerprint");
+            Console.WriteLine("usage: palisade-bench [--quick] [--repeats R] [--only micro|battle|program] [--json PATH] | --alloc-types [N] [--from-start] | --fingerprint");
             return 0;
         }
         int typesAt = Array.IndexOf(args, "--alloc-types");
         if (typesAt >= 0)
         {
             int n = typesAt + 1 < args.Length && int.TryParse(args[typesAt + 1], out var v) ? v : 300;
-            AllocSampler.Run(n, 120);
+            bool fromStart = args.Contains("--from-start");
+            AllocSampler.Run(n, fromStart ? 10 : 120, fromStart);
             return 0;
         }
         if (args.Contains("--fingerprint"))
@@ -104,20 +105,33 @@ public static class Program
         figures["battles"] = rows;
         PrintBattles(rows);
 
-        // the steady figures: each frame at its fastest over the runs (the same frame every run)
-        double Growth(int big, int small) => Math.Round(Of(big).SteadyMedianMs / Of(small).SteadyMedianMs, 2);
-        string Medians(int big, int small) => $"{Of(small).SteadyMedianMs:0.000} -> {Of(big).SteadyMedianMs:0.000} ms; fastest run {Of(small).MedianMs:0.000} -> {Of(big).MedianMs:0.000} ms";
+        // In one run: the sizes take turns run by run, so each run's two medians were timed under one load;
+        // the median of those ratios is judged. The steady figures (each frame at its fastest over all the
+        // runs, the other processes' time mostly taken out) are shown beside, labelled so.
+        double[] RunRatios(int big, int small) => Of(big).RunMediansMs.Zip(Of(small).RunMediansMs, (b, a) => Math.Round(b / a, 2)).ToArray();
+        double Growth(int big, int small) => Outside.Median(RunRatios(big, small));
+        string Medians(int big, int small) =>
+            $"runs {string.Join(" / ", RunRatios(big, small).Select(r => r.ToString("0.00")))}; fastest run {Of(small).MedianMs:0.000} -> {Of(big).MedianMs:0.000} ms; " +
+            $"steady {Of(big).SteadyMedianMs / Of(small).SteadyMedianMs:0.00}x, {Of(small).SteadyMedianMs:0.000} -> {Of(big).SteadyMedianMs:0.000} ms";
         double MemGrowth(int big, int small) => Math.Round(Of(big).RetainedMB / Of(small).RetainedMB, 2);
-        goals.Add(new Goal("battle cost, 1,000 vs 500 a side (median frame)", $"{Growth(1000, 500):0.00}x ({Medians(1000, 500)})", "at most 2.3x", Growth(1000, 500) <= 2.3));
-        goals.Add(new Goal("battle cost, 2,000 vs 1,000 a side (median frame)", $"{Growth(2000, 1000):0.00}x ({Medians(2000, 1000)})", "at most 2.3x", Growth(2000, 1000) <= 2.3));
+        goals.Add(new Goal("battle cost, 1,000 vs 500 a side (median frame, in one run)", $"{Growth(1000, 500):0.00}x ({Medians(1000, 500)})", "at most 2.1x", Growth(1000, 500) <= 2.1));
+        goals.Add(new Goal("battle cost, 2,000 vs 1,000 a side (median frame, in one run)", $"{Growth(2000, 1000):0.00}x ({Medians(2000, 1000)})", "at most 2.1x", Growth(2000, 1000) <= 2.1));
         goals.Add(new Goal("battle memory, 1,000 vs 500 a side", $"{MemGrowth(1000, 500):0.00}x ({Of(500).RetainedMB:0.0} -> {Of(1000).RetainedMB:0.0} MB)", "at most 2.3x (linear)", MemGrowth(1000, 500) <= 2.3));
         goals.Add(new Goal("battle memory, 2,000 vs 1,000 a side", $"{MemGrowth(2000, 1000):0.00}x ({Of(1000).RetainedMB:0.0} -> {Of(2000).RetainedMB:0.0} MB)", "at most 2.3x (linear)", MemGrowth(2000, 1000) <= 2.3));
-        var m600 = Of(600);
-        double spike = Math.Round(m600.SteadyP99Ms / m600.SteadyMedianMs, 2);
-        goals.Add(new Goal("p99 frame at 600 a side", $"{spike:0.00}x the median ({m600.SteadyP99Ms:0.000} / {m600.SteadyMedianMs:0.000} ms; fastest run {m600.P99Ms:0.000} / {m600.MedianMs:0.000} ms)", "at most 1.5x the median", spike <= 1.5));
+        foreach (int n in new[] { 600, 2000 })
+        {
+            var m = Of(n);
+            double spike = Math.Round(m.P99Ms / m.MedianMs, 2);
+            goals.Add(new Goal($"p99 frame at {n:N0} a side (one run)", $"{spike:0.00}x the median ({m.P99Ms:0.000} / {m.MedianMs:0.000} ms, worst frame {m.MaxMs:0.000} ms; steady {m.SteadyP99Ms / m.SteadyMedianMs:0.00}x, {m.SteadyP99Ms:0.000} / {m.SteadyMedianMs:0.000} ms)", "at most 1.5x the median", spike <= 1.5));
+        }
+        double floor = Floor.MedianMs(2000, frames, repeats);
+        double overFloor = Math.Round(Of(2000).MedianMs / floor, 1);
+        figures["floor"] = new { n = 2000, medianMs = floor, gameMedianMs = Of(2000).MedianMs, gameOverFloor = overFloor };
+        Console.WriteLine($"\nfloor: a plain loop over structs doing the battle's per-unit work, 2,000 a side: {floor:0.000} ms a frame (median, the best of {repeats}); the game {Of(2000).MedianMs:0.000} ms, {overFloor:0.0}x");
+        goals.Add(new Goal("2,000 a side against the floor loop (median frames)", $"{overFloor:0.0}x ({Of(2000).MedianMs:0.000} / {floor:0.000} ms)", "at most 5x", overFloor <= 5));
         var m300 = Of(300);
         // judged on the bytes themselves: the rounded figure reads 0.0 for up to 29 B in 600 frames
-        goals.Add(new Goal("allocation, 300-a-side melee", $"{m300.BytesPerFrame:0.0} B/frame ({m300.BytesAllocated} B in {m300.Frames} frames)", "0 B/frame", m300.BytesAllocated == 0));
+        goals.Add(new Goal("allocation, 300-a-side melee (the measured window, in process)", $"{m300.BytesPerFrame:0.0} B/frame ({m300.BytesAllocated} B in {m300.Frames} frames)", "0 B/frame", m300.BytesAllocated == 0));
         goals.Add(new Goal("battle speed, 300 a side (warm, in process)", $"{m300.TimesRealTime:0.0}x real time", "at least 50x", m300.TimesRealTime >= 50));
         double perChange = m300.InvalidatedPerFrame > 0 ? Math.Round(m300.CompositionsPerFrame / m300.InvalidatedPerFrame, 2) : double.NaN;
         goals.Add(new Goal("world placements composed, 300 a side", $"{perChange:0.00} per placement made stale ({m300.CompositionsPerFrame:0} a frame for {m300.InvalidatedPerFrame:0})", "at most 1 (once per change, not per read)", perChange <= 1));
@@ -127,7 +141,7 @@ public static class Program
         var (g0, g1, g2, wall) = Macro.LongBattle(longN, seconds);
         figures["longBattle"] = new { n = longN, seconds, gen0 = g0, gen1 = g1, gen2 = g2, wallSeconds = wall };
         Console.WriteLine($"\n{longN} a side for {seconds} s of play from its first frame: gen 0/1/2 collections {g0}/{g1}/{g2} ({wall} s)");
-        goals.Add(new Goal($"gen 2 collections, {seconds:0} s at {longN:N0} a side", $"{g2}", "0", g2 == 0));
+        goals.Add(new Goal($"gen 2 collections, {seconds:0} s at {longN:N0} a side (in the bench's process, after the battles above)", $"{g2}", "0", g2 == 0));
 
         var print = Macro.Fingerprint(300, 60 * 40);
         figures["fingerprint300"] = print;
@@ -146,8 +160,9 @@ public static class Program
         double headless = Outside.HeadlessStart(program, root, 3);
         figures["simProcess"] = new { stress = 300, seconds = 60, wallSeconds = wall, framesSeconds, timesRealTime = times, outsideFramesShare = warmShare, headlessStartMs = headless, allWallSeconds = runs.Select(r => r.wall).ToArray() };
         Console.WriteLine($"\nsim --stress 300 --seconds 60, the median of 5 processes: {wall:0.00} s whole process, {framesSeconds:0.000} s of it the frames ({times:0.0}x real time; all five {string.Join(" / ", runs.Select(r => r.wall.ToString("0.00")))} s); headless level start {headless:0} ms");
-        goals.Add(new Goal("sim --stress 300 --seconds 60, whole process, log on (median of 5)", $"{times:0.0}x real time", "at least 50x", times >= 50));
+        goals.Add(new Goal("sim --stress 300 --seconds 60, whole process, log on (median of 5)", $"{times:0.0}x real time", "at least 100x", times >= 100));
         goals.Add(new Goal("sim start-up share of that run", $"{warmShare:P0} outside the frames", "less than half", warmShare < 0.5));
+        FreshProcesses(program, root, quick, figures, goals);
 
         var prefix = Outside.DisplayPrefix();
         if (prefix == null)
@@ -160,8 +175,11 @@ public static class Program
         try
         {
             int frames = quick ? 300 : 900;
-            var plain = Outside.Draw(program, root, prefix, data.FullName, frames, Array.Empty<string>(), out var p1);
-            var battle = Outside.Draw(program, root, prefix, data.FullName, frames, new[] { "--stress", "300", "--camera", "-2" }, out var p2);
+            // One camera for both, over the place where the 300-a-side armies meet; the battle is timed
+            // from 25 s on, once the melee fills the view (the frames before are played and drawn untimed).
+            string camera = MeleeCamera.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var plain = Outside.Draw(program, root, prefix, data.FullName, frames, new[] { "--camera", camera }, out var p1);
+            var battle = Outside.Draw(program, root, prefix, data.FullName, MeleeFrom + frames, new[] { "--stress", "300", "--camera", camera, "--measure-from", MeleeFrom.ToString() }, out var p2);
             // later starts on the same data folder (the runs above filled its cache): what a player gets from
             // the second game on
             int starts = quick ? 3 : 7;
@@ -173,15 +191,16 @@ public static class Program
             drawing["problems"] = new[] { p1, p2, release.Problem }.Where(p => p != null).ToArray();
             figures["drawing"] = drawing;
             double pf = F(plain, "frameMs"), pe = F(plain, "emptyFrameMs"), bf = F(battle, "frameMs");
-            Console.WriteLine($"\ndrawing (1280x720, {frames} frames each): plain level {pf:0.00} ms (p99 {F(plain, "frameMs", "p99"):0.00}), empty frame {pe:0.00} ms, " +
-                              $"300-a-side battle {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites");
+            Console.WriteLine($"\ndrawing (1280x720, {frames} frames each, camera at {camera}): plain level {pf:0.00} ms (p99 {F(plain, "frameMs", "p99"):0.00}), empty frame {pe:0.00} ms, " +
+                              $"300-a-side melee from frame {MeleeFrom} {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}, empty frame {F(battle, "emptyFrameMs"):0.00} ms), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites (medians)");
             Console.WriteLine($"{starts} starts each, taking turns (the Release build): {release.Summary()}");
             foreach (var p in new[] { p1, p2 }) if (p != null) Console.WriteLine("window run failed: " + p);
             double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2);
             goals.Add(new Goal("plain level frame vs empty frame", $"{r1:0.00}x ({pf:0.00} / {pe:0.00} ms)", "at most 2x", r1 <= 2));
-            goals.Add(new Goal("300-a-side battle frame vs plain level", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms)", "at most 1.5x", r2 <= 1.5));
+            goals.Add(new Goal("300-a-side melee in view vs plain level, same camera", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms; {F(battle, "sprites"):0} sprites against {F(plain, "sprites"):0})", "at most 1.5x", r2 <= 1.5));
             goals.Add(release.Goal("first drawn frame vs headless first frame (the Release build; medians of starts taking turns)"));
-            goals.Add(PackagedStart(root, prefix, starts, figures));
+            goals.Add(release.ColdGoal("cold first drawn frame vs a warm one (the Release build: new data folder, no cache)"));
+            PackagedStart(root, prefix, starts, figures, goals);
         }
         finally
         {
@@ -193,7 +212,7 @@ public static class Program
     /// The same start-up figure for the game as players get it: packaged once by scripts/package.sh
     /// into a temporary folder, on a data folder of its own (its cache files are its build's).
     /// </summary>
-    private static Goal PackagedStart(string root, string[] prefix, int starts, Dictionary<string, object> figures)
+    private static void PackagedStart(string root, string[] prefix, int starts, Dictionary<string, object> figures, List<Goal> goals)
     {
         const string Figure = "first drawn frame vs headless first frame (the packaged game; medians of starts taking turns)";
         var folder = Directory.CreateTempSubdirectory("palisade-bench-package-");
@@ -205,7 +224,8 @@ public static class Program
             {
                 Console.WriteLine("packaged start not measured: " + problem);
                 figures["packagedStart"] = new { problem };
-                return new Goal(Figure, "not measured: " + problem, "at most 3x", false);
+                goals.Add(new Goal(Figure, "not measured: " + problem, "at most 3x", false));
+                return;
             }
             var data = Directory.CreateDirectory(Path.Combine(folder.FullName, "data"));
             // the first start rasterises the sprites and faces into the cache; the measured ones read them
@@ -217,7 +237,8 @@ public static class Program
             start["problem"] = packaged.Problem;
             figures["packagedStart"] = start;
             Console.WriteLine($"{starts} starts each, taking turns (the packaged game): {packaged.Summary()}");
-            return packaged.Goal(Figure);
+            goals.Add(packaged.Goal(Figure));
+            goals.Add(packaged.ColdGoal("cold first drawn frame vs a warm one (the packaged game: new data folder, no cache)"));
         }
         finally
         {
@@ -250,6 +271,19 @@ public static class Program
                 f.Steps.Add((f.WindowMs[^1], steps));
             }
             else f.Problem ??= "a window start wrote no startupMs";
+            // a first start as a new player makes it: a data folder of its own with no cache in it
+            var cold = Directory.CreateTempSubdirectory("palisade-bench-cold-");
+            try
+            {
+                var c = Outside.Draw(program, root, prefix, cold.FullName, 2, Array.Empty<string>(), out var coldProblem);
+                f.Problem ??= coldProblem;
+                if (c is { } cs && cs.GetProperty("startupMs").ValueKind == JsonValueKind.Number) f.ColdMs.Add(cs.GetProperty("startupMs").GetDouble());
+                else f.Problem ??= "a cold window start wrote no startupMs";
+            }
+            finally
+            {
+                try { cold.Delete(true); } catch (IOException) { }
+            }
         }
         return f;
     }
@@ -259,6 +293,8 @@ public static class Program
         public List<double> WindowMs { get; } = new();
         public List<double> HeadlessMs { get; } = new();
         public List<double> HeadlessWallMs { get; } = new();
+        public List<double> ColdMs { get; } = new();
+        public double ColdMedian => Outside.Median(ColdMs);
         public List<(double ms, string steps)> Steps { get; } = new();
         public string? Problem { get; set; }
         public double WindowMedian => Outside.Median(WindowMs);
@@ -277,14 +313,24 @@ public static class Program
             into["headlessFirstFrameStartsMs"] = HeadlessMs;
             into["headlessProcessStartsMs"] = HeadlessWallMs;
             into["stepsOfTheMedianStart"] = MedianSteps;
+            into["coldFirstFrameMs"] = ColdMedian;
+            into["coldFirstFrameStartsMs"] = ColdMs;
         }
 
         private static string Spread(List<double> v) => v.Count == 0 ? "-" : $"{v.Min():0}-{v.Max():0}";
 
         public string Summary() =>
             $"first drawn frame median {WindowMedian:0} ms ({Spread(WindowMs)}); headless first frame median {HeadlessMedian:0} ms ({Spread(HeadlessMs)}), " +
-            $"its whole process {HeadlessWallMedian:0} ms ({Spread(HeadlessWallMs)}); ms after the process started, the median start: {MedianSteps}" +
+            $"its whole process {HeadlessWallMedian:0} ms ({Spread(HeadlessWallMs)}); cold first drawn frame median {ColdMedian:0} ms ({Spread(ColdMs)}); ms after the process started, the median start: {MedianSteps}" +
             (Problem != null ? $"; failed: {Problem}" : "");
+
+        public Goal ColdGoal(string figure)
+        {
+            double ratio = Math.Round(ColdMedian / WindowMedian, 2);
+            var measured = $"{ratio:0.00}x ({ColdMedian:0} / {WindowMedian:0} ms; {ColdMedian - WindowMedian:0} ms more)";
+            if (Problem != null) measured += $"; a start failed: {Problem}";
+            return new Goal(figure, measured, "at most 1.5x", AllStarted && ColdMs.Count == Count && ratio <= 1.5);
+        }
 
         public Goal Goal(string figure)
         {
@@ -296,6 +342,62 @@ public static class Program
     }
 
     public sealed record Goal(string figure, string measured, string goal, bool met);
+
+    /// <summary>The world x the drawing rows look at, and the frame from which the melee fills the view there.</summary>
+    private const float MeleeCamera = 8;
+    private const int MeleeFrom = 1500;
+
+    /// <summary>
+    /// Fresh processes, one per size, each from its first frame (`sim --measure`): what a player's game
+    /// meets at the start of a battle, before anything is warm, with the release of the enemies and the
+    /// first volleys inside.
+    /// </summary>
+    private static void FreshProcesses(string program, string root, bool quick, Dictionary<string, object> figures, List<Goal> goals)
+    {
+        var rows = new List<object>();
+        Console.WriteLine();
+        Console.WriteLine("fresh processes, `sim --stress N --seconds S --measure`, every frame from the first of play:");
+        Console.WriteLine("| N | seconds | median ms | p99 ms | worst ms | p99 / median | worst / median | first frame ms | gen 2 | B/frame |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        JsonElement? Row(int n, int seconds)
+        {
+            var m = Outside.MeasuredSim(program, root, n, seconds, out var problem);
+            if (m is not { } v)
+            {
+                Console.WriteLine($"| {n} | {seconds} | failed: {problem} |");
+                rows.Add(new { n, seconds, problem });
+                return null;
+            }
+            var f = v.GetProperty("frameMs");
+            double med = f.GetProperty("median").GetDouble(), p99 = f.GetProperty("p99").GetDouble(), max = f.GetProperty("max").GetDouble();
+            int gen2 = v.GetProperty("gen2").GetInt32();
+            double bpf = v.GetProperty("bytesPerFrame").GetDouble();
+            Console.WriteLine($"| {n} | {seconds} | {med:0.000} | {p99:0.000} | {max:0.000} | {p99 / med:0.00}x | {max / med:0.0}x | {f.GetProperty("first").GetDouble():0.0} | {gen2} | {bpf:0.0} |");
+            rows.Add(new { n, seconds, medianMs = med, p99Ms = p99, maxMs = max, firstFrameMs = f.GetProperty("first").GetDouble(), gen2, bytesPerFrame = bpf, bytesAllocated = v.GetProperty("bytesAllocated").GetInt64() });
+            return v;
+        }
+        JsonElement? at300 = null, at2000 = null;
+        foreach (int n in new[] { 300, 600, 1000, 2000 })
+        {
+            var v = Row(n, 10);
+            if (n == 300) at300 = v;
+            if (n == 2000) at2000 = v;
+        }
+        int longSeconds = quick ? 20 : 60;
+        var longRun = Row(2000, longSeconds);
+        figures["freshProcesses"] = rows;
+        if (at2000 is { } a)
+        {
+            var f = a.GetProperty("frameMs");
+            double ratio = Math.Round(f.GetProperty("max").GetDouble() / f.GetProperty("median").GetDouble(), 1);
+            goals.Add(new Goal("fresh process, 2,000 a side, first 600 frames: worst frame vs median", $"{ratio:0.0}x ({f.GetProperty("max").GetDouble():0.00} / {f.GetProperty("median").GetDouble():0.000} ms)", "at most 4x", ratio <= 4));
+        }
+        else goals.Add(new Goal("fresh process, 2,000 a side, first 600 frames: worst frame vs median", "not measured: the run failed", "at most 4x", false));
+        int? g2 = longRun?.GetProperty("gen2").GetInt32();
+        goals.Add(new Goal($"fresh process, 2,000 a side, first {longSeconds} s: gen 2 collections", g2?.ToString() ?? "not measured: the run failed", "0", g2 == 0));
+        long? bytes = at300?.GetProperty("bytesAllocated").GetInt64();
+        goals.Add(new Goal("fresh process, 300 a side, bytes a frame from the first frame of play (600 frames)", bytes is { } b ? $"{b / 599.0:0.0} B/frame ({b} B)" : "not measured: the run failed", "0 B/frame", bytes == 0));
+    }
 
     private static void PrintBattles(List<BattleFigures> rows)
     {

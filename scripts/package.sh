@@ -51,6 +51,28 @@ dotnet build -c Release src/desktop -v q -nologo >&2
 host=src/desktop/bin/Release/net10.0/palisade.dll
 for ext in png ico icns; do dotnet "$host" icon "$work/icon/palisade.$ext" >&2; done
 
+# The sprites and text faces, rasterised with their smaller levels, as the packaged program itself makes
+# them at its first start (their keys hold its build and its font): shipped in DIR/cache, a new player's
+# first start reads them instead of spending half a second on them. It needs the program to run here
+# and a display (xvfb-run will do); without either the package ships none and a first start makes them.
+prebuilt_caches() { # STAGE-DIR PROGRAM
+  local stage=$1 program=$2 scratch
+  local prefix=()
+  if command -v xvfb-run >/dev/null; then prefix=(xvfb-run -a -s "-screen 0 1280x720x24")
+  elif [ -z "${DISPLAY:-}" ]; then log "no display and no xvfb-run: the package ships no sprite cache"; return 0; fi
+  scratch=$(mktemp -d)
+  # a data folder, home and cache folder of its own, wherever the game keeps its cache
+  if HOME="$scratch/home" XDG_CACHE_HOME="$scratch/xdg" "${prefix[@]}" "$program" --data-dir "$scratch/data" \
+      --scene level --frames 2 --screenshot "$scratch/first.png" >"$scratch/log" 2>&1; then
+    mkdir -p "$stage/cache"
+    find "$scratch" \( -name 'atlas-*.bin' -o -name 'font-*.bin' \) -exec cp {} "$stage/cache/" \;
+    log "shipped caches: $(ls "$stage/cache" | tr '\n' ' ')"
+  else
+    log "the packaged program did not start to make its caches (the package ships none): $(tail -3 "$scratch/log" | tr '\n' ' ')"
+  fi
+  rm -rf "$scratch"
+}
+
 rules() { # DIR: the rules files and their schemas, where the game looks for them (beside the program)
   mkdir -p "$1"
   cp -R rules/. "$1/"
@@ -82,6 +104,7 @@ for rid in "${targets[@]}"; do
       fonts "$stage/fonts"
       rules "$stage/rules"
       sed "s/@VERSION@/$version/g" packaging/linux/README.txt > "$stage/README.txt"
+      if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then prebuilt_caches "$stage" "$stage/palisade"; fi
       tar -C "$work/$rid/stage" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
       archive="$dist/$name.tar.gz" ;;
     win-*)

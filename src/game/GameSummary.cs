@@ -17,7 +17,8 @@ public static class GameSummary
     /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
     /// to the next level reports that one. <paramref name="rulesSha256"/> names the rules played.
     /// </summary>
-    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, string? rulesSha256 = null)
+    /// <param name="extra">Writes further members at the end of the object (the host's own figures).</param>
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, string? rulesSha256 = null, Action<Utf8JsonWriter>? extra = null)
     {
         var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -46,6 +47,7 @@ public static class GameSummary
             w.WriteEndObject();
             // last, so that two games by different rules compare field for field up to here
             if (rulesSha256 != null) w.WriteString("rules", rulesSha256);
+            extra?.Invoke(w);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);

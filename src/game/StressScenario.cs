@@ -32,6 +32,14 @@ public static class StressScenario
     /// After the scene's start: make n soldiers split over the three kinds, all attacking, and have the
     /// enemies attack as soon as they are out.
     /// </summary>
+    /// <summary>
+    /// For a host, once the battle is filled and before its first frame of play: the thousands of units
+    /// made at once (tens of MB at 2,000 a side) are collected into the oldest generation now, as a
+    /// level built over minutes would have them, instead of by a full collection inside the frame that
+    /// releases the enemies (a 20-40 ms frame in a fresh process).
+    /// </summary>
+    public static void Settle() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+
     public static void Fill(Engine engine, int n)
     {
         if (n <= 0) return;

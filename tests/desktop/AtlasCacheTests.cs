@@ -40,6 +40,59 @@ public class AtlasCacheTests : IDisposable
     }
 
     [Fact]
+    public void Each_smaller_level_is_the_rounded_mean_of_the_blocks_above_it_and_a_built_atlas_carries_them()
+    {
+        // a 3x2 page of one channel's interest: red 0,1,2 / 3,4,250; the odd column is repeated
+        byte[] Px(params byte[] reds) => reds.SelectMany(r => new byte[] { r, 10, 20, 255 }).ToArray();
+        var levels = AtlasImage.SmallerLevels(3, 2, Px(0, 1, 2, 3, 4, 250));
+        Assert.Equal(AtlasImage.MipBytes(3, 2), levels.Length);
+        // level 1 (1x1 from 3x2 is 1 wide, 1 high): the block of the first two columns, (0+1+3+4+2)/4 = 2
+        Assert.Equal(new byte[] { 2, 10, 20, 255 }, levels);
+
+        var page = Px(0, 0, 8, 8, 0, 0, 8, 8, 4, 4, 255, 255, 4, 4, 255, 255);
+        var four = AtlasImage.SmallerLevels(4, 4, page);
+        Assert.Equal(Px(0, 8, 4, 255).Concat(Px((0 + 8 + 4 + 255 + 2) / 4)).ToArray(), four);
+
+        var built = AtlasImage.Build(Recipes());
+        Assert.Equal(built.Pages.Count, built.Mips.Count);
+        for (int p = 0; p < built.Pages.Count; p++)
+            Assert.Equal(AtlasImage.SmallerLevels(built.Pages[p].width, built.Pages[p].height, built.Pages[p].rgba), built.Mips[p]);
+    }
+
+    [Theory]
+    [InlineData("whole, with its levels", true)]
+    [InlineData("without its levels", false)]
+    [InlineData("damaged", false)]
+    public void A_first_start_reads_the_atlas_shipped_with_the_game_when_it_is_whole_and_writes_nothing(string shippedAs, bool used)
+    {
+        var shipped = Path.Combine(folder, "shipped");
+        var data = Path.Combine(folder, "data");
+        var made = AtlasImage.LoadOrBuild(Recipes(), shipped, null, out _);
+        var file = AtlasImage.FileFor(shipped, AtlasImage.Key(Recipes()));
+        if (shippedAs == "without its levels")
+        {
+            made.Mips.Clear();
+            made.Write(file, AtlasImage.Key(Recipes()));
+        }
+        if (shippedAs == "damaged")
+        {
+            var bytes = File.ReadAllBytes(file);
+            bytes[bytes.Length / 2] ^= 0x40;
+            File.WriteAllBytes(file, bytes);
+        }
+        var before = File.ReadAllBytes(file);
+
+        var lines = new List<string>();
+        var read = AtlasImage.LoadOrBuild(Recipes(), data, lines.Add, out bool cached, shipped: shipped);
+        SamePicture(AtlasImage.Build(Recipes()), read);
+        Assert.Equal(used, cached);
+        // the shipped file is never written; the data folder gets a file of its own only when it was not used
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(!used, Directory.Exists(data) && Directory.EnumerateFiles(data).Any());
+        if (!used) Assert.Contains(lines, l => l.Contains("shipped with the game not used", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_drivers_smaller_levels_kept_beside_the_pages_come_back_whole_and_a_cut_section_is_refused()
     {
         var built = AtlasImage.LoadOrBuild(Recipes(), folder, null, out _);

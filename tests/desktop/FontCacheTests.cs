@@ -37,7 +37,8 @@ public class FontCacheTests : IDisposable
         var font = Font();
         var built = FontImage.LoadOrBuild(font, Letters, folder, null, out bool first)!;
         Assert.False(first);
-        Assert.Null(built.Mips);
+        // made with the face, as the sprites' are: each the rounded mean of the level above
+        Assert.Equal(AtlasImage.SmallerLevels(built.Width, built.Height, built.Pixels, channels: 2), built.Mips);
         var mips = Enumerable.Range(0, (int)FontImage.MipBytes(built.Width, built.Height)).Select(b => (byte)(b * 7)).ToArray();
         built.SaveMips(mips, null);
 
@@ -48,6 +49,30 @@ public class FontCacheTests : IDisposable
         Assert.True(mips.AsSpan().SequenceEqual(read.Mips), "the kept levels differ");
         // the letters are really there: a face of blank pixels would pass the comparisons above
         Assert.Contains(read.Pixels.Where((_, i) => i % 2 == 1), a => a > 0);
+    }
+
+    [Fact]
+    public void A_first_start_reads_the_face_shipped_with_the_game_and_writes_nothing_but_not_one_without_its_levels()
+    {
+        var font = Font();
+        var shipped = Path.Combine(folder, "shipped");
+        var data = Path.Combine(folder, "data");
+        var made = FontImage.LoadOrBuild(font, Letters, shipped, null, out _)!;
+        var key = FontImage.Key(File.ReadAllBytes(font), Letters);
+        new FontImage(made.Glyphs, made.Width, made.Height, made.Pixels).Write(FontImage.FileFor(shipped, "regular", key), key);
+
+        // shipped without its levels (a file of an older build): rasterised into the data folder as if nothing were shipped
+        var lines = new List<string>();
+        FontImage.LoadOrBuild(font, Letters, data, lines.Add, out bool cached, shipped: shipped);
+        Assert.False(cached);
+        Assert.Contains(lines, l => l.Contains("shipped with the game not used", StringComparison.Ordinal));
+        Directory.Delete(data, true);
+
+        made.Write(FontImage.FileFor(shipped, "regular", key), key);
+        var read = FontImage.LoadOrBuild(font, Letters, data, null, out cached, shipped: shipped)!;
+        Assert.True(cached);
+        SameFace(Fresh(font, Letters), read);
+        Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data).Any());
     }
 
     public static TheoryData<string> Damage => new() { "flipped byte", "cut short", "empty", "other file", "levels cut short", "another face's file" };
@@ -83,7 +108,7 @@ public class FontCacheTests : IDisposable
         Assert.False(cached);
         Assert.Contains(lines, l => l.Contains("not used") && l.Contains(font));
         SameFace(Fresh(font, Letters), again);
-        Assert.Null(again.Mips);
+        Assert.Equal(Fresh(font, Letters).Mips, again.Mips); // made afresh with the face, not the file's zeros
         // written over with a good copy: the next start reads it
         SameFace(again, FontImage.LoadOrBuild(font, Letters, folder, null, out bool next)!);
         Assert.True(next);

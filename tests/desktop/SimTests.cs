@@ -163,6 +163,26 @@ public class SimTests
             Assert.InRange(p.GetProperty("y").GetDouble(), -6, 2);
         });
     }
+
+    [Fact]
+    public void With_measure_the_summary_adds_the_frames_own_times_collections_and_bytes_and_nothing_else_changes()
+    {
+        var plain = Summary("sim", "--stress", "10", "--seconds", "2");
+        var measured = Summary("sim", "--stress", "10", "--seconds", "2", "--measure");
+        Assert.False(plain.TryGetProperty("frameMs", out _));
+
+        var f = measured.GetProperty("frameMs");
+        Assert.Equal(119, f.GetProperty("frames").GetInt32()); // every frame after the first
+        double median = f.GetProperty("median").GetDouble(), p99 = f.GetProperty("p99").GetDouble(), max = f.GetProperty("max").GetDouble();
+        Assert.True(median > 0 && median <= p99 && p99 <= max, $"median {median}, p99 {p99}, max {max}");
+        Assert.True(f.GetProperty("first").GetDouble() > 0);
+        Assert.InRange(measured.GetProperty("gen2").GetInt32(), 0, measured.GetProperty("gen2Process").GetInt32());
+        Assert.True(measured.GetProperty("bytesPerFrame").GetDouble() >= 0);
+
+        // the game's own part of the summary is the same with the figures as without them
+        foreach (var member in plain.EnumerateObject())
+            Assert.Equal(member.Value.GetRawText(), measured.GetProperty(member.Name).GetRawText());
+    }
 }
 
 /// <summary>A headless run whose game code failed reports the failure in its exit code, not only in a line of text.</summary>

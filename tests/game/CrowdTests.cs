@@ -44,7 +44,31 @@ public class CrowdTests
         engine.Step();
         StressScenario.Fill(engine, perSide);
         SceneFixture.Single<crowdSpread>(engine).Enabled = spread;
+        engine.KeepDrawnPlaces = true;
         return engine;
+    }
+
+    [Fact]
+    public void The_pictures_are_spread_only_on_frames_that_are_drawn_or_whose_drawn_places_are_kept()
+    {
+        var engine = Battle(30, spread: true);
+        engine.KeepDrawnPlaces = false;
+        var sprites = engine.AllOf<health>().Select(h => h.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToList();
+        AcceptanceFixture.Frames(engine, 120);
+        Assert.All(sprites, s => Assert.Equal(Vector2.Zero, s.DrawOffset));
+
+        engine.DrawsThisFrame = true;
+        engine.Step();
+        engine.DrawsThisFrame = false;
+        int moved = sprites.Count(s => s.DrawOffset != Vector2.Zero);
+        Assert.True(moved > 0, "a drawn frame spread no picture of the crowd");
+        var kept = sprites.Select(s => s.DrawOffset).ToList();
+        engine.Step();
+        Assert.Equal(kept, sprites.Select(s => s.DrawOffset).ToList());
+
+        engine.KeepDrawnPlaces = true;
+        engine.Step();
+        Assert.NotEqual(kept, sprites.Select(s => s.DrawOffset).ToList());
     }
 
     public static TheoryData<string> Gatherings => new() { "hold line of 40", "tree cutters at the trees" };
@@ -57,6 +81,7 @@ public class CrowdTests
     internal static void Gathered(string gathering)
     {
         var engine = AcceptanceFixture.OpenLevel(("level", 1));
+        engine.KeepDrawnPlaces = true;
         var enemyBase = SceneFixture.Single<spondenemy>(engine);
         var line = SceneFixture.Single<spondAll>(engine);
         var (spawner, count, attack, from, until) = gathering switch

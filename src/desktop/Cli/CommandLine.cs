@@ -11,11 +11,11 @@ internal static class CommandLine
         """
         usage:
           palisade [--data-dir DIR] [--rules DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
-                   [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json]
+                   [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json] [--measure-from FRAME]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
                    [--ui FILE.json] [--replay FILE [--replay-speed 1|2|4|8]]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--rules DIR] [--set KEY=VALUE]...
-                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--verbose]
+                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--measure] [--verbose]
                        [--record FILE] [--ui FILE.json]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only] [--rules DIR]
           palisade lint [DIR]
@@ -51,7 +51,7 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--stock-only",
+        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--measure", "--stock-only",
     };
 
     /// <summary>What --version prints: the one version the build carries (Version in Directory.Build.props).</summary>
@@ -124,6 +124,7 @@ internal static class CommandLine
                 case "--setting": settings.Add(Setting(Value(a, ref i))); break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--measure-draw": o = o with { MeasureDraw = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--measure-from": o = o with { MeasureFrom = Int(a[i], Value(a, ref i), 0, 10_000_000) }; break;
                 case "--fast": o = o with { Fast = true }; break;
                 case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
@@ -149,7 +150,9 @@ internal static class CommandLine
         }
         if (o.MeasureDraw != null && o.Fast) throw new UsageException("--measure-draw times every frame drawn: it cannot be combined with --fast");
         if (o.Fast && o.Frames == null && o.Screenshot == null) throw new UsageException("--fast runs a set number of frames: give --frames N");
-        if (o.MeasureDraw != null && o.Frames == null) o = o with { Frames = 600 };
+        if (o.MeasureDraw != null && o.Frames == null) o = o with { Frames = 600 + o.MeasureFrom };
+        if (o.MeasureFrom > 0 && o.MeasureDraw == null) throw new UsageException("--measure-from needs --measure-draw FILE.json");
+        if (o.MeasureFrom > 0 && o.MeasureFrom >= o.Frames) throw new UsageException($"--measure-from {o.MeasureFrom} leaves none of the {o.Frames} frames to time");
         if (o.Screenshot != null && o.Frames == null) o = o with { Frames = 60 };
         return o with { Presets = presets, Settings = settings };
     }
@@ -174,6 +177,7 @@ internal static class CommandLine
                 case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
                 case "--list-buttons": o = o with { ListButtons = true }; break;
                 case "--positions": o = o with { Positions = true }; break;
+                case "--measure": o = o with { Measure = true }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;

@@ -38,6 +38,8 @@ internal sealed record PlayOptions : CommonOptions
     public bool Fullscreen { get; init; }
     /// <summary>With --measure-draw: where the drawing and start-up figures are written as JSON.</summary>
     public string? MeasureDraw { get; init; }
+    /// <summary>With --measure-draw: the frames before this one are played and drawn but not timed (the armies marching in).</summary>
+    public int MeasureFrom { get; init; }
     public bool Fast { get; init; }
     /// <summary>With --camera: the world x the view is moved to after the first frame (for pictures of the front).</summary>
     public float? Camera { get; init; }
@@ -63,6 +65,8 @@ internal sealed record SimOptions : CommonOptions
     public bool ListButtons { get; init; }
     /// <summary>The summary lists every living unit where it is drawn.</summary>
     public bool Positions { get; init; }
+    /// <summary>The summary adds the process's own figures: each frame's time, collections, bytes a frame.</summary>
+    public bool Measure { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);

@@ -119,18 +119,23 @@ internal static class PlayLauncher
     /// outputs, display, data folder; then the log, the progress and the player's settings.
     /// </summary>
     /// <param name="cacheWrites">Whether the sprites and faces may write their cache files, once known.</param>
+    /// <summary>The folder beside the program that holds the caches made when it was packaged.</summary>
+    public const string ShippedCacheFolder = "cache";
+
     private static Prepared Prepare(PlayOptions o, bool named, bool answers, TextWriter stderr, Task<bool> cacheWrites)
     {
         bool display = named && answers;
         var p = new Prepared();
         var dataDir = o.DataDir ?? DataDirectory.Default();
         var spriteCache = Path.Combine(dataDir, "cache");
+        // scripts/package.sh ships the sprites and faces of the packaged build beside it: a first start reads those
+        var shipped = Path.Combine(AppContext.BaseDirectory, ShippedCacheFolder);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
-        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites) : null;
+        var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites, shipped) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites) : null;
+        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
         ReplayFile? replay = null;
         if (o.ReplayFile != null)
@@ -297,6 +302,7 @@ internal static class PlayLauncher
             StressScenario.Prepare(engine, o.Stress);
             engine.Step();
             StressScenario.Fill(engine, o.Stress);
+            StressScenario.Settle();
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);

@@ -55,6 +55,8 @@ internal static class SimRunner
                 Settings = settings,
             });
             main.Log.Sink = logFile.Write;
+            // the drawn places are worked out only when the summary reports them: nothing is drawn here
+            main.KeepDrawnPlaces = o.Positions;
             main.Log.Verbose = o.Verbose;
             var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets), o.RulesDir) : null;
             GameSetup.RegisterScenes(main, o.Rules);
@@ -62,28 +64,37 @@ internal static class SimRunner
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
             using var signals = new StopSignals();
+            long firstStart = Stopwatch.GetTimestamp();
             if (o.Stress > 0)
             {
                 StressScenario.Prepare(main, o.Stress);
                 main.Step();
                 StressScenario.Fill(main, o.Stress);
+                StressScenario.Settle();
             }
             else
             {
                 script.PressDue(main);
                 main.Step();
             }
+            double firstFrameMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
 
             long frames = Math.Max(1, (long)Math.Round(o.Seconds * o.Fps));
             string? outcome = null;
+            // made before the clock starts, so keeping the times allocates nothing inside the frames
+            var times = o.Measure ? new long[Math.Min(frames, FrameTimes.MaxKept)] : null;
+            int timed = 0;
+            int gen2Before = GC.CollectionCount(2);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long firstFrame = main.Time.FrameCount;
             var watch = Stopwatch.StartNew();
             while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 script.PressDue(main);
                 main.Step();
+                if (times != null && timed < times.Length) times[timed++] = Stopwatch.GetTimestamp() - frameStart;
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
             }
@@ -104,7 +115,8 @@ internal static class SimRunner
 
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
             if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, main, stderr)) return Program.ExitFailure;
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256));
+            var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, measured == null ? null : measured.Write));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;

@@ -62,7 +62,9 @@ internal sealed class AtlasImage
     public static AtlasImage Build(IReadOnlyList<SpriteRecipe> recipes)
     {
         var images = new (byte[] rgba, int w, int h)[recipes.Count + 1];
-        Parallel.For(0, recipes.Count, i =>
+        // the largest first: started last, one of them would keep every other core waiting at the end
+        var order = Enumerable.Range(0, recipes.Count).OrderByDescending(i => recipes[i].Width * recipes[i].Height * ScaleOf(recipes[i]) * ScaleOf(recipes[i])).ToArray();
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(order, loadBalance: true), i =>
         {
             var rgba = SpriteRasterizer.Rasterize(recipes[i], ScaleOf(recipes[i]), out int w, out int h);
             images[i] = (rgba, w, h);
@@ -86,7 +88,44 @@ internal sealed class AtlasImage
             atlas.Regions.Add(new Region(recipe ? recipes[i].Id : WhiteId, s.Page, s.X, s.Y, w, h,
                 recipe ? recipes[i].Width : 8, recipe ? recipes[i].Height : 8));
         }
+        // the smaller levels are made here, on the worker, beside the pages: asking the driver for them
+        // on the window's thread, reading them back and writing the file a second time cost a first start
+        // a few hundred ms under a software renderer
+        var mips = new byte[atlas.Pages.Count][];
+        Parallel.For(0, atlas.Pages.Count, p => mips[p] = SmallerLevels(atlas.Pages[p].width, atlas.Pages[p].height, atlas.Pages[p].rgba));
+        atlas.Mips.AddRange(mips);
         return atlas;
+    }
+
+    /// <summary>
+    /// Every level below the first, one after another, each the mean of the 2x2 block above it (the
+    /// last row or column repeated where a level has an odd size), rounded to nearest; pixels of
+    /// <paramref name="channels"/> bytes (4 for the sprites, 2 for a text face's grey and alpha).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static byte[] SmallerLevels(int width, int height, byte[] rgba, int channels = 4)
+    {
+        var all = new byte[MipBytes(width, height) / 4 * channels];
+        var above = rgba.AsSpan();
+        int aw = width, ah = height, at = 0;
+        for (int level = 1; level < Levels(width, height); level++)
+        {
+            int lw = Math.Max(1, width >> level), lh = Math.Max(1, height >> level);
+            var here = all.AsSpan(at, lw * lh * channels);
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min(2 * y + 1, ah - 1);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min(2 * x + 1, aw - 1);
+                    int a = (y0 * aw + x0) * channels, b = (y0 * aw + x1) * channels, c = (y1 * aw + x0) * channels, d = (y1 * aw + x1) * channels, o = (y * lw + x) * channels;
+                    for (int k = 0; k < channels; k++) here[o + k] = (byte)((above[a + k] + above[b + k] + above[c + k] + above[d + k] + 2) >> 2);
+                }
+            }
+            above = here;
+            aw = lw; ah = lh; at += here.Length;
+        }
+        return all;
     }
 
     /// <summary>
@@ -128,12 +167,24 @@ internal sealed class AtlasImage
     /// Whether a built atlas may be written into the folder, once known (the data folder's lock is
     /// taken while the file is already being read); null to write at once.
     /// </param>
-    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache, Task<bool>? mayWrite = null)
+    /// <param name="shipped">The folder of caches made when the game was packaged (read, never written); null for none.</param>
+    public static AtlasImage LoadOrBuild(IReadOnlyList<SpriteRecipe> recipes, string? folder, Action<string>? log, out bool fromCache, Task<bool>? mayWrite = null, string? shipped = null)
     {
         fromCache = false;
         if (folder == null) return Build(recipes);
         var key = Key(recipes);
         var file = FileFor(folder, key);
+        // a package made by this very build ships its atlas, levels and all: a first start reads it too
+        if (!File.Exists(file) && shipped != null && File.Exists(FileFor(shipped, key)))
+        {
+            var ready = TryRead(FileFor(shipped, key), key, out var shippedProblem);
+            if (ready != null && ready.Mips.Count == ready.Pages.Count)
+            {
+                fromCache = true;
+                return ready;
+            }
+            log?.Invoke($"sprite cache {FileFor(shipped, key)} shipped with the game not used ({shippedProblem ?? "without its smaller levels"})");
+        }
         if (File.Exists(file))
         {
             var read = TryRead(file, key, out var problem);

@@ -6,9 +6,9 @@ namespace Palisade.Desktop.Graphics;
 
 /// <summary>
 /// One text face rasterised: each glyph's metrics and place, and the atlas of them all (grey and alpha,
-/// two bytes a pixel), before any of it goes to the graphics card. The window's start used to make
-/// the atlas's smaller levels every time, which under a software renderer cost more than the
-/// rasterising, so the face is kept on disk with the levels the driver made at the first start,
+/// two bytes a pixel), before any of it goes to the graphics card, with its smaller levels (made with
+/// the face; the driver making them on the window's thread cost more than the rasterising under a
+/// software renderer). It is kept on disk with them,
 /// keyed by a hash of the font file's bytes, the size, the glyph set and the rasteriser's build; a
 /// file that does not match its key or its checksum is rasterised again and written over.
 /// </summary>
@@ -29,7 +29,7 @@ internal sealed class FontImage
     /// <summary>The atlas, grey then alpha for each pixel, rows top first.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>The atlas's smaller levels (the second to the last, one after another) as the driver made them, or null where not known yet.</summary>
+    /// <summary>The atlas's smaller levels (the second to the last, one after another), or null where not known (a file of an older build).</summary>
     public byte[]? Mips { get; private set; }
 
     /// <summary>Where this face was read from or written to, and its key; null without a cache folder.</summary>
@@ -77,7 +77,8 @@ internal sealed class FontImage
                 list[i] = new Glyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, r.X, r.Y, r.Width, r.Height);
             }
             var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
-            return new FontImage(list, atlas.Width, atlas.Height, pixels);
+            // the smaller levels made here, on the worker, as for the sprites: the driver made them on the window's thread
+            return new FontImage(list, atlas.Width, atlas.Height, pixels, AtlasImage.SmallerLevels(atlas.Width, atlas.Height, pixels, channels: 2));
         }
         finally
         {
@@ -117,7 +118,8 @@ internal sealed class FontImage
     /// else rasterised (and written there, in place of the slot's older face: another font or a new
     /// build would otherwise leave its file behind at every change). Null when the font cannot be read or is no font.
     /// </summary>
-    public static FontImage? LoadOrBuild(string fontPath, int[] codepoints, string? folder, Action<string>? log, out bool fromCache, string slot = "regular", Task<bool>? mayWrite = null)
+    /// <param name="shipped">The folder of caches made when the game was packaged (read, never written); null for none.</param>
+    public static FontImage? LoadOrBuild(string fontPath, int[] codepoints, string? folder, Action<string>? log, out bool fromCache, string slot = "regular", Task<bool>? mayWrite = null, string? shipped = null)
     {
         fromCache = false;
         byte[] file;
@@ -130,6 +132,17 @@ internal sealed class FontImage
         if (folder == null) return Rasterise(file, codepoints);
         var key = Key(file, codepoints);
         var cacheFile = FileFor(folder, slot, key);
+        // the package's own face of its own font file (the key holds the font's bytes), levels and all
+        if (!File.Exists(cacheFile) && shipped != null && File.Exists(FileFor(shipped, slot, key)))
+        {
+            var ready = TryRead(FileFor(shipped, slot, key), key, out var shippedProblem);
+            if (ready?.Mips != null)
+            {
+                fromCache = true;
+                return ready;
+            }
+            log?.Invoke($"font cache {FileFor(shipped, slot, key)} shipped with the game not used ({shippedProblem ?? "without its smaller levels"})");
+        }
         if (File.Exists(cacheFile))
         {
             var read = TryRead(cacheFile, key, out var problem);

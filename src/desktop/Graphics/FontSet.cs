@@ -49,7 +49,8 @@ internal sealed class FontSet : IDisposable
     /// </summary>
     /// <param name="cacheFolder">Where rasterised faces are kept between starts; null to rasterise every time.</param>
     /// <param name="mayWrite">Whether faces rasterised again may be written into the cache folder, once known; null to write at once.</param>
-    public static Task<Faces> Prepare(string? configured, string programFolder, string? cacheFolder, Task<bool>? mayWrite = null) => Task.Run(() =>
+    /// <param name="shipped">The caches made when the game was packaged, read when the cache folder has none; null for none.</param>
+    public static Task<Faces> Prepare(string? configured, string programFolder, string? cacheFolder, Task<bool>? mayWrite = null, string? shipped = null) => Task.Run(() =>
     {
         var lines = new List<string>();
         var log = new Palisade.Runtime.Core.RuntimeLog { Sink = lines.Add };
@@ -57,8 +58,12 @@ internal sealed class FontSet : IDisposable
         var bold = regular != null ? BoldBeside(regular) : null;
         var codepoints = Codepoints();
         bool regularCached = false, boldCached = false;
-        var regularFace = regular != null ? FontImage.LoadOrBuild(regular, codepoints, cacheFolder, lines.Add, out regularCached, "regular", mayWrite) : null;
-        var boldFace = bold != null ? FontImage.LoadOrBuild(bold, codepoints, cacheFolder, lines.Add, out boldCached, "bold", mayWrite) : null;
+        // the two faces side by side: rasterising one is a single thread's work
+        var boldLines = new List<string>();
+        var boldTask = bold != null ? Task.Run(() => FontImage.LoadOrBuild(bold, codepoints, cacheFolder, boldLines.Add, out boldCached, "bold", mayWrite, shipped)) : null;
+        var regularFace = regular != null ? FontImage.LoadOrBuild(regular, codepoints, cacheFolder, lines.Add, out regularCached, "regular", mayWrite, shipped) : null;
+        var boldFace = boldTask?.GetAwaiter().GetResult();
+        lines.AddRange(boldLines);
         var faces = new Faces(regular, regularFace, boldFace, regularFace != null && regularCached && (bold == null || boldCached), lines);
         Window.StartupSteps.Mark("faces rasterised");
         return faces;

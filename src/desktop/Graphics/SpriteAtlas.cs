@@ -5,8 +5,8 @@ namespace Palisade.Desktop.Graphics;
 
 /// <summary>
 /// Every sprite recipe rasterized once and packed into a few textures (kept on disk between starts,
-/// see AtlasImage, with the smaller levels the driver made for them at the first start, so that later
-/// starts upload them instead of making them again). Raylib's shape drawing is pointed at a white block inside the first page, so
+/// see AtlasImage, with their smaller levels, made beside the pages on a worker thread, so that no
+/// start asks the driver to make them). Raylib's shape drawing is pointed at a white block inside the first page, so
 /// panels, bars and sprites share one texture and one draw call.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
@@ -26,11 +26,11 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         return recipes;
     }
 
-    private static Pixels Load(SpriteBook book, string? cacheFolder, Task<bool>? mayWrite = null)
+    private static Pixels Load(SpriteBook book, string? cacheFolder, Task<bool>? mayWrite = null, string? shipped = null)
     {
         var lines = new List<string>();
         var recipes = Recipes(book);
-        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached, mayWrite);
+        var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached, mayWrite, shipped);
         return new Pixels(image, cached, recipes.Count, lines);
     }
 
@@ -39,9 +39,10 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// runs while the window opens and the scene is built, which take about as long.
     /// </summary>
     /// <param name="mayWrite">Whether an atlas drawn again may be written into the cache folder, once known; null to write at once.</param>
-    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder, Task<bool>? mayWrite = null) => Task.Run(() =>
+    /// <param name="shipped">The caches made when the game was packaged, read when the cache folder has none; null for none.</param>
+    public static Task<Pixels> Prepare(Func<SpriteBook> book, string? cacheFolder, Task<bool>? mayWrite = null, string? shipped = null) => Task.Run(() =>
     {
-        var pixels = Load(book(), cacheFolder, mayWrite);
+        var pixels = Load(book(), cacheFolder, mayWrite, shipped);
         Window.StartupSteps.Mark("atlas read");
         return pixels;
     });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Palisade.Desktop.Graphics;
 
@@ -6,10 +7,13 @@ namespace Palisade.Desktop.Graphics;
 /// Turns a sprite recipe into straight-alpha RGBA pixels. Each shape is a signed distance field, so
 /// edges get exact coverage (smooth at any size, concave polygons included) without a GPU; outlines are
 /// drawn inside the shape's edge so a shape that touches the recipe's border keeps its whole outline.
+/// The loops run once, at a first start, for a few hundred ms: they are compiled optimised at once
+/// rather than first as the quick, slow code the runtime starts new methods with.
 /// </summary>
 internal static class SpriteRasterizer
 {
     /// <param name="scale">Output pixels per recipe pixel.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] Rasterize(SpriteRecipe recipe, float scale, out int width, out int height)
     {
         width = Math.Max(1, (int)MathF.Ceiling(recipe.Width * scale));
@@ -33,6 +37,7 @@ internal static class SpriteRasterizer
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Draw(Vector4[] acc, int w, int h, float scale, Shape shape)
     {
         var (x0, y0, x1, y1) = Bounds(shape);
@@ -42,22 +47,61 @@ internal static class SpriteRasterizer
         var fill = Premultiplied(shape.Fill);
         var outline = Premultiplied(shape.Outline);
         float ow = shape.OutlineWidth * scale;
-        for (int py = py0; py <= py1; py++)
+        // An exact distance changes by at most the distance moved, so one distance at a tile's centre tells
+        // whether the whole tile lies outside the edge's soft band (nothing drawn) or inside it and its
+        // outline (wholly covered): only the tiles the edge crosses are worked pixel by pixel, with the
+        // very same arithmetic as before. The ellipse's distance is an estimate off its edge, so it is not culled.
+        bool cull = shape.Kind != ShapeKind.Ellipse;
+        for (int ty = py0; ty <= py1; ty += Tile)
         {
-            for (int px = px0; px <= px1; px++)
+            int ty1 = Math.Min(py1, ty + Tile - 1);
+            for (int tx = px0; tx <= px1; tx += Tile)
             {
-                var p = new Vector2((px + 0.5f) / scale, (py + 0.5f) / scale);
-                float d = Distance(shape, p) * scale; // in output pixels
-                float cov = Coverage(d);
-                if (cov <= 0) continue;
-                ref var dst = ref acc[py * w + px];
-                if (fill.W > 0) dst = fill * cov + dst * (1 - fill.W * cov);
-                if (outlined)
+                int tx1 = Math.Min(px1, tx + Tile - 1);
+                if (cull)
                 {
-                    float band = cov - Coverage(d + ow);
-                    if (band > 0) dst = outline * band + dst * (1 - outline.W * band);
+                    float hx = (tx1 - tx) / 2f, hy = (ty1 - ty) / 2f;
+                    var centre = new Vector2((tx + hx + 0.5f) / scale, (ty + hy + 0.5f) / scale);
+                    float dc = Distance(shape, centre) * scale;
+                    float reach = MathF.Sqrt(hx * hx + hy * hy) + CullMargin;
+                    if (dc - reach >= 0.5f) continue;
+                    if (dc + reach <= -0.5f - ow)
+                    {
+                        // every pixel's coverage is 1 and its outline band 0: the fill alone, as below
+                        if (fill.W > 0)
+                            for (int py = ty; py <= ty1; py++)
+                                for (int px = tx; px <= tx1; px++)
+                                {
+                                    ref var whole = ref acc[py * w + px];
+                                    whole = fill * 1f + whole * (1 - fill.W * 1f);
+                                }
+                        continue;
+                    }
                 }
+                for (int py = ty; py <= ty1; py++)
+                    for (int px = tx; px <= tx1; px++)
+                        Pixel(acc, w, scale, shape, fill, outline, outlined, ow, px, py);
             }
+        }
+    }
+
+    private const int Tile = 8;
+    // far above the rounding of a distance over a sprite of a few thousand pixels
+    private const float CullMargin = 0.05f;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Pixel(Vector4[] acc, int w, float scale, Shape shape, Vector4 fill, Vector4 outline, bool outlined, float ow, int px, int py)
+    {
+        var p = new Vector2((px + 0.5f) / scale, (py + 0.5f) / scale);
+        float d = Distance(shape, p) * scale; // in output pixels
+        float cov = Coverage(d);
+        if (cov <= 0) return;
+        ref var dst = ref acc[py * w + px];
+        if (fill.W > 0) dst = fill * cov + dst * (1 - fill.W * cov);
+        if (outlined)
+        {
+            float band = cov - Coverage(d + ow);
+            if (band > 0) dst = outline * band + dst * (1 - outline.W * band);
         }
     }
 
@@ -93,6 +137,7 @@ internal static class SpriteRasterizer
     }
 
     /// <summary>Signed distance in recipe pixels: negative inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Distance(Shape s, Vector2 p)
     {
         switch (s.Kind)
@@ -123,6 +168,7 @@ internal static class SpriteRasterizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var pa = p - a; var ba = b - a;
@@ -131,6 +177,7 @@ internal static class SpriteRasterizer
         return (pa - ba * t).Length();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Ellipse(Vector2 p, Vector2 r)
     {
         // a close approximation of the true distance, exact on the boundary, which is all coverage needs
@@ -140,6 +187,7 @@ internal static class SpriteRasterizer
         return k0 * (k0 - 1) / k1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Polygon(float[] pts, Vector2 p)
     {
         int n = pts.Length / 2;
@@ -160,35 +208,67 @@ internal static class SpriteRasterizer
     /// Gives fully transparent pixels the colour of their visible neighbours, so filtering at the edge
     /// of a sprite blends towards its own colour instead of a dark fringe.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Bleed(byte[] rgba, int w, int h, int passes)
     {
         var known = new bool[w * h];
         for (int i = 0; i < known.Length; i++) known[i] = rgba[i * 4 + 3] > 0;
+        // A pass only reaches pixels beside one that is known: the first pass looks at every pixel,
+        // each later one only around the pixels the pass before gave a colour (the rest stay as they are).
         var next = new List<int>();
+        var candidates = new List<int>();
+        var queued = new bool[w * h];
         for (int pass = 0; pass < passes; pass++)
         {
             next.Clear();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (known[i]) continue;
-                    int r = 0, g = 0, b = 0, n = 0;
-                    for (int dy = -1; dy <= 1; dy++)
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int nx = x + dx, ny = y + dy;
-                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                            int j = ny * w + nx;
-                            if (!known[j]) continue;
-                            r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; n++;
-                        }
-                    if (n == 0) continue;
-                    rgba[i * 4] = (byte)(r / n); rgba[i * 4 + 1] = (byte)(g / n); rgba[i * 4 + 2] = (byte)(b / n);
-                    next.Add(i);
-                }
+            if (pass == 0)
+            {
+                for (int i = 0; i < known.Length; i++) Fill(rgba, known, w, h, i, next);
+            }
+            else
+            {
+                foreach (int i in candidates) { queued[i] = false; Fill(rgba, known, w, h, i, next); }
+            }
             if (next.Count == 0) break;
             foreach (var i in next) known[i] = true;
+            candidates.Clear();
+            foreach (var i in next)
+            {
+                int x = i % w, y = i / w;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                        int j = ny * w + nx;
+                        if (known[j] || queued[j]) continue;
+                        queued[j] = true;
+                        candidates.Add(j);
+                    }
+            }
+            // in index order, as a pass over every pixel meets them
+            candidates.Sort();
         }
+    }
+
+    /// <summary>An unknown pixel takes the mean colour of its known neighbours, if it has any.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Fill(byte[] rgba, bool[] known, int w, int h, int i, List<int> next)
+    {
+        if (known[i]) return;
+        int x = i % w, y = i / w;
+        int r = 0, g = 0, b = 0, n = 0;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                int j = ny * w + nx;
+                if (!known[j]) continue;
+                r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; n++;
+            }
+        if (n == 0) return;
+        rgba[i * 4] = (byte)(r / n); rgba[i * 4 + 1] = (byte)(g / n); rgba[i * 4 + 2] = (byte)(b / n);
+        next.Add(i);
     }
 }

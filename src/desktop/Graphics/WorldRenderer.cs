@@ -43,19 +43,71 @@ internal sealed class WorldRenderer : IDisposable
         flash = Raylib.LoadShaderFromMemory(null, FlashShader);
         flashOk = Raylib.IsShaderValid(flash) && flash.Id != Rlgl.GetShaderIdDefault();
         Paint.FlashShader = flashOk ? flash : null;
-        inView = sr => Place(sr, viewCamera, viewPpu, out _, out _, out _);
+        inView = sr => GroupInView(sr, viewCamera, viewPpu) && Place(sr, viewCamera, viewPpu, out _, out _, out _);
     }
+
+    /// <summary>
+    /// How far from its group's own sprite (a unit's shadow, a building's body) a part may be drawn, in
+    /// scene units, and how far beyond the screen's edge a unit is still posed: a unit's arms, tool and
+    /// head stay within about two units of its feet.
+    /// </summary>
+    private const float PartReach = 4f;
 
     public void Draw(Engine engine)
     {
         var (camera, ppu) = FindCamera(engine);
         viewCamera = camera;
         viewPpu = ppu;
+        PoseInView(engine, camera, ppu);
         queue.Collect(engine, inView);
         float clock = engine.Time.GameClock;
         var items = queue.Items;
         for (int i = 0; i < items.Count; i++) DrawSprite(items[i].Renderer, camera, ppu, clock);
         DrawWorldSliders(engine, camera, ppu);
+    }
+
+    /// <summary>
+    /// Beyond the screen's edge, how far from it an animated object is still posed, in scene units: the
+    /// widest building's art (7.5) from its centre, or a unit's parts around its feet.
+    /// </summary>
+    private const float PoseReach = 8f;
+
+    /// <summary>
+    /// The animated units near the screen get their parts moved for this frame; the rest keep their
+    /// pose due until a drawn frame shows them (a battle has thousands of units and a few dozen in view).
+    /// </summary>
+    private static void PoseInView(Engine engine, Vector2 camera, float ppu)
+    {
+        var all = engine.AllOf<Animator>();
+        float half = Letterboxed.HalfWidth / ppu + PoseReach;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var a = (Animator)all[i];
+            if (!a.PoseDue || !Component.Exists(a) || !a.GameObject.ActiveInHierarchy) continue;
+            var go = a.GameObject;
+            // where the unit is drawn: a crowd may push its picture several units from its place
+            float x = go.Position.X + (go.GetComponent<SpriteRenderer>() is { } sr ? sr.DrawOffset.X : 0);
+            if (MathF.Abs(x - camera.X) > half) continue;
+            a.Pose();
+        }
+    }
+
+    /// <summary>
+    /// A part of a group (a unit's limbs, a building's flags) whose group's own sprite lies well off the
+    /// screen is left out before its own placement is composed: the parts of every unit out of view
+    /// were composed every frame only to be dropped.
+    /// </summary>
+    private static bool GroupInView(SpriteRenderer sr, Vector2 camera, float ppu)
+    {
+        var g = sr.SortGroup;
+        if (g == null || g == sr || !Component.Exists(g) || sr.Parallax != 1 || g.Parallax != 1) return true;
+        var go = g.GameObject;
+        var offset = g.DrawOffset;
+        var scale = go.LossyScale;
+        float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        float reach = (g.Size.X * MathF.Abs(scale.X) + g.Size.Y * MathF.Abs(scale.Y) + PartReach * s) * ppu;
+        var at = ToScreen(go.Position + new Vector3(offset.X, offset.Y, 0), camera, ppu, 1);
+        return !(at.X + reach < 0 || at.X - reach > Letterboxed.Width || at.Y + reach < 0 || at.Y - reach > Letterboxed.Height);
     }
 
     private static (Vector2 position, float ppu) FindCamera(Engine engine)

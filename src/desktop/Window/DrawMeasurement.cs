@@ -88,6 +88,7 @@ internal sealed class DrawMeasurement
             w.WriteNumber("frames", f.Count);
             w.WriteNumber("emptyFrames", e.Count);
             Stat(w, "frameMs", f, "p99", Percentile(f, 0.99));
+            Number(w, "worstFrameMs", f.Count > 0 ? f[^1] : double.NaN);
             Stat(w, "emptyFrameMs", e, "p99", Percentile(e, 0.99));
             Number(w, "frameOverEmpty", Percentile(f, 0.5) / Percentile(e, 0.5));
             Stat(w, "drawCalls", c, "max", c.Count > 0 ? c[^1] : double.NaN);

@@ -294,6 +294,8 @@ internal sealed class GameWindow : IDisposable
         else Raylib.SetTargetFPS(Math.Max(FramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
         var measure = options.MeasureDraw != null ? new DrawMeasurement(options.Frames ?? 600) : null;
+        // the frames before this are played and drawn, not timed
+        long timedFrom = options.MeasureFrom;
         double accumulator = FramePacer.Step; // draw something on the very first frame
         double last = watch.Elapsed.TotalSeconds;
         bool wasFocused = false;
@@ -304,7 +306,7 @@ internal sealed class GameWindow : IDisposable
         {
             // the empty frames take turns with the drawn ones, so both are timed under the same load
             // (the machine's other work and the renderer's threads change from second to second)
-            if (measure != null && !first) EmptyFrame(measure);
+            if (measure != null && !first && ran >= timedFrom) EmptyFrame(measure);
             long frameStart = Stopwatch.GetTimestamp();
             double now = watch.Elapsed.TotalSeconds;
             double elapsed = now - last;
@@ -358,6 +360,7 @@ internal sealed class GameWindow : IDisposable
             for (int i = 0; i < steps; i++)
             {
                 drawThisStep = i == steps - 1;
+                engine.DrawsThisFrame = drawThisStep;
                 input.BeforeStep();
                 script.PressDue(engine);
                 engine.Step();
@@ -370,6 +373,7 @@ internal sealed class GameWindow : IDisposable
             }
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
+            engine.DrawsThisFrame = false;
             if (!targetFresh) Render(engine);
             if (first) StartupSteps.Mark("first frame drawn");
 
@@ -386,7 +390,7 @@ internal sealed class GameWindow : IDisposable
                 log.Write($"first frame drawn {startup:0} ms after the process started (ms: {StartupSteps.Line(done)})");
                 measure?.Startup(startup, done);
             }
-            else measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
+            else if (ran > timedFrom) measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
 
             if (fixedFrames && ran >= options.Frames)
             {

@@ -8,7 +8,8 @@ namespace Palisade.Game.Presentation;
 /// wide, so a fight would show as one blob. Every frame this pushes the pictures of units of one side
 /// apart until no two stand closer than <see cref="Spacing"/>, and lets them drift back to their true
 /// place as the crowd clears. Only the drawing moves (the sprite's draw offset, the health bar, the
-/// depth): positions, targets, hits and timing stay exactly as the rules decide them.
+/// depth): positions, targets, hits and timing stay exactly as the rules decide them. It runs on the
+/// frames that are drawn (or whose drawn places are asked for: <see cref="Engine.KeepDrawnPlaces"/>).
 /// </summary>
 public sealed class crowdSpread : Component
 {
@@ -52,10 +53,21 @@ public sealed class crowdSpread : Component
     private int[] heads = new int[CellsFor(64)];
     private int gridMinX, gridMaxX, gridMinY, gridMaxY, gridHeight;
 
+    // game time that passed on frames nobody drew: the pictures drift back over it at the next drawn one
+    private float undrawn;
+
     protected override void Update()
     {
         if (spondenemy == null) return;
-        float dt = Time.DeltaTime;
+        // Only the picture moves, so a frame that is not drawn (a headless run, a frame the window
+        // catches up on) needs none of this; it was two thirds of a headless battle's frame.
+        if (!Engine.PictureWanted)
+        {
+            undrawn += Time.DeltaTime;
+            return;
+        }
+        float dt = undrawn + Time.DeltaTime;
+        undrawn = 0;
         // the player's side: everyone the enemy base knows of, and the defenders on the wall
         side.Clear();
         AddLive(spondenemy.people);

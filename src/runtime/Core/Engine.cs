@@ -78,6 +78,19 @@ public sealed partial class Engine
     public bool Headless { get; }
     /// <summary>Called at the drawing step of every frame (the desktop draws here).</summary>
     public Action? Draw { get; set; }
+    /// <summary>
+    /// The host draws the frame being stepped. Work that only serves the picture (spreading a crowd's
+    /// pictures apart) runs on such frames alone: a headless run, or a frame the window steps without
+    /// showing it, skips it.
+    /// </summary>
+    public bool DrawsThisFrame { get; set; }
+    /// <summary>
+    /// Where every unit is drawn is worked out on every frame, drawn or not: for a summary that reports
+    /// it, or a study of the picture without a window.
+    /// </summary>
+    public bool KeepDrawnPlaces { get; set; }
+    /// <summary>Whether this frame's picture is wanted: drawn, or its drawn places kept.</summary>
+    public bool PictureWanted => DrawsThisFrame || KeepDrawnPlaces;
     /// <summary>Exceptions that escaped a hook or routine; the frame goes on.</summary>
     public List<Exception> Faults { get; } = new();
 

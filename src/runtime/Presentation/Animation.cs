@@ -184,7 +184,26 @@ public sealed class Animator : Component
         }
 
         Advance(ctl, Time.DeltaTime * Speed);
-        if (!Engine.Headless) ApplyPose();
+        // the parts are moved when the frame is drawn, and only for a unit in view (Pose)
+        if (!Engine.Headless) poseDue = true;
+    }
+
+    private bool poseDue, resetDue;
+
+    /// <summary>The parts do not yet stand as the playing clip has them: a drawn frame showing the unit poses it.</summary>
+    public bool PoseDue => poseDue || resetDue;
+
+    /// <summary>
+    /// Moves the parts as the playing clip has them now. Done by the renderer for the units it shows, on
+    /// the frames it draws; a unit that changed clips unseen first has every part the controller moves
+    /// put back at rest, as the change would have, so what it shows is what posing every frame gives.
+    /// </summary>
+    public void Pose()
+    {
+        if (resetDue) ResetPose();
+        resetDue = false;
+        poseDue = false;
+        ApplyPose();
     }
 
     private void Enter(AnimatorController ctl, string name, bool triggered)
@@ -193,7 +212,7 @@ public sealed class Animator : Component
         clip = c;
         StateTime = 0;
         inTriggered = triggered;
-        if (!Engine.Headless) ResetPose();
+        if (!Engine.Headless) resetDue = true;
         FireEvents(-1f, 0f);
     }
 
