@@ -17,8 +17,13 @@ public static class GameSummary
     /// (the title); in a level the summary names the level that scene was loaded with, so a run that went on
     /// to the next level reports that one. <paramref name="rulesSha256"/> names the rules played.
     /// </summary>
+    /// <param name="controls">
+    /// A run the player's keys, pad or mouse drove: the summary says the army's standing order and the
+    /// element the pad's focus is on (<paramref name="focused"/>, null when the pad was not the last thing
+    /// used). Runs of button names leave both out, so their summaries read as they always have.
+    /// </param>
     /// <param name="extra">Writes further members at the end of the object (the host's own figures).</param>
-    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, string? rulesSha256 = null, Action<Utf8JsonWriter>? extra = null)
+    public static string Json(Engine engine, int levelAtStart, string? outcome, bool positions = false, string? rulesSha256 = null, bool controls = false, string? focused = null, Action<Utf8JsonWriter>? extra = null)
     {
         var watcher = engine.FindSingle<levelManage>();
         var buffer = new ArrayBufferWriter<byte>(1024);
@@ -36,6 +41,13 @@ public static class GameSummary
             Units(w, engine);
             Enemies(w, engine.FindSingle<spondenemy>());
             Buildings(w, watcher);
+            if (controls)
+            {
+                if (Army(engine) is { } army) w.WriteString("army", army);
+                else w.WriteNull("army");
+                if (focused == null) w.WriteNull("focused");
+                else w.WriteString("focused", focused);
+            }
             if (positions) Positions(w, engine);
             Refused(w, engine.RefusedPresses);
             w.WriteStartObject("prefs");
@@ -51,6 +63,15 @@ public static class GameSummary
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>The army's standing order in a level ("retreat", "hold" or "attack"), or null elsewhere.</summary>
+    public static string? Army(Engine engine)
+    {
+        var army = engine.FindSingle<back>();
+        if (army == null) return null;
+        if (army.isBack) return "retreat";
+        return engine.FindSingle<highlitebutton>()?.current == "attack" ? "attack" : "hold";
     }
 
     // Keys and outcomes are plain words; relaxed escaping keeps any other text readable instead of \uXXXX.

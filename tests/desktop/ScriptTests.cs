@@ -23,6 +23,12 @@ public class ScriptTests
     [InlineData("NaN title.play", 1)]
     [InlineData("# ok\n\n3 spawn.wizard", 3)]
     [InlineData("3", 1)]
+    [InlineData("1 key:4\n2 key:Shift+Foo", 2)]
+    [InlineData("1 key:", 1)]
+    [InlineData("@3 pad:triangle", 1)]
+    [InlineData("1 click:1280,10", 1)]
+    [InlineData("1 click:10", 1)]
+    [InlineData("1 click:NaN,5", 1)]
     public void A_malformed_line_or_unknown_button_names_its_line(string text, int line)
     {
         var e = Assert.Throws<UsageException>(() => Script.Parse(text, Known, "run.txt"));

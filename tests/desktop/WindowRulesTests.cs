@@ -55,16 +55,28 @@ public class WindowRulesTests
     [InlineData(1280, 720, 1f, 0, 0)]
     [InlineData(1920, 1080, 1.5f, 0, 0)]
     [InlineData(1920, 720, 1f, 320, 0)]   // wide: bars left and right
-    [InlineData(1280, 1000, 1f, 0, 140)]  // tall: bars above and below
+    [InlineData(1280, 1000, 1f, 0, 100, 800)]  // taller than 16:10: the screen grows to 800, bars for the rest
     [InlineData(640, 360, 0.5f, 0, 0)]
-    public void The_virtual_screen_is_fitted_and_centred_in_the_window(int w, int h, float scale, float ox, float oy)
+    [InlineData(1280, 800, 1f, 0, 0, 800)]    // 16:10: the extra height is used, no bars
+    [InlineData(1680, 1050, 1.3125f, 0, 0, 800)]
+    [InlineData(1280, 768, 1f, 0, 0, 768)]    // 5:3, between the two
+    public void The_virtual_screen_is_fitted_and_centred_in_the_window(int w, int h, float scale, float ox, float oy, float height = 720)
     {
         var box = Letterbox.Fit(w, h);
-        Assert.Equal((scale, ox, oy), (box.Scale, box.OffsetX, box.OffsetY));
+        Assert.Equal((scale, ox, oy, height), (box.Scale, box.OffsetX, box.OffsetY, box.Height));
         // the window's corners of the picture map back to the virtual screen's corners
         Assert.Equal(Vector2.Zero, box.ToVirtual(new Vector2(ox, oy)));
-        Assert.Equal(new Vector2(1280, 720), box.ToVirtual(new Vector2(ox + 1280 * scale, oy + 720 * scale)));
+        Assert.Equal(new Vector2(1280, height), box.ToVirtual(new Vector2(ox + 1280 * scale, oy + height * scale)));
     }
+
+    [Theory]
+    [InlineData(570, 142, 80, 80)]     // the bottom bar goes to the new bottom
+    [InlineData(10, 52, 80, 0)]        // the top bar stays
+    [InlineData(168, 384, 80, 40)]     // a centred panel stays centred
+    [InlineData(0, 720, 80, 0)]        // a screen-wide shade stays (and is drawn to the bottom)
+    [InlineData(570, 142, 0, 0)]       // a 16:9 screen moves nothing
+    public void A_taller_screen_moves_each_element_down_by_its_share_of_the_extra_height_without_stretching_it(float y, float h, float extra, float drop)
+        => Assert.Equal(drop, Letterbox.Drop(y, h, extra), 3);
 
     [Fact]
     public void A_minimised_window_still_gives_a_usable_fit()

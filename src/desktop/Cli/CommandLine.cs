@@ -13,10 +13,10 @@ internal static class CommandLine
           palisade [--data-dir DIR] [--rules DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
                    [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json] [--measure-from FRAME]
                    [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
-                   [--ui FILE.json] [--replay FILE [--replay-speed 1|2|4|8]]
+                   [--record-input FILE] [--keyboard us|fr|de] [--ui FILE.json] [--replay FILE [--replay-speed 1|2|4|8]]
           palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--rules DIR] [--set KEY=VALUE]...
                        [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--measure] [--verbose]
-                       [--record FILE] [--ui FILE.json]
+                       [--record FILE] [--keyboard us|fr|de] [--setting KEY=VALUE]... [--ui FILE.json]
           palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only] [--rules DIR]
           palisade lint [DIR]
           palisade --version
@@ -28,7 +28,11 @@ internal static class CommandLine
         lint checks a rules folder (DIR, else rules/ here, else the one beside the program): silent and exit 0 when
         it is sound, else one line per error (FILE:LINE: FIELD: expected ...) and exit 1.
         A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
-        (the frame-exact form --record writes); # starts a comment.
+        (the frame-exact form --record writes); # starts a comment. In place of a button a line may press a key
+        as its badge names it (key:4, key:E, key:Esc, key:Shift+1), a pad button (pad:a, b, x, y, start, back,
+        dpup, dpdown, dpleft, dpright, lb, rb, lt, rt) or click a point of the 1280x720 screen (click:X,Y);
+        --record-input writes what the player pressed in that form. --keyboard names the keyboard's layout
+        (the window reads it from the system): a French keyboard's key:A is the key that shows A.
         --replay plays a recording (--record FILE) in the window: Space pauses, 1, 2, 4 and 8 set the speed.
         --ui writes the UI of the last frame as JSON: each element's name, kind, text, rectangle, shown, greyed and key.
         """;
@@ -43,6 +47,8 @@ internal static class CommandLine
         [settingsPanel.MusicOnKey] = SettingKind.Bool,
         [settingsPanel.EffectsKey] = new SettingKind(0, 1),
         [firstHints.ShowKey] = SettingKind.Bool,
+        [pacingOptions.VsyncKey] = SettingKind.Bool,
+        [pacingOptions.FrameCapKey] = new SettingKind("0", "30", "60", "120"),
         [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),
         [PlayerSettings.WindowHeightKey] = new SettingKind(PlayerSettings.MinWindowHeight, 16384),
         [PlayerSettings.WindowXKey] = new SettingKind(-16384, 16384),
@@ -132,6 +138,8 @@ internal static class CommandLine
                 case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--replay": o = o with { ReplayFile = Value(a, ref i) }; break;
                 case "--replay-speed": o = o with { ReplaySpeed = ReplaySpeed(Value(a, ref i)) }; replaySpeedGiven = true; break;
+                case "--record-input": o = o with { RecordInputFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
                 case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
@@ -161,6 +169,7 @@ internal static class CommandLine
     {
         var o = new SimOptions();
         var presets = new List<(string, string)>();
+        var settings = new List<(string, string)>();
         for (int i = 0; i < a.Count; i++)
         {
             switch (a[i])
@@ -182,11 +191,13 @@ internal static class CommandLine
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
+                case "--setting": settings.Add(Setting(Value(a, ref i))); break;
                 case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: true);
             }
         }
-        return o with { Presets = presets };
+        return o with { Presets = presets, Settings = settings };
     }
 
     private static LintRequest ParseLint(IReadOnlyList<string> args)
@@ -232,6 +243,8 @@ internal static class CommandLine
         "1" or "2" or "4" or "8" => int.Parse(v, CultureInfo.InvariantCulture),
         _ => throw new UsageException($"--replay-speed must be 1, 2, 4 or 8, not '{v}'"),
     };
+    private static KeyboardLayout Keyboard(string v)
+        => KeyboardLayout.Named(v) ?? throw new UsageException($"--keyboard must be us, fr or de, not '{v}'");
 
     private static string SceneName(string v) => v switch
     {
@@ -308,6 +321,17 @@ internal static class CommandLine
         if (eq <= 0) throw new UsageException($"--setting needs KEY=VALUE, not '{text}'");
         var key = text[..eq];
         var value = text[(eq + 1)..];
+        if (key.StartsWith(KeyBindings.Prefix, StringComparison.Ordinal))
+        {
+            var button = key[KeyBindings.Prefix.Length..];
+            var action = KeyBindings.Find(button);
+            // a card of a kind a mod's rules add is an action too; the rules are not read yet
+            bool card = button.StartsWith("spawn.", StringComparison.Ordinal) && button.Length > "spawn.".Length;
+            if (!card && (action == null || action.Fixed))
+                throw new UsageException($"--setting: '{key}' binds no action (known: {string.Join(", ", KeyBindings.Actions.Where(a => !a.Fixed).Select(a => KeyBindings.Prefix + a.Button))})");
+            if (!KeyboardLayout.BuiltIn.Any(l => l.TryParse(value, out _))) throw new UsageException($"--setting: {key} takes a key as its badge shows it (Q, 4, Home), not '{value}'");
+            return (key, value);
+        }
         if (!SettingKeys.TryGetValue(key, out var kind))
             throw new UsageException($"--setting: unknown setting '{key}' (known: {string.Join(", ", SettingKeys.Keys)})");
         if (!kind.Accepts(value)) throw new UsageException($"--setting: {key} holds {kind.Describe()}, not '{value}'");

@@ -136,11 +136,13 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
+        // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
+        if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
         ReplayFile? replay = null;
         if (o.ReplayFile != null)
         {
-            replay = ReplayFile.Load(o.ReplayFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
+            replay = ReplayFile.Load(o.ReplayFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
             script = replay.Script;
             // the recording names its rules folder, but a path read from a file is not followed on its own say
             if (replay.RulesDir != null && o.RulesDir == null)
@@ -269,7 +271,11 @@ internal static class PlayLauncher
         if (o.RecordFile != null && !recorder!.Save(o.RecordFile, stderr)) code = Program.ExitFailure;
         var (lastEngine, lastViewer) = window.LastShown ?? (engine, p.Viewer);
         if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, lastEngine, stderr, lastViewer?.Elements)) code = Program.ExitFailure;
-        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256), stderr)) code = Program.ExitFailure;
+        // a game driven by keys, pad or mouse lines (or recorded as them) says the army's order and the pad's focus, as its replay does
+        bool controls = p.Script.HasInput || o.RecordInputFile != null;
+        if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256,
+                controls: controls, focused: window.Focused(engine)), stderr))
+            code = Program.ExitFailure;
         return code;
     }
 
@@ -292,6 +298,7 @@ internal static class PlayLauncher
         });
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
+        engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
         // every game but a replay is recorded, in memory unless --record names a file, so it can be watched again
         var recorder = o.ReplayFile == null || o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets), o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);

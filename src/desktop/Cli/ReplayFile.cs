@@ -14,7 +14,7 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
     /// <summary>The rules folder the recording says it was played by, if any (--rules on its first line).</summary>
     public string? RulesDir { get; init; }
 
-    public static ReplayFile Load(string path, IReadOnlyCollection<string> knownButtons)
+    public static ReplayFile Load(string path, IReadOnlyCollection<string> knownButtons, Window.KeyboardLayout? keyboard = null)
     {
         string text;
         try { text = BoundedFile.ReadText(path, Script.MaxBytes); }
@@ -22,10 +22,10 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
         {
             throw new UsageException($"recording {path} could not be read: {e.Message}");
         }
-        return Parse(text, knownButtons, Path.GetFileName(path));
+        return Parse(text, knownButtons, Path.GetFileName(path), keyboard);
     }
 
-    public static ReplayFile Parse(string text, IReadOnlyCollection<string> knownButtons, string origin = "recording")
+    public static ReplayFile Parse(string text, IReadOnlyCollection<string> knownButtons, string origin = "recording", Window.KeyboardLayout? keyboard = null)
     {
         string scene = "title";
         long seed = 1;
@@ -57,10 +57,10 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
             if (body.Length == 0) continue;
             try
             {
-                var one = Script.Parse(body, knownButtons, origin);
+                var one = Script.Parse(body, knownButtons, origin, keyboard);
                 if (one.Presses.Count == 0) continue;
                 var press = one.Presses[0];
-                good.Add($"{(press.Frame is { } fr ? "@" + fr.ToString(CultureInfo.InvariantCulture) : press.Time.ToString("R", CultureInfo.InvariantCulture))} {press.Button}");
+                good.Add(body);
                 if (line.Contains(Recorder.RefusedMark, StringComparison.Ordinal) && press.Frame is { } rf) refused.Add((rf, press.Button));
             }
             catch (UsageException e)
@@ -70,7 +70,7 @@ internal sealed record ReplayFile(string Scene, long Seed, List<(string key, str
             }
         }
         if (!header) problems.Add($"{origin}: no \"# play it back:\" line, so it starts on the title with seed 1 and no progress");
-        var script = Script.Parse(string.Join('\n', good), knownButtons, origin);
+        var script = Script.Parse(string.Join('\n', good), knownButtons, origin, keyboard);
         return new ReplayFile(scene, seed, presets, script, refused, end, problems) { RulesDir = rules };
     }
 

@@ -21,7 +21,8 @@ internal static class SimRunner
             return 0;
         }
 
-        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules));
+        var keyboard = o.Keyboard ?? Window.KeyboardLayout.Us;
+        var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), keyboard);
 
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
@@ -46,8 +47,13 @@ internal static class SimRunner
             CommandLine.Apply(prefs, o.Presets);
             // a stress battle is fought at a level high enough for enemy archers and a first batch of every enemy
             if (o.Stress > 0 && !prefs.HasKey(Keys.Level.Name)) Keys.Level.Write(prefs, Math.Max(5, o.Stress));
+            // the player's settings (the key bindings among them) of the data folder, else kept in memory
+            var userSettings = o.DataDir != null ? new UserSettings(Path.Combine(dataDir, PlayLauncher.UserSettingsFile)) : new UserSettings();
+            if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
+            CommandLine.Apply(userSettings, o.Settings);
             var main = new Engine(new EngineOptions
             {
+                UserSettings = userSettings,
                 FramesPerSecond = o.Fps,
                 Seed = o.Seed,
                 Headless = true,
@@ -58,6 +64,9 @@ internal static class SimRunner
             // the drawn places are worked out only when the summary reports them: nothing is drawn here
             main.KeepDrawnPlaces = o.Positions;
             main.Log.Verbose = o.Verbose;
+            main.KeyNames = keyboard;
+            // keys, pad buttons and clicks go through the window's own input, against the scene's layout
+            var player = script.HasInput ? new HeadlessPlayer(main, o.Verbose ? main.Log : null) : null;
             var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets), o.RulesDir) : null;
             GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
@@ -74,8 +83,7 @@ internal static class SimRunner
             }
             else
             {
-                script.PressDue(main);
-                main.Step();
+                Frame(main, script, player);
             }
             double firstFrameMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
@@ -92,8 +100,7 @@ internal static class SimRunner
             while (main.Time.FrameCount < frames && !signals.StopRequested)
             {
                 long frameStart = Stopwatch.GetTimestamp();
-                script.PressDue(main);
-                main.Step();
+                Frame(main, script, player);
                 if (times != null && timed < times.Length) times[timed++] = Stopwatch.GetTimestamp() - frameStart;
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
@@ -116,7 +123,7 @@ internal static class SimRunner
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
             if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, main, stderr)) return Program.ExitFailure;
             var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, measured == null ? null : measured.Write));
+            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write));
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;
@@ -125,6 +132,13 @@ internal static class SimRunner
         {
             if (scratch) TryDelete(dataDir);
         }
+    }
+
+    private static void Frame(Engine engine, Script script, HeadlessPlayer? player)
+    {
+        if (player == null) script.PressDue(engine);
+        else player.Frame(script);
+        engine.Step();
     }
 
     private static void TryDelete(string dir)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Palisade.Desktop.Window;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Palisade.Runtime.Presentation.Image;
@@ -21,6 +22,8 @@ internal sealed class UiRenderer
 
     // the scale the UI is drawn at, and the point the current element is scaled around
     private float scale = 1, anchorX, anchorY;
+    // how far a taller screen moved the current element down (Letterbox.Drop)
+    private float drop;
 
     /// <summary>The player's UI scale (1: as laid out).</summary>
     public float Scale { get; set; } = 1;
@@ -33,9 +36,14 @@ internal sealed class UiRenderer
 
     // the scene's refusal line, found again only when its scene changes
     private notice? refusals;
+    // what the frame being drawn reads: the gamepad's ring and glyphs, and the player's keyboard
+    private UiState state = new();
+    private IKeyNames keyNames = PlainKeyNames.Instance;
 
     public void Draw(Engine engine, UiTargets targets, UiState state)
     {
+        this.state = state;
+        keyNames = engine.KeyNames;
         canvases.Clear();
         var all = engine.AllOf<Canvas>();
         for (int i = 0; i < all.Count; i++)
@@ -58,9 +66,9 @@ internal sealed class UiRenderer
 
     private void Add(UiTargets targets, float x, float y, float w, float h, Button? button, Slider? slider, string? keyHint)
     {
-        if (scale == 1) { targets.Add(new UiTarget(x, y, w, h, button, slider, null, keyHint)); return; }
+        if (scale == 1) { targets.Add(new UiTarget(x, y, w, h, button, slider, null, keyHint, DropY: drop)); return; }
         targets.Add(new UiTarget(anchorX + (x - anchorX) * scale, anchorY + (y - anchorY) * scale, w * scale, h * scale, button, slider, null, keyHint,
-            scale, anchorX, anchorY));
+            scale, anchorX, anchorY, drop));
     }
 
     /// <param name="scaled">Whether this element already sits inside a scaled parent (or no scaling applies).</param>
@@ -94,6 +102,7 @@ internal sealed class UiRenderer
                 Node(kids[i], offset, owner, targets, false);
                 continue;
             }
+            float d = Letterbox.Drop(y, h, Letterboxed.Extra);
             if (grow)
             {
                 int b = UiScaleLayout.Band(y, h) * 3;
@@ -105,19 +114,37 @@ internal sealed class UiRenderer
             {
                 scale = Scale;
                 anchorX = Anchor(x, w, Letterboxed.Width);
-                anchorY = Anchor(y, h, Letterboxed.Height);
+                anchorY = Anchor(y, h, Letterbox.VirtualHeight);
             }
+            // a taller screen moves the element down whole: its scaling point goes with it
+            anchorY += d;
+            drop = d;
             bool push = scale != 1;
             if (push) Paint.Transform(anchorX * (1 - scale), anchorY * (1 - scale), scale);
-            Node(kids[i], offset, owner, targets, true);
+            Node(kids[i], offset + d, owner, targets, true);
             if (push) Paint.Transform(0, 0, 1);
             scale = 1;
             anchorX = anchorY = 0;
+            drop = 0;
         }
+    }
+
+    /// <summary>The children of a screen-wide element on a taller screen, each moved down by its share of the extra height.</summary>
+    private void TallChildren(IReadOnlyList<GameObject> kids, float offset, Button? owner, UiTargets targets)
+    {
+        float outer = drop;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            float d = kids[i].GetComponent<UiRect>() is { Enabled: true } r ? Letterbox.Drop(r.Y, r.Height, Letterboxed.Extra) : 0;
+            drop = outer + d;
+            Node(kids[i], offset + d, owner, targets, true);
+        }
+        drop = outer;
     }
 
     private void NodeBody(GameObject go, UiRect? rect, float offset, Button? owner, UiTargets targets, bool scaled)
     {
+        bool covers = false;
         Paint.Item(go);
         var button = go.GetComponent<Button>();
         if (button is { Enabled: false }) button = null;
@@ -126,6 +153,8 @@ internal sealed class UiRenderer
         if (rect != null && rect.Enabled)
         {
             var (x, y, w, h) = rect.ScreenRect;
+            // a screen-wide element (a canvas, a menu's shade) reaches the bottom of a taller screen
+            if (covers = CoversScreen(w, h)) h += Letterboxed.Extra;
             r = new Rectangle(x, y + offset, w, h);
             // the press offset moves the picture, not the place that takes the click
             float hitY = button is { Pressed: true } ? r.Y - 2 : r.Y;
@@ -168,8 +197,14 @@ internal sealed class UiRenderer
             }
         }
         var kids = go.Children;
-        if (scaled) for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, true);
+        if (scaled && covers && Letterboxed.Extra > 0) TallChildren(kids, offset, button ?? owner, targets);
+        else if (scaled) for (int i = 0; i < kids.Count; i++) Node(kids[i], offset, button ?? owner, targets, true);
         else ScaledChildren(kids, offset, button ?? owner, targets);
+        if (button != null && rect != null && state.Focused == button)
+        {
+            Paint.Item(button);
+            FocusRing(r);
+        }
         if (button != null && rect != null && button.KeyHint.Length > 0)
         {
             Paint.Item(button);
@@ -289,16 +324,27 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>The gamepad's focus: a bright double frame around the button, clear of its face.</summary>
+    private static void FocusRing(Rectangle r)
+    {
+        var outer = new Rectangle(r.X - 8, r.Y - 8, r.Width + 16, r.Height + 16);
+        Draw2D.Panel(outer, Color4.Clear, 14, new Color4(16, 12, 8, 230), 7);
+        Draw2D.Panel(new Rectangle(outer.X + 2, outer.Y + 2, outer.Width - 4, outer.Height - 4), Color4.Clear, 12, new Color4(255, 240, 150, 255), 4);
+    }
+
     private void KeyBadge(Button button, Rectangle r)
     {
         if (r.Width < 36 || r.Height < 24) return;
         const float size = 14;
-        var m = text.Measure(button.KeyHint, size);
+        // the pad's glyph while the pad is in use (none where the pad has no button for it); else the key as printed
+        string? label = state.PadActive ? PadFocus.Glyph(button, state.Focused) : keyNames.Badge(button.KeyHint);
+        if (label == null) return;
+        var m = text.Measure(label, size);
         float w = MathF.Max(20, m.X + 10), h = 20;
         var badge = new Rectangle(r.X + r.Width - w - 2, r.Y - 8, w, h);
         var alpha = button.Interactable ? 1f : 0.55f;
         Draw2D.Panel(badge, Draw2D.Alpha(new Color4(28, 30, 38, 235), alpha), 6, Draw2D.Alpha(new Color4(255, 255, 255, 150), alpha), 1);
-        text.Draw(button.KeyHint, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);
+        text.Draw(label, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);
     }
 
     /// <summary>

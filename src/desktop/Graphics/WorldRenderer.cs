@@ -217,5 +217,17 @@ internal sealed class WorldRenderer : IDisposable
 /// <summary>The virtual screen's size, in the units every renderer draws in.</summary>
 internal static class Letterboxed
 {
-    public const float Width = 1280, Height = 720, HalfWidth = 640, HalfHeight = 360;
+    public const float Width = 1280, HalfWidth = 640;
+
+    /// <summary>The height of the screen being drawn: 720, or up to 800 on a taller window (set by the window each frame; one thread draws).</summary>
+    public static float Height { get; set; } = 720;
+
+    /// <summary>What the height adds to the layouts' 720.</summary>
+    public static float Extra => Height - 720;
+
+    /// <summary>
+    /// Where the camera's centre is drawn: the world keeps its place over the bottom bar, and the extra
+    /// height of a taller screen shows more sky above it.
+    /// </summary>
+    public static float HalfHeight => 360 + Extra;
 }

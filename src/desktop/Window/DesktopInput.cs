@@ -40,6 +40,22 @@ internal sealed class DesktopInput : IInputSource
     private readonly IButtonEvents? buttonEvents;
 
     private readonly RuntimeLog? trace;
+    private int focusAge;
+
+    /// <summary>The gamepad's focus ring.</summary>
+    public PadFocus Focus { get; } = new();
+
+    /// <summary>The gamepad was the last thing the player used (its glyphs show on the badges, and its ring).</summary>
+    public bool PadActive { get; private set; }
+
+    /// <summary>How the player's keyboard prints its keys (for the recording, which names keys as the badges do).</summary>
+    public IKeyNames KeyNames { get; set; } = KeyboardLayout.Us;
+
+    /// <summary>
+    /// Each key, pad button and click that reached the game, as a script line writes it (key:Q, pad:a,
+    /// click:X,Y), as it is handled: <c>--record-input</c> writes them down with their frame.
+    /// </summary>
+    public Action<string>? Recorded { get; set; }
 
     /// <param name="trace">With --verbose, every press from the mouse or keyboard is logged.</param>
     /// <param name="buttonEvents">Every press and release of the mouse button, where the system can tell them.</param>
@@ -49,6 +65,12 @@ internal sealed class DesktopInput : IInputSource
         this.trace = trace;
         this.buttonEvents = buttonEvents;
     }
+
+    /// <summary>The gamepad, in the window.</summary>
+    public GamepadReader? Gamepad { get; set; }
+
+    /// <summary>Where the mouse was last, in virtual-screen pixels.</summary>
+    public Vector2 Mouse => mouse;
 
     public int TouchCount => current.HasValue ? 1 : 0;
     public Touch GetTouch(int index) => index == 0 && current.HasValue ? current.Value : throw new ArgumentOutOfRangeException(nameof(index));
@@ -86,6 +108,7 @@ internal sealed class DesktopInput : IInputSource
         heldBefore = held;
         frame.PanLeft = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         frame.PanRight = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        Gamepad?.Read(frame, now);
 
         Apply(engine, targets, frame, now);
         Raylib.SetMouseCursor(pointing ? MouseCursor.PointingHand : MouseCursor.Default);
@@ -139,6 +162,19 @@ internal sealed class DesktopInput : IInputSource
             else if (leftDown) { Release(engine, over); leftDown = false; }
         }
         if (leftDown && input.LeftButton.Count == 0) Hold(over);
+        // a click a script gives lands where it says, and the mouse stays there as a player's would
+        foreach (var at in input.Clicks)
+        {
+            // given in the layout's coordinates: it lands where that point is drawn, at any scale or screen height
+            over = targets.AtLocal(at);
+            mouse = over is { } hit ? hit.ToScreen(at) : at;
+            ui.Mouse = mouse;
+            Press(over, modal);
+            Release(engine, over);
+        }
+        if (input.LeftButton.Count > 0 || input.Keys.Count > 0 || input.Clicks.Count > 0) PadActive = false;
+        if (input.Pad.Count > 0 || input.PadPan != 0) PadActive = true;
+        ui.PadActive = PadActive;
 
         // the hover picture and the tooltip follow the topmost button under the mouse
         var hover = captured == null && over is { Button: { } hb } && hb.Interactable ? hb : null;
@@ -152,6 +188,15 @@ internal sealed class DesktopInput : IInputSource
         pointing = hover != null || over is { OnClick: not null };
 
         Keys(engine, targets, input, now, modal);
+        Pad(engine, input, modal);
+        // the ring is looked for again when the pad moved it, when its button went, and now and then for a menu
+        // that opened or closed (not every frame: finding what a player can reach walks the whole UI)
+        ui.Focus = PadActive ? Focus : null;
+        if (PadActive && (Focus.Focused is not { } f || !Component.Exists(f) || !f.GameObject.ActiveInHierarchy || ++focusAge >= 10))
+        {
+            focusAge = 0;
+            Focus.Current(engine);
+        }
         if (!modal)
         {
             if (input.Wheel != 0) wheelLeft += input.Wheel * WheelPixelsPerNotch;
@@ -206,6 +251,8 @@ internal sealed class DesktopInput : IInputSource
                 b.ClickPosition = t.ToLocal(mouse);
                 engine.Press(b, byPointer: true);
                 trace?.Write($"input: click {b.Name}");
+                // where the layout has it, so the click lands on the same button at any interface scale
+                if (Recorded != null) Recorded(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"click:{MathF.Round(b.ClickPosition.X)},{MathF.Round(b.ClickPosition.Y)}"));
             }
             else t.OnClick?.Invoke();
         }
@@ -247,8 +294,16 @@ internal sealed class DesktopInput : IInputSource
             // The key goes to the topmost button a player could press with it, found when the frame
             // handles it: a key just before it in the same frame may have opened or closed a menu.
             var key = k;
+            Recorded?.Invoke("key:" + KeyNames.Badge(new KeyChord(k.Key, k.Shift, k.Ctrl, k.Alt).ToString()));
             engine.Press(() =>
             {
+                // the key settings are waiting for a key to bind: it is theirs
+                if (engine.KeyCapture is { } capture)
+                {
+                    engine.KeyCapture = null;
+                    capture(new KeyChord(key.Key, key.Shift, key.Ctrl, key.Alt).ToString());
+                    return null;
+                }
                 var reachable = UiReach.Reachable(engine);
                 for (int i = reachable.Count - 1; i >= 0; i--)
                 {
@@ -270,6 +325,44 @@ internal sealed class DesktopInput : IInputSource
         // dragging the world to the left shows more of the right: the view follows the key's arrow
         if (left && !right) keyPan = KeyPanPixelsPerStep;
         else if (right && !left) keyPan = -KeyPanPixelsPerStep;
+        else if (input.PadPan != 0) keyPan = -Math.Clamp(input.PadPan, -1, 1) * KeyPanPixelsPerStep;
+    }
+
+    /// <summary>The pad's presses, each found when the frame handles it, as a key's is; a pad pulled out pauses.</summary>
+    private void Pad(Engine engine, InputFrame input, bool modal)
+    {
+        if (input.PadLost && !modal && FocusPause.OnFocusLost(engine)) trace?.Write("input: the gamepad went away; paused");
+        // a press may open or close a menu: the ring is looked for again at the next frame
+        if (input.Pad.Count > 0) focusAge = int.MaxValue - 1;
+        foreach (var p in input.Pad)
+        {
+            // a full-screen ad is skipped with B, as with Esc (a recording has the skip itself)
+            if (modal)
+            {
+                if (p == PadButton.B) (engine.Ads as TestAdNetwork)?.Skip();
+                continue;
+            }
+            Recorded?.Invoke("pad:" + PadFocus.NameOf(p));
+            var pad = p;
+            engine.Press(() =>
+            {
+                // a pad has no keys to give the key settings: any button leaves the key as it was
+                if (engine.KeyCapture is { } capture)
+                {
+                    engine.KeyCapture = null;
+                    capture("Esc");
+                    return null;
+                }
+                var b = Focus.Handle(engine, pad);
+                if (b != null)
+                {
+                    trace?.Write($"input: pad {PadFocus.NameOf(pad)} presses {b.Name}");
+                    keyFlash = b;
+                    keyFlashUntil = ui.Now + 0.12;
+                }
+                return b;
+            });
+        }
     }
 
     private bool TakenKey(UiTargets targets, KeyboardKey arrow, KeyboardKey letter)
@@ -342,12 +435,24 @@ internal sealed class InputFrame
     public float Wheel { get; set; }
     public bool PanLeft { get; set; }
     public bool PanRight { get; set; }
+    /// <summary>Clicks given by a script, each a press and release at its point of the virtual screen.</summary>
+    public List<Vector2> Clicks { get; } = new();
+    /// <summary>Each gamepad button pressed, in order.</summary>
+    public List<PadButton> Pad { get; } = new();
+    /// <summary>The pad's pan this frame, -1 (towards the base) to 1 (towards the front): the shoulders and the right stick.</summary>
+    public float PadPan { get; set; }
+    /// <summary>The pad in use was pulled out.</summary>
+    public bool PadLost { get; set; }
 
     public void Clear()
     {
         LeftButton.Clear();
         Keys.Clear();
+        Clicks.Clear();
+        Pad.Clear();
         Wheel = 0;
         PanLeft = PanRight = false;
+        PadPan = 0;
+        PadLost = false;
     }
 }

@@ -24,6 +24,13 @@ internal static class FramePacer
         return steps;
     }
 
+    /// <summary>
+    /// The pictures a second the window asks its library for: the player's cap; with none, the display's
+    /// rate while vsync holds it there anyway (at least the game's 60), else as fast as it goes (0).
+    /// </summary>
+    public static int TargetFps(bool vsync, int cap, int refreshRate)
+        => cap > 0 ? cap : vsync ? Math.Max(FramesPerSecond, refreshRate) : 0;
+
     /// <summary>Real time each game frame of a scene's load is held on screen: its few frames then last half a second.</summary>
     public const double LoadingFrameSeconds = 0.08;
 

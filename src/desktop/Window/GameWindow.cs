@@ -24,6 +24,9 @@ internal sealed class GameWindow : IDisposable
     private readonly UiTargets targets = new();
     private readonly FrameComposer composer = new();
     private DesktopInput? input;
+    private KeyboardLayout keyboard = KeyboardLayout.Us;
+    private readonly InputFrame scriptInput = new();
+    private readonly System.Text.StringBuilder recordedInput = new();
     private IButtonEvents? buttonEvents;
     private IAudioOutput audio = new RecordingAudioOutput();
     private RaylibAudioOutput? realAudio;
@@ -114,6 +117,9 @@ internal sealed class GameWindow : IDisposable
         // Windows (macOS) the window's per-frame state is all there is
         buttonEvents = options.Unattended ? null : X11ButtonEvents.TryOpen(Environment.GetEnvironmentVariable) ?? (IButtonEvents?)WindowsButtonEvents.TryOpen(WindowHandle());
         input = new DesktopInput(uiState, options.Verbose ? log : null, buttonEvents);
+        keyboard = options.Keyboard ?? KeyboardLayout.Us;
+        input.KeyNames = keyboard;
+        if (!options.Unattended) input.Gamepad = new GamepadReader(log.Write, Environment.GetEnvironmentVariable);
         if (!options.Unattended) log.Write(buttonEvents != null ? $"mouse: each press and release read from {buttonEvents.Source}" : "mouse: button state read once a frame");
         Raylib.SetWindowMinSize(PlayerSettings.MinWindowWidth, PlayerSettings.MinWindowHeight);
         // Esc belongs to the game (pause), not to raylib
@@ -121,6 +127,8 @@ internal sealed class GameWindow : IDisposable
         Rlgl.DisableBackfaceCulling();
         SetIcon();
         if (!options.Unattended && !RestoreGeometry()) SizeForDisplay();
+        // a picture of another window size (a 16:10 screen, say) is asked for with the window's size settings
+        else if (options.Unattended && options.Settings.Any(s => s.key is PlayerSettings.WindowWidthKey or PlayerSettings.WindowHeightKey)) RestoreGeometry();
         // shown once its size and place are its own, so it does not jump on the screen
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (!options.Unattended && openFullscreen) Raylib.ToggleBorderlessWindowed();
@@ -147,6 +155,9 @@ internal sealed class GameWindow : IDisposable
     }
 
     private static unsafe nint WindowHandle() => OperatingSystem.IsWindows() ? (nint)Raylib.GetWindowHandle() : 0;
+
+    /// <summary>The button the pad's focus ring is on, while the pad was the last thing used.</summary>
+    public string? Focused(Engine engine) => input is { PadActive: true } i ? i.Focus.Current(engine)?.Name : null;
 
     /// <summary>The sound output once StartSound has run; a silent one before.</summary>
     public IAudioOutput Audio => audio;
@@ -227,11 +238,26 @@ internal sealed class GameWindow : IDisposable
             settings.MusicChanged = false;
             if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         }
+        if (settings.PacingChanged)
+        {
+            settings.PacingChanged = false;
+            if (!options.Unattended) ApplyPacing();
+        }
         if (settings.FullscreenChanged)
         {
             settings.FullscreenChanged = false;
             if (!options.Unattended && settings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleFullscreen();
         }
+    }
+
+    /// <summary>The player's vsync and frame cap; the game's steps stay 1/60 s of real time whatever is drawn (FramePacer).</summary>
+    private void ApplyPacing()
+    {
+        if (settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        int fps = FramePacer.TargetFps(settings.Vsync, settings.FrameCap, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        Raylib.SetTargetFPS(fps);
+        log.Write($"frames: vsync {(settings.Vsync ? "on" : "off")}, {(fps > 0 ? $"at most {fps} a second" : "no cap")}");
     }
 
     /// <summary>
@@ -284,6 +310,19 @@ internal sealed class GameWindow : IDisposable
         if (replay == null && WatchAgain != null) engine.WatchAgain = () => watchAsked = true;
         int loads = engine.Scenes.LoadCount;
         long loadedAt = 0;
+        if (options.RecordInputFile != null)
+        {
+            recordedInput.Append("# recorded by palisade: each key, pad button and click at the frame it was handled (60 frames a second)\n");
+            // keys are written as a keyboard the replay knows prints them: the system's own if it is one of those, else a US one
+            var names = keyboard.BuiltInTwin ?? KeyboardLayout.Us;
+            input.KeyNames = names;
+            var bindings = string.Concat(engine.UserSettings.KeysStartingWith(KeyBindings.Prefix).Select(k => $" --setting {k}={engine.UserSettings.GetString(k, "")}"));
+            recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"# play it back: palisade sim --scene {options.Scene} --seed {options.Seed} --keyboard {names.Name}{bindings} --script FILE --until-outcome\n");
+            // a poll's presses are handled by the frame that runs next
+            input.Recorded = line => recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {line}\n");
+            // a full-screen ad takes the keys, the pad and the mouse for its own skip: the skip is what is written
+            if (engine.Ads is TestAdNetwork ads) ads.Skipping += () => recordedInput.Append(System.Globalization.CultureInfo.InvariantCulture, $"@{engine.Time.FrameCount + 1} {Script.SkipAd}\n");
+        }
         if (realAudio != null) realAudio.MusicVolume = settings.MusicVolume;
         settings.MusicChanged = false;
         TrackGeometry();
@@ -291,7 +330,7 @@ internal sealed class GameWindow : IDisposable
         bool fixedFrames = options.Frames != null;
         // a screenshot run goes as fast as it can; a run that only stops after N frames keeps real pace
         if (options.Unattended) Raylib.SetTargetFPS(0);
-        else Raylib.SetTargetFPS(Math.Max(FramesPerSecond, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        else ApplyPacing();
 
         var measure = options.MeasureDraw != null ? new DrawMeasurement(options.Frames ?? 600) : null;
         // the frames before this are played and drawn, not timed
@@ -332,6 +371,7 @@ internal sealed class GameWindow : IDisposable
 
             ApplySettings();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Letterboxed.Height = box.Height;
             // drawn at the framebuffer's pixels, not stretched up to them, so text stays sharp
             float pixelsPerUnit = DisplayScale.SystemScalesWindows ? DisplayScale.Read(null, Raylib.GetWindowScaleDPI()) : 1;
             EnsureTarget(options.Unattended ? 1f : box.Scale * pixelsPerUnit);
@@ -362,7 +402,12 @@ internal sealed class GameWindow : IDisposable
                 drawThisStep = i == steps - 1;
                 engine.DrawsThisFrame = drawThisStep;
                 input.BeforeStep();
-                script.PressDue(engine);
+                // a script's keys, pad buttons and clicks enter where the player's do
+                scriptInput.Clear();
+                scriptInput.Mouse = input.Mouse;
+                script.PressDue(engine, scriptInput);
+                // under a replay's viewer they meet the game's own targets, not the viewer's, which take the player's
+                if (scriptInput.Keys.Count + scriptInput.Pad.Count + scriptInput.Clicks.Count > 0) input.Apply(engine, replay != null ? GameTargets() : targets, scriptInput, now);
                 engine.Step();
             }
             ran += counted;
@@ -412,13 +457,38 @@ internal sealed class GameWindow : IDisposable
             }
         }
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
+        bool recorded = options.RecordInputFile == null || SaveRecordedInput(options.RecordInputFile, stderr);
         if (engine.Faults.Count > 0) log.Write($"{engine.Faults.Count} error(s) in game code during this session");
         if (signals.StopRequested)
         {
             log.Write($"stopped by {signals.Name}");
             return signals.ExitCode;
         }
-        return Program.ExitOk;
+        return recorded ? Program.ExitOk : Program.ExitFailure;
+    }
+
+    /// <summary>Writes the recording; a file that cannot be written is reported, and the run ends as failed.</summary>
+    private bool SaveRecordedInput(string path, TextWriter stderr)
+    {
+        if (Platform.OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(recordedInput.ToString())) is not { } problem) return true;
+        stderr.WriteLine($"palisade: the input could not be written to {path}: {problem}");
+        return false;
+    }
+
+    // the targets of the last frame up to the viewer's, as the game drew them
+    private int gameTargets, gameModalFrom;
+    private readonly UiTargets underViewer = new();
+
+    private UiTargets GameTargets()
+    {
+        underViewer.Clear();
+        var all = targets.All;
+        for (int i = 0; i < gameTargets && i < all.Count; i++)
+        {
+            if (i == gameModalFrom && i > 0) underViewer.BeginModal();
+            underViewer.Add(all[i]);
+        }
+        return underViewer;
     }
 
     // The game played on unseen up to where the viewer starts, a slice of time a window frame, so the
@@ -508,6 +578,8 @@ internal sealed class GameWindow : IDisposable
         targets.Clear();
         ui!.Draw(engine, targets, uiState);
         overlay!.Draw(engine, targets, uiState);
+        gameTargets = targets.All.Count;
+        gameModalFrom = targets.ModalFrom;
         viewer?.Draw(engine, targets, uiState, painter!);
         Paint.EndFrame();
         composer.Compose(target, targetScale, new Color(20, 24, 32, 255));

@@ -30,7 +30,45 @@ internal readonly record struct KeyChord(KeyboardKey Key, bool Shift, bool Ctrl,
         return true;
     }
 
-    private static KeyboardKey KeyOf(string name)
+    /// <summary>The chord as a badge writes it on a US keyboard ("Shift+1", "Q", "Esc"), the form <see cref="TryParse"/> reads.</summary>
+    public override string ToString()
+        => (Ctrl ? "Ctrl+" : "") + (Alt ? "Alt+" : "") + (Shift ? "Shift+" : "") + NameOf(Key);
+
+    /// <summary>A key's name on a US keyboard, or its number where it has no name here.</summary>
+    public static string NameOf(KeyboardKey key)
+    {
+        if (key is >= KeyboardKey.A and <= KeyboardKey.Z) return ((char)('A' + (key - KeyboardKey.A))).ToString();
+        if (key is >= KeyboardKey.Zero and <= KeyboardKey.Nine) return ((char)('0' + (key - KeyboardKey.Zero))).ToString();
+        if (key is >= KeyboardKey.F1 and <= KeyboardKey.F12) return "F" + (1 + (key - KeyboardKey.F1)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (key is >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9) return ((char)('0' + (key - KeyboardKey.Kp0))).ToString();
+        return key switch
+        {
+            KeyboardKey.Equal or KeyboardKey.KpAdd => "+",
+            KeyboardKey.Minus or KeyboardKey.KpSubtract => "-",
+            KeyboardKey.Comma => ",",
+            KeyboardKey.Period => ".",
+            KeyboardKey.Slash => "/",
+            KeyboardKey.Semicolon => ";",
+            KeyboardKey.Escape => "Esc",
+            KeyboardKey.Space => "Space",
+            KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+            KeyboardKey.Tab => "Tab",
+            KeyboardKey.Backspace => "Backspace",
+            KeyboardKey.Delete => "Del",
+            KeyboardKey.Insert => "Ins",
+            KeyboardKey.Home => "Home",
+            KeyboardKey.End => "End",
+            KeyboardKey.PageUp => "PgUp",
+            KeyboardKey.PageDown => "PgDn",
+            KeyboardKey.Left => "Left",
+            KeyboardKey.Right => "Right",
+            KeyboardKey.Up => "Up",
+            KeyboardKey.Down => "Down",
+            _ => ((int)key).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
+    internal static KeyboardKey KeyOf(string name)
     {
         if (name.Length == 1)
         {
@@ -44,6 +82,7 @@ internal readonly record struct KeyChord(KeyboardKey Key, bool Shift, bool Ctrl,
                 ',' => KeyboardKey.Comma,
                 '.' => KeyboardKey.Period,
                 '/' => KeyboardKey.Slash,
+                ';' => KeyboardKey.Semicolon,
                 ' ' => KeyboardKey.Space,
                 _ => KeyboardKey.Null,
             };

@@ -24,7 +24,16 @@ internal sealed class PlayerSettings : IDisposable
         UiScale = ReadUiScale();
         MusicVolume = ReadMusic();
         Fullscreen = store.GetBool(settingsPanel.FullscreenKey, store.GetBool(LegacyFullscreenKey, false));
+        Vsync = pacingOptions.Vsync(store);
+        FrameCap = pacingOptions.FrameCap(store);
     }
+
+    /// <summary>Wait for the display's refresh before each picture.</summary>
+    public bool Vsync { get; private set; }
+    /// <summary>At most this many pictures a second (0: no cap).</summary>
+    public int FrameCap { get; private set; }
+    /// <summary>Set when the vsync or the cap changed; the window clears it once it has followed.</summary>
+    public bool PacingChanged { get; set; }
 
     public float UiScale { get; private set; }
     public float MusicVolume { get; private set; }
@@ -44,6 +53,11 @@ internal sealed class PlayerSettings : IDisposable
         {
             case settingsPanel.UiScaleKey: UiScale = ReadUiScale(); break;
             case settingsPanel.MusicKey: MusicVolume = ReadMusic(); MusicChanged = true; break;
+            case pacingOptions.VsyncKey or pacingOptions.FrameCapKey:
+                Vsync = pacingOptions.Vsync(store);
+                FrameCap = pacingOptions.FrameCap(store);
+                PacingChanged = true;
+                break;
             case settingsPanel.FullscreenKey:
                 bool want = store.GetBool(settingsPanel.FullscreenKey, false);
                 if (want != Fullscreen) FullscreenChanged = true;

@@ -26,6 +26,8 @@ public sealed class firstHints : Component
     public GameObject? plate;
     public UiRect? plateRect;
     public Text? text;
+    /// <summary>Writes the keys a hint names as the player's keyboard prints them and as the player bound them.</summary>
+    public Func<string, string>? keyText;
     public Button? dismissButton;
     /// <summary>Per hint id: the message and where its plate stands (its top left) in the virtual screen.</summary>
     public Dictionary<string, (string message, float x, float y)> hints = new();
@@ -132,7 +134,7 @@ public sealed class firstHints : Component
         Showing = id;
         shownSince = now;
         if (id == null || !hints.TryGetValue(id, out var h)) { Hide(); return; }
-        if (text != null) text.Content = h.message;
+        if (text != null) text.Content = keyText?.Invoke(h.message) ?? h.message;
         if (plateRect != null) { plateRect.X = h.x; plateRect.Y = h.y; }
         plate?.SetActive(true);
         Log($"hint: {id}");

@@ -11,6 +11,8 @@ public sealed class highlitebutton : Component
     public Image? defeance;
     public Image? attack;
     public audioManage? audioManage;
+    /// <summary>The order that stands: "back", "defence" (as a level begins) or "attack".</summary>
+    public string current = "defence";
 
     protected override void Start()
     {
@@ -21,6 +23,7 @@ public sealed class highlitebutton : Component
 
     public void highlite(string btn)
     {
+        if (btn is "back" or "defence" or "attack") current = btn;
         if (btn == "back") Mark(back, defeance, attack);
         else if (btn == "defence") Mark(defeance, back, attack);
         else if (btn == "attack") Mark(attack, back, defeance);

@@ -55,10 +55,12 @@ public static class Extras
     {
         // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
         var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
-        const float w = 560, h = 584;
+        const float w = 560, h = 584 + KeysAndPacing.RowHeight + 12;
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
+        // its last row (keys and frames) makes it tall: it keeps clear of the banner along the bottom
+        if (panel.GetComponent<UiRect>() is { } place) place.Y = Math.Min(place.Y, Hud.Height - 64 - h);
         var s = engine.Create("settings").AddComponent<settingsPanel>();
         s.panel = menu;
 
@@ -80,6 +82,7 @@ public static class Extras
         var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", 40, 432, 480, 56, HintsKey,
             "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 24);
         s.hintsTxt = hints.GameObject.Find("caption")!.GetComponent<Text>();
+        KeysAndPacing.Build(engine, panel, 500);
 
         Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);
         menu.SetActive(false);

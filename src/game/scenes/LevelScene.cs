@@ -18,6 +18,7 @@ public static class LevelScene
 
     private static void Build(Engine engine, IReadOnlyList<UnitKindInfo> kinds, GameRules rules)
     {
+        KeyBindings.Install(engine, kinds);
         int level = levelManage.StoredLevel(engine);
         var palette = settingsPanel.StoredPalette(engine);
 
@@ -62,6 +63,8 @@ public static class LevelScene
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Layout.CameraStart.X, field.Middle);
         RaidBanner(engine, hud.Hud, field, enemyBase);
         Hints.Build(engine, hud.Hud, line, enemyBase, kinds);
+        // the player's own keys over the stock ones, once every button exists
+        KeyBindings.Apply(engine, report: true);
     }
 
     /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>

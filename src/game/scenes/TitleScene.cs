@@ -39,6 +39,7 @@ public static class TitleScene
 
     public static void Build(Engine engine, GameRules rules)
     {
+        KeyBindings.Install(engine, UnitKinds.Of(rules));
         SceneSingletons.Audio(engine);
         SceneSingletons.Ads(engine, rules);
         // the title never shows the banner, whichever way the level was left
@@ -128,6 +129,7 @@ public static class TitleScene
         Extras.BuildTitleExtras(engine, ui);
         BuildQuit(engine, ui, links);
         Feedback.BuildNotice(engine);
+        KeyBindings.Apply(engine, report: true);
     }
 
     /// <summary>The quit button beside the settings, and the question it asks (Esc asks it too).</summary>

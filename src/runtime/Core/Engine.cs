@@ -66,6 +66,13 @@ public sealed partial class Engine
     public RuntimeLog Log { get; } = new();
     public Preferences Preferences { get; }
     public IInputSource Input { get; set; }
+    /// <summary>How the player's keyboard prints each key (badges, hints, the key settings).</summary>
+    public IKeyNames KeyNames { get; set; } = PlainKeyNames.Instance;
+    /// <summary>
+    /// While set, the next key the player presses comes here (by its US-place name, "Shift+Q") instead of
+    /// pressing a button: the key settings wait for the key to bind. It is cleared before it is called.
+    /// </summary>
+    public Action<string>? KeyCapture { get; set; }
     public IAudioOutput Audio { get; }
     public IBrowser Browser { get; }
     public IAdNetwork Ads { get; }

@@ -47,3 +47,25 @@ public interface IFrameTick
 {
     void Tick(Engine engine);
 }
+
+/// <summary>
+/// Key names as the player's keyboard prints them. The game keeps every key under the name of its place
+/// on a US keyboard ("Q" is the key right of Tab); a French keyboard prints "A" on that key, and that is
+/// what a badge, a hint and the settings file call it.
+/// </summary>
+public interface IKeyNames
+{
+    /// <summary>The key (a US-place name such as "Shift+Q") as printed on the player's keyboard.</summary>
+    string Badge(string key);
+
+    /// <summary>The US-place name of the key the player's keyboard prints this on, or null where there is no such key.</summary>
+    string? Key(string badge);
+}
+
+/// <summary>A US keyboard that takes every name as it is (the game's own tests).</summary>
+public sealed class PlainKeyNames : IKeyNames
+{
+    public static readonly PlainKeyNames Instance = new();
+    public string Badge(string key) => key;
+    public string? Key(string badge) => string.IsNullOrWhiteSpace(badge) ? null : badge.Trim();
+}

@@ -71,6 +71,19 @@ public sealed class UserSettings
         Changed?.Invoke(key);
     }
 
+    /// <summary>Every key that starts so (the key bindings going back to their defaults), in one write.</summary>
+    public void RemoveStartingWith(string prefix)
+    {
+        var gone = values.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+        if (gone.Count == 0) return;
+        foreach (var k in gone) values.Remove(k);
+        Save();
+        foreach (var k in gone) Changed?.Invoke(k);
+    }
+
+    /// <summary>The keys that start so, in order.</summary>
+    public IEnumerable<string> KeysStartingWith(string prefix) => values.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
     private void Save()
     {
         if (path == null) return;

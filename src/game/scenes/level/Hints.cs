@@ -29,21 +29,22 @@ public static class Hints
         hints.plate = plate;
         hints.plateRect = plate.GetComponent<UiRect>();
         hints.dismissButton = button;
+        hints.keyText = message => KeyBindings.Fill(engine, message);
 
         // the first hand-to-hand soldier on the bar is the one a new player can afford first
         var sword = kinds.FirstOrDefault(k => k.Role == UnitRole.Soldier);
         var gatherers = kinds.Where(k => k.Role == UnitRole.Gatherer).ToList();
-        string cards = gatherers.Count > 0 ? $" Cards {gatherers[0].Key}–{gatherers[^1].Key} make more of them." : "";
+        string cards = gatherers.Count > 0 ? $" Cards {{key:spawn.{gatherers[0].Name}}}–{{key:spawn.{gatherers[^1].Name}}} make more of them." : "";
         hints.hints[firstHints.Gather] = ($"Your farmers, tree cutters and miners gather food, wood and stone on their own.{cards}", 14, AboveBars);
         if (sword != null)
         {
             var p = sword.Price;
-            hints.hints[firstHints.Sword] = ($"Swords guard your fields. Produce one with card {sword.Key} once you have {p.food} food, {p.wood} wood and {p.stone} stone.",
+            hints.hints[firstHints.Sword] = ($"Swords guard your fields. Produce one with card {{key:spawn.{sword.Name}}} once you have {p.food} food, {p.wood} wood and {p.stone} stone.",
                 300, AboveBars);
         }
-        hints.hints[firstHints.Army] = ("Hold (W) keeps your soldiers in formation by your fields. Attack (E) sends them at the enemy, then at its buildings.",
+        hints.hints[firstHints.Army] = ("Hold ({key:command.defence}) keeps your soldiers in formation by your fields. Attack ({key:command.attack}) sends them at the enemy, then at its buildings.",
             852, AboveBars);
-        hints.hints[firstHints.Warning] = ("The enemy's first attack is on its way from the right. Keep your swords on Hold, or Retreat (Q) behind the walls.",
+        hints.hints[firstHints.Warning] = ("The enemy's first attack is on its way from the right. Keep your swords on Hold, or Retreat ({key:command.back}) behind the walls.",
             852, 126);
 
         var spawners = line.Spawners;
