@@ -157,4 +157,12 @@ public class UiTreeTests
         Assert.StartsWith("Test ad \u2014 ", title, StringComparison.Ordinal);
         Assert.DoesNotMatch("[a-z][A-Z]", title);
     }
+
+    [Fact]
+    public void A_locked_card_shows_and_answers_the_key_its_card_is_bound_to()
+    {
+        var (_, elements) = Sim("level", 0.8, "0.5 key:Z\n", "--setting", "keys.spawn.spear=Z");
+        Assert.Equal("Z", Assert.Single(elements, e => e.Name == "locked.spear").Key);
+        Assert.Equal("Unlocks at level 8, or with 50 gems in the shop", Notice(elements)?.Text);
+    }
 }
