@@ -35,13 +35,35 @@ shot() {
   fi
 }
 
+# window_shot NAME SIZE SECONDS ARGS...: the game played in a window filling a virtual screen of SIZE (not a
+# fixed-frame run, which draws at 1280x720 whatever the screen), pictured whole after SECONDS
+window_shot() {
+  local name="$1" size="$2" wait="$3"; shift 3
+  local data="$work/$name"
+  mkdir -p "$data"
+  command -v import >/dev/null 2>&1 && command -v xdotool >/dev/null 2>&1 || { echo "screenshots: $name needs import and xdotool (apt-get install imagemagick xdotool)" >&2; return 1; }
+  echo "screenshots: $name" >&2
+  xvfb-run -a -s "-screen 0 ${size}x24" bash -c '
+    out=$1; wait=$2; shift 2
+    dotnet "$@" >/dev/null 2>&1 & pid=$!
+    sleep "$wait"
+    # the pointer rests over the sky, where it shows no tooltip
+    xdotool mousemove 700 420
+    sleep 1
+    import -window root "$out"; rc=$?
+    kill "$pid"; wait "$pid" 2>/dev/null
+    exit $rc' _ "$out/$name.png" "$wait" "$palisade" --data-dir "$data" "$@" >&2 || { echo "screenshots: $name FAILED" >&2; return 1; }
+}
+
 want() { [ $# -eq 0 ] && return 0; local n; for n in "${selected[@]}"; do [ "$n" = "$1" ] && return 0; done; return 1; }
 selected=("$@")
 run() { local name="$1"; shift; if [ ${#selected[@]} -eq 0 ] || want "$name"; then shot "$name" "$@"; fi; }
+run_window() { local name="$1"; shift; if [ ${#selected[@]} -eq 0 ] || want "$name"; then window_shot "$name" "$@"; fi; }
 
 run title         --scene title --frames 90
 run level-early   --scene level --setting hints.show=false --script "$shots/level-early.txt" --frames 720
-run large-fight   --stress 150 --camera 8 --frames 1500 --fast
+# eighty a side: each army in ranks behind its own front, the minimap counting every group
+run large-fight   --stress 80 --camera 6 --frames 2100 --fast
 run production    --scene level --setting hints.show=false --set coin=5000 --script "$shots/production.txt" --frames 150
 run retreat       --stress 60 --script "$shots/retreat.txt" --frames 720 --fast
 # forty swords bought with shop materials: holding their formation, then at the enemy's tower
@@ -49,8 +71,13 @@ run hold-line     --scene level --setting hints.show=false --set coin=5000 --scr
 run enemy-buildings --scene level --setting hints.show=false --set coin=5000 --script "$shots/enemy-buildings.txt" --frames 11000 --fast --camera 36
 # the plain build order of the smoke test wins level 1 a little after five minutes
 run win           --scene level --setting hints.show=false --script "$root/scripts/win-level1.txt" --frames 18600 --fast
-# a new player's first hint on level 1, over open ground above the cards
-run hint          --scene level --script "$shots/hint.txt" --frames 200
+# a new player's second hint on level 1, docked over the sky, its arrow on the sword card
+run hint          --scene level --script "$shots/hint.txt" --frames 420
+# the army's flag stepped three times forward, the swords holding at it
+run hold-flag     --scene level --setting hints.show=false --set coin=5000 --script "$shots/hold-flag.txt" --frames 6600 --fast --camera -8
+run how-to-play   --scene level --script "$shots/how-to-play.txt" --frames 150
+# the battle HUD at a 150 % UI scale in a 1920x1080 window: every piece grown, nothing off the screen
+run_window ui-scale-150-1080p 1920x1080 12 --scene level --fullscreen --setting display.uiScale=1.5
 # the retreat at level 3: the defending archers alone against the first group, each facing the one it shoots
 run defenders     --scene level --setting hints.show=false --set level=3 --script "$shots/defenders.txt" --frames 7560 --fast --camera -40
 # nobody spends: the three stores fill to their limit, say FULL, and the gatherers wait at home with their loads

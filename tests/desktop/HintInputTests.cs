@@ -32,7 +32,7 @@ public class HintInputTests
         Key(KeyboardKey.Space);
         Assert.True(hints.IsDone(firstHints.Gather));
         Assert.Equal("gather", settings.GetString(firstHints.DoneKey, ""));
-        engine.Step();
+        engine.RunSeconds(firstHints.Gap + 0.1);
         Assert.Equal(firstHints.Sword, hints.Showing);
 
         // the pause menu's shade covers the plate: the key reaches nothing there

@@ -185,4 +185,47 @@ public class ProgramProcessTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_battle_HUD_drawn_in_the_window_grows_with_the_UI_scale()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Skip("no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
+        var dir = Path.Combine(Path.GetTempPath(), "palisade-uiscale-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var pictures = new List<(int w, int h, byte[] rgba)>();
+            foreach (var scale in new[] { "1", "1.5" })
+            {
+                var shot = Path.Combine(dir, scale + ".png");
+                var (code, _, stderr) = await Start(_ => { }, "--scene", "level", "--setting", "hints.show=false", "--setting", "display.uiScale=" + scale,
+                    "--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(dir, "data" + scale));
+                Assert.True(code == 0, $"exit {code}: {stderr}");
+                pictures.Add(Png.Decode(File.ReadAllBytes(shot)));
+            }
+            // the share of pixels that differ between the two pictures in a stretch of the screen
+            double Differ(int x0, int y0, int x1, int y1)
+            {
+                int n = 0, differ = 0;
+                for (int y = y0; y < y1; y += 3)
+                    for (int x = x0; x < x1; x += 3)
+                    {
+                        int i = (y * 1280 + x) * 4;
+                        var (a, b) = (pictures[0].rgba, pictures[1].rgba);
+                        n++;
+                        if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 40) differ++;
+                    }
+                return (double)differ / n;
+            }
+            // grown half as big again, the cards' bar reaches up to about y 499 where the field showed at 100 %
+            Assert.True(Differ(20, 505, 800, 565) > 0.5, $"the ground over the cards looks the same at 150 % ({Differ(20, 505, 800, 565):P0} differs)");
+            // the open field in the middle is the same battle in both
+            Assert.True(Differ(300, 290, 700, 360) < 0.05, $"the open field differs between the two ({Differ(300, 290, 700, 360):P0})");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

@@ -161,8 +161,8 @@ public class UiTreeTests
     [Fact]
     public void A_locked_card_shows_and_answers_the_key_its_card_is_bound_to()
     {
-        var (_, elements) = Sim("level", 0.8, "0.5 key:Z\n", "--setting", "keys.spawn.spear=Z");
-        Assert.Equal("Z", Assert.Single(elements, e => e.Name == "locked.spear").Key);
+        var (_, elements) = Sim("level", 0.8, "0.5 key:Y\n", "--setting", "keys.spawn.spear=Y");
+        Assert.Equal("Y", Assert.Single(elements, e => e.Name == "locked.spear").Key);
         Assert.Equal("Unlocks at level 8, or with 50 gems in the shop", Notice(elements)?.Text);
     }
 }

@@ -83,11 +83,13 @@ public class AcceptanceEconomyTests
     }
 
     [Fact]
-    public void A_hit_building_shows_its_bar_for_five_seconds_of_game_clock_and_the_pause_does_not_count()
+    public void A_hit_unit_shows_its_bar_for_five_seconds_of_game_clock_and_the_pause_does_not_count_while_a_building_always_shows_its_own()
     {
         var engine = OpenLevel();
         var home = Single<levelManage>(engine).playerHome[0]!;
-        var hp = home.GetComponent<health>()!;
+        var building = home.GetComponent<health>()!;
+        Assert.True(building.sliderObj!.ActiveSelf, "a building's bar waits for a hit");
+        var hp = ExtrasFixture.Active<farming>(engine).GetComponent<health>()!;
         Assert.NotNull(hp.sliderObj);
         Assert.False(hp.sliderObj!.ActiveSelf);
 
@@ -104,5 +106,6 @@ public class AcceptanceEconomyTests
 
         int toHide = FramesUntil(engine, () => !hp.sliderObj.ActiveSelf, 5 * 60);
         Assert.InRange(toHide, 50, 62);
+        Assert.True(building.sliderObj.ActiveSelf);
     }
 }

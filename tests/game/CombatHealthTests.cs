@@ -51,7 +51,7 @@ public class CombatHealthTests
     }
 
     [Fact]
-    public void An_overkill_leaves_negative_hit_points_and_an_empty_bar_that_death_hides_until_the_next_hit()
+    public void An_overkill_leaves_negative_hit_points_and_an_empty_bar_that_death_hides_for_good()
     {
         var f = new CombatFixture();
         var unit = f.Body("unit", Vector3.Zero);
@@ -64,9 +64,12 @@ public class CombatHealthTests
         f.Frames(1);
         Assert.False(h.sliderObj!.ActiveSelf);
 
+        // a hit on the dying body takes its hit points further down, but an empty bar over a fallen
+        // unit told the player nothing and cluttered every melee
         h.removeHealth(5);
+        Assert.Equal(-25, h.healthAmount);
         f.Frames(1);
-        Assert.True(h.sliderObj.ActiveSelf);
+        Assert.False(h.sliderObj.ActiveSelf);
         Assert.Equal(0, h.slider.Value);
     }
 

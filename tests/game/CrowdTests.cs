@@ -153,3 +153,33 @@ public class CrowdMeleeTests
         Assert.True(worstUnspread > Readable, $"the fight never piled up without the spreading (worst {worstUnspread}): the test shows nothing");
     }
 }
+
+/// <summary>At eighty a side the two armies stand as two bodies: blue in ranks on its side, red on its own.</summary>
+[LongFirst(16)]
+public class CrowdRanksTests
+{
+    /// <summary>Player pictures drawn within reach of an enemy picture, in the stretch where the two meet.</summary>
+    internal static int Mixed(Engine engine)
+    {
+        var all = UnitPositions.Of(engine);
+        var blue = all.Where(u => !u.Enemy).Select(u => u.At).ToList();
+        var red = all.Where(u => u.Enemy).Select(u => u.At).ToList();
+        const float reach = 0.45f;
+        return blue.Count(b => red.Any(r => Vector2.DistanceSquared(b, r) < reach * reach));
+    }
+
+    [Fact]
+    public void At_eighty_a_side_no_picture_of_the_player_stands_among_the_enemy()
+    {
+        var spread = CrowdTests.Battle(80, spread: true);
+        var plain = CrowdTests.Battle(80, spread: false);
+        int worstUnspread = 0;
+        for (int second = 2; second <= 60; second += 2)
+        {
+            Parallel.Invoke(() => AcceptanceFixture.Frames(spread, 2 * 60), () => AcceptanceFixture.Frames(plain, 2 * 60));
+            Assert.True(Mixed(spread) == 0, $"{Mixed(spread)} of the player's pictures stand among the enemy's at {second} s");
+            worstUnspread = Math.Max(worstUnspread, Mixed(plain));
+        }
+        Assert.True(worstUnspread > 10, $"the armies never met where they stand (worst {worstUnspread}): the test shows nothing");
+    }
+}

@@ -23,12 +23,10 @@ internal static class ExtrasFixture
         return engine;
     }
 
-    /// <summary>The scene builder calls the extras itself once it is wired; until then the fixture does.</summary>
+    /// <summary>The level scene builds its extras itself: this checks they are there.</summary>
     public static void AddLevelExtras(Engine engine)
     {
-        if (Has(engine, "minimap.jump")) return;
-        Extras.BuildLevelExtras(engine, Named(engine, "hud"), Named(engine, "pauseMenu"), Named(engine, "winMenu"), Named(engine, "defeatMenu"),
-            Named(engine, "camera"), Only<levelManage>(engine), Only<colletion>(engine));
+        if (!Has(engine, "minimap.jump")) throw new InvalidOperationException("the level scene was built without its extras");
     }
 
     private static Engine New(UserSettings? settings)

@@ -19,6 +19,9 @@ public class HintTests
 
     private static void Seconds(Engine engine, double s) => AcceptanceFixture.Frames(engine, (int)(s * 60));
 
+    /// <summary>Past the pause between one hint going and the next coming.</summary>
+    private static void Between(Engine engine) => Seconds(engine, firstHints.Gap + 0.1);
+
     private static void Press(Engine engine, string button)
     {
         Assert.True(engine.PressNow(button), $"{button} could not be pressed");
@@ -64,6 +67,7 @@ public class HintTests
         var hints = Hints(engine);
         Seconds(engine, firstHints.FirstDelay + 0.1);
         Press(engine, "hint.dismiss");
+        Between(engine);
         Assert.Equal(firstHints.Sword, hints.Showing);
         Press(engine, "spawn.sword"); // nothing in the bank yet
         var line = notice.Of(engine)!;
@@ -93,12 +97,15 @@ public class HintTests
             Seconds(engine, firstHints.FirstDelay + 0.1);
             Press(engine, "hint.dismiss");
             Assert.True(hints.IsDone(firstHints.Gather));
+            Assert.Null(hints.Showing);
+            Between(engine);
             Assert.Equal(firstHints.Sword, hints.Showing);
 
             AcceptanceFixture.Fund(engine);
             Press(engine, "spawn.sword");
             Seconds(engine, 0.5);
             Assert.True(hints.IsDone(firstHints.Sword));
+            Between(engine);
             // the next useful thing, now that there is a soldier: the orders
             Assert.Equal(firstHints.Army, hints.Showing);
             Assert.Contains("hints.done=gather,sword", File.ReadAllText(file));
@@ -128,17 +135,22 @@ public class HintTests
         var hints = Hints(engine);
         Seconds(engine, firstHints.FirstDelay + 0.1);
         Press(engine, "hint.dismiss");
+        Between(engine);
         Assert.Equal(firstHints.Sword, hints.Showing);
 
         var enemyBase = ExtrasFixture.Only<spondenemy>(engine);
         int waited = AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120);
         Assert.True(waited >= 0, "no enemy was ordered to attack");
+        // the sword hint gives way, and after a pause the warning comes
         engine.Step();
+        Assert.Null(hints.Showing);
+        Between(engine);
         Assert.Equal(firstHints.Warning, hints.Showing);
-        Assert.Equal(852, hints.plateRect!.X);
+        Assert.Equal(Scenes.Level.Hints.DockX, hints.plateRect!.X);
 
         // a warning asks for nothing: read for its time, it goes, and the sword hint is back
         Seconds(engine, firstHints.ReadSeconds + 0.5);
+        Between(engine);
         Assert.True(hints.IsDone(firstHints.Warning));
         Assert.Equal(firstHints.Sword, hints.Showing);
     }
@@ -190,6 +202,7 @@ public class HintTests
         AcceptanceFixture.Fund(engine);
         Press(engine, "spawn.miner");
         Assert.True(hints.IsDone(firstHints.Gather));
+        Between(engine);
         Assert.Equal(firstHints.Sword, hints.Showing);
 
         var idle = Level(new UserSettings());
@@ -197,5 +210,81 @@ public class HintTests
         Assert.Equal(firstHints.Gather, Hints(idle).Showing);
         Seconds(idle, 1.5);
         Assert.True(Hints(idle).IsDone(firstHints.Gather));
+    }
+}
+
+/// <summary>Hints that point at what they name and keep out of the way: off the ground, under no menu.</summary>
+public class HintPlacementTests
+{
+    private static void Seconds(Engine engine, double s) => AcceptanceFixture.Frames(engine, (int)(s * 60));
+
+    private static (float x, float y, float w, float h) Rect(GameObject go) => go.GetComponent<UiRect>()!.ScreenRect;
+
+    public static TheoryData<string, string> Targets => new()
+    {
+        { firstHints.Gather, "spawn.farmer" },
+        { firstHints.Sword, "spawn.sword" },
+        { firstHints.Army, "command.defence" },
+        { firstHints.Warning, "command.back" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void Each_hint_docks_over_the_sky_and_its_arrow_points_down_at_the_button_it_names(string id, string button)
+    {
+        // the others went before: the one under test comes once its moment does
+        var settings = new UserSettings();
+        settings.Set(firstHints.DoneKey, string.Join(",", new[] { firstHints.Warning, firstHints.Gather, firstHints.Sword, firstHints.Army }.Where(x => x != id)));
+        var fresh = ExtrasFixture.LevelEngine(settings);
+        fresh.Step();
+        var hints = ExtrasFixture.Only<firstHints>(fresh);
+        if (id == firstHints.Army) { AcceptanceFixture.Fund(fresh); fresh.PressNow("spawn.sword"); }
+        if (id == firstHints.Warning)
+        {
+            var enemyBase = ExtrasFixture.Only<spondenemy>(fresh);
+            Assert.True(AcceptanceFixture.FramesUntil(fresh, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120) >= 0);
+        }
+        Seconds(fresh, firstHints.FirstDelay + 0.5);
+        Assert.Equal(id, hints.Showing);
+
+        var target = ExtrasFixture.Button(fresh, button);
+        Assert.Same(target, hints.Pointing);
+        var (ax, ay, aw, ah) = Rect(hints.arrow!);
+        var (tx, ty, tw, _) = Rect(target.GameObject);
+        Assert.Equal(tx + tw / 2, ax + aw / 2, 1);
+        // over the bar the button stands in, covering no other button of it
+        var bar = target.GameObject;
+        while (bar.Parent!.GetComponent<Canvas>() == null) bar = bar.Parent;
+        var (_, barTop, _, _) = Rect(bar);
+        Assert.InRange(barTop - (ay + ah), 0f, 14f);
+        Assert.True(ty > ay + ah, "the arrow reaches into the button");
+
+        // the plate stands over the sky: above the heads of the highest rank on the ground
+        var (_, py, _, ph) = Rect(hints.plate!);
+        float heads = 360 - (crowdSpread.GroundMaxY + 2.2f) * 40;
+        Assert.True(py + ph < heads, $"the plate reaches down to {py + ph}, over the army (heads at {heads})");
+    }
+
+    [Theory]
+    [InlineData("pauseMenu")]
+    [InlineData("defeatMenu")]
+    [InlineData("winMenu")]
+    [InlineData("shopMenu")]
+    public void No_hint_shows_behind_a_menu_and_it_comes_back_when_the_menu_closes(string menu)
+    {
+        var engine = ExtrasFixture.LevelEngine(new UserSettings());
+        engine.Step();
+        var hints = ExtrasFixture.Only<firstHints>(engine);
+        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Assert.True(hints.plate!.ActiveInHierarchy);
+        var panel = ExtrasFixture.Named(engine, menu);
+        panel.SetActive(true);
+        engine.Step();
+        Assert.False(hints.plate.ActiveInHierarchy, $"the hint shows behind the {menu}");
+        Assert.False(hints.arrow!.ActiveInHierarchy, $"the hint's arrow shows over the {menu}");
+        panel.SetActive(false);
+        engine.Step();
+        Assert.True(hints.plate.ActiveInHierarchy);
+        Assert.Equal(firstHints.Gather, hints.Showing);
     }
 }

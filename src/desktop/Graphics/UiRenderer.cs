@@ -22,6 +22,8 @@ internal sealed class UiRenderer
 
     // the scale the UI is drawn at, and the point the current element is scaled around
     private float scale = 1, anchorX, anchorY;
+    // the foot of the screen the banner takes this frame
+    private float reserved;
     // how far a taller screen moved the current element down (Letterbox.Drop)
     private float drop;
 
@@ -52,6 +54,7 @@ internal sealed class UiRenderer
             if (Component.Exists(c) && c.Enabled && c.GameObject.ActiveInHierarchy) canvases.Add((c, i));
         }
         canvases.Sort(BySortOrder);
+        reserved = UiScaleLayout.Reserved(engine);
         foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets, Scale == 1);
         // while a refusal is said beside a button, it says more than the tooltip would, and in its place
         if (!Component.Exists(refusals) || refusals!.Engine != engine) refusals = notice.Of(engine);
@@ -92,8 +95,9 @@ internal sealed class UiRenderer
         {
             UiScaleLayout.Clear(box);
             for (int i = 0; i < kids.Count; i++)
-                if (UiScaleLayout.Scalable(kids[i], out var x, out var y, out var w, out var h)) UiScaleLayout.Include(box, x, y, w, h);
-            UiScaleLayout.Grow(box, Scale, fit);
+                if (UiScaleLayout.Scalable(kids[i], out var x, out var y, out var w, out var h) && !UiScaleLayout.Zoomed(kids[i], out _))
+                    UiScaleLayout.Include(box, x, y, w, h);
+            UiScaleLayout.Grow(box, Scale, fit, reserved);
         }
         for (int i = 0; i < kids.Count; i++)
         {
@@ -103,7 +107,13 @@ internal sealed class UiRenderer
                 continue;
             }
             float d = Letterbox.Drop(y, h, Letterboxed.Extra);
-            if (grow)
+            if (UiScaleLayout.Zoomed(kids[i], out var zoom))
+            {
+                scale = zoom;
+                anchorX = x;
+                anchorY = y;
+            }
+            else if (grow)
             {
                 int b = UiScaleLayout.Band(y, h) * 3;
                 scale = fit[b];

@@ -103,6 +103,16 @@ public static class SpriteLibrary
         b.Add(R("icon.front", 64, 64)
             .Rod(10, 6, 10, 60, 4, WoodDark).Poly(Color4.Hex(0xe0443a), 12, 6, 36, 13, 12, 21)
             .Poly(Color4.White, 22, 26, 36, 26, 58, 43, 36, 60, 22, 60, 42, 43));
+        // The army's flag on the ground where it holds: a pole and a blue banner with the Hold button's cross.
+        b.Add(R("prop.holdFlag", 48, 128)
+            .Rod(8, 6, 8, 122, 5, WoodDark)
+            .Poly(Color4.Hex(0x3f7fd6), 10, 8, 46, 14, 38, 26, 46, 38, 10, 44)
+            .Fill(20, 14, 6, 26, Color4.White).Fill(13, 24, 20, 6, Color4.White)
+            .Dot(8, 6, 4, Gold));
+        // The hint's arrow, pointing down at the card or order a hint speaks of.
+        b.Add(R("hint.arrow", 40, 48)
+            .Add(Shape.PolygonOutlined(Gold, Out, 4, 12, 3, 28, 3, 28, 24, 37, 24, 20, 45, 3, 24, 12, 24))
+            .Fill(15, 6, 4, 16, GoldLight, 1));
         b.Add(R("ad.icon", 64, 64)
             .Box(2, 2, 60, 60, Color4.Hex(0x6a4fd8), 14).Fill(6, 6, 52, 24, Color4.Hex(0x8c74ff), 10)
             .Dot(32, 34, 16, Gold).Poly(Color4.White, 27, 25, 41, 34, 27, 43));

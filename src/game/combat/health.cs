@@ -19,6 +19,12 @@ public sealed class health : Component
     private float duration = 5;
     private bool show;
     public Animator? animator;
+    /// <summary>The bar stays up while it stands, hit or not (the buildings'); a unit's shows after a hit.</summary>
+    public bool barAlways;
+    private bool barSized;
+
+    /// <summary>A bar's colour by the share of hit points left: green, then amber, then red.</summary>
+    public static Color4 BarColor(float share) => share > 0.5f ? new Color4(96, 210, 96) : share > 0.25f ? new Color4(236, 184, 64) : new Color4(226, 74, 58);
 
     // Gathered once at start so a hit can flash the unit without walking its hierarchy; arrows that
     // stick to the unit later are not part of it and must not flash.
@@ -27,7 +33,7 @@ public sealed class health : Component
     protected override void Start()
     {
         animator = GetComponent<Animator>();
-        sliderObj?.SetActive(false);
+        sliderObj?.SetActive(barAlways);
         colletion = FindSingle<colletion>();
         renderers.Clear();
         GameObject.GetComponentsInChildren(renderers);
@@ -35,10 +41,22 @@ public sealed class health : Component
 
     public void removeHealth(float i)
     {
-        show = true;
+        // The bar was sized when the template was built; the level and the upgrades set the hit points
+        // since. What stands when the first hit lands is the whole bar.
+        if (slider != null && !barSized && healthAmount > 0)
+        {
+            slider.MaxValue = healthAmount;
+            barSized = true;
+        }
         healthAmount -= i;
-        sliderObj?.SetActive(true);
-        if (slider != null) slider.Value = healthAmount <= 0 ? 0 : healthAmount;
+        // a fallen unit's empty bar is no news: only the living show theirs
+        show = !dead && healthAmount > 0;
+        sliderObj?.SetActive(show || (barAlways && !dead));
+        if (slider != null)
+        {
+            slider.Value = healthAmount <= 0 ? 0 : healthAmount;
+            slider.FillColor = BarColor(slider.Normalized);
+        }
         starttime = Time.GameClock;
 
         float until = Time.GameClock + FlashSeconds;
@@ -72,7 +90,7 @@ public sealed class health : Component
         else
         {
             show = false;
-            sliderObj?.SetActive(false);
+            sliderObj?.SetActive(barAlways && !dead);
         }
     }
 }

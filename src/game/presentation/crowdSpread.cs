@@ -6,8 +6,9 @@ namespace Palisade.Game.Presentation;
 /// Keeps crowds readable. The rules put many units on nearly the same spot (a whole army takes the same
 /// enemy; a formation offset spans only three units by six tenths), and a unit is drawn about a unit
 /// wide, so a fight would show as one blob. Every frame this pushes the pictures of units of one side
-/// apart until no two stand closer than <see cref="Spacing"/>, and lets them drift back to their true
-/// place as the crowd clears. Only the drawing moves (the sprite's draw offset, the health bar, the
+/// apart until no two stand closer than <see cref="Spacing"/>, backwards and sideways only, then keeps
+/// the two sides' pictures a pace apart where they meet, and lets them drift back to their true place
+/// as the crowd clears. Only the drawing moves (the sprite's draw offset, the health bar, the
 /// depth): positions, targets, hits and timing stay exactly as the rules decide them. It runs on the
 /// frames that are drawn (or whose drawn places are asked for: <see cref="Engine.KeepDrawnPlaces"/>).
 /// </summary>
@@ -74,10 +75,16 @@ public sealed class crowdSpread : Component
         if (army != null)
             foreach (var d in army.fighters)
                 if (Exists(d) && d.GameObject.ActiveInHierarchy) side.Add(d.GameObject);
-        Spread(dt, players);
+        Spread(dt, players, PlayerFront);
         side.Clear();
         AddLive(spondenemy.enemysList);
-        Spread(dt, enemies);
+        Spread(dt, enemies, -PlayerFront);
+        // the order found once serves every pass: a pass moves a picture by less than the gap it keeps
+        players.SortByX();
+        enemies.SortByX();
+        for (int pass = 0; pass < Passes; pass++) KeepFronts(players, enemies);
+        Place(players);
+        Place(enemies);
     }
 
     private void AddLive(List<GameObject?> list)
@@ -94,11 +101,79 @@ public sealed class crowdSpread : Component
     {
         public readonly List<GameObject> units = new();
         public readonly List<Entry> entries = new();
+        // this frame's pictures, spread within the side, until the two fronts are kept apart
+        public Vector2[] drawn = new Vector2[64], home = new Vector2[64];
+        public float[] keys = new float[64];
+        public int[] order = new int[64];
+        public int count;
+
+        public void Keep(Vector2[] drawnNow, Vector2[] homeNow, int n)
+        {
+            if (drawn.Length < n)
+            {
+                drawn = new Vector2[n * 2]; home = new Vector2[n * 2];
+                keys = new float[n * 2]; order = new int[n * 2];
+            }
+            Array.Copy(drawnNow, drawn, n);
+            Array.Copy(homeNow, home, n);
+            count = n;
+        }
+
+        /// <summary>The pictures by where they are drawn, left to right.</summary>
+        public void SortByX()
+        {
+            for (int i = 0; i < count; i++) { keys[i] = drawn[i].X; order[i] = i; }
+            Array.Sort(keys, order, 0, count);
+        }
+    }
+
+    /// <summary>How far apart along the field the nearest pictures of the two sides stand where they meet.</summary>
+    public const float FrontGap = 1.0f;
+    /// <summary>Pictures of the two sides this near in depth stand in one another's way.</summary>
+    public const float FrontLane = 1f;
+    /// <summary>A foe this far behind a picture's back has gone through the line: it fights there, and is left there.</summary>
+    public const float FrontReach = 1.5f;
+
+    /// <summary>
+    /// Where the two sides meet, each picture of the player's is set back behind the enemy's pictures
+    /// near it, and theirs behind the player's, each by half of what they overlap: the melee shows as
+    /// two lines facing each other, not one mixed mass. A foe far behind a picture (it went through the
+    /// line) is left where it fights.
+    /// </summary>
+    private static void KeepFronts(SideMemory blue, SideMemory red)
+    {
+        if (blue.count == 0 || red.count == 0) return;
+        int start = 0;
+        for (int o = 0; o < blue.count; o++)
+        {
+            int i = blue.order[o];
+            var b = blue.drawn[i];
+            while (start < red.count && red.drawn[red.order[start]].X < b.X - FrontReach) start++;
+            // as in the spreading, a picture meets only so many: in a melee far larger than the ground
+            // the stretch in reach of one picture holds hundreds of foes
+            int budget = Meetings, looked = 4 * Meetings;
+            for (int k = start; k < red.count && budget > 0 && looked-- > 0; k++)
+            {
+                int j = red.order[k];
+                var r = red.drawn[j];
+                if (r.X >= b.X + FrontGap) break;
+                if (MathF.Abs(r.Y - b.Y) >= FrontLane || r.X < b.X - FrontReach) continue;
+                budget--;
+                float over = (b.X + FrontGap - r.X) * 0.5f;
+                b.X -= over;
+                red.drawn[j].X = r.X + over;
+            }
+            blue.drawn[i] = b;
+        }
     }
 
     private readonly SideMemory players = new(), enemies = new();
 
-    private void Spread(float dt, SideMemory memory)
+    /// <summary>The way the player's side faces (towards larger x); the enemy faces the other way.</summary>
+    private const float PlayerFront = 1;
+
+    /// <param name="front">The way this side faces: its pictures give way backwards only, never forwards.</param>
+    private void Spread(float dt, SideMemory memory, float front)
     {
         int n = side.Count;
         if (drawn.Length < n)
@@ -140,9 +215,19 @@ public sealed class crowdSpread : Component
         {
             if (BuildCells(n)) PushApartOnGrid(n);
             else PushApartInCells(n);
+            HoldBack(n, front);
         }
 
-        for (int i = 0; i < n; i++)
+        memory.Keep(drawn, home, n);
+    }
+
+    /// <summary>Gives each picture of a side its place: on the ground band, and no further than it may stray.</summary>
+    private static void Place(SideMemory memory)
+    {
+        var drawn = memory.drawn;
+        var home = memory.home;
+        var sideEntries = memory.entries;
+        for (int i = 0; i < memory.count; i++)
         {
             var p = home[i];
             var want = drawn[i];
@@ -154,6 +239,18 @@ public sealed class crowdSpread : Component
             if (len > MaxSpread) off *= MaxSpread / len;
             Apply(sideEntries[i], off);
         }
+    }
+
+    /// <summary>
+    /// A crowd gives way backwards and sideways, never towards the foe: a picture pushed past its unit's
+    /// own place towards the other side is set back level with it. Spread both ways, the two fronts of a
+    /// melee ran into each other and the armies showed as one mixed mass; spread backwards, each side
+    /// stands in ranks behind its own front line.
+    /// </summary>
+    private void HoldBack(int n, float front)
+    {
+        for (int i = 0; i < n; i++)
+            if ((drawn[i].X - home[i].X) * front > 0) drawn[i].X = home[i].X;
     }
 
     /// <summary>

@@ -19,6 +19,8 @@ public sealed class firstHints : Component
     public const float FirstDelay = 1.5f;
     /// <summary>Game seconds a hint that asks for nothing (the gatherers, the warning) stays up before it counts as read.</summary>
     public const float ReadSeconds = 15f;
+    /// <summary>Game seconds between one hint going and the next coming, so the second is not taken for the first.</summary>
+    public const float Gap = 3f;
 
     public const string Gather = "gather", Sword = "sword", Army = "army", Warning = "warning";
 
@@ -37,6 +39,13 @@ public sealed class firstHints : Component
     /// <summary>Retreat, hold and attack: pressing any of them shows the player found the orders.</summary>
     public Button[] commands = Array.Empty<Button>();
     public spondenemy? spondenemy;
+    /// <summary>Per hint id: the button it speaks of, which the arrow points at.</summary>
+    public Dictionary<string, Button?> targets = new();
+    /// <summary>The arrow over the button a hint names, and its rectangle.</summary>
+    public GameObject? arrow;
+    public UiRect? arrowRect;
+    /// <summary>Menus that hide the hint while they are open (the hint comes back when they close).</summary>
+    public GameObject?[] covers = Array.Empty<GameObject?>();
 
     private static readonly string[] Order = { Warning, Gather, Sword, Army };
     private readonly HashSet<string> done = new(StringComparer.Ordinal);
@@ -44,6 +53,8 @@ public sealed class firstHints : Component
     private float startClock;
     private float shownSince;
     private long commandClicks;
+    private float hiddenAt = float.NegativeInfinity;
+    private float bob;
     private Action<string>? onChanged;
 
     /// <summary>The id of the hint on screen, or null.</summary>
@@ -85,12 +96,64 @@ public sealed class firstHints : Component
         RetireWhatWasDone();
         float now = Time.GameClock;
         if (Showing is { } shown && (shown == Gather || shown == Warning) && now - shownSince >= ReadSeconds) Retire(shown);
-        if (now - startClock < FirstDelay) return;
-        string? want = null;
-        foreach (var id in Order)
-            if (!done.Contains(id) && Wanted(id)) { want = id; break; }
-        if (want != Showing) Show(want, now);
+        if (now - startClock >= FirstDelay)
+        {
+            string? want = null;
+            foreach (var id in Order)
+                if (!done.Contains(id) && Wanted(id)) { want = id; break; }
+            // one hint gives way to another through a few seconds of nothing
+            if (want != Showing)
+            {
+                if (Showing != null) Hide();
+                else if (now - hiddenAt >= Gap) Show(want, now);
+            }
+        }
+        Place();
     }
+
+    /// <summary>Whether a menu over the level is open: the hint waits behind none of them.</summary>
+    public bool Covered()
+    {
+        foreach (var c in covers) if (Exists(c) && c!.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Shows the plate unless a menu covers it, and stands the arrow over the button the hint names,
+    /// bobbing so that it catches the eye; no arrow where that button is not on screen.
+    /// </summary>
+    private void Place()
+    {
+        bool up = Showing != null && !Covered();
+        if (plate != null && plate.ActiveSelf != up) plate.SetActive(up);
+        Button? target = null;
+        if (up && Showing != null) targets.TryGetValue(Showing, out target);
+        bool pointing = target != null && Exists(target) && target.GameObject.ActiveInHierarchy && arrowRect != null;
+        if (arrow != null && arrow.ActiveSelf != pointing) arrow.SetActive(pointing);
+        if (!pointing) return;
+        bob += Time.UnscaledDeltaTime;
+        float ui = notice.UiScale(Engine);
+        var (x, _, w, _) = hudLayout.Drawn(target!.GameObject, ui);
+        // over the bar the button stands in, so that the arrow covers nothing of the bar
+        var bar = target.GameObject;
+        while (bar.Parent != null && bar.Parent.GetComponent<Canvas>() == null) bar = bar.Parent;
+        float y = hudLayout.Drawn(bar, ui).y;
+        float lift = 5 * (1 + MathF.Sin(bob * 5));
+        // drawn at the HUD's scale when the HUD is laid out for one, from its own corner
+        float z = arrowRect!.Zoom > 0 ? arrowRect.Zoom : 1;
+        arrowRect.X = x + w / 2 - arrowRect.Width * z / 2;
+        arrowRect.Y = y - (arrowRect.Height + 2 + lift) * z;
+    }
+
+    /// <summary>The HUD was laid out anew: the hint on screen moves to where its plate now docks.</summary>
+    public void redock()
+    {
+        if (Showing != null && hints.TryGetValue(Showing, out var h) && plateRect != null) { plateRect.X = h.x; plateRect.Y = h.y; }
+        Place();
+    }
+
+    /// <summary>The button the arrow points at now, or null.</summary>
+    public Button? Pointing => arrow is { ActiveInHierarchy: true } && Showing != null && targets.TryGetValue(Showing, out var b) ? b : null;
 
     private bool Wanted(string id) => id switch
     {
@@ -136,14 +199,16 @@ public sealed class firstHints : Component
         if (id == null || !hints.TryGetValue(id, out var h)) { Hide(); return; }
         if (text != null) text.Content = keyText?.Invoke(h.message) ?? h.message;
         if (plateRect != null) { plateRect.X = h.x; plateRect.Y = h.y; }
-        plate?.SetActive(true);
+        Place();
         Log($"hint: {id}");
     }
 
     private void Hide()
     {
+        if (Showing != null) hiddenAt = Time.GameClock;
         Showing = null;
         plate?.SetActive(false);
+        arrow?.SetActive(false);
     }
 
     private void Retire(string id)

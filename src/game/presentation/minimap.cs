@@ -27,8 +27,15 @@ public sealed class minimap : Component
 
     public const float UnitDot = 4f;
     public const float BuildingDot = 9f;
+    /// <summary>Units of one side closer than this along the strip (a share of its width) count as one group.</summary>
+    public const float GroupGap = 0.03f;
+
+    /// <summary>Labels the strip writes a group's head count into: the player's over the dots, the enemy's under them.</summary>
+    public Text[] playerCounts = Array.Empty<Text>();
+    public Text[] enemyCounts = Array.Empty<Text>();
 
     private float sinceRefresh;
+    private readonly List<float> playerAt = new(), enemyAt = new();
 
     protected override void Start() => draw();
 
@@ -74,6 +81,8 @@ public sealed class minimap : Component
         points.Clear();
         Buildings(points, playerBuildings, playerColor);
         Buildings(points, enemyBuildings, enemyColor);
+        playerAt.Clear();
+        enemyAt.Clear();
         var all = Engine.AllOf<health>();
         for (int i = 0; i < all.Count; i++)
         {
@@ -82,8 +91,13 @@ public sealed class minimap : Component
             var go = h.GameObject;
             if (!go.ActiveInHierarchy) continue;
             if (UnitCensus.KindOf(go) is not { } k) continue;
-            points.Add((Place(go.Position), UnitCensus.IsEnemy(k) ? enemyColor : playerColor, UnitDot));
+            bool enemy = UnitCensus.IsEnemy(k);
+            var at = Place(go.Position);
+            points.Add((at, enemy ? enemyColor : playerColor, UnitDot));
+            (enemy ? enemyAt : playerAt).Add(at.X);
         }
+        Groups(playerAt, playerCounts);
+        Groups(enemyAt, enemyCounts);
         if (Exists(Camera))
         {
             float cx = Camera!.Position.X;
@@ -91,6 +105,32 @@ public sealed class minimap : Component
             dots.Frame = (U(cx - half), 0f, U(cx + half), 1f);
         }
     }
+
+    /// <summary>
+    /// Writes each group's head count over its middle, left to right, as far as there are labels; the
+    /// labels left over hide. Dots closer than <see cref="GroupGap"/> along the strip are one group.
+    /// </summary>
+    private void Groups(List<float> at, Text[] labels)
+    {
+        at.Sort();
+        var rect = GetComponent<UiRect>();
+        float width = rect?.Width ?? 0;
+        int used = 0;
+        for (int start = 0; start < at.Count && used < labels.Length;)
+        {
+            int end = start;
+            while (end + 1 < at.Count && at[end + 1] - at[end] <= GroupGap) end++;
+            var label = labels[used++];
+            label.SetNumber(end - start + 1);
+            label.Enabled = true;
+            if (label.GetComponent<UiRect>() is { } r) r.X = (at[start] + at[end]) / 2 * width - r.Width / 2;
+            start = end + 1;
+        }
+        for (int i = used; i < labels.Length; i++) labels[i].Enabled = false;
+    }
+
+    /// <summary>The groups' counts as the strip shows them, left to right (for the tests and the UI tree).</summary>
+    public static IEnumerable<string> Shown(Text[] labels) => labels.Where(l => l.Enabled).Select(l => l.Content);
 
     private void Buildings(List<(Vector2 at, Color4 color, float size)> points, GameObject?[] list, Color4 color)
     {

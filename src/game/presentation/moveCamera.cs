@@ -5,6 +5,8 @@ namespace Palisade.Game.Presentation;
 public sealed class moveCamera : Component
 {
     public GameObject? Camera;
+    /// <summary>A drag that took hold of the army's flag moves the flag, not the view.</summary>
+    public holdLine? holdFlag;
 
     public const float Bound = 40f;
     public const float PixelsPerUnit = 50f;
@@ -13,6 +15,7 @@ public sealed class moveCamera : Component
     {
         var input = Engine.Input;
         if (input.TouchCount <= 0 || !Exists(Camera)) return;
+        if (holdFlag != null && holdFlag.Dragging) return;
         var touch = input.GetTouch(0);
         if (touch.Phase != TouchPhase.Moved) return;
         var p = Camera!.Position;

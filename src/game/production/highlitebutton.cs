@@ -27,6 +27,7 @@ public sealed class highlitebutton : Component
         if (btn == "back") Mark(back, defeance, attack);
         else if (btn == "defence") Mark(defeance, back, attack);
         else if (btn == "attack") Mark(attack, back, defeance);
+        if (btn is "back" or "defence" or "attack") current = btn;
         audioManage?.play("button");
     }
 

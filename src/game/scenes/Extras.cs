@@ -11,6 +11,8 @@ public static class Extras
     // Keys of the extras; none of them is used by anything else a player can press at the same time.
     public const string OpenKey = "O", CloseKey = KeyMap.Back, FullscreenKey = KeyMap.Fullscreen, PaletteKey = "K", HintsKey = "H";
     public const string CountsKey = "I", MinimapKey = "Shift+Home";
+    /// <summary>The minimap strip under the top bar; the buildings' bars take the rest of its row.</summary>
+    public const float MinimapX = 166, MinimapY = 72, MinimapWidth = 700, MinimapHeight = 40;
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
     public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
@@ -25,19 +27,11 @@ public static class Extras
     /// Settings from the pause menu, the counts panel, the minimap under the top bar and the summary
     /// beside the win and defeat menus.
     /// </summary>
-    public static void BuildLevelExtras(Engine engine, GameObject hud, GameObject pauseMenu, GameObject winMenu, GameObject defeatMenu,
+    public static void BuildLevelExtras(Engine engine, GameObject hud, MenuRows pause, GameObject winMenu, GameObject defeatMenu,
         GameObject camera, levelManage watcher, colletion ledger, IReadOnlyList<string>? otherSoldierKinds = null)
     {
         var settings = BuildSettings(engine);
-        var pausePanel = pauseMenu.Find("pauseMenu.panel");
-        if (pausePanel?.GetComponent<UiRect>() is { } pr)
-        {
-            // One more row below quit, with the same bottom margin as before.
-            pr.Height += 84;
-            pr.Y = (Hud.Height - pr.Height) / 2;
-            Hud.Button(engine, pausePanel, "settings.open", "Settings", 80, pr.Height - 122, 300, 66, OpenKey,
-                "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue);
-        }
+        pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue, before: "menu.restart");
 
         var extras = engine.Create("levelExtras");
         var stats = extras.AddComponent<levelStats>();
@@ -55,7 +49,10 @@ public static class Extras
     {
         // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
         var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
-        const float w = 560, h = 584 + KeysAndPacing.RowHeight + 12;
+        // Two columns, the volumes and the size on the left, the switches on the right, the keys and the
+        // frames under both: low enough to grow at a large UI scale and still stand clear of the banner
+        // at the foot of the screen.
+        const float w = 820, keysRow = 306, h = keysRow + KeysAndPacing.RowHeight + 126, right = 436, rw = 348;
         var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
@@ -64,25 +61,25 @@ public static class Extras
         var s = engine.Create("settings").AddComponent<settingsPanel>();
         s.panel = menu;
 
-        Hud.Label(engine, panel, "music.title", "Music", 40, 96, 160, 40, 24, Hud.Cream, TextAlign.Left);
-        s.music = Slider(engine, panel, "settings.music", 200, 108, 300, 0, 1, s.setMusic);
-        Hud.Label(engine, panel, "effects.title", "Effects", 40, 152, 160, 40, 24, Hud.Cream, TextAlign.Left);
-        s.effects = Slider(engine, panel, "settings.effects", 200, 164, 300, 0, 1, s.setEffects);
-        Hud.Label(engine, panel, "uiScale.title", "UI scale", 40, 208, 160, 40, 24, Hud.Cream, TextAlign.Left);
-        s.uiScale = Slider(engine, panel, "settings.uiScale", 200, 220, 220, settingsPanel.MinUiScale, settingsPanel.MaxUiScale, s.setUiScale);
-        s.uiScaleTxt = Hud.Label(engine, panel, "uiScale.value", "100%", 430, 208, 90, 40, 22, Hud.Gold);
+        Hud.Label(engine, panel, "music.title", "Music", 40, 96, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        s.music = Slider(engine, panel, "settings.music", 160, 108, 236, 0, 1, s.setMusic);
+        Hud.Label(engine, panel, "effects.title", "Effects", 40, 160, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        s.effects = Slider(engine, panel, "settings.effects", 160, 172, 236, 0, 1, s.setEffects);
+        Hud.Label(engine, panel, "uiScale.title", "UI scale", 40, 224, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        s.uiScale = Slider(engine, panel, "settings.uiScale", 160, 236, 160, settingsPanel.MinUiScale, settingsPanel.MaxUiScale, s.setUiScale);
+        s.uiScaleTxt = Hud.Label(engine, panel, "uiScale.value", "100%", 326, 224, 80, 40, 22, Hud.Gold);
 
-        var full = Hud.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", 40, 272, 480, 56, FullscreenKey,
-            "Fill the whole screen, or play in a window.", s.toggleFullscreen, Hud.PanelInset, fontSize: 24);
+        var full = Hud.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", right, 92, rw, 52, FullscreenKey,
+            "Fill the whole screen, or play in a window.", s.toggleFullscreen, Hud.PanelInset, fontSize: 22);
         s.fullscreenTxt = full.GameObject.Find("caption")!.GetComponent<Text>();
-        var pal = Hud.Button(engine, panel, "settings.palette", "Colours: standard", 40, 340, 480, 56, PaletteKey,
-            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 24);
+        var pal = Hud.Button(engine, panel, "settings.palette", "Colours: standard", right, 156, rw, 52, PaletteKey,
+            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 22);
         s.paletteTxt = pal.GameObject.Find("caption")!.GetComponent<Text>();
-        Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", 40, 398, 480, 26, 17, Hud.Muted);
-        var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", 40, 432, 480, 56, HintsKey,
-            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 24);
+        Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", right, 210, rw, 22, 15, Hud.Muted);
+        var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", right, 238, rw, 52, HintsKey,
+            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 22);
         s.hintsTxt = hints.GameObject.Find("caption")!.GetComponent<Text>();
-        KeysAndPacing.Build(engine, panel, 500);
+        KeysAndPacing.Build(engine, panel, keysRow);
 
         Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);
         menu.SetActive(false);
@@ -118,6 +115,21 @@ public static class Extras
         s.text = text;
     }
 
+    // Enough for every group a battle forms; one more group than labels goes uncounted, never unseen.
+    private const int GroupLabelCount = 8;
+
+    private static Text[] GroupLabels(Engine engine, GameObject strip, string name, float y, Color4 side)
+    {
+        var labels = new Text[GroupLabelCount];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            labels[i] = Hud.Label(engine, strip, $"{name}.group{i}", "", 0, y, 32, 16, 15, Color4.White);
+            labels[i].Color = new Color4((byte)((side.R + 255) / 2), (byte)((side.G + 255) / 2), (byte)((side.B + 255) / 2));
+            labels[i].Enabled = false;
+        }
+        return labels;
+    }
+
     private static countsPanel BuildCounts(Engine engine, GameObject hud, GameObject owner)
     {
         var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: Hud.BarFill);
@@ -132,7 +144,7 @@ public static class Extras
 
     private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
     {
-        var b = Hud.Button(engine, hud, "minimap.jump", "", 166, 72, 1106, 40, MinimapKey,
+        var b = Hud.Button(engine, hud, "minimap.jump", "", MinimapX, MinimapY, MinimapWidth, MinimapHeight, MinimapKey,
             "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
         var go = b.GameObject;
         // the strip's right end says what it is, so its key badge above sits on something of its own
@@ -149,6 +161,8 @@ public static class Extras
         var palette = settingsPanel.StoredPalette(engine);
         map.playerColor = palette.Player;
         map.enemyColor = palette.Enemy;
+        map.playerCounts = GroupLabels(engine, go, "players", 0, palette.Player);
+        map.enemyCounts = GroupLabels(engine, go, "enemies", MinimapHeight - 16, palette.Enemy);
         b.OnClick = map.jump;
     }
 }

@@ -18,6 +18,9 @@ public static class Layout
     public static readonly Vector3 EnemyTower = new(40f, -2.6f, 0);
     public static readonly Vector3 Middle = new(0f, -2f, 0);
 
+    /// <summary>The highest a building's bar stands: under the HUD's top rows with the camera level.</summary>
+    public const float BuildingBarTop = 5.4f;
+
     /// <summary>Where gatherers carry their loads: in front of the tower.</summary>
     public static readonly Vector3 HomePlace = new(-36.5f, -2.3f, 0);
     /// <summary>Behind the buildings, where the army waits out a retreat.</summary>
@@ -40,6 +43,12 @@ public static class Layout
     public const float SlotSpacingX = 0.9f;
     public static readonly float[] SoldierSlotRowsY = { -4.4f, -3.95f, -3.5f, -3.05f, -2.6f, -2.15f };
     public static readonly float[] SlotRowsY = { -4.2f, -3.7f, -3.2f, -2.7f };
+
+    // The army's flag stands at the front of the first soldier's block (its soldiers stand 3 behind their
+    // slots), behind its back rank; the player moves it from the fields to short of the middle, where
+    // soldiers stop engaging, and a key press steps it this far.
+    public const float HoldFlagAhead = 1.2f - 3f, HoldFlagY = -0.95f;
+    public const float HoldFlagMinX = -30f, HoldFlagMaxX = -3f, HoldFlagStep = 2f;
 
     // Enemies wait 1.5 behind and 1 above their slot, in front of their own tower.
     public const float EnemySlotX = 34f;

@@ -13,6 +13,13 @@ public sealed class UiRect : Component
     public float Y { get; set; }
     public float Width { get; set; }
     public float Height { get; set; }
+    /// <summary>
+    /// For a piece laid straight on a screen-wide element: above 0, the piece is drawn this many times
+    /// its size about its own top-left corner, whatever the UI scale's bands would do, and its band
+    /// leaves it out. A screen that lays itself out for the player's UI scale sets it; 0 leaves the
+    /// piece to the bands.
+    /// </summary>
+    public float Zoom { get; set; }
 
     public (float x, float y, float w, float h) ScreenRect
     {

@@ -15,6 +15,18 @@ public static class UiScaleLayout
     public const int Bands = 3;
     /// <summary>The least room grown bands keep between them (less only where the layout had less).</summary>
     public const float MinGap = 8;
+    /// <summary>The strip the banner ad takes at the foot of the screen while it shows.</summary>
+    public const float BannerHeight = 60;
+
+    /// <summary>How much of the screen's foot grown panels keep clear: the banner's strip while it shows.</summary>
+    public static float Reserved(Engine engine) => engine.Ads.BannerVisible ? BannerHeight + MinGap : 0;
+
+    /// <summary>A piece that says how it is drawn (<see cref="UiRect.Zoom"/>): its scale, about its own top-left corner.</summary>
+    public static bool Zoomed(GameObject go, out float zoom)
+    {
+        zoom = go.GetComponent<UiRect>() is { Enabled: true, Zoom: > 0 } r ? r.Zoom : 0;
+        return zoom > 0;
+    }
 
     /// <summary>
     /// Where an element is scaled around: the point that splits it as it splits the room around it, so an
@@ -60,7 +72,8 @@ public static class UiScaleLayout
     /// above 1: as far as the screen holds the band, then held back pair by pair until no two grown
     /// bands come closer than they were laid out (at most <see cref="MinGap"/> is asked of them).
     /// </summary>
-    public static void Grow(ReadOnlySpan<float> box, float scale, Span<float> fit)
+    /// <param name="reserved">The foot of the screen a band that stands clear of it keeps clear as it grows (the banner's strip).</param>
+    public static void Grow(ReadOnlySpan<float> box, float scale, Span<float> fit, float reserved = 0)
     {
         for (int b = 0; b < Bands; b++)
         {
@@ -70,6 +83,11 @@ public static class UiScaleLayout
             fit[o] = MathF.Min(scale, MathF.Max(1, MathF.Min(Width / MathF.Max(1, bw), Height / MathF.Max(1, bh))));
             fit[o + 1] = Anchor(box[i], bw, Width);
             fit[o + 2] = Anchor(box[i + 1], bh, Height);
+            // a panel clear of the banner as laid out stays clear of it grown: a close button under the
+            // banner could not be pressed
+            float foot = Height - reserved, cy = fit[o + 2];
+            if (reserved > 0 && box[i + 3] <= foot && box[i + 3] > cy)
+                fit[o] = MathF.Max(1, MathF.Min(fit[o], (foot - cy) / (box[i + 3] - cy)));
         }
         // Two passes: holding one pair back can only move its bands towards their own places, which
         // never brings a third band closer, so the second pass finds every pair clear.
@@ -123,11 +141,13 @@ public static class UiScaleLayout
     public static List<(GameObject element, (float x, float y, float w, float h) drawn)> Drawn(Engine engine, float scale)
     {
         var into = new List<(GameObject, (float, float, float, float))>();
-        foreach (var canvas in UiReach.ShownCanvases(engine)) Walk(canvas.GameObject, scale, scale == 1, 1, 0, 0, into);
+        float reserved = Reserved(engine);
+        foreach (var canvas in UiReach.ShownCanvases(engine)) Walk(canvas.GameObject, scale, scale == 1, 1, 0, 0, into, reserved);
         return into;
     }
 
-    private static void Walk(GameObject go, float uiScale, bool scaled, float s, float ax, float ay, List<(GameObject, (float, float, float, float))> into)
+    private static void Walk(GameObject go, float uiScale, bool scaled, float s, float ax, float ay, List<(GameObject, (float, float, float, float))> into,
+        float reserved)
     {
         if (!go.ActiveInHierarchy) return;
         if (go.GetComponent<UiRect>() is { Enabled: true } rect)
@@ -138,7 +158,7 @@ public static class UiScaleLayout
         var kids = go.Children;
         if (scaled)
         {
-            for (int i = 0; i < kids.Count; i++) Walk(kids[i], uiScale, true, s, ax, ay, into);
+            for (int i = 0; i < kids.Count; i++) Walk(kids[i], uiScale, true, s, ax, ay, into, reserved);
             return;
         }
         Span<float> box = stackalloc float[Bands * 4];
@@ -148,19 +168,20 @@ public static class UiScaleLayout
         if (grow)
         {
             for (int i = 0; i < kids.Count; i++)
-                if (Scalable(kids[i], out var x, out var y, out var w, out var h)) Include(box, x, y, w, h);
-            Grow(box, uiScale, fit);
+                if (Scalable(kids[i], out var x, out var y, out var w, out var h) && !Zoomed(kids[i], out _)) Include(box, x, y, w, h);
+            Grow(box, uiScale, fit, reserved);
         }
         for (int i = 0; i < kids.Count; i++)
         {
             if (!Scalable(kids[i], out var x, out var y, out var w, out var h))
             {
-                Walk(kids[i], uiScale, false, 1, 0, 0, into);
+                Walk(kids[i], uiScale, false, 1, 0, 0, into, reserved);
                 continue;
             }
             int b = Band(y, h) * 3;
-            if (grow) Walk(kids[i], uiScale, true, fit[b], fit[b + 1], fit[b + 2], into);
-            else Walk(kids[i], uiScale, true, uiScale, Anchor(x, w, Width), Anchor(y, h, Height), into);
+            if (Zoomed(kids[i], out var zoom)) Walk(kids[i], uiScale, true, zoom, x, y, into, reserved);
+            else if (grow) Walk(kids[i], uiScale, true, fit[b], fit[b + 1], fit[b + 2], into, reserved);
+            else Walk(kids[i], uiScale, true, uiScale, Anchor(x, w, Width), Anchor(y, h, Height), into, reserved);
         }
     }
 

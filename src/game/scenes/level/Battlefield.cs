@@ -9,7 +9,8 @@ public sealed record Field(
     GameObject PlayerKeep, GameObject PlayerTower, GameObject EnemyKeep, GameObject EnemyTower);
 
 /// <summary>The waiting slots: one block per soldier kind, the enemies' block and the defenders' posts.</summary>
-public sealed record Slots(IReadOnlyDictionary<UnitKindInfo, position[]> Soldiers, position[] Enemies, position[] Defenders);
+/// <param name="Line">The parent of the soldiers' slots, which the army's flag moves.</param>
+public sealed record Slots(IReadOnlyDictionary<UnitKindInfo, position[]> Soldiers, position[] Enemies, position[] Defenders, GameObject Line);
 
 /// <summary>The ground, the camera, the markers everyone walks to, the four buildings and the slots.</summary>
 public static class Battlefield
@@ -46,6 +47,12 @@ public static class Battlefield
             h.healthAmount = hp;
             // A building is not a worker: its fall must never touch the population count, on either side.
             h.isEnemy = true;
+            h.barAlways = true;
+            // over a tall building the bar would stand behind the HUD's top rows: it comes down the roof
+            var anchor = rig.BarAnchor.LocalPosition;
+            var scale = rig.Root.LossyScale;
+            float top = (Layout.BuildingBarTop - at.Y) / (MathF.Abs(scale.Y) > 1e-6f ? scale.Y : 1);
+            if (anchor.Y > top) rig.BarAnchor.LocalPosition = anchor with { Y = top };
             AttachBar(h, rig.BarAnchor, hp, new Vector2(3f, 0.25f));
             return rig.Root;
         }
@@ -64,15 +71,17 @@ public static class Battlefield
     public static Slots BuildSlots(Field field, int level, IReadOnlyList<UnitKindInfo> kinds, EnemyWaves waves)
     {
         var soldiers = new Dictionary<UnitKindInfo, position[]>();
+        // at the world's origin until the flag moves: a slot's place is then exactly the one laid out
+        var line = Marker(field.World, "holdLine", Vector3.Zero);
         foreach (var k in kinds.Where(k => k.IsSoldier).OrderByDescending(k => k.SlotX))
-            soldiers[k] = Block(field.World, k.Name + "Slot", k.SlotX, -Layout.SlotSpacingX, Layout.SlotsPerKind, Layout.SoldierSlotRowsY);
+            soldiers[k] = Block(line, k.Name + "Slot", k.SlotX, -Layout.SlotSpacingX, Layout.SlotsPerKind, Layout.SoldierSlotRowsY);
         // Every enemy of the level may be alive at once: one waiting slot each, archers included.
         int enemies = waves.TotalCount(level);
         var enemySlots = Block(field.World, "enemySlot", Layout.EnemySlotX, Layout.EnemySlotSpacingX, enemies, Layout.SlotRowsY);
         var defenderSlots = new position[Layout.DefenderSlots.Length];
         for (int i = 0; i < defenderSlots.Length; i++)
             defenderSlots[i] = Marker(field.World, "defenderSlot" + i, Layout.DefenderSlots[i]).AddComponent<position>();
-        return new Slots(soldiers, enemySlots, defenderSlots);
+        return new Slots(soldiers, enemySlots, defenderSlots, line);
     }
 
     /// <summary>A block of slots, rows across the walking band, columns stepping away from x0.</summary>

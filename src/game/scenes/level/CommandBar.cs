@@ -3,7 +3,7 @@ namespace Palisade.Game.Scenes.Level;
 /// <summary>The army's three orders: retreat, hold and attack.</summary>
 public static class CommandBar
 {
-    public static void Build(Engine engine, GameObject hud, back army, ProductionLine line)
+    public static highlitebutton Build(Engine engine, GameObject hud, back army, ProductionLine line, holdLine flag)
     {
         var bar = Hud.Panel(engine, hud, "commandBar", 844, 570, 428, 142, fill: Hud.BarFill);
         Hud.Label(engine, bar, "title", "ARMY", 0, 4, 428, 26, 20, Hud.Muted);
@@ -36,6 +36,14 @@ public static class CommandBar
         frames = new[] { retreat.GetComponent<Image>()!, hold.GetComponent<Image>()!, attack.GetComponent<Image>()! };
         marks = new[] { Mark(engine, retreat), Mark(engine, hold), Mark(engine, attack) };
         Current(1); // hold is the standing order when a level begins
+
+        // The flag on the ground steps back and forward from the bar's title row; a drag moves it too.
+        flag.orders = h;
+        Hud.Button(engine, bar, "hold.back", "◀ Flag", 8, 3, 104, 28, HoldFlag.BackKey,
+            "Move the army's flag back towards your base; on Hold the soldiers follow it. Or drag the flag.", flag.back, Hud.ButtonWood, fontSize: 16);
+        Hud.Button(engine, bar, "hold.forward", "Flag ▶", 316, 3, 104, 28, HoldFlag.ForwardKey,
+            "Move the army's flag forward towards the enemy; on Hold the soldiers follow it. Or drag the flag.", flag.forward, Hud.ButtonWood, fontSize: 16);
+        return h;
     }
 
     private static Image Marker(Engine engine, Button b)

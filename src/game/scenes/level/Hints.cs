@@ -1,21 +1,23 @@
 namespace Palisade.Game.Scenes.Level;
 
 /// <summary>
-/// The first-play hints: one plate that each hint moves next to what it speaks of, above the cards,
-/// above the army's orders or under the minimap, always over open ground so it covers no button.
-/// The plate is itself the button that hides it, so it takes clicks on itself and nowhere else.
+/// The first-play hints: one plate docked in the sky at the top right, under the buildings' bars, off
+/// the ground where the army and the gatherers work and clear of every button; an arrow over the card
+/// or order the hint names points the way. The plate is itself the button that hides it, so it takes
+/// clicks on itself and nowhere else.
 /// </summary>
 public static class Hints
 {
     public const float PlateWidth = 412, PlateHeight = 100;
-    // The bottom plates stand above the production and command bars (which start at y 570), leaving
-    // the lane just over the cards to the line that says why a card did nothing.
-    private const float AboveBars = 570 - 2 - notice.Height - 6 - PlateHeight;
+    /// <summary>Where every hint docks: under the buildings' bars at the top right, over the sky.</summary>
+    public const float DockX = 1272 - PlateWidth, DockY = 122;
+    public const float ArrowWidth = 40, ArrowHeight = 48;
 
-    public static firstHints Build(Engine engine, GameObject hud, ProductionLine line, spondenemy enemyBase, IReadOnlyList<UnitKindInfo> kinds)
+    public static firstHints Build(Engine engine, GameObject hud, ProductionLine line, spondenemy enemyBase, IReadOnlyList<UnitKindInfo> kinds,
+        Menus menus, GameObject? shop)
     {
         var hints = engine.Create("hints").AddComponent<firstHints>();
-        var plate = Hud.Panel(engine, hud, "hintPlate", 0, AboveBars, PlateWidth, PlateHeight, active: false, fill: new Color4(34, 28, 22, 242));
+        var plate = Hud.Panel(engine, hud, "hintPlate", DockX, DockY, PlateWidth, PlateHeight, active: false, fill: new Color4(34, 28, 22, 242));
         plate.GetComponent<Image>()!.Outline = Hud.Gold;
         var button = plate.AddComponent<Button>();
         button.Name = "hint.dismiss";
@@ -35,17 +37,31 @@ public static class Hints
         var sword = kinds.FirstOrDefault(k => k.Role == UnitRole.Soldier);
         var gatherers = kinds.Where(k => k.Role == UnitRole.Gatherer).ToList();
         string cards = gatherers.Count > 0 ? $" Cards {{key:spawn.{gatherers[0].Name}}}–{{key:spawn.{gatherers[^1].Name}}} make more of them." : "";
-        hints.hints[firstHints.Gather] = ($"Your farmers, tree cutters and miners gather food, wood and stone on their own.{cards}", 14, AboveBars);
+        hints.hints[firstHints.Gather] = ($"Your farmers, tree cutters and miners gather food, wood and stone on their own.{cards}", DockX, DockY);
         if (sword != null)
         {
             var p = sword.Price;
             hints.hints[firstHints.Sword] = ($"Swords guard your fields. Produce one with card {{key:spawn.{sword.Name}}} once you have {p.food} food, {p.wood} wood and {p.stone} stone.",
-                300, AboveBars);
+                DockX, DockY);
         }
-        hints.hints[firstHints.Army] = ("Hold ({key:command.defence}) keeps your soldiers in formation by your fields. Attack ({key:command.attack}) sends them at the enemy, then at its buildings.",
-            852, AboveBars);
+        hints.hints[firstHints.Army] = ("Hold ({key:command.defence}) keeps your soldiers at the flag; drag it or move it with {key:hold.back} and {key:hold.forward}. Attack ({key:command.attack}) sends them at the enemy.",
+            DockX, DockY);
         hints.hints[firstHints.Warning] = ("The enemy's first attack is on its way from the right. Keep your swords on Hold, or Retreat ({key:command.back}) behind the walls.",
-            852, 126);
+            DockX, DockY);
+
+        var buttons = new List<Button>();
+        hud.GetComponentsInChildren(buttons);
+        Button? Named(string name) => buttons.FirstOrDefault(b => b.Name == name);
+        hints.targets[firstHints.Gather] = gatherers.Count > 0 ? Named("spawn." + gatherers[0].Name) : null;
+        hints.targets[firstHints.Sword] = sword != null ? Named("spawn." + sword.Name) : null;
+        hints.targets[firstHints.Army] = Named("command.defence");
+        hints.targets[firstHints.Warning] = Named("command.back");
+        var arrow = Hud.Icon(engine, hud, "hintArrow", "hint.arrow", 0, 0, ArrowWidth, ArrowHeight);
+        arrow.PassesClicks = true;
+        arrow.GameObject.SetActive(false);
+        hints.arrow = arrow.GameObject;
+        hints.arrowRect = arrow.GetComponent<UiRect>();
+        hints.covers = new[] { menus.Pause, menus.Win, menus.Defeat, shop };
 
         var spawners = line.Spawners;
         hints.gathererSpawners = spawners.Where(s => s.kind?.IsGatherer() == true).ToArray();

@@ -8,7 +8,7 @@ public sealed record Card(UnitKindInfo Kind, Button Spawn, Button Cancel, Image 
     GameObject? Available, GameObject? Locked, Button? LockedFace = null);
 
 /// <summary>The two canvases, and the cards of the production bar in card order.</summary>
-public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, IReadOnlyList<Card> Cards)
+public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, GameObject TopBar, IReadOnlyList<Card> Cards)
 {
     public Card ByCode(string code) => Cards.First(c => c.Kind.Code == code);
 
@@ -20,6 +20,9 @@ public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, IReadOnly
 /// <summary>The top bar (materials, population, currencies, the level) and the production bar.</summary>
 public static class LevelHud
 {
+    /// <summary>The level's name in the top bar, with the strength gauge under it.</summary>
+    public const float CaptionX = 594, CaptionWidth = 202;
+
     /// <param name="shopUnlocks">What the shop takes to open the spear's and the archer's cards early, for what their locked faces say.</param>
     public static LevelHudParts Build(Engine engine, colletion ledger, int level, IReadOnlyList<UnitKindInfo> kinds, UnlockGemsDef? shopUnlocks = null)
     {
@@ -33,11 +36,12 @@ public static class LevelHud
         ledger.woodTxt = Store(engine, top, ledger, "wood", "wood", "icon.wood", 168);
         ledger.rockTxt = Store(engine, top, ledger, "stone", "rock", "icon.stone", 322);
         ledger.workersTxt = Counter(engine, top, "workers", "icon.worker", 476, 112);
-        ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 752, 110);
-        ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 870, 90);
-        ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 968, 90);
+        ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 802, 110);
+        ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 920, 90);
+        ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 1018, 90);
 
-        var caption = Hud.Label(engine, top, "caption", "LEVEL " + level, 594, 0, 152, 56, 32, Hud.Gold);
+        // The level's name over the strength gauge (BattleReadout puts it under the name).
+        var caption = Hud.Label(engine, top, "caption", "LEVEL " + level, CaptionX, 0, CaptionWidth, 34, 26, Hud.Gold);
         caption.GameObject.AddComponent<textshow>().text = caption;
 
         // Production bar: one card per kind. Six fill the bar; more share its width as narrower cards.
@@ -45,7 +49,43 @@ public static class LevelHud
         float step = MathF.Min(135, 810f / kinds.Count);
         var cards = new Card[kinds.Count];
         for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7, ledger, ShopGems(kinds[i], shopUnlocks));
-        return new LevelHudParts(hud, overlay, cards);
+        return new LevelHudParts(hud, overlay, top, cards);
+    }
+
+    /// <summary>The HUD's layout for the player's UI scale, over every piece the level's builders put in it.</summary>
+    public static hudLayout BuildLayout(Engine engine, GameObject hud, firstHints hints)
+    {
+        var layout = engine.Create("hudLayout").AddComponent<hudLayout>();
+        GameObject? At(string path) => hud.Find(path);
+        var top = At("topBar")!;
+        layout.topBar = top;
+        var flow = new List<GameObject[]>();
+        foreach (var name in new[] { "counter.food", "counter.wood", "counter.stone", "counter.workers", "caption", "counter.coins", "counter.gems", "counter.upgrade" })
+        {
+            if (top.Find(name) is not { } go) continue;
+            // the level's name carries its strength gauge with it
+            flow.Add(name == "caption" && top.Find("strength") is { } gauge ? new[] { go, gauge } : new[] { go });
+        }
+        layout.counters = flow.ToArray();
+        layout.shop = At("shop.open");
+        layout.pause = At("menu.pause");
+        layout.countsToggle = At("counts.toggle");
+        layout.countsPanel = At("countsPanel");
+        layout.minimap = At("minimap.jump");
+        layout.cameraHome = At("camera.home");
+        layout.cameraFront = At("camera.front");
+        layout.buildings = At("buildingsPanel");
+        layout.raidBanner = At("raidBanner");
+        layout.productionBar = At("productionBar");
+        layout.commandBar = At("commandBar");
+        layout.commandTitle = At("commandBar/title");
+        layout.flagBack = At("commandBar/hold.back");
+        layout.flagForward = At("commandBar/hold.forward");
+        layout.orders = new[] { "command.back", "command.defence", "command.attack" }.Select(n => At("commandBar/" + n)).OfType<GameObject>().ToArray();
+        layout.hints = hints;
+        layout.hintPlate = At("hintPlate");
+        layout.hintArrow = At("hintArrow");
+        return layout;
     }
 
     private static Text Counter(Engine engine, GameObject top, string name, string icon, float x, float w = 128)

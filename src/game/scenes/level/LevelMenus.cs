@@ -1,7 +1,10 @@
 namespace Palisade.Game.Scenes.Level;
 
-/// <summary>The three menus over the level: pause, victory and defeat.</summary>
-public sealed record Menus(GameObject Pause, GameObject Win, GameObject Defeat);
+/// <summary>The three menus over the level: pause (with its rows, which other builders add to), victory and defeat.</summary>
+public sealed record Menus(MenuRows PauseRows, GameObject Win, GameObject Defeat)
+{
+    public GameObject Pause => PauseRows.Menu;
+}
 
 /// <summary>The pause button, the pause, win and defeat menus with their banner, and the loading screen.</summary>
 public static class LevelMenus
@@ -13,10 +16,11 @@ public static class LevelMenus
         // the key goes to the topmost one a player could press); P does the same for the pause alone.
         Hud.Button(engine, hud.Hud, "menu.pause", "", 1198, 10, 68, 52, KeyMap.Back, "Pause the game (Esc or P).", () => menus.pauseGame(), Hud.ButtonWood, "icon.pause").AltKey = KeyMap.Pause;
 
-        var (pauseMenu, pause) = Hud.Menu(engine, overlay, "pauseMenu", "PAUSED", 460, 400);
-        Hud.Button(engine, pause, "menu.resume", "Resume", 80, 110, 300, 66, KeyMap.Back, "Back to the battle (Esc or P).", () => menus.resumeGame(), Hud.ButtonGreen).AltKey = KeyMap.Pause;
-        Hud.Button(engine, pause, "menu.restart", "Restart level", 80, 194, 300, 66, KeyMap.Restart, "Play this level again from the start.", () => menus.restartGame(), Hud.ButtonWood);
-        Hud.Button(engine, pause, "menu.quit", "Quit to title", 80, 278, 300, 66, KeyMap.QuitToTitle, "Leave the level for the title screen.", () => menus.Quit(), Hud.ButtonRed);
+        var pause = new MenuRows(engine, overlay, "pauseMenu", "PAUSED", 460);
+        var pauseMenu = pause.Menu;
+        pause.AddRow("menu.resume", "Resume", KeyMap.Back, "Back to the battle (Esc or P).", () => menus.resumeGame(), Hud.ButtonGreen).AltKey = KeyMap.Pause;
+        pause.AddRow("menu.restart", "Restart level", KeyMap.Restart, "Play this level again from the start.", () => menus.restartGame(), Hud.ButtonWood);
+        pause.AddRow("menu.quit", "Quit to title", KeyMap.QuitToTitle, "Leave the level for the title screen.", () => menus.Quit(), Hud.ButtonRed);
 
         var (winMenu, win) = Hud.Menu(engine, overlay, "winMenu", "VICTORY", 560, 410);
         Hud.Label(engine, win, "reward", "Your reward", 0, 88, 560, 30, 22, Hud.Muted);
@@ -44,7 +48,60 @@ public static class LevelMenus
         var ban = engine.Create("banner").AddComponent<banner>();
         ban.menu = new GameObject?[] { pauseMenu, winMenu, defeatMenu };
         menus.banner = ban;
-        return new Menus(pauseMenu, winMenu, defeatMenu);
+        return new Menus(pause, winMenu, defeatMenu);
+    }
+
+    public const string HowToKey = "F1";
+
+    /// <summary>The "How to play" page, opened from a row of the pause menu, over it.</summary>
+    public static GameObject BuildHowToPlay(Engine engine, MenuRows pause, IReadOnlyList<UnitKindInfo> kinds)
+    {
+        // its own canvas over the menus, as the settings have
+        var canvas = Hud.Canvas(engine, "howToCanvas", 15);
+        const float w = 920, h = 560;
+        var (page, panel) = Hud.Menu(engine, canvas, "howToMenu", "HOW TO PLAY", w, h);
+        if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
+        var lines = HowToLines(kinds);
+        var keys = new Text[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            keys[i] = Hud.Label(engine, panel, "key" + i, "", 40, 92 + i * 48, 140, 44, 20, Hud.Gold, TextAlign.Left);
+            Hud.Label(engine, panel, "line" + i, lines[i].text, 180, 92 + i * 48, w - 210, 44, 19, Hud.Cream, TextAlign.Left);
+        }
+        // the keys as the player has them now (bound again in the settings, printed as the keyboard prints them)
+        void Open()
+        {
+            for (int i = 0; i < keys.Length; i++) keys[i].Content = KeyBindings.Fill(engine, lines[i].key);
+            page.SetActive(true);
+        }
+        Hud.Button(engine, panel, "howto.close", "Close", (w - 200) / 2, h - 78, 200, 54, KeyMap.Back, "Back to the pause menu.",
+            () => page.SetActive(false), Hud.ButtonRed, fontSize: 24);
+        page.SetActive(false);
+        pause.AddRow("menu.howto", "How to play", HowToKey, "The controls and the goal of a battle.", Open, Hud.ButtonWood, before: "menu.restart");
+        return page;
+    }
+
+    /// <summary>The page's lines: the keys (named by their actions, filled in as the player has them) and what they do.</summary>
+    public static List<(string key, string text)> HowToLines(IReadOnlyList<UnitKindInfo> kinds)
+    {
+        string Keys(IEnumerable<UnitKindInfo> ks)
+        {
+            var list = ks.ToList();
+            return list.Count == 0 ? "" : list.Count == 1 ? $"{{key:spawn.{list[0].Name}}}" : $"{{key:spawn.{list[0].Name}}}–{{key:spawn.{list[^1].Name}}}";
+        }
+        var gatherers = kinds.Where(k => k.Role == UnitRole.Gatherer);
+        var soldiers = kinds.Where(k => k.IsSoldier);
+        return new()
+        {
+            ("Goal", "Bring down the enemy's keep and tower. You lose when both of yours fall."),
+            (Keys(gatherers), "Gatherers bring food, wood and stone home on their own."),
+            (Keys(soldiers), "Soldiers cost materials. Shift with a card's key cancels one."),
+            ("{key:command.defence}  {key:hold.back} {key:hold.forward}", "Hold: soldiers stand at the flag. Drag it, or move it with the keys."),
+            ("{key:command.attack}", "Attack: soldiers go from enemy to enemy, then at the buildings."),
+            ("{key:command.back}", "Retreat: everyone behind the walls; the wall archers open fire."),
+            ("{key:shop.open}   Esc", "The shop: speed-up, packs, unlocks. Esc or P pauses."),
+            ("Drag   A D", "Look along the field. The strip at the top shows everyone."),
+        };
     }
 
     private static void WatchAgain(Engine engine, GameObject panel, string name, mainMenu menus, float x, float y, float w, float h)

@@ -7,9 +7,11 @@ public static class SpeedBadge
 
     public static speedBadge Build(Engine engine, LevelHudParts hud, special shop, Menus menus)
     {
-        var badge = Hud.Panel(engine, hud.Hud, "speed.badge", 1068, 16, 46, 40, fill: Hud.ButtonRed);
+        // a sticker on the shop's button, where the speed-up was bought: it goes wherever the HUD's layout puts the button
+        var shopButton = hud.Hud.Find("shop.open");
+        var badge = Hud.Panel(engine, shopButton ?? hud.Hud, "speed.badge", shopButton != null ? -10 : 1068, shopButton != null ? 30 : 16, 40, 28, fill: Hud.ButtonRed);
         badge.GetComponent<Image>()!.Outline = Hud.Gold;
-        Hud.Label(engine, badge, "text", "x2", 0, 0, 46, 40, 26, Hud.Gold);
+        Hud.Label(engine, badge, "text", "x2", 0, 0, 40, 28, 20, Hud.Gold);
         var pause = Note(engine, menus.Pause.Find("pauseMenu.panel"));
         var defeat = Note(engine, menus.Defeat.Find("defeatMenu.panel"));
         var watch = engine.Create("speedBadge").AddComponent<speedBadge>();

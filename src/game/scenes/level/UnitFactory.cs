@@ -8,6 +8,9 @@ namespace Palisade.Game.Scenes.Level;
 /// </summary>
 public sealed class UnitFactory
 {
+    /// <summary>A hurt unit's bar, in scene units: wide and thick enough to read a third from a half in a crowd.</summary>
+    public static readonly Vector2 UnitBar = new(1.4f, 0.22f);
+
     private readonly Engine engine;
     private readonly Palette palette;
     private readonly GameObject home, arrows;
@@ -39,7 +42,7 @@ public sealed class UnitFactory
         var h = rig.Root.AddComponent<health>();
         h.healthAmount = hp;
         h.isEnemy = isEnemy;
-        Battlefield.AttachBar(h, rig.BarAnchor, hp, new Vector2(1.1f, 0.14f));
+        Battlefield.AttachBar(h, rig.BarAnchor, hp, UnitBar);
         return rig;
     }
 

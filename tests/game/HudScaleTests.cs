@@ -1,0 +1,161 @@
+namespace Palisade.Game.Tests;
+
+/// <summary>
+/// The battle HUD at the UI scales above 100 %, measured where the window draws each element: the cards,
+/// the top bar and the orders grow with the setting, every button stands whole on the screen and clear
+/// of the others, and a grown menu keeps its buttons out from under the banner.
+/// </summary>
+[LongFirst(4)]
+public class HudScaleTests
+{
+    public static TheoryData<float> Grown()
+    {
+        var data = new TheoryData<float>();
+        for (float s = 1 + settingsPanel.UiScaleStep; s <= settingsPanel.MaxUiScale + 1e-4f; s += settingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
+        return data;
+    }
+
+    private static Engine Level(float scale)
+    {
+        var settings = new UserSettings();
+        settings.SetFloat(settingsPanel.UiScaleKey, scale);
+        var engine = ExtrasFixture.LevelEngine(settings);
+        // past the first hint's delay: its plate is on screen too
+        AcceptanceFixture.Frames(engine, 120);
+        return engine;
+    }
+
+    private static Dictionary<GameObject, (float x, float y, float w, float h)> Drawn(Engine engine, float scale)
+        => UiScaleLayout.Drawn(engine, scale).ToDictionary(d => d.element, d => d.drawn);
+
+    private static bool Overlap((float x, float y, float w, float h) a, (float x, float y, float w, float h) b)
+        => a.x < b.x + b.w - 0.5f && b.x < a.x + a.w - 0.5f && a.y < b.y + b.h - 0.5f && b.y < a.y + a.h - 0.5f;
+
+    private static bool Inside(GameObject go, GameObject ancestor)
+    {
+        for (var p = go; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    // the two camera jumps stand on the minimap strip by design, at every scale
+    private static bool OnTheStrip(GameObject a, GameObject b)
+        => (a.Name == "minimap.jump" && b.Name.StartsWith("camera.")) || (b.Name == "minimap.jump" && a.Name.StartsWith("camera."));
+
+    [Theory]
+    [MemberData(nameof(Grown))]
+    public void Every_button_of_the_battle_stands_whole_on_screen_and_clear_of_the_others_and_of_the_hint(float scale)
+    {
+        var engine = Level(scale);
+        var drawn = Drawn(engine, scale);
+        var buttons = UiReach.Reachable(engine).Select(b => b.GameObject).Where(drawn.ContainsKey).ToList();
+        Assert.Contains(buttons, b => b.Name == "spawn.farmer");
+        var plate = ExtrasFixture.Named(engine, "hintPlate");
+        Assert.True(plate.ActiveInHierarchy);
+        foreach (var b in buttons)
+        {
+            var r = drawn[b];
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.x + r.w <= 1280.5f && r.y + r.h <= 720.5f, $"{b.Name} runs off the screen at {scale}: {r}");
+            foreach (var other in buttons)
+                if (other != b && !Inside(other, b) && !Inside(b, other) && !OnTheStrip(b, other))
+                    Assert.False(Overlap(r, drawn[other]), $"{b.Name} and {other.Name} overlap at {scale}");
+            if (!Inside(b, plate)) Assert.False(Overlap(r, drawn[plate]), $"the hint covers {b.Name} at {scale}");
+        }
+        foreach (var panel in new[] { "topBar", "productionBar", "commandBar", "buildingsPanel", "minimap.jump", "hintPlate" })
+        {
+            var r = drawn[ExtrasFixture.Named(engine, panel)];
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.x + r.w <= 1280.5f && r.y + r.h <= 720.5f, $"{panel} runs off the screen at {scale}: {r}");
+        }
+    }
+
+    public static TheoryData<float> Every()
+    {
+        var data = new TheoryData<float>();
+        for (float s = settingsPanel.MinUiScale; s <= settingsPanel.MaxUiScale + 1e-4f; s += settingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Every))]
+    public void The_hints_arrow_is_drawn_over_the_card_it_names_at_every_scale(float scale)
+    {
+        var engine = Level(scale);
+        var hints = ExtrasFixture.Only<firstHints>(engine);
+        Assert.Equal(firstHints.Gather, hints.Showing);
+        var drawn = Drawn(engine, scale);
+        var arrow = drawn[hints.arrow!];
+        var card = drawn[ExtrasFixture.Named(engine, "spawn.farmer")];
+        var bar = drawn[ExtrasFixture.Named(engine, "productionBar")];
+        Assert.Equal(card.x + card.w / 2, arrow.x + arrow.w / 2, 0);
+        Assert.InRange(bar.y - (arrow.y + arrow.h), 0f, 16f * MathF.Max(1, scale));
+    }
+
+    [Fact]
+    public void The_cards_the_top_bar_and_the_orders_grow_with_the_setting_and_shrink_back_with_it()
+    {
+        // the words a player reads on each: a card's price, a counter's number, an order, a building's hit points
+        var words = new[] { "spawn.farmer/price0/amount", "counter.food/value", "command.attack/caption", "hp.enemyKeep/value" };
+        var engine = Level(1);
+        var labels = new List<Text>();
+        ExtrasFixture.Named(engine, "hud").GetComponentsInChildren(labels);
+        float Size(Dictionary<GameObject, (float x, float y, float w, float h)> drawn, string path)
+        {
+            var go = labels.Select(t => t.GameObject).First(g => PathOf(g).EndsWith(path));
+            return go.GetComponent<Text>()!.FontSize * drawn[go].h / go.GetComponent<UiRect>()!.Height;
+        }
+        var at100 = Drawn(engine, 1);
+        var sizes = words.ToDictionary(w => w, w => Size(at100, w));
+        var card = ExtrasFixture.Named(engine, "spawn.farmer");
+        float cardHeight = at100[card].h;
+        foreach (float scale in new[] { 1.25f, 1.5f, 1f })
+        {
+            // the setting changes while the level runs, as the settings panel's slider changes it
+            engine.UserSettings.SetFloat(settingsPanel.UiScaleKey, scale);
+            engine.Step();
+            var drawn = Drawn(engine, scale);
+            foreach (var w in words) Assert.Equal(sizes[w] * scale, Size(drawn, w), 1);
+            Assert.Equal(cardHeight * scale, drawn[card].h, 1);
+        }
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (var p = go; p != null; p = p.Parent) names.Insert(0, p.Name);
+        return string.Join("/", names);
+    }
+
+    public static TheoryData<string[], bool> Menus => new()
+    {
+        { new[] { "menu.pause" }, true },
+        { new[] { "menu.pause", "settings.open" }, true },
+        { new[] { "menu.pause", "menu.howto" }, true },
+        { new[] { "shop.open" }, false },
+        { new[] { "=winMenu" }, true },
+        { new[] { "=defeatMenu" }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Menus))]
+    public void At_150_percent_a_menu_fits_the_screen_and_no_button_of_it_sits_under_the_banner(string[] presses, bool banner)
+    {
+        const float scale = 1.5f;
+        var engine = Level(scale);
+        foreach (var p in presses)
+        {
+            // "=name" opens a menu as the level's end does
+            if (p.StartsWith('=')) ExtrasFixture.Named(engine, p[1..]).SetActive(true);
+            else Assert.True(engine.PressNow(p), p);
+            engine.Step();
+        }
+        if (banner) Assert.True(AcceptanceFixture.FramesUntil(engine, () => engine.Ads.BannerVisible, 600) >= 0, "no banner came with the menu");
+        var drawn = Drawn(engine, scale);
+        float bannerTop = 720 - UiScaleLayout.BannerHeight, bannerLeft = (1280 - 468) / 2f, bannerRight = bannerLeft + 468;
+        foreach (var b in UiReach.Reachable(engine).Select(b => b.GameObject).Where(drawn.ContainsKey))
+        {
+            var r = drawn[b];
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.x + r.w <= 1280.5f && r.y + r.h <= 720.5f, $"{b.Name} runs off the screen: {r}");
+            bool underBanner = banner && r.y + r.h > bannerTop && r.x < bannerRight && r.x + r.w > bannerLeft;
+            Assert.False(underBanner, $"{b.Name} sits under the banner: {r}");
+        }
+    }
+}
