@@ -70,7 +70,7 @@ public class UiTreeTests
         // the map strip's key badge, drawn at its top right corner, sits over the strip's own caption
         var map = Assert.Single(elements, e => e.Name == "minimap.jump");
         Assert.Equal("Shift+Home", map.Key);
-        Assert.Contains(elements, e => e.Text == "MAP" && e.Shown && e.X + e.W >= map.X + map.W - 12 && e.Y >= map.Y && e.Y + e.H <= map.Y + map.H);
+        Assert.Contains(elements, e => e.Text == "MAP" && e.Shown && e.X + e.W >= map.X + map.W - 12 && e.X + e.W <= map.X + map.W && e.Y >= map.Y && e.Y + e.H <= map.Y + map.H);
     }
 
     [Theory]

@@ -148,7 +148,7 @@ public static class Extras
             "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
         var go = b.GameObject;
         // the strip's right end says what it is, so its key badge above sits on something of its own
-        Hud.Label(engine, go, "caption", "MAP", 1106 - 92, 0, 84, 40, 18, Hud.Muted);
+        Hud.Label(engine, go, "caption", "MAP", MinimapWidth - 92, 0, 84, 40, 18, Hud.Muted).GameObject.AddComponent<keepRight>();
         var map = go.AddComponent<minimap>();
         map.dots = go.AddComponent<Dots>();
         map.button = b;
