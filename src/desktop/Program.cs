@@ -41,10 +41,8 @@ public static class Program
                         return rules == null ? ExitUsage : BalanceRunner.Run(balance with { Rules = rules }, stdout, stderr);
                     }
                 case PlayOptions play:
-                    {
-                        var rules = RulesFolder.Resolve(play.RulesDir, AppContext.BaseDirectory, stderr);
-                        return rules == null ? ExitUsage : PlayLauncher.Run(play with { Rules = rules }, stdout, stderr);
-                    }
+                    // the window reads its rules on the worker that prepares its start (PlayLauncher)
+                    return PlayLauncher.Run(play, stdout, stderr);
                 default:
                     return ExitFailure;
             }

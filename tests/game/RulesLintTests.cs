@@ -132,3 +132,25 @@ public class RulesLintTests
         Assert.All(shown, b => Assert.True(reserved.Contains(b.KeyHint), $"{b.Name} shows {b.KeyHint}, which lint lets a card take"));
     }
 }
+
+/// <summary>The shipped rules as they come are the built-in ones; lint still checks them.</summary>
+public class StockRulesFolderTests
+{
+    [Fact]
+    public void A_folder_byte_for_byte_the_stock_one_plays_the_stock_rules_and_one_changed_byte_is_checked()
+    {
+        var dir = RulesFixture.Folder();
+        try
+        {
+            var (rules, errors) = GameRules.Load(dir, trustStock: true);
+            Assert.Empty(errors);
+            Assert.Same(GameRules.Stock.Units, rules!.Units);
+            Assert.Equal((GameRules.Stock.Sha256, dir), (rules.Sha256, rules.Source));
+
+            File.WriteAllText(Path.Combine(dir, "enemy.json"), File.ReadAllText(Path.Combine(dir, "enemy.json")).Replace("\"step\": 0.6", "\"step\": 0"));
+            var error = Assert.Single(GameRules.Load(dir, trustStock: true).Errors);
+            Assert.Equal("step", error.Field);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

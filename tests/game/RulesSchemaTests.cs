@@ -63,3 +63,14 @@ public class BalanceNotesTests
         Assert.True(notes.Contains(table, StringComparison.Ordinal), "docs/balance.md does not hold the rules by level as rules/ gives them (palisade balance --levels 30 writes it again)");
     }
 }
+
+/// <summary>The names lint accepts for art are the ones the art code draws.</summary>
+public class RulesArtNamesTests
+{
+    [Fact]
+    public void The_portraits_lint_knows_are_the_portraits_the_sprite_book_holds()
+    {
+        var drawn = SpriteLibrary.Build().All.Select(r => r.Id).Where(id => id.StartsWith("portrait.", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+        Assert.Equal(drawn, FieldRules.Portraits.Order(StringComparer.Ordinal));
+    }
+}

@@ -107,10 +107,14 @@ public class WorkersMovementTests
         Assert.Equal(before + 30 * m.step / 60f, m.GameObject.Position.X, 3);
     }
 
-    [Fact]
-    public void At_time_scale_zero_a_walking_unit_stands_but_its_sort_order_is_kept_current()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_time_scale_zero_a_walking_unit_stands_but_its_sort_order_is_kept_current_where_the_picture_is_wanted(bool pictureWanted)
     {
         var f = new WorkersFixture();
+        // headless, the draw order is drawing work: kept only where the drawn places are asked for
+        f.engine.KeepDrawnPlaces = pictureWanted;
         var target = f.engine.Create("target");
         target.Position = new Vector3(0, -5, 0);
         var m = f.Unit("u", new Vector3(0, -1.6f, 0));
@@ -127,7 +131,7 @@ public class WorkersMovementTests
 
         Assert.Equal(held, m.GameObject.Position);
         Assert.True(m.getIsmove());
-        Assert.Equal((int)MathF.Truncate(held.Y * -2), sprite.SortingOrder);
+        Assert.Equal(pictureWanted ? (int)MathF.Truncate(held.Y * -2) : 99, sprite.SortingOrder);
     }
 
     [Fact]

@@ -401,5 +401,7 @@ internal sealed record BalanceOptions
     public bool Upgrades { get; init; } = true;
     /// <summary>With --rules: the rules folder to measure instead of the one beside the program.</summary>
     public string? RulesDir { get; init; }
-    public GameRules Rules { get; init; } = GameRules.Stock;
+    private readonly GameRules? rules;
+
+    public GameRules Rules { get => rules ?? GameRules.Stock; init => rules = value; }
 }

@@ -27,8 +27,10 @@ internal abstract record CommonOptions
     public List<(string key, string value)> Settings { get; init; } = new();
     /// <summary>With --rules: the rules folder to play instead of the one beside the program.</summary>
     public string? RulesDir { get; init; }
-    /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>).</summary>
-    public GameRules Rules { get; init; } = GameRules.Stock;
+    private readonly GameRules? rules;
+
+    /// <summary>The rules the game is played by, once read (see <see cref="RulesFolder"/>); the built-in ones until then.</summary>
+    public GameRules Rules { get => rules ?? GameRules.Stock; init => rules = value; }
 }
 
 internal sealed record PlayOptions : CommonOptions

@@ -80,7 +80,7 @@ internal static class PlayLauncher
             stderr.WriteLine($"palisade: {windowProblem}");
             return Program.ExitFailure;
         }
-        return Play(o, prepared, stdout, stderr);
+        return Play(prepared.Options, prepared, stdout, stderr);
     }
 
     /// <summary>What the window's start needs from the settings, the script and the data folder, or the exit code of a refused start.</summary>
@@ -101,6 +101,8 @@ internal static class PlayLauncher
         public Dictionary<string, string> Settings = null!;
         /// <summary>The player's settings as the game started: a replay of it starts from them too (the hints then seen).</summary>
         public string StartSettings = "";
+        /// <summary>The options with the rules read.</summary>
+        public PlayOptions Options = null!;
 
         public void Dispose()
         {
@@ -136,6 +138,14 @@ internal static class PlayLauncher
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
         var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
+        // the rules come before the script, whose buttons they make; a folder that fails lint is not played
+        var rules = RulesFolder.Resolve(o.RulesDir, AppContext.BaseDirectory, stderr);
+        if (rules == null)
+        {
+            p.ExitCode = Program.ExitUsage;
+            return p;
+        }
+        o = o with { Rules = rules };
         // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
         if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
@@ -150,6 +160,7 @@ internal static class PlayLauncher
             // the game the recording starts: its scene, its seed and the progress it was played on
             o = o with { Scene = replay.Scene, Seed = replay.Seed, Presets = replay.Presets };
         }
+        p.Options = o;
 
         // a picture or figures that cannot be written are known now, not after every frame has run
         foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("UI tree", o.UiFile) })

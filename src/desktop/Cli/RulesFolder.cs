@@ -18,7 +18,7 @@ internal static class RulesFolder
             stderr.WriteLine($"palisade: no rules folder beside the program ({dir}); playing the built-in rules");
             return GameRules.Stock;
         }
-        var (rules, errors) = GameRules.Load(dir);
+        var (rules, errors) = GameRules.Load(dir, trustStock: true);
         if (rules != null) return rules;
         foreach (var e in errors) stderr.WriteLine(e);
         stderr.WriteLine($"palisade: the rules in {dir} do not pass lint ({errors.Count} error(s)); nothing was played");

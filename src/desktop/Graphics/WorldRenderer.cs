@@ -85,9 +85,13 @@ internal sealed class WorldRenderer : IDisposable
             var a = (Animator)all[i];
             if (!a.PoseDue || !Component.Exists(a) || !a.GameObject.ActiveInHierarchy) continue;
             var go = a.GameObject;
-            // where the unit is drawn: a crowd may push its picture several units from its place
-            float x = go.Position.X + (go.GetComponent<SpriteRenderer>() is { } sr ? sr.DrawOffset.X : 0);
-            if (MathF.Abs(x - camera.X) > half) continue;
+            // what is animated on the screen's own panels (the shop's pack flourish) is always in view
+            if (go.GetComponent<UiRect>() == null)
+            {
+                // where the unit is drawn: a crowd may push its picture several units from its place
+                float x = go.Position.X + (go.GetComponent<SpriteRenderer>() is { } sr ? sr.DrawOffset.X : 0);
+                if (MathF.Abs(x - camera.X) > half) continue;
+            }
             a.Pose();
         }
     }

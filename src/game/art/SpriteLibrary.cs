@@ -138,13 +138,21 @@ public static class SpriteLibrary
             r.Stamp(Get(UnitArt.PartId(k, "head", p)), 18, 8, 1.35f);
             b.Add(r);
         }
-        Portrait("portrait.farmer", UnitKind.Farmer, UnitArt.Tool.Hoe);
-        Portrait("portrait.treeCutter", UnitKind.TreeCutter, UnitArt.Tool.Axe);
-        Portrait("portrait.miner", UnitKind.Miner, UnitArt.Tool.Pick);
-        Portrait("portrait.sword", UnitKind.Sword, UnitArt.Tool.Sword);
-        Portrait("portrait.spear", UnitKind.Spear, UnitArt.Tool.Spear);
-        Portrait("portrait.archer", UnitKind.Archer, UnitArt.Tool.Bow);
+        foreach (var (id, kind, tool) in PortraitTable) Portrait(id, kind, tool);
     }
+
+    private static readonly (string id, UnitKind kind, UnitArt.Tool tool)[] PortraitTable =
+    {
+        ("portrait.farmer", UnitKind.Farmer, UnitArt.Tool.Hoe),
+        ("portrait.treeCutter", UnitKind.TreeCutter, UnitArt.Tool.Axe),
+        ("portrait.miner", UnitKind.Miner, UnitArt.Tool.Pick),
+        ("portrait.sword", UnitKind.Sword, UnitArt.Tool.Sword),
+        ("portrait.spear", UnitKind.Spear, UnitArt.Tool.Spear),
+        ("portrait.archer", UnitKind.Archer, UnitArt.Tool.Bow),
+    };
+
+    /// <summary>The portraits drawn, by name: what a rules file may name, known without drawing any.</summary>
+    public static readonly IReadOnlyList<string> PortraitNames = PortraitTable.Select(p => p.id).ToArray();
 
     private static void Packs(SpriteBook b)
     {

@@ -61,7 +61,7 @@ public sealed class crowdSpread : Component
     {
         if (spondenemy == null) return;
         // Only the picture moves, so a frame that is not drawn (a headless run, a frame the window
-        // catches up on) needs none of this; it was two thirds of a headless battle's frame.
+        // catches up on) needs none of this; it was more than half of a headless battle's frame.
         if (!Engine.PictureWanted)
         {
             undrawn += Time.DeltaTime;

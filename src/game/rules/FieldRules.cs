@@ -32,10 +32,8 @@ public static class FieldRules
     public static readonly IReadOnlyList<string> Roles = new[] { "gatherer", "soldier", "ranged" };
     public static readonly IReadOnlyList<string> Materials = new[] { "food", "wood", "stone" };
 
-    private static readonly Lazy<IReadOnlyList<string>> portraits = new(() =>
-        SpriteLibrary.Build().All.Select(r => r.Id).Where(id => id.StartsWith("portrait.", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray());
     /// <summary>The portrait sprites the art code draws.</summary>
-    public static IReadOnlyList<string> Portraits => portraits.Value;
+    public static IReadOnlyList<string> Portraits => SpriteLibrary.PortraitNames;
 
     /// <summary>The stored unit stats, as the progress file spells them.</summary>
     public static readonly IReadOnlyList<string> StatKeys = Keys.Stats.Select(k => k.Name).ToArray();

@@ -25,7 +25,11 @@ public sealed class GameRules
     public required UpgradesDef Upgrades { get; init; }
     public required EnemyWaves Waves { get; init; }
     /// <summary>SHA-256 of the four files' bytes, in hex: which rules a game was played by.</summary>
-    public required string Sha256 { get; init; }
+    // worked out when first asked (the summary's end), not at every start
+    public string Sha256 => sha ??= Hash(files);
+
+    private IReadOnlyDictionary<string, byte[]> files = new Dictionary<string, byte[]>();
+    private string? sha;
     /// <summary>Where they were read from: a folder, or "built in".</summary>
     public required string Source { get; init; }
 
@@ -37,16 +41,22 @@ public sealed class GameRules
 
     private static readonly Lazy<GameRules> stock = new(() =>
     {
-        var (rules, errors) = Read(EmbeddedFile, "built in");
-        if (rules == null) throw new InvalidOperationException("the built-in rules fail their own check: " + string.Join("; ", errors));
+        // built from the files CI lints: read without checking them again, which would cost every start its
+        // first use of the checker
+        var (rules, errors) = Read(EmbeddedFile, "built in", check: false);
+        if (rules == null) throw new InvalidOperationException("the built-in rules cannot be read: " + string.Join("; ", errors));
         return rules;
     });
 
     /// <summary>The stock rules built into the program.</summary>
     public static GameRules Stock => stock.Value;
 
-    /// <summary>Checks and reads a rules folder: the rules, or every error found (never both).</summary>
-    public static (GameRules? Rules, IReadOnlyList<RuleError> Errors) Load(string folder)
+    /// <summary>
+    /// Checks and reads a rules folder: the rules, or every error found (never both). With
+    /// <paramref name="trustStock"/> a folder whose files are the built-in ones byte for byte (the
+    /// shipped rules/ as it comes) is the built-in rules, unchecked: lint never passes it.
+    /// </summary>
+    public static (GameRules? Rules, IReadOnlyList<RuleError> Errors) Load(string folder, bool trustStock = false)
     {
         byte[]? Open(string name)
         {
@@ -58,9 +68,37 @@ public sealed class GameRules
         }
         if (!Directory.Exists(folder))
             return (null, new[] { new RuleError(folder, 0, "(folder)", "a folder holding " + string.Join(", ", Files) + ", but there is no such folder") });
+        if (trustStock && IsStock(Open))
+        {
+            var stockRules = Stock;
+            return (new GameRules
+            {
+                Units = stockRules.Units,
+                Enemy = stockRules.Enemy,
+                Economy = stockRules.Economy,
+                Upgrades = stockRules.Upgrades,
+                Waves = stockRules.Waves,
+                Source = folder,
+                files = stockRules.files,
+            }, Array.Empty<RuleError>());
+        }
         var (rules, errors) = Read(Open, folder);
         // each error names its file as the modder opens it
         return (rules, errors.Select(e => e with { File = Path.Combine(folder, e.File) }).ToArray());
+    }
+
+    private static bool IsStock(Func<string, byte[]?> open)
+    {
+        try
+        {
+            foreach (var name in Files)
+                if (open(name) is not { } b || EmbeddedFile(name) is not { } e || !b.AsSpan().SequenceEqual(e)) return false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The stock files' bytes as built into the program.</summary>
@@ -73,7 +111,7 @@ public sealed class GameRules
         return m.ToArray();
     }
 
-    internal static (GameRules? Rules, IReadOnlyList<RuleError> Errors) Read(Func<string, byte[]?> open, string source)
+    internal static (GameRules? Rules, IReadOnlyList<RuleError> Errors) Read(Func<string, byte[]?> open, string source, bool check = true)
     {
         var errors = new List<RuleError>();
         var bytes = new Dictionary<string, byte[]>();
@@ -96,6 +134,7 @@ public sealed class GameRules
             }
             if (b == null) { errors.Add(new RuleError(name, 0, "(file)", "the file, but it is missing")); continue; }
             bytes[name] = b;
+            if (!check) continue;
             try { trees[name] = JsonTree.Parse(b); }
             catch (RulesSyntaxException e) { errors.Add(new RuleError(name, e.Line, "(syntax)", "valid JSON: " + e.Message)); continue; }
             new RulesChecker(name, errors).Check(trees[name], types[name], "");
@@ -108,25 +147,29 @@ public sealed class GameRules
         var economy = JsonSerializer.Deserialize(bytes["economy.json"], ctx.EconomyDef)!;
         var upgrades = JsonSerializer.Deserialize(bytes["upgrades.json"], ctx.UpgradesDef)!;
 
+        if (!check) return (Made(units, enemy, economy, upgrades, bytes, source), errors);
+
         RulesCrossCheck.Units(units, trees["units.json"], new RulesChecker("units.json", errors));
         RulesCrossCheck.Enemy(enemy, trees["enemy.json"], new RulesChecker("enemy.json", errors));
         RulesCrossCheck.Economy(economy, trees["economy.json"], new RulesChecker("economy.json", errors));
         RulesCrossCheck.Upgrades(upgrades, trees["upgrades.json"], new RulesChecker("upgrades.json", errors), Scenes.TitleScene.OptionKeys.Count, units);
         if (errors.Count > 0) return (null, errors);
 
-        return (new GameRules
-        {
-            Units = units,
-            Enemy = enemy,
-            Economy = economy,
-            Upgrades = upgrades,
-            Waves = new EnemyWaves(enemy),
-            Sha256 = Hash(bytes),
-            Source = source,
-        }, errors);
+        return (Made(units, enemy, economy, upgrades, bytes, source), errors);
     }
 
-    private static string Hash(Dictionary<string, byte[]> bytes)
+    private static GameRules Made(UnitsDef units, EnemyWavesDef enemy, EconomyDef economy, UpgradesDef upgrades, Dictionary<string, byte[]> bytes, string source) => new()
+    {
+        Units = units,
+        Enemy = enemy,
+        Economy = economy,
+        Upgrades = upgrades,
+        Waves = new EnemyWaves(enemy),
+        Source = source,
+        files = bytes,
+    };
+
+    private static string Hash(IReadOnlyDictionary<string, byte[]> bytes)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var name in Files)

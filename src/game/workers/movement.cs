@@ -154,8 +154,14 @@ public sealed class movement : Component
 
             go.Position = MoveTowards(pos, goal, m.step * m.Time.DeltaTime);
 
-            var sortting = m.sortting;
-            for (int i = 0; i < sortting.Length; i++) sortting[i]?.check();
+            // the draw order follows the feet: a run that draws nothing and keeps no drawn places skips it
+            // (reading the feet's place composed it anew on every step of every walker)
+            var engine = m.Engine;
+            if (!engine.Headless || engine.KeepDrawnPlaces)
+            {
+                var sortting = m.sortting;
+                for (int i = 0; i < sortting.Length; i++) sortting[i]?.check();
+            }
             return true;
         }
 
