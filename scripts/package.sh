@@ -39,6 +39,10 @@ done
 
 version=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:Version)
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { log "could not read the version (got '$version')"; exit 1; }
+bundle_id=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:BundleIdentifier)
+[[ "$bundle_id" =~ ^[a-z0-9-]+(\.[a-z0-9-]+)+$ ]] || { log "could not read the bundle identifier (got '$bundle_id')"; exit 1; }
+dotnet_version=$(dotnet msbuild src/desktop/Palisade.Desktop.csproj -getProperty:BundledNETCoreAppPackageVersion)
+packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
 trim=true; [ "${PALISADE_UNTRIMMED:-}" = 1 ] && trim=false
 work=$PWD/build/package
 dist=dist
@@ -73,7 +77,7 @@ prebuilt_caches() { # STAGE-DIR PROGRAM
   rm -rf "$scratch"
 }
 
-rules() { # DIR: the rules files and their schemas, where the game looks for them (beside the program)
+rules() { # DIR: the rules files and their schemas, where the game looks for them (beside the program; in the macOS app, Contents/Resources)
   mkdir -p "$1"
   cp -R rules/. "$1/"
 }
@@ -84,11 +88,35 @@ fonts() { # DIR: the shipped font and its licence
   cp "$font_licence" "$1/LICENSE.txt"
 }
 
+legal() { # RID DIR: the game's licence and the notices of what it carries, from the runtime pack the build used
+  local pack="$packages/microsoft.netcore.app.runtime.$1/$dotnet_version"
+  [ -f "$pack/LICENSE.TXT" ] && [ -f "$pack/THIRD-PARTY-NOTICES.TXT" ] || { log "$1: no licence or notices in $pack"; return 1; }
+  cp LICENSE "$2/LICENSE.txt"
+  {
+    sed "s/@VERSION@/$version/g; s/@DOTNET@/$dotnet_version/g" packaging/THIRD-PARTY-NOTICES.txt
+    printf '\n================================================================================\n'
+    printf '.NET runtime %s: licence\n' "$dotnet_version"
+    printf '================================================================================\n'
+    cat "$pack/LICENSE.TXT"
+    printf '\n================================================================================\n'
+    printf '.NET runtime %s: notices of the software it includes\n' "$dotnet_version"
+    printf '================================================================================\n'
+    cat "$pack/THIRD-PARTY-NOTICES.TXT"
+    printf '\n================================================================================\n'
+    printf 'DejaVu fonts: licence (Debian fonts-dejavu-core copyright file)\n'
+    printf '================================================================================\n'
+    cat "$font_licence"
+  } > "$2/THIRD-PARTY-NOTICES.txt"
+}
+
 for rid in "${targets[@]}"; do
   log "$rid: publishing (trimmed: $trim)"
   out="$work/$rid/publish"
   extra=()
-  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icon/palisade.ico")
+  # Windows: the bundled assemblies are compressed, so the runtime reads them into memory instead of
+  # mapping them from the exe. Mapping them needs memory placeholders that Wine 8 lacks, and there the
+  # single file stopped at once ("Failed to load System.Private.CoreLib.dll", 0x80070057); see README.
+  [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icon/palisade.ico" "-p:EnableCompressionInSingleFile=true")
   # ReadyToRun: the game's own code ships compiled ahead, so a start does not wait on the JIT (the
   # runtime's tiered compilation still recompiles what runs hot); see docs/performance-notes.md
   dotnet publish src/desktop -c Release -r "$rid" --self-contained -nologo -v q \
@@ -100,6 +128,7 @@ for rid in "${targets[@]}"; do
   case "$rid" in
     linux-*)
       cp -p "$out"/* "$stage/"
+      legal "$rid" "$stage"
       cp "$work/icon/palisade.png" packaging/linux/palisade.desktop "$stage/"
       fonts "$stage/fonts"
       rules "$stage/rules"
@@ -108,7 +137,9 @@ for rid in "${targets[@]}"; do
       tar -C "$work/$rid/stage" --owner=0 --group=0 -czf "$dist/$name.tar.gz" "$name"
       archive="$dist/$name.tar.gz" ;;
     win-*)
+      python3 scripts/stamp-exe.py "$out/palisade.exe" >&2
       cp -p "$out"/* "$stage/"
+      legal "$rid" "$stage"
       fonts "$stage/fonts"
       rules "$stage/rules"
       sed "s/@VERSION@/$version/g; s/\$/\r/" packaging/windows/README.txt > "$stage/README.txt"
@@ -124,13 +155,22 @@ with zipfile.ZipFile(archive, "w", zipfile.ZIP_DEFLATED) as z:
 PY
       ;;
     osx-*)
+      # only code in Contents/MacOS, everything else in Contents/Resources, where the program looks for
+      # it (Platform/ShippedFiles.cs): the layout an app must have to be signed
       app="$stage/Palisade.app/Contents"
       mkdir -p "$app/MacOS" "$app/Resources"
-      cp -p "$out"/* "$app/MacOS/"
-      fonts "$app/MacOS/fonts"
-      rules "$app/MacOS/rules"
+      for f in "$out"/*; do
+        case "$(basename "$f")" in
+          palisade|*.dylib) cp -pR "$f" "$app/MacOS/" ;;
+          *) cp -pR "$f" "$app/Resources/" ;;
+        esac
+      done
+      fonts "$app/Resources/fonts"
+      rules "$app/Resources/rules"
       cp "$work/icon/palisade.icns" "$app/Resources/"
-      sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$app/Info.plist"
+      legal "$rid" "$app/Resources"
+      cp "$app/Resources/LICENSE.txt" "$app/Resources/THIRD-PARTY-NOTICES.txt" "$stage/"
+      sed "s/@VERSION@/$version/g; s/@BUNDLE_ID@/$bundle_id/g" packaging/macos/Info.plist > "$app/Info.plist"
       python3 -c 'import plistlib, sys; plistlib.load(open(sys.argv[1], "rb"))' "$app/Info.plist" \
         || { log "$rid: Info.plist is not a valid property list"; exit 1; }
       arch=$([ "$rid" = osx-arm64 ] && echo "Apple silicon" || echo "Intel")

@@ -8,6 +8,8 @@ catch is printed as MISSED and the exit code is 1.
 
   python3 scripts/put-back-faults.py            # every row
   python3 scripts/put-back-faults.py seed arrow # only these rows
+  python3 scripts/put-back-faults.py --help     # this text and the rows' names (exit code 2, as for a
+                                                # name no row has)
 
 When the code around a row changes, the row's "good" text may no longer be found: the script says so,
 and the row needs its text brought up to date (that is a failure too, so rows do not rot unnoticed).
@@ -156,5 +158,19 @@ def main(only):
     return 1 if missed else 0
 
 
+def rows_asked(args):
+    """The row names given, or None (usage printed) for --help, an option or a name no row has."""
+    known = [row[0] for row in ROWS]
+    unknown = [a for a in args if a not in known]
+    if unknown:
+        if not any(a in ("-h", "--help") for a in unknown):
+            print(f"no such row: {' '.join(unknown)}", file=sys.stderr)
+        print(__doc__.strip(), file=sys.stderr)
+        print(f"\nrows: {' '.join(known)}", file=sys.stderr)
+        return None
+    return set(args)
+
+
 if __name__ == "__main__":
-    sys.exit(main(set(sys.argv[1:])))
+    asked = rows_asked(sys.argv[1:])
+    sys.exit(2 if asked is None else main(asked))

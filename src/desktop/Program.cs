@@ -13,6 +13,7 @@ public static class Program
     {
         Window.StartupSteps.Mark("main");
         WindowsConsole.AttachToParent();
+        if (WineRelaunch.Needed() && WineRelaunch.Run(args) is { } code) return code;
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -29,15 +30,15 @@ public static class Program
                 case IconRequest icon:
                     return WriteIcon(icon.Path, stdout, stderr);
                 case LintRequest lint:
-                    return RulesFolder.Lint(lint, AppContext.BaseDirectory, stdout, stderr);
+                    return RulesFolder.Lint(lint, ShippedFiles.Folder, stdout, stderr);
                 case SimOptions sim:
                     {
-                        var rules = RulesFolder.Resolve(sim.RulesDir, AppContext.BaseDirectory, stderr);
+                        var rules = RulesFolder.Resolve(sim.RulesDir, ShippedFiles.Folder, stderr);
                         return rules == null ? ExitUsage : SimRunner.Run(sim with { Rules = rules }, stdout, stderr);
                     }
                 case BalanceOptions balance:
                     {
-                        var rules = RulesFolder.Resolve(balance.RulesDir, AppContext.BaseDirectory, stderr);
+                        var rules = RulesFolder.Resolve(balance.RulesDir, ShippedFiles.Folder, stderr);
                         return rules == null ? ExitUsage : BalanceRunner.Run(balance with { Rules = rules }, stdout, stderr);
                     }
                 case PlayOptions play:
@@ -50,7 +51,8 @@ public static class Program
         catch (UsageException e)
         {
             stderr.WriteLine($"palisade: {e.Message}");
-            stderr.WriteLine("run 'palisade --help' for the options");
+            var command = args.Count > 0 && args[0] is "sim" or "balance" ? args[0] + " " : "";
+            stderr.WriteLine($"run 'palisade {command}--help' for the options");
             return ExitUsage;
         }
     }

@@ -12,7 +12,9 @@ public abstract record StoredKey(string Name, PrefKind Kind, double Default, dou
     public bool Accepts(double value) => value >= Min && value <= Max;
 
     /// <summary>The range as a person reads it, for messages and README.</summary>
-    public string Range => string.Create(CultureInfo.InvariantCulture, $"{(float)Min} to {(float)Max}");
+    public string Range => Kind == PrefKind.Int
+        ? string.Create(CultureInfo.InvariantCulture, $"{(long)Min} to {(long)Max}")
+        : string.Create(CultureInfo.InvariantCulture, $"{(float)Min} to {(float)Max}");
 }
 
 /// <summary>A whole-number entry: a currency or the level.</summary>

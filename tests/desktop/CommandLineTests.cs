@@ -165,6 +165,47 @@ public class CommandLineTests
         Assert.Contains("palisade sim", stdout);
     }
 
+    [Theory]
+    [InlineData("", "usage: palisade [OPTION]")]
+    [InlineData("sim", "usage: palisade sim [OPTION]")]
+    [InlineData("balance", "usage: palisade balance [OPTION]")]
+    public void Each_command_prints_its_own_help_and_every_option_it_lists_is_one_it_takes(string command, string usage)
+    {
+        var prefix = command.Length > 0 ? new[] { command } : Array.Empty<string>();
+        var (code, help, _) = Run(prefix.Append("--help").ToArray());
+        Assert.Equal(0, code);
+        Assert.StartsWith(usage, help);
+        var listed = help.Split('\n').Select(l => l.TrimStart()).Where(l => l.StartsWith("--", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')).ToList();
+        Assert.NotEmpty(listed);
+        foreach (var words in listed)
+        {
+            // every listed option has its words of explanation, not only a name
+            Assert.True(words.Count(w => w.Length > 0) >= 3, $"{words[0]} is listed without saying what it does");
+            var option = words[0];
+            // a value of the right shape where the option takes one; what matters is that it is known
+            var value = words[1] switch
+            {
+                "title|level" => new[] { "level" },
+                "KEY=VALUE" => new[] { option == "--setting" ? "display.uiScale=1" : "level=2" },
+                "FILE.png" => new[] { "shot.png" },
+                "N" or "S" or "M" or "X" or "FRAME" => new[] { "2" },
+                "us|fr|de" => new[] { "fr" },
+                "DIR" or "FILE" or "FILE.json" => new[] { "x" },
+                _ => Array.Empty<string>(),
+            };
+            try { CommandLine.Parse(prefix.Append(option).Concat(value).ToArray()); }
+            catch (UsageException e) { Assert.DoesNotContain("unknown option", e.Message); }
+        }
+    }
+
+    [Fact]
+    public void A_refused_preset_states_a_whole_number_range_in_whole_numbers()
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Preset("coin=-1"));
+        Assert.Contains("0 to 2147483647", e.Message);
+    }
+
     internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var o = new StringWriter();

@@ -10,7 +10,7 @@ public class ProgramProcessTests
 
     private static string ProgramDll => typeof(Palisade.Desktop.Program).Assembly.Location;
 
-    private static async Task<(int code, string stdout, string stderr)> Start(Action<ProcessStartInfo> setup, params string[] args)
+    internal static async Task<(int code, string stdout, string stderr)> Start(Action<ProcessStartInfo> setup, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) || Environment.ProcessPath.EndsWith("dotnet.exe", StringComparison.Ordinal) ? Environment.ProcessPath : "dotnet")
         {

@@ -120,4 +120,26 @@ public class ShippingTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("Palisade.app/Contents/MacOS", true, "Palisade.app/Contents/Resources")] // the macOS app
+    [InlineData("Palisade.app/Contents/MacOS", false, "Palisade.app/Contents/MacOS")] // a bundle without resources
+    [InlineData("palisade-1.0.0-linux-x64", true, "palisade-1.0.0-linux-x64")] // an unpacked archive
+    [InlineData("build/MacOS", true, "build/MacOS")] // a folder named MacOS outside a bundle
+    public void The_shipped_files_are_found_in_the_apps_resources_on_macOS_and_beside_the_program_elsewhere(string program, bool resources, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory("palisade-shipped-");
+        try
+        {
+            var programDir = Directory.CreateDirectory(Path.Combine(root.FullName, program)).FullName;
+            if (resources) Directory.CreateDirectory(Path.Combine(programDir, "..", "Resources"));
+            // AppContext.BaseDirectory ends with a separator
+            var found = Platform.ShippedFiles.Of(programDir + Path.DirectorySeparatorChar);
+            Assert.Equal(Path.GetFullPath(Path.Combine(root.FullName, expected)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(found)));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 }

@@ -7,36 +7,6 @@ namespace Palisade.Desktop.Cli;
 /// <summary>Reads the two command lines: play (the window) and sim (the headless run).</summary>
 internal static class CommandLine
 {
-    public const string Usage =
-        """
-        usage:
-          palisade [--data-dir DIR] [--rules DIR] [--scene title|level] [--script FILE] [--set KEY=VALUE]... [--setting KEY=VALUE]...
-                   [--screenshot FILE.png] [--frames N] [--fast] [--stress N] [--measure-draw FILE.json] [--measure-from FRAME]
-                   [--camera X] [--seed N] [--verbose] [--fullscreen] [--record FILE] [--summary FILE.json]
-                   [--record-input FILE] [--keyboard us|fr|de] [--ui FILE.json] [--replay FILE [--replay-speed 1|2|4|8]]
-          palisade sim [--scene title|level] [--seconds S] [--fps N] [--data-dir DIR] [--rules DIR] [--set KEY=VALUE]...
-                       [--script FILE] [--until-outcome] [--seed N] [--list-buttons] [--stress N] [--positions] [--measure] [--verbose]
-                       [--record FILE] [--keyboard us|fr|de] [--setting KEY=VALUE]... [--ui FILE.json]
-          palisade balance [--levels N] [--plans DIR] [--out DIR] [--seed N] [--minutes M] [--threads N] [--stock-only] [--rules DIR]
-          palisade lint [DIR]
-          palisade --version
-          palisade icon FILE.png|FILE.ico|FILE.icns
-
-        --frames N counts game frames (60 a second); --fast draws only one frame in 16 of them.
-        --set presets a preference (progress), --setting a player setting (for example display.uiScale=1.25).
-        --rules DIR plays the rules in DIR (a copy of rules/, see docs/modding.md) instead of the ones beside the program.
-        lint checks a rules folder (DIR, else rules/ here, else the one beside the program): silent and exit 0 when
-        it is sound, else one line per error (FILE:LINE: FIELD: expected ...) and exit 1.
-        A script has one press per line: "SECONDS BUTTON", for example "1.5 spawn.farmer", or "@FRAME BUTTON"
-        (the frame-exact form --record writes); # starts a comment. In place of a button a line may press a key
-        as its badge names it (key:4, key:E, key:Esc, key:Shift+1), a pad button (pad:a, b, x, y, start, back,
-        dpup, dpdown, dpleft, dpright, lb, rb, lt, rt) or click a point of the 1280x720 screen (click:X,Y);
-        --record-input writes what the player pressed in that form. --keyboard names the keyboard's layout
-        (the window reads it from the system): a French keyboard's key:A is the key that shows A.
-        --replay plays a recording (--record FILE) in the window: Space pauses, 1, 2, 4 and 8 set the speed.
-        --ui writes the UI of the last frame as JSON: each element's name, kind, text, rectangle, shown, greyed and key.
-        """;
-
     /// <summary>The player settings --setting may preset, and what each may hold.</summary>
     public static readonly IReadOnlyDictionary<string, SettingKind> SettingKeys = new Dictionary<string, SettingKind>(StringComparer.Ordinal)
     {
@@ -91,7 +61,7 @@ internal static class CommandLine
         {
             switch (a[i])
             {
-                case "-h": case "--help": return new HelpRequest(Usage);
+                case "-h": case "--help": return new HelpRequest(HelpText.Balance);
                 case "--levels": o = o with { Levels = Int(a[i], Value(a, ref i), 1, 500) }; break;
                 case "--plans": o = o with { PlansDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--out": o = o with { OutDir = Path.GetFullPath(Value(a, ref i)) }; break;
@@ -116,7 +86,7 @@ internal static class CommandLine
         {
             switch (a[i])
             {
-                case "-h": case "--help": return new HelpRequest(Usage);
+                case "-h": case "--help": return new HelpRequest(HelpText.Play);
                 case "--version": return new HelpRequest(VersionLine);
                 case "--data-dir": o = o with { DataDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; sceneGiven = true; break;
@@ -174,7 +144,7 @@ internal static class CommandLine
         {
             switch (a[i])
             {
-                case "-h": case "--help": return new HelpRequest(Usage);
+                case "-h": case "--help": return new HelpRequest(HelpText.Sim);
                 case "--version": return new HelpRequest(VersionLine);
                 case "--scene": o = o with { Scene = SceneName(Value(a, ref i)) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(Value(a, ref i)) }; break;

@@ -131,15 +131,15 @@ internal static class PlayLauncher
         var dataDir = o.DataDir ?? DataDirectory.Default();
         var spriteCache = Path.Combine(dataDir, "cache");
         // scripts/package.sh ships the sprites and faces of the packaged build beside it: a first start reads those
-        var shipped = Path.Combine(AppContext.BaseDirectory, ShippedCacheFolder);
+        var shipped = Path.Combine(Platform.ShippedFiles.Folder, ShippedCacheFolder);
         // they need nothing of what is checked below, so they are read beside the checks and the opening window
         var atlasPixels = display ? SpriteAtlas.Prepare(GameSetup.Sprites, spriteCache, cacheWrites, shipped) : null;
         var early = new List<string>();
         var settings = GameSettings.Load(GameSettings.DefaultPath, m => { stderr.WriteLine($"palisade: {m}"); early.Add(m); });
         settings.TryGetValue("font", out var fontSetting);
-        var faces = display ? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, spriteCache, cacheWrites, shipped) : null;
+        var faces = display ? FontSet.Prepare(fontSetting, Platform.ShippedFiles.Folder, spriteCache, cacheWrites, shipped) : null;
         // the rules come before the script, whose buttons they make; a folder that fails lint is not played
-        var rules = RulesFolder.Resolve(o.RulesDir, AppContext.BaseDirectory, stderr);
+        var rules = RulesFolder.Resolve(o.RulesDir, Platform.ShippedFiles.Folder, stderr);
         if (rules == null)
         {
             p.ExitCode = Program.ExitUsage;

@@ -2,10 +2,15 @@ using System.Reflection;
 
 namespace Palisade.Desktop.Cli;
 
-/// <summary>The version the build stamped into the program, from the one Version property of the build.</summary>
+/// <summary>What the build stamped into the program: its version and its bundle identifier, each from its one property in Directory.Build.props.</summary>
 internal static class ProgramVersion
 {
     public static string Text { get; } = Read();
+
+    /// <summary>The game's name on macOS (the app's CFBundleIdentifier), for what the system keeps under it.</summary>
+    public static string BundleIdentifier { get; } =
+        typeof(ProgramVersion).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "BundleIdentifier")?.Value
+        ?? throw new InvalidOperationException("the build stamped no bundle identifier");
 
     private static string Read()
     {

@@ -123,7 +123,8 @@ internal static class SimRunner
             if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) return Program.ExitFailure;
             if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, main, stderr)) return Program.ExitFailure;
             var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
-            stdout.WriteLine(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write));
+            // one line feed on every system, so a summary made on Windows compares byte for byte with Linux's
+            stdout.Write(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write) + "\n");
             // a run whose game code failed did not show what it was asked to show, whatever its summary says
             if (signals.StopRequested) return signals.ExitCode;
             return main.Faults.Count > 0 ? Program.ExitFailure : Program.ExitOk;

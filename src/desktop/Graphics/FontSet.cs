@@ -13,7 +13,7 @@ internal sealed class FontSet : IDisposable
     private const uint GlRg = 0x8227;
 
     /// <summary>The faces rasterised here and now, kept nowhere.</summary>
-    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log) : this(Prepare(configured, AppContext.BaseDirectory, null).GetAwaiter().GetResult(), log)
+    public FontSet(string? configured, Palisade.Runtime.Core.RuntimeLog log) : this(Prepare(configured, Platform.ShippedFiles.Folder, null).GetAwaiter().GetResult(), log)
     {
     }
 

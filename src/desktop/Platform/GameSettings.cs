@@ -25,7 +25,7 @@ internal static class GameSettings
         ["font"] = "",
     };
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
+    public static string DefaultPath => Path.Combine(ShippedFiles.Folder, FileName);
 
     /// <summary>Reads the file over the defaults; problems are handed to <paramref name="warn"/>.</summary>
     public static Dictionary<string, string> Load(string path, Action<string> warn)

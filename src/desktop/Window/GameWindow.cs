@@ -271,7 +271,7 @@ internal sealed class GameWindow : IDisposable
         var watch = Stopwatch.StartNew();
         atlas = PreparedAtlas != null ? new SpriteAtlas(PreparedAtlas.GetAwaiter().GetResult(), log.Write) : new SpriteAtlas(GameSetup.Sprites(), SpriteCacheFolder, log.Write);
         StartupSteps.Mark("atlas uploaded");
-        fonts = new FontSet((PreparedFonts ?? FontSet.Prepare(fontSetting, AppContext.BaseDirectory, SpriteCacheFolder)).GetAwaiter().GetResult(), log);
+        fonts = new FontSet((PreparedFonts ?? FontSet.Prepare(fontSetting, Platform.ShippedFiles.Folder, SpriteCacheFolder)).GetAwaiter().GetResult(), log);
         StartupSteps.Mark("fonts uploaded");
         PreparedAtlas = null;
         PreparedFonts = null;
