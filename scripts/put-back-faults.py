@@ -40,7 +40,7 @@ FG = "Palisade.Runtime.Tests.FrameGuardTests."
 
 ROWS = [
     ("refused", "src/game/production/spondAll.cs",
-     "if (!sp.spondworkers()) return;", "sp.spondworkers();",
+     "if (!answer.Accepted) return answer;", "if (answer.Result == SpawnResult.Locked) return answer;",
      GAME, PV + "A_refused_unit_request_makes_nothing_and_charges_nothing"),
     ("defenders", "src/game/combat/PlayerSoldier.cs",
      "        arrow?.shoot(enemy, damage);", "        if (this is newArcher) return;\n        arrow?.shoot(enemy, damage);",
@@ -154,8 +154,8 @@ ROWS = [
      "if (File.Exists(path) && Palisade.Runtime.Storage.BoundedFile.Refusal(path, long.MaxValue) == \"not a regular file\") return \"it is not a regular file\";", "",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramTests.An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs"),
     ("record-in-place", "src/desktop/Cli/Recorder.cs",
-     "if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(Text)) is not { } problem) return true;",
-     "string? problem = null;\n        try { File.WriteAllText(path, Text); } catch (IOException e) { problem = e.Message; }\n        if (problem == null) return true;",
+     "if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(Closed)) is not { } problem) return true;",
+     "string? problem = null;\n        try { File.WriteAllText(path, Closed); } catch (IOException e) { problem = e.Message; }\n        if (problem == null) return true;",
      DESKTOP, "Palisade.Desktop.Tests.WholeOutputTests.A_recording_that_does_not_fit_on_the_disk_keeps_the_last_recording_whole"),
     ("balance-in-place", "src/desktop/Cli/BalanceRunner.cs",
      "problem = OutputFile.Write(path, bytes);", "File.WriteAllBytes(path, bytes);\n                problem = null;",
@@ -179,6 +179,15 @@ ROWS = [
     ("record-checked-late", "src/desktop/Cli/PlayLauncher.cs",
      "(\"recording\", o.RecordFile), ", "",
      DESKTOP, "Palisade.Desktop.Tests.ReliabilityProgramTests.An_output_file_that_cannot_be_written_is_refused_before_any_frame_runs"),
+    ("speed-up-outlives-restart", "src/game/level/mainMenu.cs",
+     "    public void restartGame()\n    {\n        Time.TimeScale = 1;", "    public void restartGame()\n    {\n        Time.TimeScale = Math.Max(1, timescale);",
+     GAME, "Palisade.Game.Tests.SpeedUpLifetimeTests.A_bought_speed_up_ends_with_a_restart_from_either_menu_and_with_the_next_level"),
+    ("coin-pack-of-nothing", "src/game/economy/shop.cs",
+     "        if (coins == 0)\n        {\n            phurchase?.show(NoSuchPack);\n            return;\n        }\n", "",
+     GAME, "Palisade.Game.Tests.EconomySpecialShopTests.A_coin_pack_trades_gems_at_the_pack_rate_and_reports_the_result"),
+    ("unlock-of-nothing", "src/game/economy/shop.cs",
+     "if (!Exists(on) || on!.ActiveSelf) return;", "if (gems < 0) return;",
+     GAME, "Palisade.Game.Tests.EconomySpecialShopTests.An_unlock"),
 ]
 
 # rows whose tests open a window (they run under xvfb-run where it is installed)

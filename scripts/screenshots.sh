@@ -84,6 +84,13 @@ run defenders     --scene level --setting hints.show=false --set level=3 --scrip
 run store-full    --scene level --setting hints.show=false --script "$root/scripts/plans/idle.txt" --frames 6000 --fast
 run settings      --scene level --script "$shots/settings.txt" --frames 120
 run refused       --scene level --script "$shots/refused.txt" --frames 70
+# the speed-up bought and the shop closed: the x2 badge beside the shop button
+run speed-up      --scene level --setting hints.show=false --set coin=500 --script "$shots/speed-up.txt" --frames 150
+# the viewer over a recording of the smoke test's build order, at 4x, 30 seconds in
+if [ ${#selected[@]} -eq 0 ] || want replay; then
+  dotnet "$palisade" sim --script "$root/scripts/win-level1.txt" --seconds 60 --record "$work/game.txt" >/dev/null
+  run replay      --setting hints.show=false --replay "$work/game.txt" --replay-speed 4 --frames 1800 --fast
+fi
 run colourblind   --stress 60 --camera 0 --setting display.palette=colourblind --frames 1500 --fast
 
 echo "screenshots: done, pictures in docs/screenshots/" >&2

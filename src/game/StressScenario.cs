@@ -25,6 +25,9 @@ public static class StressScenario
         baseEnemy.numOfEnemy = (n + 1) / 2;
     }
 
+    /// <summary>The top bar's caption of a stress battle.</summary>
+    public static string Caption(int n) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"STRESS {n} v {n}");
+
     /// <summary>
     /// After the scene's start: make n soldiers split over the three kinds, all attacking, and have the
     /// enemies attack as soon as they are out.
@@ -51,6 +54,14 @@ public static class StressScenario
         var watcher = engine.FindSingle<levelManage>();
         if (baseEnemy != null && watcher != null)
             baseEnemy.health = StressHitPoints;
+
+        // the bar says what is being fought, not the level number the battle borrows
+        foreach (textshow caption in engine.AllOf<textshow>())
+            if (caption.text != null)
+            {
+                caption.text.Content = Caption(n);
+                caption.text.FontSize = MathF.Min(caption.text.FontSize, 22);
+            }
 
         for (int i = 0; i < n; i++)
         {

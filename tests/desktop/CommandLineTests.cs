@@ -69,6 +69,14 @@ public class CommandLineTests
     [InlineData("sim", "--screenshot", "a.png")]
     [InlineData("sim", "--set", "coin")]
     [InlineData("sim", "--set", "=3")]
+    [InlineData("--replay", "game.txt", "--replay-speed", "3")]
+    [InlineData("--replay-speed", "2")]
+    [InlineData("--replay", "game.txt", "--scene", "level")]
+    [InlineData("--replay", "game.txt", "--script", "other.txt")]
+    [InlineData("--replay", "game.txt", "--set", "level=3")]
+    [InlineData("--replay", "/no/such/recording.txt")]
+    [InlineData("sim", "--replay", "game.txt")]
+    [InlineData("sim", "--ui")]
     public void A_bad_command_line_is_refused_with_exit_code_2_and_a_message(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);

@@ -60,3 +60,30 @@ public sealed class ReliabilityFramePacingTests
         Assert.InRange(total, 60L * 3600 - 1, 60L * 3600);
     }
 }
+
+/// <summary>A scene's load, a tenth of a second of game frames, is held on screen long enough to be seen.</summary>
+public class LoadingScreenPacingTests
+{
+    [Fact]
+    public void While_a_scene_loads_one_game_frame_runs_per_hold_and_the_load_takes_half_a_second()
+    {
+        double shown = double.NegativeInfinity;
+        int frames = 0;
+        var at = new List<double>();
+        // a window drawing at 60 Hz, each drawn frame asking for the one step it would run
+        for (int i = 0; i < 60 && frames < 6; i++)
+        {
+            double now = i / 60.0;
+            int steps = Palisade.Desktop.Window.FramePacer.LoadingSteps(1, now, ref shown);
+            Assert.InRange(steps, 0, 1);
+            if (steps == 1) at.Add(now);
+            frames += steps;
+        }
+        Assert.Equal(6, frames);
+        // the six frames of a load are spread over about half a second rather than a tenth
+        Assert.InRange(at[^1] - at[0], 0.39, 0.45);
+        Assert.All(at.Zip(at.Skip(1)), p => Assert.True(p.Second - p.First >= Palisade.Desktop.Window.FramePacer.LoadingFrameSeconds - 1e-9));
+        // nothing asked, nothing run
+        Assert.Equal(0, Palisade.Desktop.Window.FramePacer.LoadingSteps(0, 10, ref shown));
+    }
+}

@@ -214,4 +214,57 @@ public class ReplayTests
             Assert.Equal(windowed, Sim("--scene", "level", "--script", record, "--seconds", "12"));
         });
     }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_recording_that_no_longer_replays_says_so_and_plays_on_in_the_viewer()
+    {
+        await OnAScreenOfItsOwn(async (screen, dir) =>
+        {
+            var record = Path.Combine(dir, "game.txt");
+            Sim("--script", Path.Combine(Repo(), "scripts", "win-level1.txt"), "--seconds", "20", "--record", record);
+            // a button this game does not have, and a press that went through then and is refused now
+            File.AppendAllText(record, "@200 spawn.dragon\n@300 menu.resume\n");
+            var ui = Path.Combine(dir, "ui.json");
+            var (exit, stderr) = await Windowed(screen, "--data-dir", Path.Combine(dir, "data"), "--replay", record, "--replay-speed", "4",
+                "--frames", "900", "--fast", "--ui", ui, "--screenshot", Path.Combine(dir, "shot.png"));
+            output.WriteLine(stderr);
+            Assert.True(exit == 0, stderr);
+            Assert.Contains("spawn.dragon", stderr, StringComparison.Ordinal);
+            Assert.Contains("stops following the recording at 0:05: menu.resume was not pressed (hidden)", stderr, StringComparison.Ordinal);
+
+            var (frame, elements) = UiTreeTests.Read(File.ReadAllText(ui));
+            Assert.InRange(frame, 900, 900 + 64);
+            Assert.Contains("stops following", Assert.Single(elements, e => e.Name == "replay.problem").Text, StringComparison.Ordinal);
+            Assert.Equal("0:15 / 0:20", Assert.Single(elements, e => e.Name == "replay.progress").Text);
+            Assert.True(Assert.Single(elements, e => e.Name == "replay.speed.4").Greyed, "the chosen speed is not lit");
+            Assert.DoesNotContain(elements, e => e.Name == "replay.back");
+        });
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_defeat_menu_offers_the_level_again_and_the_viewer_plays_it_from_the_level_s_start()
+    {
+        await OnAScreenOfItsOwn(async (screen, dir) =>
+        {
+            // from the title, so the replay first plays the title's part unseen; the level is lost at 5:02
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, "1 title.play\n310 menu.watchAgain.defeat\n");
+            var ui = Path.Combine(dir, "ui.json");
+            var (exit, stderr) = await Windowed(screen, "--data-dir", Path.Combine(dir, "data"), "--scene", "title", "--setting", "hints.show=false",
+                "--script", script, "--frames", "18900", "--fast", "--ui", ui);
+            output.WriteLine(stderr);
+            Assert.True(exit == 0, stderr);
+            Assert.DoesNotContain("stops following", stderr, StringComparison.Ordinal);
+
+            var (_, elements) = UiTreeTests.Read(File.ReadAllText(ui));
+            Assert.True(Assert.Single(elements, e => e.Name == "replay.back").Shown);
+            var progress = Assert.Single(elements, e => e.Name == "replay.progress").Text;
+            Assert.Matches(@"^0:0\d / 5:\d\d$", progress);
+            // the watched game is the level, early on: nobody has fallen yet
+            Assert.Contains(elements, e => e.Text == "LEVEL 1" && e.Shown);
+            Assert.DoesNotContain(elements, e => e.Name == "defeatMenu" && e.Shown);
+        });
+    }
 }

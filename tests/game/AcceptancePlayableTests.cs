@@ -25,7 +25,7 @@ public class AcceptancePlayableTests
         Click(engine, "spawn.farmer");
         Assert.True(card.image!.FillAmount > 0.98f, $"countdown at {card.image.FillAmount} right after the request");
         Assert.True(card.button!.ActiveSelf, "no cancel control while a farmer is pending");
-        Assert.Equal("1", card.numOfWorkersTxt!.Content);
+        Assert.Equal("1", ProductionFixture.PendingText(card));
 
         int half = (int)Math.Round(frameSeconds * 30);
         Frames(engine, half);
@@ -36,7 +36,7 @@ public class AcceptancePlayableTests
         Assert.InRange(frames / 60.0, frameSeconds - 2.0 / 60, frameSeconds + 1.0 / 60);
         Assert.Equal(before + 1, Farmers(engine));
         Assert.False(card.button.ActiveSelf);
-        Assert.Equal("0", card.numOfWorkersTxt.Content);
+        Assert.Equal("0", ProductionFixture.PendingText(card));
     }
 
     [Fact]

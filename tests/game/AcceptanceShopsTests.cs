@@ -58,7 +58,7 @@ public class AcceptanceShopsTests
 
     [Theory]
     [InlineData(100, "Purchase Complete", 0, 6250)]
-    [InlineData(99, "Purchase Failed", 99, 0)]
+    [InlineData(99, "Need 1 more gems", 99, 0)]
     public void Gems_buy_a_coin_pack_only_when_enough_are_held(int gems, string message, int gemsAfter, int coinsGained)
     {
         var engine = OpenLevel(("gems", gems), ("coin", 100));

@@ -258,12 +258,16 @@ public class EconomySpecialShopTests
 
     [Theory]
     [InlineData(100, 100, "Purchase Complete", 0, 6250)]
-    [InlineData(99, 100, "Purchase Failed", 99, 0)]
+    [InlineData(99, 100, "Need 1 more gems", 99, 0)]
+    [InlineData(0, 5000, "Need 5000 more gems", 0, 0)]
     [InlineData(50, 50, "Purchase Complete", 0, 3000)]
     [InlineData(600, 500, "Purchase Complete", 100, 32000)]
     [InlineData(1000, 1000, "Purchase Complete", 0, 65000)]
     [InlineData(5000, 5000, "Purchase Complete", 0, 330000)]
-    [InlineData(10, 7, "Purchase Complete", 3, 0)]
+    // an amount no pack is sold for is no trade: nothing is taken
+    [InlineData(10, 7, special.NoSuchPack, 10, 0)]
+    [InlineData(10, 0, special.NoSuchPack, 10, 0)]
+    [InlineData(100, -50, special.NoSuchPack, 100, 0)]
     public void A_coin_pack_trades_gems_at_the_pack_rate_and_reports_the_result(int gems, int spent, string message, int gemsLeft, float coins)
     {
         var s = new Fixture(gems: gems);
@@ -280,7 +284,9 @@ public class EconomySpecialShopTests
     [Theory]
     [InlineData(60, 50, 10, true, false)]
     [InlineData(20, 20, 0, false, true)]
-    [InlineData(30, 25, 5, false, false)]
+    // the price of neither unit buys nothing, so it is refused and costs nothing
+    [InlineData(30, 25, 30, false, false)]
+    [InlineData(100, 0, 100, false, false)]
     public void An_unlock_spends_its_gems_and_switches_its_unit_on(int gems, int price, int left, bool spear, bool archer)
     {
         var s = new Fixture(gems: gems);
@@ -291,6 +297,18 @@ public class EconomySpecialShopTests
         Assert.Equal(!spear, s.shop.sprea1!.ActiveSelf);
         Assert.Equal(archer, s.shop.archer!.ActiveSelf);
         Assert.Equal(!archer, s.shop.archer1!.ActiveSelf);
+        Assert.Equal(spear || archer ? 1 : 0, s.f.Played("levelup"));
+    }
+
+    [Fact]
+    public void An_unlock_of_a_unit_already_there_is_refused_and_costs_nothing()
+    {
+        var s = new Fixture(gems: 100);
+        s.shop.unlock(50);
+        s.shop.unlock(50);
+
+        Assert.Equal(50, s.f.ledger.getGems());
+        Assert.True(s.shop.Unlocked(50));
         Assert.Equal(1, s.f.Played("levelup"));
     }
 

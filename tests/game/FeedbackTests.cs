@@ -67,6 +67,29 @@ public class FeedbackCreditTests
     }
 
     [Fact]
+    public void Loads_of_one_material_brought_to_one_door_together_add_up_on_one_label()
+    {
+        var (strip, fc, _, farmer) = FeedbackFixture.Credits(labels: 4);
+        var e = strip.engine;
+        farmer.isSafe = true;
+        var door = new Vector3(-20, 0, 0);
+        fc.show("food", 80, door);
+        FeedbackFixture.Seconds(e, 0.1);
+        fc.show("food", 100, door + new Vector3(0.5f, 0, 0));
+        fc.show("food", 110, door);
+        Assert.Equal(1, fc.Showing);
+        Assert.Equal("+290", fc.labels[0]!.Content);
+
+        // another material keeps a label of its own colour, and a load long after starts a new label
+        fc.show("wood", 50, door);
+        Assert.Equal(2, fc.Showing);
+        FeedbackFixture.Seconds(e, 0.6);
+        fc.show("food", 20, door);
+        Assert.Equal("+290", fc.labels[0]!.Content);
+        Assert.Contains(fc.labels, l => l!.Enabled && l.Content == "+20");
+    }
+
+    [Fact]
     public void Deposits_beyond_the_pool_take_the_oldest_label_and_make_no_objects()
     {
         var (strip, fc, camera, farmer) = FeedbackFixture.Credits(labels: 3);
@@ -87,7 +110,8 @@ public class FeedbackCreditTests
             var others = new List<(Text label, string content)>();
             for (int i = 0; i < 3; i++) if (i != oldest) others.Add((fc.labels[i]!, fc.labels[i]!.Content));
 
-            fc.show("rock", 7 + n, new Vector3(-4, 0, 0));
+            // apart from each other: loads of one material at one door add up on one label
+            fc.show("rock", 7 + n, new Vector3(-4 + 3 * n, 0, 0));
             Assert.Equal("+" + (7 + n), fc.labels[oldest]!.Content);
             Assert.Equal(fc.rockColor, fc.labels[oldest]!.Color);
             foreach (var (label, content) in others) Assert.Equal(content, label.Content);

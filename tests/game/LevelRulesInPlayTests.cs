@@ -56,7 +56,7 @@ public class LevelRulesInPlayTests
         Assert.Equal(farmers + expected, GameSummary.LivingUnits(engine).farmer);
         Assert.Equal(nextRefused ? 0 : food - 50 * expected, ledger.getFood());
         Assert.Equal(0, card.numOfWorkers);
-        Assert.Equal("0", card.numOfWorkersTxt!.Content);
+        Assert.Equal("0", ProductionFixture.PendingText(card));
         AssertWorkersCounted(engine);
     }
 

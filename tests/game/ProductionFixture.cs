@@ -9,6 +9,15 @@ internal static class ProductionFixture
         => new(new EngineOptions { Settings = settings });
 
     /// <summary>A component on a new object that stays inactive while its fields are set, then activates.</summary>
+    /// <summary>The number the spawner's card shows: units paid for and not yet made.</summary>
+    public static string PendingText(spond s)
+    {
+        var views = s.Engine.AllOf<spawnerView>();
+        for (int i = 0; i < views.Count; i++)
+            if (views[i] is spawnerView v && v.spawner == s) return v.count!.Content;
+        throw new InvalidOperationException($"no card shows {s.GameObject.Name}");
+    }
+
     public static T Add<T>(Engine engine, string name, Action<T>? setUp = null, GameObject? parent = null) where T : Component, new()
     {
         var go = engine.Create(name, parent, active: false);
@@ -116,7 +125,7 @@ internal sealed class ProductionBase
                 s.parentTransform = b.Units;
                 s.button = e.Create("cancel." + TemplateName(code), active: false);
                 s.image = e.Create("countdown." + TemplateName(code)).AddComponent<Image>();
-                s.numOfWorkersTxt = e.Create("pending." + TemplateName(code)).AddComponent<Text>();
+                spawnerView.Attach(e.Create("card." + TemplateName(code)), s, e.Create("pending." + TemplateName(code)).AddComponent<Text>());
                 s.spondenemy = b.Registry;
                 s.safePlace = b.SafePlace;
                 s.startSpond = false;

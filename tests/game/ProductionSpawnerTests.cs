@@ -31,7 +31,7 @@ public class ProductionSpawnerTests
             Assert.Equal(workers + 1, ledger.getWorkers());
             Assert.Equal(workers + 1, s.miners);
             Assert.Equal(1, s.numOfWorkers);
-            Assert.Equal("1", s.numOfWorkersTxt!.Content);
+            Assert.Equal("1", ProductionFixture.PendingText(s));
             Assert.True(s.button!.ActiveSelf);
         }
         else
@@ -72,7 +72,7 @@ public class ProductionSpawnerTests
         Assert.Equal(flagsSet, s.removeObj);
         Assert.Equal(flagsSet, s.removeLast);
         Assert.Equal(flagsSet ? 0f : 0.6f, s.image.FillAmount);
-        if (pending > 0) Assert.Equal(after.ToString(), s.numOfWorkersTxt!.Content);
+        if (pending > 0) Assert.Equal(after.ToString(), ProductionFixture.PendingText(s));
     }
 
     [Fact]

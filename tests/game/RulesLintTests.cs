@@ -124,7 +124,8 @@ public class RulesLintTests
     public void Every_key_the_levels_own_buttons_show_is_one_a_card_may_not_take()
     {
         var engine = ExtrasFixture.LevelEngine();
-        var cards = UnitKinds.All.SelectMany(k => new[] { "spawn." + k.Name, "cancel." + k.Name }).ToHashSet();
+        // a card's own buttons, its locked face among them, carry the card's key
+        var cards = UnitKinds.All.SelectMany(k => new[] { "spawn." + k.Name, "cancel." + k.Name, "locked." + k.Name }).ToHashSet();
         // buttons a player can press while the cards show: the HUD, not the menus and panels over it
         var shown = SceneFixture.Buttons(engine).Where(b => !cards.Contains(b.Name) && b.GameObject.ActiveInHierarchy && b.KeyHint.Length > 0 && !b.KeyHint.Contains('+'));
         var reserved = GameRules.ReservedKeys.ToHashSet(StringComparer.OrdinalIgnoreCase);

@@ -160,7 +160,7 @@ public class LevelSceneTests
         engine.Step();
         Assert.Equal(1, farmer.numOfWorkers);
         Assert.True(farmer.button!.ActiveInHierarchy);
-        Assert.Equal("1", farmer.numOfWorkersTxt!.Content);
+        Assert.Equal("1", ProductionFixture.PendingText(farmer));
         Assert.Equal("4/50", ledger.workersTxt!.Content);
         Assert.InRange(farmer.image!.FillAmount, 0.9f, 1f);
 
@@ -242,7 +242,7 @@ public class LevelSceneTests
         engine.Step();
         var panel = Single<special>(engine).phurchase!;
         Assert.True(panel.obj!.ActiveInHierarchy);
-        Assert.Equal("Purchase Failed", panel.text!.Content);
+        Assert.Equal("Need 50 more gems", panel.text!.Content);
 
         engine.Press("message.close");
         engine.Press("shop.close");

@@ -50,6 +50,7 @@ internal static class SceneWiring
         [(typeof(rock), nameof(rock.obje))] = Always("the gatherer working it, if any"),
         [(typeof(rock), nameof(rock.obje1))] = Always("the second gatherer working it, if any"),
         [(typeof(position), nameof(position.obje))] = Always("the unit holding the slot, if any"),
+        [(typeof(spond), nameof(spond.unlocked))] = Always("a kind open from the first level has no locked face"),
         [(typeof(sorttingOrder), nameof(sorttingOrder.sprite))] = UntilStarted("found at start"),
         [(typeof(soundManage), nameof(soundManage.audioManage))] = UntilStarted("found at start"),
         [(typeof(x2btn), nameof(x2btn.ads))] = UntilStarted("found at start, when the win menu opens"),

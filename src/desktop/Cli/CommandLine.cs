@@ -81,7 +81,7 @@ internal static class CommandLine
         var o = new PlayOptions();
         var presets = new List<(string, string)>();
         var settings = new List<(string, string)>();
-        bool sceneGiven = false;
+        bool sceneGiven = false, replaySpeedGiven = false, seedGiven = false;
         for (int i = 0; i < a.Count; i++)
         {
             switch (a[i])
@@ -93,7 +93,7 @@ internal static class CommandLine
                 case "--script": o = o with { ScriptFile = Value(a, ref i) }; break;
                 case "--screenshot": o = o with { Screenshot = ScreenshotPath(Value(a, ref i)) }; break;
                 case "--frames": o = o with { Frames = Int(a[i], Value(a, ref i), 1, 10_000_000) }; break;
-                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; break;
+                case "--seed": o = o with { Seed = Long(a[i], Value(a, ref i)) }; seedGiven = true; break;
                 case "--verbose": o = o with { Verbose = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--set": presets.Add(Preset(Value(a, ref i))); break;
@@ -105,12 +105,22 @@ internal static class CommandLine
                 case "--camera": o = o with { Camera = CameraX(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--summary": o = o with { SummaryFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
+                case "--replay": o = o with { ReplayFile = Value(a, ref i) }; break;
+                case "--replay-speed": o = o with { ReplaySpeed = ReplaySpeed(Value(a, ref i)) }; replaySpeedGiven = true; break;
                 case "--record-input": o = o with { RecordInputFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
                 case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw Unknown(a[i], sim: false);
             }
         }
+        if (o.ReplayFile != null)
+        {
+            // the recording says where the game starts and what is pressed in it
+            if (sceneGiven || o.ScriptFile != null || o.Stress > 0 || presets.Count > 0 || seedGiven)
+                throw new UsageException("--replay plays a recording from its own start: it takes no --scene, --script, --stress, --set or --seed");
+        }
+        else if (replaySpeedGiven) throw new UsageException("--replay-speed is the speed of a --replay: give --replay FILE");
         if (o.Stress > 0)
         {
             if (sceneGiven && o.Scene != "level") throw new UsageException("--stress fills the level: it cannot start on the title");
@@ -150,6 +160,7 @@ internal static class CommandLine
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;
+                case "--ui": o = o with { UiFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--keyboard": o = o with { Keyboard = Keyboard(Value(a, ref i)) }; break;
                 case "--setting": settings.Add(Setting(Value(a, ref i))); break;
                 case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
@@ -197,6 +208,11 @@ internal static class CommandLine
         return a[++i];
     }
 
+    private static int ReplaySpeed(string v) => v switch
+    {
+        "1" or "2" or "4" or "8" => int.Parse(v, CultureInfo.InvariantCulture),
+        _ => throw new UsageException($"--replay-speed must be 1, 2, 4 or 8, not '{v}'"),
+    };
     private static KeyboardLayout Keyboard(string v)
         => KeyboardLayout.Named(v) ?? throw new UsageException($"--keyboard must be us, fr or de, not '{v}'");
 

@@ -28,6 +28,9 @@ internal static class HelpText
           --fast                  with --frames: draw only one frame in 16, for long scripted games
           --screenshot FILE.png   save a picture of the window after --frames frames (default 60), then close
           --summary FILE.json     when the window closes, write the JSON summary sim prints
+          --ui FILE.json          when the window closes, write the UI of its last frame as JSON (names, texts, places, keys)
+          --replay FILE           play a recording (--record FILE) with a viewer: Space pauses, 1 2 4 8 set the speed
+          --replay-speed 1|2|4|8  with --replay: the speed it starts at (default 1)
           --stress N              fill the level with N soldiers against N enemies; progress stays in memory
           --camera X              move the view to world x X after the first frame
           --measure-draw FILE     write drawing and start-up figures as JSON (600 frames unless --frames)
@@ -65,6 +68,7 @@ internal static class HelpText
           --seed N                the seed of the game's random numbers (default 1)
           --stress N              fill the level with N soldiers against N enemies; progress stays in memory
           --positions             list every living unit, where it is drawn, in the summary
+          --ui FILE.json          write the UI of the last frame as JSON (names, texts, places, shown, greyed, keys)
           --measure               add the process's own figures to the summary: each frame's time, collections, bytes
           --list-buttons          print the names of the scene's buttons and exit
           --verbose               print every press and the values the game prints while it works

@@ -19,6 +19,8 @@ internal abstract record CommonOptions
     public int Stress { get; init; }
     /// <summary>With --record: where every press of the game is written, frame by frame, as a script.</summary>
     public string? RecordFile { get; init; }
+    /// <summary>With --ui: where the UI of the last frame is written as JSON.</summary>
+    public string? UiFile { get; init; }
     /// <summary>With --keyboard: the keyboard's layout (else the system's in the window, a US one headless).</summary>
     public Window.KeyboardLayout? Keyboard { get; init; }
     /// <summary>Player settings preset before the scene loads: --setting KEY=VALUE (a key binding keys.BUTTON=KEY among them).</summary>
@@ -47,6 +49,10 @@ internal sealed record PlayOptions : CommonOptions
     public bool Fast { get; init; }
     /// <summary>With --camera: the world x the view is moved to after the first frame (for pictures of the front).</summary>
     public float? Camera { get; init; }
+    /// <summary>With --replay: the recording the window plays, with the viewer's controls over it.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>With --replay-speed: 1, 2, 4 or 8 game frames a frame.</summary>
+    public int ReplaySpeed { get; init; } = 1;
     /// <summary>With --summary: where the headless run's JSON summary of this game is written when it ends.</summary>
     public string? SummaryFile { get; init; }
     /// <summary>With --record-input: where every key, pad button and click of the game is written as script lines.</summary>

@@ -27,7 +27,7 @@ internal static class PlayLauncher
         bool named = HasDisplay(Environment.GetEnvironmentVariable);
         // a display that is named but does not answer would crash raylib's window creation
         bool answers = !named || !OperatingSystem.IsLinux() || X11ButtonEvents.DisplayAnswers();
-        bool display = named && answers, early = display && o.ScriptFile == null;
+        bool display = named && answers, early = display && o.ScriptFile == null && o.ReplayFile == null;
         // changed while this thread is still the game's only one: the process's environment is not
         // safe to change while another thread may read it
         var compose = early ? ComposeTable.Skipped() : null;
@@ -97,6 +97,10 @@ internal static class PlayLauncher
         public IDisposable? FolderLock;
         public GameWindow Window = null!;
         public Task<(Engine engine, Recorder? recorder, int startLevel)> Built = null!;
+        public ReplayViewer? Viewer;
+        public Dictionary<string, string> Settings = null!;
+        /// <summary>The player's settings as the game started: a replay of it starts from them too (the hints then seen).</summary>
+        public string StartSettings = "";
         /// <summary>The options with the rules read.</summary>
         public PlayOptions Options = null!;
 
@@ -144,11 +148,22 @@ internal static class PlayLauncher
         o = o with { Rules = rules };
         // the keyboard's layout, read once for all: a script's key:A, the key bindings and the badges all name keys as it prints them
         if (o.Keyboard == null && display && SystemKeyboardLayout.TryRead(Environment.GetEnvironmentVariable, early.Add) is { } system) o = o with { Keyboard = system };
-        p.Options = o;
         var script = o.ScriptFile == null ? Script.Empty : Script.Load(o.ScriptFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
+        ReplayFile? replay = null;
+        if (o.ReplayFile != null)
+        {
+            replay = ReplayFile.Load(o.ReplayFile, ButtonCatalog.AllScenes(o.Presets, settings, o.Rules), o.Keyboard);
+            script = replay.Script;
+            // the recording names its rules folder, but a path read from a file is not followed on its own say
+            if (replay.RulesDir != null && o.RulesDir == null)
+                replay.Problems.Add($"{Path.GetFileName(o.ReplayFile)} was played by the rules in {Script.Clip(replay.RulesDir)}: give --rules to replay it by them; it plays by the stock rules");
+            // the game the recording starts: its scene, its seed and the progress it was played on
+            o = o with { Scene = replay.Scene, Seed = replay.Seed, Presets = replay.Presets };
+        }
+        p.Options = o;
 
         // a picture or figures that cannot be written are known now, not after every frame has run
-        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("recording", o.RecordFile), ("input recording", o.RecordInputFile), ("summary", o.SummaryFile) })
+        foreach (var (what, path) in new[] { ("screenshot", o.Screenshot), ("figures", o.MeasureDraw), ("UI tree", o.UiFile), ("recording", o.RecordFile), ("input recording", o.RecordInputFile), ("summary", o.SummaryFile) })
         {
             if (path == null || OutputFile.CheckWritable(path) is not { } problem) continue;
             stderr.WriteLine($"palisade: {what} cannot be written to {path}: {problem}");
@@ -198,7 +213,7 @@ internal static class PlayLauncher
             if (lockProblem != null) hostLog.Write(lockProblem);
             // a stress battle rewrites the level number, so it is fought on a copy kept in memory, never on
             // the player's progress; so is a measured run, which must not depend on how far the player got
-            bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null;
+            bool scratchProgress = o.Stress > 0 || o.MeasureDraw != null || replay != null;
             var prefs = scratchProgress ? new Preferences(new MemoryPreferenceFile(), hostLog) : new Preferences(new FilePreferenceFile(dataDir), hostLog);
             if (scratchProgress) hostLog.Write("progress is kept in memory for this run");
             CommandLine.Apply(prefs, o.Presets);
@@ -207,6 +222,15 @@ internal static class PlayLauncher
             if (userSettings.Problem != null) hostLog.Write(userSettings.Problem);
             CommandLine.Apply(userSettings, o.Settings);
             p.PlayerSettings = new PlayerSettings(userSettings);
+            p.Settings = settings;
+            p.StartSettings = userSettings.Serialize();
+            // a replay plays on a copy of the player's settings: what it changes (a hint seen) is not the player's
+            var gameSettings = replay != null ? Copy(userSettings) : userSettings;
+            if (replay != null)
+            {
+                p.Viewer = Viewer(replay, o.ReplaySpeed, 0, canClose: false, hostLog, stderr);
+                hostLog.Write($"replaying {o.ReplayFile}: {replay.Script.Presses.Count} presses to frame {replay.LastFrame}");
+            }
             p.Signals = new StopSignals();
             p.Script = script;
             p.FontSetting = fontSetting;
@@ -219,10 +243,10 @@ internal static class PlayLauncher
             p.Built = Task.Run(() =>
             {
                 window.StartSound(hostLog);
-                var built = Build(o, window, settings, prefs, userSettings, hostLog, logFile);
+                var built = Build(o, window, settings, prefs, gameSettings, hostLog, logFile);
                 // not waited for: where the scene is slow to build (code compiled as it is first run) the
                 // window may be ready first, and then its engine and the scratch one step side by side
-                if (o.ScriptFile == null && o.Stress == 0) _ = Task.Run(() => WarmUp(o, settings));
+                if (o.ScriptFile == null && o.Stress == 0 && replay == null) _ = Task.Run(() => WarmUp(o, settings));
                 return built;
             });
         }
@@ -257,7 +281,9 @@ internal static class PlayLauncher
         // a display that went away included
         void WriteResults(ref int code)
         {
-            if (recorder != null && !recorder.Save(o.RecordFile!, stderr)) code = Program.ExitFailure;
+            if (o.RecordFile != null && !recorder!.Save(o.RecordFile, stderr)) code = Program.ExitFailure;
+            var (lastEngine, lastViewer) = window.LastShown ?? (engine, p.Viewer);
+            if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, lastEngine, stderr, lastViewer?.Elements)) code = Program.ExitFailure;
             // a game driven by keys, pad or mouse lines (or recorded as them) says the army's order and the pad's focus, as its replay does
             bool controls = p.Script.HasInput || o.RecordInputFile != null;
             if (o.SummaryFile != null && !WriteSummary(o.SummaryFile, GameSummary.Json(engine, startLevel, HostHooks.Outcome(engine), rulesSha256: o.Rules.Sha256,
@@ -272,7 +298,11 @@ internal static class PlayLauncher
             stderr.WriteLine($"palisade: the display {Environment.GetEnvironmentVariable("DISPLAY")} went away, so the game ends (the progress is kept as it was last saved)");
             stderr.Flush();
         });
-        int code = window.Run(engine, p.Script, p.Signals, stdout, stderr);
+        p.Viewer?.Follow(engine);
+        // the level just played can be watched again from the recording kept in memory
+        if (p.Viewer == null && recorder != null && o.Stress == 0 && o.MeasureDraw == null)
+            window.WatchAgain = (_, loadedAt) => WatchAgain(recorder, o.Rules, p.Settings, p.StartSettings, p.LogFile, engine.Scenes.LoadCount, loadedAt, stderr);
+        int code = window.Run(engine, p.Script, p.Signals, stdout, stderr, p.Viewer);
         WriteResults(ref code);
         if (engine.Preferences.WriteProblem is { } unsaved)
         {
@@ -303,7 +333,8 @@ internal static class PlayLauncher
         engine.Log.Sink = logFile.Write;
         engine.Log.Verbose = o.Verbose;
         engine.KeyNames = o.Keyboard ?? KeyboardLayout.Us;
-        var recorder = o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
+        // every game but a replay is recorded, in memory unless --record names a file, so it can be watched again
+        var recorder = o.ReplayFile == null || o.RecordFile != null ? new Recorder(engine, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets), o.RulesDir) : null;
         int startLevel = Keys.Level.Read(prefs);
         GameSetup.RegisterScenes(engine, o.Rules);
         engine.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
@@ -316,6 +347,58 @@ internal static class PlayLauncher
         }
         StartupSteps.Mark("scene built");
         return (engine, recorder, startLevel);
+    }
+
+    private static UserSettings Copy(UserSettings settings) => Settings(settings.Serialize());
+
+    private static UserSettings Settings(string text)
+    {
+        var copy = new UserSettings();
+        copy.Parse(text);
+        return copy;
+    }
+
+    private static ReplayViewer Viewer(ReplayFile replay, int speed, long start, bool canClose, RuntimeLog log, TextWriter stderr)
+    {
+        var viewer = new ReplayViewer(speed, start, replay.LastFrame, replay.RefusedThen, replay.Problems, canClose);
+        viewer.Said = line =>
+        {
+            log.Write("replay: " + line);
+            stderr.WriteLine($"palisade: {line}");
+        };
+        return viewer;
+    }
+
+    /// <summary>
+    /// The game so far played again from its start, unseen up to the load of the level on screen now
+    /// (<paramref name="levelLoad"/>), then shown from there: the same presses into the same start give
+    /// the same game. It plays silent, on copies of the progress and settings it started from.
+    /// </summary>
+    private static (Engine, Script, ReplayViewer)? WatchAgain(Recorder recorder, GameRules rules, Dictionary<string, string> settings, string startSettings, LogFile logFile,
+        int levelLoad, long loadedAt, TextWriter stderr)
+    {
+        var log = new RuntimeLog { Sink = logFile.Write };
+        var replay = ReplayFile.Parse(recorder.Closed, ButtonCatalog.AllScenes(Array.Empty<(string, string)>(), settings, rules), "this game");
+        var prefs = new Preferences(new MemoryPreferenceFile(), log);
+        CommandLine.Apply(prefs, replay.Presets);
+        var engine = new Engine(new EngineOptions
+        {
+            FramesPerSecond = 60,
+            Seed = replay.Seed,
+            Headless = false,
+            Preferences = prefs,
+            Ads = new TestAdNetwork(),
+            Settings = settings,
+            UserSettings = Settings(startSettings),
+        });
+        engine.Log.Sink = logFile.Write;
+        GameSetup.RegisterScenes(engine, rules);
+        engine.Scenes.LoadNow(CommandLine.SceneIndex(replay.Scene));
+        var viewer = Viewer(replay, 1, 0, canClose: true, log, stderr);
+        viewer.CatchingUp = () => engine.Scenes.LoadCount < levelLoad && engine.Time.FrameCount < replay.LastFrame;
+        viewer.CatchUpTo = loadedAt;
+        viewer.Follow(engine);
+        return (engine, replay.Script, viewer);
     }
 
     /// <summary>

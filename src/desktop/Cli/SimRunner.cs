@@ -75,7 +75,7 @@ internal static class SimRunner
             main.KeyNames = keyboard;
             // keys, pad buttons and clicks go through the window's own input, against the scene's layout
             var player = script.HasInput ? new HeadlessPlayer(main, o.Verbose ? main.Log : null) : null;
-            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, o.Presets, o.RulesDir) : null;
+            var recorder = o.RecordFile != null ? new Recorder(main, o.Scene, o.Seed, Recorder.StartingProgress(prefs, o.Presets), o.RulesDir) : null;
             GameSetup.RegisterScenes(main, o.Rules);
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
@@ -132,6 +132,7 @@ internal static class SimRunner
 
             // a recording that could not be written is reported; the game's result is still given
             bool recorded = recorder == null || recorder.Save(o.RecordFile!, stderr);
+            if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, main, stderr)) return Program.ExitFailure;
             var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
             // one line feed on every system, so a summary made on Windows compares byte for byte with Linux's
             stdout.Write(GameSummary.Json(main, startLevel, outcome, o.Positions, o.Rules.Sha256, controls: player != null, player?.Focused(main), measured == null ? null : measured.Write) + "\n");

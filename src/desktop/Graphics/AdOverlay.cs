@@ -44,7 +44,7 @@ internal sealed class AdOverlay
         Draw2D.Panel(new Rectangle(card.X + 24, card.Y + 22, 60, 26), new Color4(230, 160, 40), 7, Color4.Clear);
         text.Draw("AD", new Rectangle(card.X + 24, card.Y + 22, 60, 26), 16, new Color4(40, 26, 8), TextAlign.Center, false);
 
-        if (!titles.TryGetValue(ad.Placement, out var title)) titles[ad.Placement] = title = $"Test ad \u2014 {ad.Placement}";
+        if (!titles.TryGetValue(ad.Placement, out var title)) titles[ad.Placement] = title = Title(ad.Placement);
         text.Draw(title, new Rectangle(card.X + 30, card.Y + 60, card.Width - 60, 64), 40, new Color4(44, 36, 28), TextAlign.Center, false);
         text.Draw("A pretend advertisement from Palisade's own test network. The reward is paid when it closes, watched or skipped.",
             new Rectangle(card.X + 60, card.Y + 128, card.Width - 120, 56), 19, new Color4(96, 84, 70), TextAlign.Center, false);
@@ -70,6 +70,16 @@ internal sealed class AdOverlay
         var network = engine.Ads as TestAdNetwork;
         targets.Add(new UiTarget(SkipRect.X, SkipRect.Y, SkipRect.Width, SkipRect.Height, null, null, network == null ? null : network.Skip, "Esc"));
     }
+
+    /// <summary>What the full ad is called on screen: the reward it pays, in the player's words, not the placement's name.</summary>
+    public static string Title(string placement) => placement switch
+    {
+        "doublecoin" => "Test ad \u2014 double your coins",
+        "rewardedVideo" => "Test ad \u2014 500 coins",
+        "getGems" => "Test ad \u2014 15 gems",
+        "upgrade" => "Test ad \u2014 an upgrade point",
+        _ => "Test ad",
+    };
 
     private void Banner(IAdNetwork ads, UiTargets targets)
     {

@@ -36,6 +36,8 @@ internal sealed class UiRenderer
         this.text = text;
     }
 
+    // the scene's refusal line, found again only when its scene changes
+    private notice? refusals;
     // what the frame being drawn reads: the gamepad's ring and glyphs, and the player's keyboard
     private UiState state = new();
     private IKeyNames keyNames = PlainKeyNames.Instance;
@@ -54,7 +56,9 @@ internal sealed class UiRenderer
         canvases.Sort(BySortOrder);
         reserved = UiScaleLayout.Reserved(engine);
         foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets, Scale == 1);
-        Tooltip(state);
+        // while a refusal is said beside a button, it says more than the tooltip would, and in its place
+        if (!Component.Exists(refusals) || refusals!.Engine != engine) refusals = notice.Of(engine);
+        if (refusals?.Showing == null) Tooltip(state, targets);
     }
 
     /// <summary>Where an element is scaled around (the shared layout's rule, kept here for the window's callers).</summary>
@@ -353,7 +357,52 @@ internal sealed class UiRenderer
         text.Draw(label, badge, size, Draw2D.Alpha(new Color4(255, 244, 214), alpha), TextAlign.Center, false);
     }
 
-    private void Tooltip(UiState state)
+    /// <summary>
+    /// Where a tooltip of this size goes: beside its button (above, below, right, left), the first place
+    /// that covers no other button, else the one that covers least; by the mouse for a button not found.
+    /// </summary>
+    internal static (float x, float y) TooltipPlace(Button b, UiTargets targets, float w, float h, Vector2 mouse)
+    {
+        UiTarget? own = null;
+        foreach (var t in targets.All) if (t.Button == b) own = t;
+        if (own is not { } o)
+        {
+            float mx = Math.Clamp(mouse.X + 16, 4, Letterboxed.Width - w - 4);
+            float my = mouse.Y + 24;
+            if (my + h > Letterboxed.Height - 4) my = mouse.Y - h - 12;
+            return (mx, my);
+        }
+        const float gap = 6;
+        float cx = o.X + o.W / 2, cy = o.Y + o.H / 2;
+        Span<(float x, float y)> places = stackalloc (float, float)[]
+        {
+            (cx - w / 2, o.Y - h - gap), (cx - w / 2, o.Y + o.H + gap), (o.X + o.W + gap, cy - h / 2), (o.X - w - gap, cy - h / 2),
+        };
+        (float x, float y) best = default;
+        float least = float.MaxValue;
+        foreach (var (px, py) in places)
+        {
+            float x = Math.Clamp(px, 4, Letterboxed.Width - w - 4), y = Math.Clamp(py, 4, Letterboxed.Height - h - 4);
+            // pushed back over its own button by the screen's edge, it would hide what it explains
+            float covered = 1e6f * Overlap(x, y, w, h, o.X, o.Y, o.W, o.H);
+            for (int i = targets.ModalFrom; i < targets.All.Count; i++)
+            {
+                var t = targets.All[i];
+                if (t.Button != null && t.Button != b) covered += Overlap(x, y, w, h, t.X, t.Y, t.W, t.H);
+            }
+            if (covered < least) { least = covered; best = (x, y); }
+            if (covered == 0) break;
+        }
+        return best;
+    }
+
+    private static float Overlap(float x, float y, float w, float h, float rx, float ry, float rw, float rh)
+    {
+        float ox = MathF.Min(x + w, rx + rw) - MathF.Max(x, rx), oy = MathF.Min(y + h, ry + rh) - MathF.Max(y, ry);
+        return ox > 0 && oy > 0 ? ox * oy : 0;
+    }
+
+    private void Tooltip(UiState state, UiTargets targets)
     {
         var b = state.Hovered;
         if (b == null || b.Tooltip.Length == 0 || state.HoverSeconds < TooltipDelay || !Component.Exists(b)) return;
@@ -365,9 +414,7 @@ internal sealed class UiRenderer
         float h = lines * size * TextPainter.LineHeight + 16;
         // placed by its size on screen, then drawn at its own size scaled about its corner
         float k = Scale;
-        float x = Math.Clamp(state.Mouse.X + 16, 4, Letterboxed.Width - w * k - 4);
-        float y = state.Mouse.Y + 24;
-        if (y + h * k > Letterboxed.Height - 4) y = state.Mouse.Y - h * k - 12;
+        var (x, y) = TooltipPlace(b, targets, w * k, h * k, state.Mouse);
         Paint.Item(state);
         if (k != 1) Paint.Transform(x * (1 - k), y * (1 - k), k);
         var box = new Rectangle(x, y, w, h);

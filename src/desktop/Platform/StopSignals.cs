@@ -33,6 +33,8 @@ internal sealed class StopSignals : IDisposable
 
     public void StopListening() => listening = false;
 
+    public bool Listening => listening;
+
     /// <summary>The number of the signal that asked the game to stop, or 0.</summary>
     public int Received => received;
 

@@ -30,4 +30,20 @@ internal static class FramePacer
     /// </summary>
     public static int TargetFps(bool vsync, int cap, int refreshRate)
         => cap > 0 ? cap : vsync ? Math.Max(FramesPerSecond, refreshRate) : 0;
+
+    /// <summary>Real time each game frame of a scene's load is held on screen: its few frames then last half a second.</summary>
+    public const double LoadingFrameSeconds = 0.08;
+
+    /// <summary>
+    /// The steps to run while a scene loads: one at a time, each once the last has been on screen for
+    /// <see cref="LoadingFrameSeconds"/>, so the loading screen is seen; the game's frames are the same
+    /// frames as ever, only drawn for longer.
+    /// </summary>
+    public static int LoadingSteps(int steps, double now, ref double lastShown)
+    {
+        if (steps <= 0) return 0;
+        if (now - lastShown < LoadingFrameSeconds) return 0;
+        lastShown = now;
+        return 1;
+    }
 }

@@ -35,6 +35,18 @@ internal sealed class GameWindow : IDisposable
     private WorldRenderer? world;
     private UiRenderer? ui;
     private AdOverlay? overlay;
+    private TextPainter? painter;
+    // the replay shown now, if any, drawn over its game
+    private ReplayViewer? viewer;
+    // game frames run in all, a watched replay's included, so --frames counts the whole run
+    private long ran;
+
+    /// <summary>
+    /// Makes the replay of the level just played, where the game asks to watch it again: its engine at
+    /// its first frame, the presses to play into it and the viewer over it (null: nothing to show).
+    /// </summary>
+    /// <remarks>Given the game and the frame its scene was last loaded at, where the level on screen began.</remarks>
+    public Func<Engine, long, (Engine engine, Script script, ReplayViewer viewer)?>? WatchAgain { get; set; }
     private RenderTexture2D target;
     private float targetScale;
     private bool drawThisStep;
@@ -269,22 +281,40 @@ internal sealed class GameWindow : IDisposable
         StartupSteps.Mark("fonts uploaded");
         PreparedAtlas = null;
         PreparedFonts = null;
-        var painter = new TextPainter(fonts);
+        var painter = this.painter = new TextPainter(fonts);
         world = new WorldRenderer(atlas, log);
         ui = new UiRenderer(atlas, painter);
         overlay = new AdOverlay(painter);
         log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}{(fonts.FromCache ? " read from the cache" : "")}, ready in {watch.ElapsedMilliseconds} ms");
     }
 
-    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
+    /// <param name="replay">The viewer to show over the game, where it plays a recording.</param>
+    public int Run(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr, ReplayViewer? replay = null)
     {
-        // a signal asks the frame loop to stop only while there is one to ask; before and after, it ends the process
-        signals.Listen();
-        try { return Loop(engine, script, signals, stdout, stderr); }
-        finally { signals.StopListening(); }
+        var outer = viewer;
+        viewer = replay;
+        try { return RunGame(engine, script, signals, stdout, stderr, replay); }
+        finally
+        {
+            viewer = outer;
+            targetFresh = false;
+        }
     }
 
-    private int Loop(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr)
+    /// <summary>The game and the viewer drawn in the last frame (a replay watched from the game ends the run inside it).</summary>
+    public (Engine engine, ReplayViewer? viewer)? LastShown { get; private set; }
+
+    private int RunGame(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr, ReplayViewer? replay)
+    {
+        // a signal asks the frame loop to stop only while there is one to ask; before and after, it ends the
+        // process (a replay watched from inside the game hands the loop back to it still listening)
+        bool outerListens = signals.Listening;
+        signals.Listen();
+        try { return Loop(engine, script, signals, stdout, stderr, replay); }
+        finally { if (!outerListens) signals.StopListening(); }
+    }
+
+    private int Loop(Engine engine, Script script, Platform.StopSignals signals, TextWriter stdout, TextWriter stderr, ReplayViewer? replay)
     {
         var input = this.input ?? throw new InvalidOperationException("the window is not open yet");
         var watch = Stopwatch.StartNew();
@@ -292,6 +322,10 @@ internal sealed class GameWindow : IDisposable
         LoadGraphics(fontSetting);
 
         engine.Draw = () => { if (drawThisStep) Render(engine); };
+        bool watchAsked = false;
+        if (replay == null && WatchAgain != null) engine.WatchAgain = () => watchAsked = true;
+        int loads = engine.Scenes.LoadCount;
+        long loadedAt = 0;
         if (options.RecordInputFile != null)
         {
             recordedInput.Append("# recorded by palisade: each key, pad button and click at the frame it was handled (60 frames a second)\n");
@@ -320,10 +354,10 @@ internal sealed class GameWindow : IDisposable
         double accumulator = FramePacer.Step; // draw something on the very first frame
         double last = watch.Elapsed.TotalSeconds;
         bool wasFocused = false;
-        long ran = 0;
         bool first = true;
+        double loadingShown = double.NegativeInfinity;
         // a stop signal ends the loop the way closing the window does, so the same things are saved below
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested)
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.StopRequested && replay?.Closed != true)
         {
             // the empty frames take turns with the drawn ones, so both are timed under the same load
             // (the machine's other work and the renderer's threads change from second to second)
@@ -344,7 +378,8 @@ internal sealed class GameWindow : IDisposable
             // only the moment focus goes: a game paused while away stays paused, and one the player
             // resumes while the window is unfocused is not paused again at once
             bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && !options.Unattended)
+            // a replay is not the player's game: nothing of it pauses
+            if (wasFocused && !focused && !options.Unattended && replay == null)
             {
                 if (FocusPause.OnFocusLost(engine)) log.Write("paused: the window lost focus");
             }
@@ -361,6 +396,23 @@ internal sealed class GameWindow : IDisposable
             int steps = fixedFrames
                 ? options.Fast ? (int)Math.Min(PlayOptions.FastSteps, options.Frames!.Value - ran) : 1
                 : FramePacer.Steps(ref accumulator, elapsed);
+            // a scene loads in a few game frames, a tenth of a second: each of them is held on screen long
+            // enough for the loading screen to be seen, and the game's own frames are the same as ever
+            if (!fixedFrames && engine.Scenes.IsLoading) steps = FramePacer.LoadingSteps(steps, now, ref loadingShown);
+            int counted = steps;
+            if (replay != null)
+            {
+                if (replay.CatchingUp is { } catching)
+                {
+                    CatchUp(engine, script, replay, catching);
+                    steps = 0;
+                }
+                else steps = replay.Steps(engine, steps);
+                if (fixedFrames && !options.Fast) steps = (int)Math.Min(steps, options.Frames!.Value - ran);
+                // paused, finished or catching up, the viewer is drawn on over the still game
+                if (steps == 0) targetFresh = false;
+                else counted = steps;
+            }
             for (int i = 0; i < steps; i++)
             {
                 drawThisStep = i == steps - 1;
@@ -370,10 +422,16 @@ internal sealed class GameWindow : IDisposable
                 scriptInput.Clear();
                 scriptInput.Mouse = input.Mouse;
                 script.PressDue(engine, scriptInput);
-                if (scriptInput.Keys.Count + scriptInput.Pad.Count + scriptInput.Clicks.Count > 0) input.Apply(engine, targets, scriptInput, now);
+                // under a replay's viewer they meet the game's own targets, not the viewer's, which take the player's
+                if (scriptInput.Keys.Count + scriptInput.Pad.Count + scriptInput.Clicks.Count > 0) input.Apply(engine, replay != null ? GameTargets() : targets, scriptInput, now);
                 engine.Step();
             }
-            ran += steps;
+            ran += counted;
+            if (engine.Scenes.LoadCount != loads)
+            {
+                loads = engine.Scenes.LoadCount;
+                loadedAt = engine.Time.FrameCount;
+            }
             if (first && options.Camera is { } cx) MoveCamera(engine, cx);
             drawThisStep = false;
             engine.DrawsThisFrame = false;
@@ -382,6 +440,7 @@ internal sealed class GameWindow : IDisposable
 
             realAudio?.Pump();
             Present(box);
+            LastShown = (engine, replay);
 
             if (first)
             {
@@ -399,6 +458,18 @@ internal sealed class GameWindow : IDisposable
                 if (options.Screenshot != null && !SaveScreenshot(options.Screenshot, stdout, stderr)) return Program.ExitFailure;
                 if (measure != null && !FinishMeasurement(measure, stdout, stderr)) return Program.ExitFailure;
                 break;
+            }
+
+            if (watchAsked)
+            {
+                watchAsked = false;
+                if (WatchAgain?.Invoke(engine, loadedAt) is var (again, againScript, againViewer))
+                {
+                    log.Write("watching the level again");
+                    int code = Run(again, againScript, signals, stdout, stderr, againViewer);
+                    log.Write("back from watching the level");
+                    if (code != Program.ExitOk || (fixedFrames && ran >= options.Frames)) return code;
+                }
             }
         }
         if (!options.Unattended && windowedW > 0) settings.SaveWindow(windowedW, windowedH, windowedX, windowedY);
@@ -418,6 +489,37 @@ internal sealed class GameWindow : IDisposable
         if (Platform.OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(recordedInput.ToString())) is not { } problem) return true;
         stderr.WriteLine($"palisade: the input could not be written to {path}: {problem}");
         return false;
+    }
+
+    // the targets of the last frame up to the viewer's, as the game drew them
+    private int gameTargets, gameModalFrom;
+    private readonly UiTargets underViewer = new();
+
+    private UiTargets GameTargets()
+    {
+        underViewer.Clear();
+        var all = targets.All;
+        for (int i = 0; i < gameTargets && i < all.Count; i++)
+        {
+            if (i == gameModalFrom && i > 0) underViewer.BeginModal();
+            underViewer.Add(all[i]);
+        }
+        return underViewer;
+    }
+
+    // The game played on unseen up to where the viewer starts, a slice of time a window frame, so the
+    // window stays alive and says what it is doing.
+    private static void CatchUp(Engine engine, Script script, ReplayViewer replay, Func<bool> catching)
+    {
+        var slice = Stopwatch.StartNew();
+        while (catching() && slice.ElapsedMilliseconds < 30)
+        {
+            script.PressDue(engine);
+            engine.Step();
+        }
+        if (catching()) return;
+        replay.CatchingUp = null;
+        replay.StartFrame = engine.Time.FrameCount;
     }
 
     /// <summary>Puts the view over a place of the battlefield (the next drawn frame shows it).</summary>
@@ -492,6 +594,9 @@ internal sealed class GameWindow : IDisposable
         targets.Clear();
         ui!.Draw(engine, targets, uiState);
         overlay!.Draw(engine, targets, uiState);
+        gameTargets = targets.All.Count;
+        gameModalFrom = targets.ModalFrom;
+        viewer?.Draw(engine, targets, uiState, painter!);
         Paint.EndFrame();
         composer.Compose(target, targetScale, new Color(20, 24, 32, 255));
         DrawStats.Flush();

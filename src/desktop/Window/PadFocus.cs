@@ -84,8 +84,10 @@ internal sealed class PadFocus
         };
     }
 
-    // the cancel crosses go with their card (B), and the minimap strip wants a place, not a press
-    private static bool InRing(Button b) => !b.Name.StartsWith("cancel.", StringComparison.Ordinal) && b.Name != "minimap.jump";
+    // the cancel crosses go with their card (B), the minimap strip wants a place, not a press, and a locked
+    // card's face only says how it opens, which its key and its click do: the ring steps over them
+    private static bool InRing(Button b) => !b.Name.StartsWith("cancel.", StringComparison.Ordinal) && !b.Name.StartsWith("locked.", StringComparison.Ordinal)
+        && b.Name != "minimap.jump";
 
     private void Candidates(List<Button> reachable)
     {

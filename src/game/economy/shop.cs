@@ -91,14 +91,23 @@ public sealed class special : Component
         if (Exists(obj)) obj!.SetActive(shown);
     }
 
+    /// <summary>What the message panel says of an amount no coin pack is sold for.</summary>
+    public const string NoSuchPack = "No coin pack is sold for that many gems";
+
     /// <summary>Exchanges gems for coins at the pack rates, reporting the result on the message panel.</summary>
     public void addCoin(int c)
     {
         if (colletion == null) return;
         int coins = CoinsFor(coinPacks, c);
+        // an amount no pack is sold for buys nothing, so it costs nothing
+        if (coins == 0)
+        {
+            phurchase?.show(NoSuchPack);
+            return;
+        }
         if (colletion.getGems() < c)
         {
-            phurchase?.show("Purchase Failed");
+            phurchase?.show($"Need {c - colletion.getGems()} more gems");
             return;
         }
         phurchase?.show("Purchase Complete");
@@ -110,21 +119,26 @@ public sealed class special : Component
         }
     }
 
-    /// <summary>Unlocks the spear unit (spearGems) or the archer (archerGems) for this level.</summary>
+    /// <summary>
+    /// Unlocks the spear unit or the archer for this level, for its price in gems. An amount that is
+    /// the price of neither, or the price of a unit already there, would buy nothing: it is refused
+    /// and costs nothing.
+    /// </summary>
     public void unlock(int gems)
     {
         if (colletion == null || colletion.getGems() < gems) return;
+        var (on, off) = gems == spearGems ? (sprea, sprea1) : gems == archerGems ? (archer, archer1) : (null, null);
+        if (!Exists(on) || on!.ActiveSelf) return;
         colletion.removeGems(gems);
-        if (gems == spearGems)
-        {
-            SetShown(sprea, true);
-            SetShown(sprea1, false);
-        }
-        else if (gems == archerGems)
-        {
-            SetShown(archer, true);
-            SetShown(archer1, false);
-        }
+        SetShown(on, true);
+        SetShown(off, false);
         audioManage?.play("levelup");
+    }
+
+    /// <summary>Whether the unit this many gems unlock is already there (unlocked, or opened by the level).</summary>
+    public bool Unlocked(int gems)
+    {
+        var on = gems == spearGems ? sprea : gems == archerGems ? archer : null;
+        return Exists(on) && on!.ActiveSelf;
     }
 }

@@ -57,8 +57,7 @@ public sealed class levelManage : Component
 
     private void LogEnd(string how)
     {
-        var played = TimeSpan.FromSeconds(Math.Max(0, Engine.Time.GameClock - startedAt));
-        Log($"level {level} {how} after {(int)played.TotalMinutes}:{played.Seconds:00} of play");
+        Log($"level {level} {how} after {levelStats.Clock(Engine.Time.GameClock - startedAt)} of play");
     }
 
     protected override void Update()

@@ -103,4 +103,7 @@ public sealed class mainMenu : Component
     }
 
     public void loadLevel(int i) => load?.levelLoad(i);
+
+    /// <summary>Asks the host to show the level just played again; offered only where the host can.</summary>
+    public void watchAgain() => Engine.WatchAgain?.Invoke();
 }

@@ -131,13 +131,23 @@ public sealed class levelStats : Component
         else if (what == "rock") stone += amount;
     }
 
+    /// <summary>
+    /// A time of play as minutes and seconds, the same on the panel and in the log: a thousandth of a
+    /// second is let go, so the rounding of a clock read in single and in double precision cannot
+    /// show 4:48 in one place and 4:49 in the other.
+    /// </summary>
+    public static string Clock(double seconds)
+    {
+        long secs = (long)Math.Floor(Math.Max(0, seconds) + 1e-3);
+        return string.Create(CultureInfo.InvariantCulture, $"{secs / 60}:{secs % 60:00}");
+    }
+
     /// <summary>The summary's lines: time, materials, enemies, then made and lost by kind.</summary>
     public string summary()
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        int secs = (int)MathF.Max(0, TimePlayed);
-        sb.Append("Time played  ").Append((secs / 60).ToString(inv)).Append(':').Append((secs % 60).ToString("00", inv)).Append('\n');
+        sb.Append("Time played  ").Append(Clock(TimePlayed)).Append('\n');
         // a no-break space keeps each number on the line of its noun when the panel wraps the text
         sb.Append("Gathered  ").Append(Amount(food)).Append("\u00A0food, ").Append(Amount(wood)).Append("\u00A0wood, ")
           .Append(Amount(stone)).Append("\u00A0stone\n");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Palisade.Game.Production;
@@ -9,7 +8,6 @@ namespace Palisade.Game.Production;
 /// </summary>
 public sealed class spond : Component
 {
-    public audioManage? audioManage;
     public GameObject? workers;
     public GameObject? button;
     public Image? image;
@@ -23,7 +21,12 @@ public sealed class spond : Component
     public int food;
     public int wood;
     public bool removeObj;
-    public Text? numOfWorkersTxt;
+    /// <summary>The card face shown while this kind can be made; while it is hidden the kind is locked.</summary>
+    public GameObject? unlocked;
+    /// <summary>Told whenever the count of units paid for and not yet made changes (the card's number listens).</summary>
+    public event Action<spond>? PendingChanged;
+    /// <summary>Told when a paid-for unit walks out (the card's sound listens).</summary>
+    public event Action<GameObject>? UnitMade;
     public float wait = 3;
     public bool removeLast;
     public spondenemy? spondenemy;
@@ -41,7 +44,6 @@ public sealed class spond : Component
     protected override void Start()
     {
         writeStats();
-        audioManage = FindSingle<audioManage>() ?? audioManage;
         buildOffsets();
         spondenemy = FindSingle<spondenemy>() ?? spondenemy;
         colletion = FindSingle<colletion>() ?? colletion;
@@ -119,25 +121,31 @@ public sealed class spond : Component
         if (role != null) role.isSafe = isSafe;
     }
 
-    public bool spondworkers()
+    public bool spondworkers() => request().Accepted;
+
+    /// <summary>Takes the order for one more unit if it can be had, and says what became of it.</summary>
+    public SpawnAnswer request()
     {
-        if (colletion == null) return false;
+        if (colletion == null || (unlocked != null && !unlocked.ActiveInHierarchy)) return SpawnAnswer.Locked;
         int count = colletion.getWorkers();
         miners = count;
-        if (count >= colletion.WorkerCap) return false;
-        if (colletion.getRock() < stone) return false;
-        if (colletion.getFood() < food) return false;
-        if (colletion.getWood() < wood) return false;
+        if (count >= colletion.WorkerCap) return new SpawnAnswer(SpawnResult.AtCap, Cap: colletion.WorkerCap);
+        int f = Short(colletion.getFood(), food), w = Short(colletion.getWood(), wood), st = Short(colletion.getRock(), stone);
+        if (st > 0) return new SpawnAnswer(SpawnResult.ShortOfStone, f, w, st);
+        if (f > 0) return new SpawnAnswer(SpawnResult.ShortOfFood, f, w, st);
+        if (w > 0) return new SpawnAnswer(SpawnResult.ShortOfWood, f, w, st);
         miners = count + 1;
         colletion.removefood(food);
         colletion.removeRock(stone);
         colletion.removeWood(wood);
         colletion.addWokers(1);
         numOfWorkers++;
-        showCount();
+        PendingChanged?.Invoke(this);
         button?.SetActive(true);
-        return true;
+        return SpawnAnswer.Yes;
     }
+
+    private static int Short(float have, int price) => have >= price ? 0 : (int)Math.Ceiling(price - have);
 
     public void Spondminer()
     {
@@ -146,7 +154,7 @@ public sealed class spond : Component
         if (removeLast) return;
         if (workers == null) return;
         var unit = Engine.Clone(workers, parentTransform);
-        audioManage?.play("pop");
+        UnitMade?.Invoke(unit);
         unit.SetActive(true);
         if (isFightter)
         {
@@ -178,7 +186,7 @@ public sealed class spond : Component
         if (isSafe) unit.GetComponent<movement>()?.setWorkPlace(safePlace, Vector3.Zero);
         spondenemy?.addPeople(unit);
         numOfWorkers--;
-        showCount();
+        PendingChanged?.Invoke(this);
         if (numOfWorkers <= 0) button?.SetActive(false);
     }
 
@@ -207,13 +215,8 @@ public sealed class spond : Component
             colletion.addWood(wood);
             colletion.removeWokers(1);
         }
-        showCount();
+        PendingChanged?.Invoke(this);
         button?.SetActive(numOfWorkers > 0);
-    }
-
-    private void showCount()
-    {
-        if (numOfWorkersTxt != null) numOfWorkersTxt.Content = numOfWorkers.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()

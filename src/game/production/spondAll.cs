@@ -50,18 +50,21 @@ public sealed class spondAll : Component
         return otherKinds.GetValueOrDefault(name);
     }
 
-    public void spond(string name)
+    /// <summary>Asks the kind's spawner for one more unit and queues it if the spawner takes the order.</summary>
+    public SpawnAnswer spond(string name)
     {
         var sp = Select(name);
-        if (sp == null) return;
+        if (sp == null) return SpawnAnswer.Locked;
         // The cancel flags belong to the unit that was cancelled; a request here must not clear them, or a
         // unit cancelled (and refunded) moments ago would still be made. They are cleared when the next unit
         // of this kind begins its countdown.
-        if (!sp.spondworkers()) return;
+        var answer = sp.request();
+        if (!answer.Accepted) return answer;
         workers.Add(name);
-        if (work) return;
+        if (work) return answer;
         work = true;
         StartRoutine(Spondminer());
+        return answer;
     }
 
     public void removeWorkers(string name)

@@ -147,6 +147,8 @@ public static class Extras
         var b = Hud.Button(engine, hud, "minimap.jump", "", MinimapX, MinimapY, MinimapWidth, MinimapHeight, MinimapKey,
             "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
         var go = b.GameObject;
+        // the strip's right end says what it is, so its key badge above sits on something of its own
+        Hud.Label(engine, go, "caption", "MAP", MinimapWidth - 92, 0, 84, 40, 18, Hud.Muted).GameObject.AddComponent<keepRight>();
         var map = go.AddComponent<minimap>();
         map.dots = go.AddComponent<Dots>();
         map.button = b;

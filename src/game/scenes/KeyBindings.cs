@@ -39,7 +39,9 @@ public static class KeyBindings
     public static IReadOnlyList<KeyAction> ActionsFor(IReadOnlyList<UnitKindInfo> kinds)
     {
         var list = new List<KeyAction>();
-        foreach (var k in kinds) list.Add(new KeyAction("spawn." + k.Name, Produce(k.Title), k.Key, KeyScene.Level));
+        // a card that opens later has a locked face, which answers the card's key and so shows the key the card has
+        foreach (var k in kinds)
+            list.Add(new KeyAction("spawn." + k.Name, Produce(k.Title), k.Key, KeyScene.Level, Also: k.UnlockLevel > 1 ? new[] { "locked." + k.Name } : Array.Empty<string>()));
         list.AddRange(new KeyAction[]
         {
             new("command.back", "Retreat", "Q", KeyScene.Level),

@@ -46,18 +46,20 @@ public static class LevelScene
         crowd.spondenemy = enemyBase;
         crowd.army = army;
 
-        var hud = LevelHud.Build(engine, ledger, level, kinds);
+        var hud = LevelHud.Build(engine, ledger, level, kinds, rules.Economy.Shop.UnlockGems);
         var line = Spawners.Build(engine, units, field, sites, slots, enemyBase, army, ledger, hud.Cards, rules);
         var flow = LevelFlow.Build(engine, field, enemyBase, hud, level, rules);
         var flag = HoldFlag.Build(engine, field, slots, line, kinds);
         CommandBar.Build(engine, hud.Hud, army, line, flag);
-        LevelShop.Build(engine, hud, ledger, flow.Ads, rules.Economy);
+        var shop = LevelShop.Build(engine, hud, ledger, flow.Ads, rules.Economy);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
         LevelMenus.BuildHowToPlay(engine, menus.PauseRows, kinds);
         // Last, once everything the extras point at exists.
         Extras.BuildLevelExtras(engine, hud.Hud, menus.PauseRows, menus.Win, menus.Defeat, field.Camera, flow.Watcher, ledger,
             line.Queue.OtherSoldiers.Select(GameSummary.KindName).ToArray());
+        // after the extras, which give the pause menu one more row: the line goes under the last of them
+        SpeedBadge.Build(engine, hud, shop, menus);
         Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
         Feedback.BuildNotice(engine);
         Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Layout.CameraStart.X, field.Middle,

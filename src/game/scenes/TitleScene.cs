@@ -215,6 +215,7 @@ public static class TitleScene
             () =>
             {
                 // a purchase that cannot happen says why instead of doing nothing
+                if (upgrade.KeyOf(shop.upType) == null) { notice.Of(engine)?.show("Pick an upgrade first", buy); return; }
                 if (ledger.getUpgrade() < 1) { notice.Of(engine)?.show("No upgrade points: win a level or watch a video", buy); return; }
                 int before = ledger.getUpgrade();
                 shop.upgradeType();

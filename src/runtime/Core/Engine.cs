@@ -293,6 +293,12 @@ public sealed partial class Engine
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Set by a host that can show the game just played again (the window, which keeps it recorded in
+    /// memory); the game offers "Watch again" only where it is set. It is asked during a frame and acts after it.
+    /// </summary>
+    public Action? WatchAgain { get; set; }
+
     /// <summary>Every press that did not reach its button, oldest first (the first thousand).</summary>
     public IReadOnlyList<RefusedPress> RefusedPresses => refusedPresses;
 

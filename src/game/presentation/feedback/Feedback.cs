@@ -39,8 +39,9 @@ public static class Feedback
         var canvas = Hud.Canvas(engine, "noticeCanvas", 16);
         var plate = Hud.Rect(engine, canvas, "notice", 0, 0, notice.MinWidth, notice.Height, active: false);
         var back = plate.AddComponent<Image>();
-        back.Color = new Color4(20, 15, 11, 235);
-        back.Outline = new Color4(120, 92, 60);
+        back.Color = new Color4(20, 15, 11, 245);
+        // a light edge sets the plate off the dark wood of the title's panels
+        back.Outline = new Color4(214, 170, 100);
         back.CornerRadius = 8;
         back.PassesClicks = true;
         var n = canvas.AddComponent<notice>();

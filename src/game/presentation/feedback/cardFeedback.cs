@@ -9,8 +9,7 @@ namespace Palisade.Game.Presentation.Feedback;
 public sealed class cardFeedback : Component
 {
     public spond? spawner;
-    /// <summary>What the card's unit costs, and the button a refusal is said next to.</summary>
-    public Price price;
+    /// <summary>The button a refusal is said next to.</summary>
     public Button? button;
     /// <summary>The picture that tints; the card's own image or the first one inside it.</summary>
     public Image? image;
@@ -41,35 +40,36 @@ public sealed class cardFeedback : Component
         Watch();
     }
 
-    /// <summary>Presses the card: asks the line for the unit and answers with accept or refuse.</summary>
-    public bool press(spondAll queue, string code)
+    /// <summary>What a press of the locked card says: the level that opens the kind, and the shop's price if it sells it.</summary>
+    public string lockedText = "";
+
+    /// <summary>The spawner's answer to the last press of this card.</summary>
+    public SpawnAnswer? Last { get; private set; }
+
+    /// <summary>Presses the card: asks the line for the unit and shows the answer it gives.</summary>
+    /// <param name="pressed">The face that was pressed, where it is not the card's button (the locked face).</param>
+    public bool press(spondAll queue, string code, Button? pressed = null)
     {
-        // The ledger's population moves only when the spawner takes the order; the spawner's own
-        // pending count could also drop in the same call, were a zero countdown to release at once.
-        var ledger = spawner?.colletion ?? queue.colletion;
-        int before = ledger?.getWorkers() ?? 0;
-        int pendingBefore = spawner?.numOfWorkers ?? 0;
-        queue.spond(code);
-        bool accepted = ledger != null
-            ? ledger.getWorkers() > before
-            : (spawner?.numOfWorkers ?? 0) > pendingBefore;
-        if (accepted) accept();
-        else
+        var answer = queue.spond(code);
+        Last = answer;
+        if (answer.Accepted)
         {
-            refuse();
-            if (Why(ledger) is { } why) notice.Of(Engine)?.show(why, button);
+            accept();
+            return true;
         }
-        return accepted;
+        refuse();
+        if (Say(answer) is { Length: > 0 } why) notice.Of(Engine)?.show(why, pressed ?? button);
+        return false;
     }
 
-    /// <summary>Why the line would not take the order: a material short, or the population full.</summary>
-    private string? Why(colletion? ledger)
+    /// <summary>The card's words for a refusal.</summary>
+    public string? Say(SpawnAnswer answer) => answer.Result switch
     {
-        if (ledger == null) return null;
-        if (notice.Missing(ledger.getFood(), ledger.getWood(), ledger.getRock(), price) is { } missing) return missing;
-        if (ledger.getWorkers() >= colletion.WorkerCap) return $"{colletion.WorkerCap} units is the most a level holds";
-        return null;
-    }
+        SpawnResult.Accepted => null,
+        SpawnResult.AtCap => $"{answer.Cap} units is the most a level holds",
+        SpawnResult.Locked => lockedText,
+        _ => notice.Need(answer.FoodShort, answer.WoodShort, answer.StoneShort),
+    };
 
     public void refuse()
     {

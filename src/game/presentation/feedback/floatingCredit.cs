@@ -26,6 +26,7 @@ public sealed class floatingCredit : Component
     private float[] age = Array.Empty<float>();
     private Vector3[] from = Array.Empty<Vector3>();
     private Color4[] tint = Array.Empty<Color4>();
+    private float[] amounts = Array.Empty<float>();
     private bool[] live = Array.Empty<bool>();
     private UiRect?[] rects = Array.Empty<UiRect?>();
     private Vector2[] origin = Array.Empty<Vector2>();
@@ -55,6 +56,7 @@ public sealed class floatingCredit : Component
         age = new float[n];
         from = new Vector3[n];
         tint = new Color4[n];
+        amounts = new float[n];
         live = new bool[n];
         rects = new UiRect?[n];
         origin = new Vector2[n];
@@ -99,6 +101,17 @@ public sealed class floatingCredit : Component
     /// <summary>Shows the credited amount rising from a world position (the depositor's feet).</summary>
     public void show(string what, float amount, Vector3 at)
     {
+        var color = what switch { "wood" => woodColor, "rock" => rockColor, _ => foodColor };
+        // Gatherers come home to the same door in a bunch: a load of the same material there a moment
+        // after another adds to its label rather than piling one more above it.
+        for (int i = 0; i < live.Length; i++)
+        {
+            if (!live[i] || age[i] > duration * 0.3f || tint[i] != color) continue;
+            if (MathF.Abs(from[i].X - at.X) >= 1.5f || MathF.Abs(from[i].Y - (at.Y + lift)) >= 2f) continue;
+            amounts[i] += amount;
+            labels[i]!.Content = Caption(amounts[i]);
+            return;
+        }
         int slot = FreeSlot();
         if (slot < 0) return;
         var label = labels[slot]!;
@@ -113,7 +126,8 @@ public sealed class floatingCredit : Component
         float stack = near * 0.5f;
 
         label.Content = Caption(amount);
-        tint[slot] = what switch { "wood" => woodColor, "rock" => rockColor, _ => foodColor };
+        amounts[slot] = amount;
+        tint[slot] = color;
         from[slot] = new Vector3(at.X, at.Y + lift + stack, at.Z);
         age[slot] = 0;
         live[slot] = true;

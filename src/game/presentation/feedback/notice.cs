@@ -14,6 +14,8 @@ public sealed class notice : Component
     public const float Height = 28, MaxWidth = 560, MinWidth = 140, FontSize = 19;
     // room between the line and the button it answers
     private const float Gap = 2;
+    // room kept between the plate and the screen's edge, where a line is easily missed
+    private const float Edge = 12;
     public Text? text;
     /// <summary>The plate the text sits on; shown and hidden with the line.</summary>
     public GameObject? plate;
@@ -21,6 +23,9 @@ public sealed class notice : Component
     private float age = -1;
     private Button? near;
     private int shadesAtShow;
+
+    /// <summary>A refusal's colour: warm and light, so it reads on the plate over the dark panels too.</summary>
+    public static readonly Color4 RefusalColor = new(255, 178, 150);
 
     /// <summary>The scene's notice line, if it has one.</summary>
     public static notice? Of(Engine engine) => engine.FindSingle<notice>();
@@ -45,7 +50,7 @@ public sealed class notice : Component
     {
         if (text == null || plate == null || plate.GetComponent<UiRect>() is not { } rect) return;
         text.Content = message;
-        text.Color = color ?? new Color4(255, 140, 116);
+        text.Color = color ?? RefusalColor;
         this.near = near != null && Exists(near) ? near : null;
         float w = Math.Clamp(message.Length * FontSize * 0.5f + 28, MinWidth, MaxWidth);
         // Placed where things are drawn at the player's UI scale, the plate grown as the window grows
@@ -126,7 +131,7 @@ public sealed class notice : Component
         float least = float.MaxValue;
         foreach (var (cx, cy) in candidates)
         {
-            float x = Math.Clamp(cx, 1, Hud.Width - w - 1), y = Math.Clamp(cy, 1, Hud.Height - h - 1);
+            float x = Math.Clamp(cx, Edge, Hud.Width - w - Edge), y = Math.Clamp(cy, Edge, Hud.Height - h - Edge);
             float covered = 0;
             // the button answered is never covered, wherever clamping pushed the plate
             if (button is { } own) covered += 1e6f * Overlap(x, y, w, h, own);
@@ -207,9 +212,12 @@ public sealed class notice : Component
 
     /// <summary>"Need 50 wood", "Need 20 food, 30 stone": what is missing of a price, or null when nothing is.</summary>
     public static string? Missing(float food, float wood, float stone, Price price)
+        => Need(Short(food, price.food), Short(wood, price.wood), Short(stone, price.stone));
+
+    /// <summary>The same line for amounts already known to be short.</summary>
+    public static string? Need(int f, int w, int s)
     {
-        int f = Short(food, price.food), w = Short(wood, price.wood), s = Short(stone, price.stone);
-        if (f == 0 && w == 0 && s == 0) return null;
+        if (f <= 0 && w <= 0 && s <= 0) return null;
         var parts = new List<string>(3);
         if (f > 0) parts.Add($"{f} food");
         if (w > 0) parts.Add($"{w} wood");

@@ -5,7 +5,7 @@ namespace Palisade.Game.Scenes.Level;
 /// production line exists: <see cref="Spawners"/> gives them their clicks.
 /// </summary>
 public sealed record Card(UnitKindInfo Kind, Button Spawn, Button Cancel, Image Countdown, Text Count, cardFeedback Feedback,
-    GameObject? Available, GameObject? Locked);
+    GameObject? Available, GameObject? Locked, Button? LockedFace = null);
 
 /// <summary>The two canvases, and the cards of the production bar in card order.</summary>
 public sealed record LevelHudParts(GameObject Hud, GameObject Overlay, GameObject TopBar, IReadOnlyList<Card> Cards)
@@ -23,7 +23,8 @@ public static class LevelHud
     /// <summary>The level's name in the top bar, with the strength gauge under it.</summary>
     public const float CaptionX = 594, CaptionWidth = 202;
 
-    public static LevelHudParts Build(Engine engine, colletion ledger, int level, IReadOnlyList<UnitKindInfo> kinds)
+    /// <param name="shopUnlocks">What the shop takes to open the spear's and the archer's cards early, for what their locked faces say.</param>
+    public static LevelHudParts Build(Engine engine, colletion ledger, int level, IReadOnlyList<UnitKindInfo> kinds, UnlockGemsDef? shopUnlocks = null)
     {
         var hud = Hud.Canvas(engine, "hud", 0);
         var overlay = Hud.Canvas(engine, "overlay", 10);
@@ -47,7 +48,7 @@ public static class LevelHud
         var bar = Hud.Panel(engine, hud, "productionBar", 8, 570, 824, 142, fill: Hud.BarFill);
         float step = MathF.Min(135, 810f / kinds.Count);
         var cards = new Card[kinds.Count];
-        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7, ledger);
+        for (int i = 0; i < kinds.Count; i++) cards[i] = BuildCard(engine, bar, kinds[i], 10 + i * step, step - 7, ledger, ShopGems(kinds[i], shopUnlocks));
         return new LevelHudParts(hud, overlay, top, cards);
     }
 
@@ -119,12 +120,21 @@ public static class LevelHud
         return value;
     }
 
-    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w, colletion ledger)
+    // the shop sells the early unlock of the two cards LevelHudParts.Spear and .Archer name, and of no other
+    private static int? ShopGems(UnitKindInfo k, UnlockGemsDef? unlocks) => unlocks == null ? null : k.Code switch
+    {
+        "sp" => unlocks.Spear,
+        "a" => unlocks.Archer,
+        _ => null,
+    };
+
+    private static Card BuildCard(Engine engine, GameObject bar, UnitKindInfo k, float x, float w, colletion ledger, int? shopGems)
     {
         var card = Hud.Rect(engine, bar, "card." + k.Name, x, 8, w, 126);
         var fx = Feedback.AttachCard(card);
         GameObject content = card;
         GameObject? on = null, off = null;
+        Button? lockedFace = null;
         if (k.UnlockLevel > 1)
         {
             // A kind unlocked later: the playable card and its locked face, switched by level and by the shop.
@@ -136,6 +146,14 @@ public static class LevelHud
             ghost.Color = new Color4(120, 120, 120, 150);
             Hud.Icon(engine, off, "lock", "icon.lock", (w - 40) / 2, 24, 40, 40);
             Hud.Label(engine, off, "hint", $"Level {k.UnlockLevel}", 0, 90, w, 30, 20, Hud.Muted);
+            fx.lockedText = shopGems is { } gems
+                ? $"Unlocks at level {k.UnlockLevel}, or with {gems} gems in the shop"
+                : $"Unlocks at level {k.UnlockLevel}";
+            // pressed by mouse or by the card's key, it says how the kind opens; the face itself stays as drawn
+            lockedFace = off.AddComponent<Button>();
+            lockedFace.Name = "locked." + k.Name;
+            lockedFace.KeyHint = k.Key;
+            lockedFace.Tooltip = $"{k.Title}: locked. {fx.lockedText}.";
             content = on;
         }
 
@@ -153,7 +171,6 @@ public static class LevelHud
         tags.price = k.Price;
         tags.portrait = portrait;
         PriceRow(engine, spawn.GameObject, k.Price, w - 4, tags);
-        fx.price = k.Price;
         fx.button = spawn;
 
         var cancel = Hud.Button(engine, content, "cancel." + k.Name, "", 2, 2, 34, 34, "Shift+" + k.Key,
@@ -165,7 +182,7 @@ public static class LevelHud
         badgeImg.Color = Hud.Gold; badgeImg.CornerRadius = 15;
         var count = Hud.Label(engine, badge, "count", "0", 0, 0, 30, 30, 20, new Color4(40, 30, 20));
         cancel.GameObject.SetActive(false);
-        return new Card(k, spawn, cancel, fill, count, fx, on, off);
+        return new Card(k, spawn, cancel, fill, count, fx, on, off, lockedFace);
     }
 
     private static void NotWiredYet() { }

@@ -32,12 +32,14 @@ public static class LevelMenus
             () => ads.showAd("doublecoin"), Hud.ButtonBlue, "icon.coin", 24);
         x2.GameObject.AddComponent<x2btn>();
         Hud.Button(engine, win, "menu.next", "Next level", 110, 258, 340, 60, "N", "On to the next level.", () => menus.nextLevel(), Hud.ButtonGreen);
-        Hud.Button(engine, win, "menu.quit.win", "Back to title", 110, 326, 340, 56, KeyMap.QuitToTitle, "Back to the title screen: spend your upgrade points.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
+        Hud.Button(engine, win, "menu.quit.win", "Back to title", 110, 326, 166, 56, KeyMap.QuitToTitle, "Back to the title screen: spend your upgrade points.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
+        WatchAgain(engine, win, "menu.watchAgain", menus, 284, 326, 166, 56);
 
         var (defeatMenu, defeat) = Hud.Menu(engine, overlay, "defeatMenu", "DEFEAT", 500, 380);
         Hud.Label(engine, defeat, "text", "Both of your buildings have fallen.", 20, 96, 460, 40, 24, Hud.Cream);
         Hud.Button(engine, defeat, "menu.restart.defeat", "Try again", 100, 160, 300, 66, KeyMap.Restart, "Play this level again.", () => menus.restartGame(), Hud.ButtonGreen);
-        Hud.Button(engine, defeat, "menu.quit.defeat", "Quit to title", 100, 244, 300, 66, KeyMap.QuitToTitle, "Back to the title screen.", () => menus.Quit(), Hud.ButtonRed);
+        Hud.Button(engine, defeat, "menu.quit.defeat", "Quit to title", 100, 244, 146, 66, KeyMap.QuitToTitle, "Back to the title screen.", () => menus.Quit(), Hud.ButtonRed, fontSize: 22);
+        WatchAgain(engine, defeat, "menu.watchAgain.defeat", menus, 254, 244, 146, 66);
 
         menus.pauseMenu = pauseMenu;
         menus.winMenu = winMenu;
@@ -100,6 +102,12 @@ public static class LevelMenus
             ("{key:shop.open}   Esc", "The shop: speed-up, packs, unlocks. Esc or P pauses."),
             ("Drag   A D", "Look along the field. The strip at the top shows everyone."),
         };
+    }
+
+    private static void WatchAgain(Engine engine, GameObject panel, string name, mainMenu menus, float x, float y, float w, float h)
+    {
+        var b = Hud.Button(engine, panel, name, "Watch again", x, y, w, h, "V", "Watch the level you just played, from its start.", () => menus.watchAgain(), Hud.ButtonBlue, fontSize: 22);
+        b.GameObject.AddComponent<hostOffers>().offered = () => engine.WatchAgain != null;
     }
 
     /// <summary>The screen shown while the next scene loads, over everything else.</summary>

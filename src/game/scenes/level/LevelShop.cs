@@ -47,10 +47,11 @@ public static class LevelShop
 
         string? Coins(float price) => ledger.getCoin() < price ? $"Need {notice.Short(ledger.getCoin(), price)} more coins" : null;
         string? Gems(int price) => ledger.getGems() < price ? $"Need {price - ledger.getGems()} more gems" : null;
+        string? Unlock(int price, string units) => shop.Unlocked(price) ? $"{units} are already yours in this level" : Gems(price);
 
         // Boosts, paid in coins.
         Hud.Label(engine, panel, "boosts", "BOOSTS  (coins)", 40, 90, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level. {prices.SpeedUp} coins.", () => shop.speedUp(prices.SpeedUp), $"{prices.SpeedUp} coins",
+        ShopButton("shop.speedUp", "Speed x2", "icon.upgrade", 40, 124, "T", $"Double the game speed for this level; a restart ends it. {prices.SpeedUp} coins.", () => shop.speedUp(prices.SpeedUp), $"{prices.SpeedUp} coins",
             refusal: () => shop.SpeedActive ? "Double speed is already on" : Coins(prices.SpeedUp), active: () => shop.SpeedActive);
         ShopButton("shop.food", $"+{pack}", "icon.food", 245, 124, "F", $"{pack} food now. {prices.FoodPack} coins.", () => shop.addFood(prices.FoodPack), $"{prices.FoodPack} coins", refusal: () => Coins(prices.FoodPack));
         ShopButton("shop.wood", $"+{pack}", "icon.wood", 450, 124, "H", $"{pack} wood now. {prices.WoodPack} coins.", () => shop.addTree(prices.WoodPack), $"{prices.WoodPack} coins", refusal: () => Coins(prices.WoodPack));
@@ -68,8 +69,8 @@ public static class LevelShop
 
         Hud.Label(engine, panel, "unlocks", "UNLOCK FOR THIS LEVEL  (gems)", 40, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
         Hud.Label(engine, panel, "free", "FREE  (watch a video)", 450, 322, 400, 30, 22, Hud.Muted, TextAlign.Left);
-        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {prices.UnlockGems.Spear} gems.", () => shop.unlock(prices.UnlockGems.Spear), $"{prices.UnlockGems.Spear} gems", refusal: () => Gems(prices.UnlockGems.Spear));
-        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {prices.UnlockGems.Archer} gems.", () => shop.unlock(prices.UnlockGems.Archer), $"{prices.UnlockGems.Archer} gems", refusal: () => Gems(prices.UnlockGems.Archer));
+        ShopButton("shop.unlock.spear", "Spear", "portrait.spear", 40, 356, "F6", $"Produce spearmen in this level. {prices.UnlockGems.Spear} gems.", () => shop.unlock(prices.UnlockGems.Spear), $"{prices.UnlockGems.Spear} gems", refusal: () => Unlock(prices.UnlockGems.Spear, "Spearmen"), active: () => shop.Unlocked(prices.UnlockGems.Spear));
+        ShopButton("shop.unlock.archer", "Archer", "portrait.archer", 245, 356, "F7", $"Produce archers in this level. {prices.UnlockGems.Archer} gems.", () => shop.unlock(prices.UnlockGems.Archer), $"{prices.UnlockGems.Archer} gems", refusal: () => Unlock(prices.UnlockGems.Archer, "Archers"), active: () => shop.Unlocked(prices.UnlockGems.Archer));
         ShopButton("ad.rewardedVideo", $"+{pay.Coins}", "icon.coin", 450, 356, "F8", $"Watch a video: {pay.Coins} coins.", () => ads.showAd("rewardedVideo"), "free (ad)");
         ShopButton("ad.getGems", $"+{pay.Gems}", "icon.gem", 655, 356, "F9", $"Watch a video: {pay.Gems} gems.", () => ads.showAd("getGems"), "free (ad)");
 

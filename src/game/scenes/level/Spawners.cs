@@ -35,6 +35,8 @@ public static class Spawners
             var code = card.Kind.Code;
             var fx = card.Feedback;
             card.Spawn.OnClick = () => fx.press(queue, code);
+            // the locked face asks too: the spawner answers that the kind is locked, and the card says how it opens
+            if (card.LockedFace is { } face) face.OnClick = () => fx.press(queue, code, face);
             card.Cancel.OnClick = () => queue.removeWorkers(code);
         }
         return new ProductionLine(queue, spawners);
@@ -112,7 +114,8 @@ public static class Spawners
         s.homeplace = Layout.HomePlace;
         s.button = card.Cancel.GameObject;
         s.image = card.Countdown;
-        s.numOfWorkersTxt = card.Count;
+        s.unlocked = card.Available;
+        spawnerView.Attach(card.Feedback.GameObject, s, card.Count);
         card.Feedback.spawner = s;
         s.kind = k.Def;
         s.isFightter = k.IsSoldier;
