@@ -117,6 +117,28 @@ public class InputSeamTests
         }
     }
     [Fact]
+    public void A_tap_of_F11_or_Alt_Enter_between_two_frames_asks_for_full_screen_and_nothing_else_does()
+    {
+        // a quick tap is down and up before the frame reads the key's state: only the queue still has it
+        (string Why, KeyboardKey Key, bool Shift, bool Alt, bool Asks)[] cases =
+        {
+            ("F11", KeyboardKey.F11, false, false, true),
+            ("Alt+Enter", KeyboardKey.Enter, false, true, true),
+            ("Alt+keypad Enter", KeyboardKey.KpEnter, false, true, true),
+            ("Shift+F11 is no switch", KeyboardKey.F11, true, false, false),
+            ("a plain Enter", KeyboardKey.Enter, false, false, false),
+            ("a card key", KeyboardKey.One, false, false, false),
+        };
+        foreach (var c in cases)
+        {
+            var keys = new List<KeyPress>();
+            var queue = c.Alt ? new[] { KeyboardKey.LeftAlt, c.Key } : c.Shift ? new[] { KeyboardKey.LeftShift, c.Key } : new[] { c.Key };
+            DesktopInput.ResolveKeys(queue, None, None, null, keys);
+            Assert.True(c.Asks == DesktopInput.AsksFullscreen(keys), c.Why);
+        }
+    }
+
+    [Fact]
     public void A_tap_and_a_quick_Shift_1_between_two_frames_count_as_the_window_messages_tell_them()
     {
         static nint At(int x, int y) => (nint)((y << 16) | x);

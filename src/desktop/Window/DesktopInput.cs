@@ -106,6 +106,7 @@ internal sealed class DesktopInput : IInputSource
         // keys typed into other windows show in the raw record too: it is used only while we have the keyboard
         ResolveKeys(queue, held, heldBefore, Raylib.IsWindowFocused() ? rawKeys : null, frame.Keys);
         heldBefore = held;
+        fullscreenAsked |= AsksFullscreen(frame.Keys);
         frame.PanLeft = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A);
         frame.PanRight = Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
         Gamepad?.Read(frame, now);
@@ -122,6 +123,27 @@ internal sealed class DesktopInput : IInputSource
     /// it, a modifier pressed before the key in this frame's queue, or down at the end of the last
     /// frame or now, is taken to have held the key it came with.
     /// </summary>
+    /// <summary>
+    /// F11 or Alt+Enter among the frame's presses. Read from the key queue, not from the key's state at the
+    /// frame: a tap that goes down and up between two frames (every tap at a low frame rate) is still a tap.
+    /// </summary>
+    internal static bool AsksFullscreen(IReadOnlyList<KeyPress> keys)
+    {
+        for (int i = 0; i < keys.Count; i++)
+            if (KeyChord.WindowKeeps(keys[i].Key, keys[i].Shift, keys[i].Ctrl, keys[i].Alt)) return true;
+        return false;
+    }
+
+    private bool fullscreenAsked;
+
+    /// <summary>Whether F11 or Alt+Enter was pressed since the last call; the window switches its mode once for it.</summary>
+    public bool TakeFullscreenRequest()
+    {
+        bool asked = fullscreenAsked;
+        fullscreenAsked = false;
+        return asked;
+    }
+
     internal static void ResolveKeys(IReadOnlyList<KeyboardKey> queue, KeyPress heldNow, KeyPress heldBefore, IReadOnlyList<KeyPress>? raw, List<KeyPress> into)
     {
         bool s = heldNow.Shift || heldBefore.Shift, c = heldNow.Ctrl || heldBefore.Ctrl, a = heldNow.Alt || heldBefore.Alt;

@@ -367,8 +367,8 @@ internal sealed class GameWindow : IDisposable
             double elapsed = now - last;
             last = now;
 
-            if (!options.Unattended && (Raylib.IsKeyPressed(KeyboardKey.F11) ||
-                ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter))))
+            // the presses come from the last poll's key queue, so a quick tap of F11 is not lost
+            if (input.TakeFullscreenRequest() && !options.Unattended)
             {
                 ToggleFullscreen();
                 settings.RecordFullscreen(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode));
