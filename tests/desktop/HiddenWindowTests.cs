@@ -5,8 +5,12 @@ namespace Palisade.Desktop.Tests;
 
 /// <summary>
 /// The game's drawing in a real window of this process, hidden. The tests share one class because a
-/// process has one raylib window at a time: a class's tests run one after another.
+/// process has one raylib window at a time: a class's tests run one after another. The class runs alone
+/// as well: the window library sets process-wide X state while it starts (its error handler among it),
+/// and another test that opens the display at that moment (a play run reading the keyboard's layout)
+/// could crash the whole test process.
 /// </summary>
+[Collection(OneWindowAtATime.Name)]
 public class HiddenWindowTests
 {
     private static void InWindow(int width, int height, Action draw)
@@ -282,4 +286,11 @@ public class HiddenWindowTests
             Raylib.UnloadImage(image);
         }
     }
+}
+
+/// <summary>Tests that open raylib's window in this process run with no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OneWindowAtATime
+{
+    public const string Name = "one window in the test process, nothing beside it";
 }
