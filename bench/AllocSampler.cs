@@ -27,11 +27,11 @@ public sealed class AllocSampler : EventListener
     /// <summary>What one arrow shot and one diagnostic line allocate, measured on the running battle.</summary>
     private static void PriceOfEvents(Engine engine)
     {
-        arrow? launcher = null;
+        Arrow? launcher = null;
         GameObject? target = null;
-        foreach (Palisade.Game.Combat.fighter f in engine.AllOf<Palisade.Game.Combat.fighter>())
+        foreach (Palisade.Game.Combat.Fighter f in engine.AllOf<Palisade.Game.Combat.Fighter>())
             if (f.archer && f.arrow != null && f.GameObject.ActiveInHierarchy) { launcher = f.arrow; break; }
-        foreach (Palisade.Game.Combat.enemy e in engine.AllOf<Palisade.Game.Combat.enemy>())
+        foreach (Palisade.Game.Combat.EnemySoldier e in engine.AllOf<Palisade.Game.Combat.EnemySoldier>())
             if (e.GameObject.ActiveInHierarchy) { target = e.GameObject; break; }
         if (launcher != null && target != null)
         {

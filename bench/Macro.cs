@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Bench;
 
@@ -158,7 +158,7 @@ public static class Macro
         foreach (var go in engine.Objects)
         {
             if (!GameObject.Exists(go) || !go.ActiveInHierarchy) continue;
-            var hp = go.GetComponent<health>();
+            var hp = go.GetComponent<Health>();
             if (hp == null) continue;
             units++;
             foreach (char c in go.Name) Add(c);

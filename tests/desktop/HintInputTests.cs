@@ -1,7 +1,10 @@
 using Palisade.Desktop.Graphics;
 using Palisade.Desktop.Window;
-using Palisade.Game;
-using Palisade.Game.Presentation;
+using Palisade.Game.Hud;
+using Palisade.Game.Level;
+using Palisade.Game.Scenes;
+using Palisade.Game.Sounds;
+using Palisade.Game.Units;
 using Raylib_cs;
 
 namespace Palisade.Desktop.Tests;
@@ -16,7 +19,7 @@ public class HintInputTests
         var engine = new Engine(new EngineOptions { UserSettings = settings });
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(GameSetup.LevelScene);
-        var hints = engine.FindSingle<firstHints>()!;
+        var hints = engine.FindSingle<FirstHints>()!;
         var input = new DesktopInput(new UiState());
         var targets = new UiTargets();
         void Key(KeyboardKey k)
@@ -27,20 +30,20 @@ public class HintInputTests
             engine.Step();
         }
 
-        engine.RunSeconds(firstHints.FirstDelay + 0.2);
-        Assert.Equal(firstHints.Gather, hints.Showing);
+        engine.RunSeconds(FirstHints.FirstDelay + 0.2);
+        Assert.Equal(FirstHints.Gather, hints.Showing);
         Key(KeyboardKey.Space);
-        Assert.True(hints.IsDone(firstHints.Gather));
-        Assert.Equal("gather", settings.GetString(firstHints.DoneKey, ""));
-        engine.RunSeconds(firstHints.Gap + 0.1);
-        Assert.Equal(firstHints.Sword, hints.Showing);
+        Assert.True(hints.IsDone(FirstHints.Gather));
+        Assert.Equal("gather", settings.GetString(FirstHints.DoneKey, ""));
+        engine.RunSeconds(FirstHints.Gap + 0.1);
+        Assert.Equal(FirstHints.Sword, hints.Showing);
 
         // the pause menu's shade covers the plate: the key reaches nothing there
         Key(KeyboardKey.Escape);
         Key(KeyboardKey.Space);
-        Assert.False(hints.IsDone(firstHints.Sword));
+        Assert.False(hints.IsDone(FirstHints.Sword));
         Key(KeyboardKey.Escape);
         Key(KeyboardKey.Space);
-        Assert.True(hints.IsDone(firstHints.Sword));
+        Assert.True(hints.IsDone(FirstHints.Sword));
     }
 }

@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Palisade.Desktop.Graphics;
 using Palisade.Desktop.Window;
-using Palisade.Game;
-using Palisade.Game.Presentation;
+using Palisade.Game.Hud;
+using Palisade.Game.Level;
+using Palisade.Game.Scenes;
+using Palisade.Game.Sounds;
+using Palisade.Game.Units;
 
 namespace Palisade.Desktop.Tests;
 
@@ -18,7 +21,7 @@ public class UiScaleLayoutTests
     public static TheoryData<float> Steps()
     {
         var data = new TheoryData<float>();
-        for (float s = settingsPanel.MinUiScale; s <= settingsPanel.MaxUiScale + 1e-4f; s += settingsPanel.UiScaleStep)
+        for (float s = SettingsPanel.MinUiScale; s <= SettingsPanel.MaxUiScale + 1e-4f; s += SettingsPanel.UiScaleStep)
             data.Add(MathF.Round(s, 2));
         return data;
     }

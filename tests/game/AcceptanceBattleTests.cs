@@ -15,7 +15,7 @@ public class AcceptanceBattleTests
     {
         var engine = OpenLevel();
         engine.Time.TimeScale = (float)timeScale;
-        var enemies = Single<spondenemy>(engine);
+        var enemies = Single<EnemyBase>(engine);
         int frames = FramesUntil(engine, () => enemies.Released > 0, 20 * 60);
         Assert.True(frames >= 0, "nobody was released");
         double releasedAt = engine.Time.GameClockExact;
@@ -44,13 +44,13 @@ public class AcceptanceBattleTests
     public void From_level_five_the_base_creates_an_archer_after_each_melee_enemy(int level, bool archers)
     {
         var engine = OpenLevel(("level", level));
-        var enemies = Single<spondenemy>(engine);
+        var enemies = Single<EnemyBase>(engine);
         Assert.True(enemies.numOfEnemy > 0);
-        Assert.Equal(archers ? 2 * enemies.numOfEnemy : enemies.numOfEnemy, enemies.enemysList.Count);
-        Assert.Equal(enemies.enemysList.Count, Summary(engine).GetProperty("enemies").GetProperty("created").GetInt32());
-        for (int i = 0; i < enemies.enemys.Count; i++)
+        Assert.Equal(archers ? 2 * enemies.numOfEnemy : enemies.numOfEnemy, enemies.enemyObjects.Count);
+        Assert.Equal(enemies.enemyObjects.Count, Summary(engine).GetProperty("enemies").GetProperty("created").GetInt32());
+        for (int i = 0; i < enemies.enemies.Count; i++)
         {
-            bool shoots = enemies.enemys[i].arrow != null;
+            bool shoots = enemies.enemies[i].arrow != null;
             Assert.True(shoots == (archers && i % 2 == 1), $"enemy {i} at level {level}: archer {shoots}");
         }
     }
@@ -58,10 +58,10 @@ public class AcceptanceBattleTests
     [Fact]
     public void Level_five_creates_twice_the_enemies_of_a_melee_only_count()
     {
-        var four = Single<spondenemy>(OpenLevel(("level", 4)));
-        var five = Single<spondenemy>(OpenLevel(("level", 5)));
-        Assert.Equal(2 * five.numOfEnemy, five.enemysList.Count);
-        Assert.Equal(four.numOfEnemy, four.enemysList.Count);
+        var four = Single<EnemyBase>(OpenLevel(("level", 4)));
+        var five = Single<EnemyBase>(OpenLevel(("level", 5)));
+        Assert.Equal(2 * five.numOfEnemy, five.enemyObjects.Count);
+        Assert.Equal(four.numOfEnemy, four.enemyObjects.Count);
     }
 
     [Theory]
@@ -72,15 +72,15 @@ public class AcceptanceBattleTests
     {
         // a level high enough that the first batch releases enemy 13 at 3 s
         var engine = OpenLevel(("level", 14));
-        var enemies = Single<spondenemy>(engine);
+        var enemies = Single<EnemyBase>(engine);
         Assert.Equal(210, enemies.adjX.Count);
         Assert.Equal(0, enemies.index);
         Assert.Equal(x, enemies.adjX[n].X, 1e-4f);
         Assert.Equal(y, enemies.adjX[n].Y, 1e-4f);
 
         FramesUntil(engine, () => enemies.Released > n, 10 * 60);
-        Assert.Equal(x, enemies.enemys[n].adjX, 1e-4f);
-        Assert.Equal(y, enemies.enemys[n].adjY, 1e-4f);
+        Assert.Equal(x, enemies.enemies[n].adjX, 1e-4f);
+        Assert.Equal(y, enemies.enemies[n].adjY, 1e-4f);
     }
 
     [Fact]
@@ -88,10 +88,10 @@ public class AcceptanceBattleTests
     {
         var engine = OpenLevel();
         var start = Summary(engine).GetProperty("buildings");
-        var line = Single<spondAll>(engine);
+        var line = Single<ProductionLine>(engine);
         Play(engine, "scripts/battle-300.txt", 300, untilOutcome: false);
         // the spawner keeps every sword it made in its list, fallen or not
-        int soldiersMade = line.Swordsp!.fighter.Count;
+        int soldiersMade = line.swordSpawner!.fighter.Count;
 
         var summary = Summary(engine);
         var enemies = summary.GetProperty("enemies");

@@ -36,8 +36,8 @@ public class AcceptanceEconomyTests
     public void The_first_farmer_fills_its_bag_in_exactly_800_takes_and_the_paddies_lose_exactly_one_bag()
     {
         var engine = OpenLevel();
-        var farmer = Single<farming>(engine);
-        var ledger = Single<colletion>(engine);
+        var farmer = Single<Farmer>(engine);
+        var ledger = Single<Ledger>(engine);
         float stockBefore = PaddyStock(engine);
         int takes = 0;
         float last = farmer.amount;
@@ -56,7 +56,7 @@ public class AcceptanceEconomyTests
     private static float PaddyStock(Engine engine)
     {
         float sum = 0;
-        foreach (paddy p in engine.AllOf<paddy>())
+        foreach (Paddy p in engine.AllOf<Paddy>())
             if (Component.Exists(p)) sum += p.Amount;
         return sum;
     }
@@ -65,7 +65,7 @@ public class AcceptanceEconomyTests
     public void A_full_tree_of_the_scene_gives_fifty_bags_and_then_leaves_the_game()
     {
         var engine = OpenLevel();
-        var t = Single<tree>(engine);
+        var t = Single<Tree>(engine);
         var obj = t.GameObject;
         Assert.Equal(10000f, t.Amount);
         for (int bag = 0; bag < 49; bag++) t.removeTree(200);
@@ -86,10 +86,10 @@ public class AcceptanceEconomyTests
     public void A_hit_unit_shows_its_bar_for_five_seconds_of_game_clock_and_the_pause_does_not_count_while_a_building_always_shows_its_own()
     {
         var engine = OpenLevel();
-        var home = Single<levelManage>(engine).playerHome[0]!;
-        var building = home.GetComponent<health>()!;
+        var home = Single<LevelWatcher>(engine).playerHome[0]!;
+        var building = home.GetComponent<Health>()!;
         Assert.True(building.sliderObj!.ActiveSelf, "a building's bar waits for a hit");
-        var hp = ExtrasFixture.Active<farming>(engine).GetComponent<health>()!;
+        var hp = ExtrasFixture.Active<Farmer>(engine).GetComponent<Health>()!;
         Assert.NotNull(hp.sliderObj);
         Assert.False(hp.sliderObj!.ActiveSelf);
 

@@ -34,7 +34,7 @@ internal static class AcceptanceFixture
 
     public static JsonElement Summary(Engine engine)
     {
-        using var doc = JsonDocument.Parse(GameSummary.Json(engine, levelManage.StoredLevel(engine), HostHooks.Outcome(engine)));
+        using var doc = JsonDocument.Parse(GameSummary.Json(engine, LevelWatcher.StoredLevel(engine), HostHooks.Outcome(engine)));
         return doc.RootElement.Clone();
     }
 
@@ -75,7 +75,7 @@ internal static class AcceptanceFixture
 
     public static void Fund(Engine engine, float each = 5000)
     {
-        var ledger = SceneFixture.Single<colletion>(engine);
+        var ledger = SceneFixture.Single<Ledger>(engine);
         ledger.addFood(each); ledger.addWood(each); ledger.addRock(each);
     }
 
@@ -85,7 +85,7 @@ internal static class AcceptanceFixture
         foreach (var home in homes)
             if (GameObject.Exists(home))
             {
-                var hp = home!.GetComponent<health>()!;
+                var hp = home!.GetComponent<Health>()!;
                 hp.removeHealth(hp.healthAmount + 1);
             }
     }

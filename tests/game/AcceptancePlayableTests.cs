@@ -19,7 +19,7 @@ public class AcceptancePlayableTests
         var engine = OpenLevel();
         Fund(engine);
         engine.Time.TimeScale = (float)timeScale;
-        var card = Single<spondAll>(engine).Farmersp!;
+        var card = Single<ProductionLine>(engine).farmerSpawner!;
         int before = Farmers(engine);
 
         Click(engine, "spawn.farmer");
@@ -65,7 +65,7 @@ public class AcceptancePlayableTests
     {
         var engine = OpenLevel();
         Fund(engine);
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         var before = (ledger.getFood(), ledger.getWood(), ledger.getRock(), ledger.getWorkers());
         var units = GameSummary.LivingUnits(engine);
 
@@ -86,7 +86,7 @@ public class AcceptancePlayableTests
     public void Winning_stores_the_next_level_and_pays_coins_and_upgrade_points(int level, int coins, int points)
     {
         var engine = OpenLevel(("level", level));
-        var manager = Single<levelManage>(engine);
+        var manager = Single<LevelWatcher>(engine);
         Raze(engine, manager.enemyHome);
         FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
         Assert.Equal("win", HostHooks.Outcome(engine));
@@ -106,7 +106,7 @@ public class AcceptancePlayableTests
     public void Winning_the_last_level_there_is_keeps_it_and_pays_no_negative_reward()
     {
         var engine = OpenLevel(("level", int.MaxValue));
-        Raze(engine, Single<levelManage>(engine).enemyHome);
+        Raze(engine, Single<LevelWatcher>(engine).enemyHome);
         FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
         Assert.Equal("win", HostHooks.Outcome(engine));
         Assert.Equal(int.MaxValue, engine.Preferences.GetInt("level", 1));
@@ -132,11 +132,11 @@ public class AcceptancePlayableTests
     public void Losing_both_buildings_shows_the_defeat_menu_and_keeps_the_level()
     {
         var engine = OpenLevel();
-        var manager = Single<levelManage>(engine);
+        var manager = Single<LevelWatcher>(engine);
         Raze(engine, manager.playerHome);
         FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
         Assert.Equal("defeat", HostHooks.Outcome(engine));
-        Assert.True(manager.mainMenu!.defeteMenu!.ActiveInHierarchy);
+        Assert.True(manager.mainMenu!.defeatMenu!.ActiveInHierarchy);
         Assert.Equal(1, engine.Preferences.GetInt("level", 1));
     }
 
@@ -159,13 +159,13 @@ public class AcceptancePlayableTests
     {
         var engine = OpenLevel(("swordDamage", 30), ("swordHealth", 120));
         Fund(engine);
-        var swords = Single<spondAll>(engine).Swordsp!;
+        var swords = Single<ProductionLine>(engine).swordSpawner!;
         int before = swords.fighter.Count;
         Click(engine, "spawn.sword");
         FramesUntil(engine, () => swords.fighter.Count > before, 10 * 60);
         var made = swords.fighter[^1];
         Assert.Equal(30f, made.damage);
-        Assert.Equal(120f, made.GetComponent<health>()!.healthAmount);
+        Assert.Equal(120f, made.GetComponent<Health>()!.healthAmount);
     }
 
     [Fact]

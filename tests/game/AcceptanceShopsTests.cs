@@ -43,7 +43,7 @@ public class AcceptanceShopsTests
     public void The_speed_up_costs_its_price_once_and_doubles_the_game_clock()
     {
         var engine = OpenLevel(("coin", 150));
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         Click(engine, "shop.open");
         Click(engine, "shop.speedUp");
         Assert.Equal(50f, ledger.getCoin());
@@ -62,12 +62,12 @@ public class AcceptanceShopsTests
     public void Gems_buy_a_coin_pack_only_when_enough_are_held(int gems, string message, int gemsAfter, int coinsGained)
     {
         var engine = OpenLevel(("gems", gems), ("coin", 100));
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         Click(engine, "shop.open");
         Click(engine, "shop.coins.100");
         Assert.Equal(gemsAfter, ledger.getGems());
         Assert.Equal(100f + coinsGained, ledger.getCoin());
-        var panel = Single<iapPanel>(engine);
+        var panel = Single<ShopMessage>(engine);
         Assert.Equal(message, panel.text!.Content);
         Assert.True(panel.GameObject.ActiveInHierarchy || (panel.obj != null && panel.obj.ActiveInHierarchy), "the message is not on screen");
     }
@@ -94,11 +94,11 @@ public class AcceptanceShopsTests
     {
         var engine = OpenLevel();
         Frames(engine, 2 * 60); // the test network needs a moment before its first ad is ready
-        var manager = Single<levelManage>(engine);
+        var manager = Single<LevelWatcher>(engine);
         Raze(engine, manager.enemyHome);
         FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
         var menu = manager.mainMenu!;
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         Assert.Equal(300f, ledger.getCoin());
 
         Click(engine, "ad.doublecoin");
@@ -148,11 +148,11 @@ public class AcceptanceShopsTests
         for (int i = 0; i < 60; i++) engine.Step();
         Click(engine, "ad.native");
         Assert.Equal(new Uri(ShippedSettings()["links.store"]), Assert.Single(browser.Opened));
-        Assert.Null(notice.Of(engine)!.Showing);
+        Assert.Null(Notice.Of(engine)!.Showing);
 
         browser.Fails = true;
         Click(engine, "ad.native");
-        Assert.Equal(link.Failed, notice.Of(engine)!.Showing);
+        Assert.Equal(Links.Failed, Notice.Of(engine)!.Showing);
     }
 
     [Theory]
@@ -171,8 +171,8 @@ public class AcceptanceShopsTests
         browser.Fails = browserFails;
         Click(engine, "menu.open");
         Click(engine, "link.store");
-        var n = notice.Of(engine)!;
-        Assert.Equal(link.Failed, n.Showing);
+        var n = Notice.Of(engine)!;
+        Assert.Equal(Links.Failed, n.Showing);
         // beside the link pressed, inside the open menu's reach and over none of its buttons
         var (bx, by, bw, bh) = engine.FindButton("link.store")!.GetComponent<UiRect>()!.ScreenRect;
         var (x, y, w, h) = n.Placed;

@@ -8,8 +8,8 @@ public class AdsTests
     {
         public Engine Engine = null!;
         public AdsManager Ads = null!;
-        public colletion Ledger = null!;
-        public mainMenu Menus = null!;
+        public Ledger Ledger = null!;
+        public MainMenu Menus = null!;
         public Text CoinTxt = null!;
         public GameObject WinMenu = null!;
         public GameObject PauseMenu = null!;
@@ -22,13 +22,13 @@ public class AdsTests
         var s = new AdScene { Engine = on ?? NewEngine() };
         var engine = s.Engine;
         s.Ads = Add<AdsManager>(engine, "ads");
-        s.Ledger = Add<colletion>(engine, "ledger");
+        s.Ledger = Add<Ledger>(engine, "ledger");
         s.WinMenu = engine.Create("winMenu", active: false);
         s.PauseMenu = engine.Create("pauseMenu", active: false);
         s.X2 = engine.Create("x2", s.WinMenu);
-        s.X2.AddComponent<x2btn>();
+        s.X2.AddComponent<DoubleCoinButton>();
         s.CoinTxt = Label(engine, "coinTxt");
-        s.Menus = Add<mainMenu>(engine, "menus", m =>
+        s.Menus = Add<MainMenu>(engine, "menus", m =>
         {
             m.winMenu = s.WinMenu;
             m.pauseMenu = s.PauseMenu;
@@ -77,7 +77,7 @@ public class AdsTests
         Assert.True(net.IsInitialized);
         Assert.Equal("1234567", net.GameId);
         Assert.True(net.TestMode);
-        Assert.Same(s.Ledger, s.Ads.colletion);
+        Assert.Same(s.Ledger, s.Ads.ledger);
         Assert.Same(s.Menus, s.Ads.mainMenu);
         Assert.Same(s.Ads, s.Menus.ads);
         Assert.Same(s.Ads, s.Ledger.ads);
@@ -104,7 +104,7 @@ public class AdsTests
 
         // The test network becomes ready a second after it starts, even with the game paused.
         Frames(s.Engine, 61);
-        var buttons = Add<showAds>(s.Engine, "adButtons");
+        var buttons = Add<AdButtons>(s.Engine, "adButtons");
         s.Engine.Step();
         buttons.showAd("doublecoin");
         Assert.Equal("doublecoin", AdNetwork(s.Engine).Showing?.Placement);
@@ -186,35 +186,35 @@ public class AdsTests
         engine.Scenes.Register(1, "level", e =>
         {
             e.Create("ads").AddComponent<AdsManager>();
-            e.Create("ledger").AddComponent<colletion>();
-            e.Create("menus").AddComponent<mainMenu>();
+            e.Create("ledger").AddComponent<Ledger>();
+            e.Create("menus").AddComponent<MainMenu>();
         });
         engine.Scenes.LoadNow(1);
         engine.Step();
         var first = AdsManager.Instance(engine)!;
-        var firstLedger = first.colletion;
+        var firstLedger = first.ledger;
 
         engine.Scenes.Load(1);
         Frames(engine, 2);
 
         Assert.Same(first, AdsManager.Instance(engine));
         Assert.Single(engine.AllOf<AdsManager>());
-        Assert.NotSame(firstLedger, first.colletion);
-        Assert.True(GameObject.Exists(first.colletion!.GameObject));
+        Assert.NotSame(firstLedger, first.ledger);
+        Assert.True(GameObject.Exists(first.ledger!.GameObject));
         Assert.True(GameObject.Exists(first.mainMenu!.GameObject));
 
         first.OnAdFinish("getGems", ShowResult.Finished);
-        Assert.Equal(15, first.colletion.getGems());
+        Assert.Equal(15, first.ledger.getGems());
     }
 
     // ---------------- banner ----------------
 
-    private static (Engine engine, banner b, GameObject pause, GameObject win, TestAdNetwork net) BannerScene()
+    private static (Engine engine, Banner b, GameObject pause, GameObject win, TestAdNetwork net) BannerScene()
     {
         var engine = NewEngine();
         var pause = engine.Create("pause", active: false);
         var win = engine.Create("win", active: false);
-        var b = Add<banner>(engine, "banner", x => x.menu = new GameObject?[] { pause, win });
+        var b = Add<Banner>(engine, "banner", x => x.menu = new GameObject?[] { pause, win });
         return (engine, b, pause, win, AdNetwork(engine));
     }
 
@@ -266,8 +266,8 @@ public class AdsTests
         var engine = NewEngine();
         engine.Scenes.Register(0, "title", e => e.Create("title-thing"));
         var pause = engine.Create("pause", active: false);
-        var b = Add<banner>(engine, "banner", x => x.menu = new GameObject?[] { pause });
-        var menus = Add<mainMenu>(engine, "menus", m => { m.pauseMenu = pause; m.banner = b; });
+        var b = Add<Banner>(engine, "banner", x => x.menu = new GameObject?[] { pause });
+        var menus = Add<MainMenu>(engine, "menus", m => { m.pauseMenu = pause; m.banner = b; });
         engine.Step();
         menus.pauseGame();
         engine.Step();

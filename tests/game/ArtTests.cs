@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 
 namespace Palisade.Game.Tests;
@@ -281,7 +281,7 @@ public class ArtTests
         var engine = new Engine();
         var cloud = engine.Create("cloud");
         cloud.LocalPosition = new Vector3(9, 4, 0);
-        var d = cloud.AddComponent<drift>();
+        var d = cloud.AddComponent<Drift>();
         d.speed = 3; d.minX = -10; d.maxX = 10;
         engine.RunSeconds(1);
         Assert.InRange(cloud.LocalPosition.X, -8.1f, -7.9f);

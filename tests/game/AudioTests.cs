@@ -4,13 +4,13 @@ namespace Palisade.Game.Tests;
 
 public class AudioTests
 {
-    private static sound Record(string name, float volume = 1, bool loop = false)
+    private static SoundClip Record(string name, float volume = 1, bool loop = false)
         => new() { name = name, clip = "clip." + name, volume = volume, pitch = 1, loop = loop };
 
-    private static audioManage Manager(Engine engine, params sound[] sounds)
-        => Add<audioManage>(engine, "audio", a => a.sounds = sounds);
+    private static AudioManager Manager(Engine engine, params SoundClip[] sounds)
+        => Add<AudioManager>(engine, "audio", a => a.sounds = sounds);
 
-    private static sound[] Standard() => new[]
+    private static SoundClip[] Standard() => new[]
     {
         Record("theme", 0.3f, loop: true), Record("click"), Record("button"), Record("pop"),
         Record("levelup"), Record("mine"), Record("treecut"),
@@ -38,7 +38,7 @@ public class AudioTests
         Assert.Equal(new[] { "clip.theme" }, Audio(engine).Played);
         Assert.True(sounds[0].source!.IsPlaying);
         Assert.True(manager.GameObject.KeepAcrossLoads);
-        Assert.Same(manager, audioManage.Instance(engine));
+        Assert.Same(manager, AudioManager.Instance(engine));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class AudioTests
         Assert.Equal(new[] { firstPop.clip, firstPop.clip, firstClick.clip }, Audio(engine).Played);
         Assert.Contains("sound pop", engine.Log.Recent);
 
-        manager.voloumChange(0.5f);
+        manager.volumeChange(0.5f);
         Assert.All(new[] { firstPop, secondPop, firstClick, secondClick }, s =>
         {
             Assert.Equal(0.5f, s.volume);
@@ -85,16 +85,16 @@ public class AudioTests
         var theme = Record("theme", 0.3f, loop: true);
         Manager(engine, theme, Record("click"));
         var icon = engine.Create("icon").AddComponent<RawImage>();
-        var button = Add<mute>(engine, "mute", m => { m.sound = "icon.on"; m.nosound = "icon.off"; m.ImageEditor = icon; });
+        var button = Add<MusicButton>(engine, "mute", m => { m.sound = "icon.on"; m.nosound = "icon.off"; m.ImageEditor = icon; });
         engine.Step();
         Assert.Equal("icon.on", icon.Texture);
 
-        button.MusicVoioumChange();
+        button.musicVolumeChange();
         Assert.Equal(0f, theme.volume);
         Assert.Equal(0f, theme.source!.Volume);
         Assert.Equal("icon.off", icon.Texture);
 
-        button.MusicVoioumChange();
+        button.musicVolumeChange();
         Assert.Equal(0.3f, theme.volume);
         Assert.Equal(0.3f, theme.source.Volume);
         Assert.Equal("icon.on", icon.Texture);
@@ -109,7 +109,7 @@ public class AudioTests
         var engine = NewEngine();
         var theme = Record("theme", start, loop: true);
         var manager = Manager(engine, theme);
-        manager.MusicVoioumChange();
+        manager.musicVolumeChange();
         Assert.Equal(after, theme.volume);
         Assert.Equal(after, theme.source!.Volume);
     }
@@ -121,12 +121,12 @@ public class AudioTests
         var click = Record("click");
         var manager = Manager(engine, click);
         var icon = engine.Create("icon").AddComponent<RawImage>();
-        var button = Add<mute>(engine, "mute", m => { m.sound = "icon.on"; m.nosound = "icon.off"; m.ImageEditor = icon; });
+        var button = Add<MusicButton>(engine, "mute", m => { m.sound = "icon.on"; m.nosound = "icon.off"; m.ImageEditor = icon; });
         engine.Step();
         Assert.True(manager.isSound());
         Assert.Equal("icon.on", icon.Texture);
-        button.MusicVoioumChange();
-        button.MusicVoioumChange();
+        button.musicVolumeChange();
+        button.musicVolumeChange();
         Assert.True(manager.isSound());
         Assert.Equal("icon.off", icon.Texture);
         Assert.Equal(1f, click.volume);
@@ -141,7 +141,7 @@ public class AudioTests
     {
         var engine = NewEngine();
         Manager(engine, Standard());
-        var unitSound = Add<soundManage>(engine, "unit", s => s.isTree = isTree);
+        var unitSound = Add<EffectsSlider>(engine, "unit", s => s.isTree = isTree);
         engine.Step();
         Audio(engine).Played.Clear();
         unitSound.play(song);
@@ -152,28 +152,28 @@ public class AudioTests
     public void A_later_scenes_manager_removes_itself_and_the_first_keeps_its_music_and_state()
     {
         var engine = NewEngine();
-        sound? firstTheme = null;
+        SoundClip? firstTheme = null;
         engine.Scenes.Register(0, "title", e =>
         {
             firstTheme = Record("theme", 0.3f, loop: true);
-            e.Create("audio").AddComponent<audioManage>().sounds = new[] { firstTheme, Record("click") };
+            e.Create("audio").AddComponent<AudioManager>().sounds = new[] { firstTheme, Record("click") };
         });
         engine.Scenes.Register(1, "level", e =>
-            e.Create("audio").AddComponent<audioManage>().sounds = new[] { Record("theme", 0.3f, loop: true), Record("click") });
+            e.Create("audio").AddComponent<AudioManager>().sounds = new[] { Record("theme", 0.3f, loop: true), Record("click") });
         engine.Scenes.LoadNow(0);
         engine.Step();
-        var first = audioManage.Instance(engine)!;
-        first.MusicVoioumChange();
+        var first = AudioManager.Instance(engine)!;
+        first.musicVolumeChange();
 
         engine.Scenes.Load(1);
         Frames(engine, 3);
 
-        Assert.Same(first, audioManage.Instance(engine));
-        Assert.Single(engine.AllOf<audioManage>());
+        Assert.Same(first, AudioManager.Instance(engine));
+        Assert.Single(engine.AllOf<AudioManager>());
         Assert.Equal(2, engine.AllOf<AudioSource>().Count);
         Assert.Equal(0f, firstTheme!.volume);
         Assert.Equal(new[] { "clip.theme" }, Audio(engine).Played);
-        Assert.Same(first, engine.FindSingle<audioManage>());
+        Assert.Same(first, engine.FindSingle<AudioManager>());
     }
 
     [Fact]
@@ -185,8 +185,8 @@ public class AudioTests
         var managerB = Manager(b, Record("theme", 0.3f, loop: true));
         a.Step();
         b.Step();
-        Assert.Same(managerA, audioManage.Instance(a));
-        Assert.Same(managerB, audioManage.Instance(b));
+        Assert.Same(managerA, AudioManager.Instance(a));
+        Assert.Same(managerB, AudioManager.Instance(b));
         Assert.True(GameObject.Exists(managerB.GameObject));
         Assert.Equal(new[] { "clip.theme" }, Audio(b).Played);
     }

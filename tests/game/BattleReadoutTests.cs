@@ -10,14 +10,14 @@ public class BattleReadoutTests
     {
         var engine = AcceptanceFixture.OpenLevel();
         // the first group stays home unless a test lets it out
-        SceneFixture.Single<spondenemy>(engine).wait = 100000;
+        SceneFixture.Single<EnemyBase>(engine).wait = 100000;
         return engine;
     }
 
     /// <summary>A refresh of the readouts, which follow the scene five times a second.</summary>
     private static void Refresh(Engine engine) => AcceptanceFixture.Frames(engine, 20);
 
-    private static battleReadout Readout(Engine engine) => SceneFixture.Single<battleReadout>(engine);
+    private static Hud.BattleReadout Readout(Engine engine) => SceneFixture.Single<Hud.BattleReadout>(engine);
 
     public static TheoryData<string, string> Buildings => new()
     {
@@ -34,20 +34,20 @@ public class BattleReadoutTests
         var bar = Readout(engine).buildings.Single(b => b.building!.GameObject.Name == building);
         var hp = bar.building!;
         float full = hp.healthAmount;
-        Assert.Equal($"{word} {battleReadout.Short((long)full)}", battleReadout.Reading(bar));
+        Assert.Equal($"{word} {Hud.BattleReadout.Short((long)full)}", Hud.BattleReadout.Reading(bar));
         Assert.Equal(1, bar.fill!.FillAmount, 3);
 
         hp.removeHealth(full / 4);
         Refresh(engine);
         Assert.Equal(0.75f, bar.fill.FillAmount, 3);
-        Assert.Equal($"{word} {battleReadout.Short((long)MathF.Ceiling(full * 0.75f))}", battleReadout.Reading(bar));
+        Assert.Equal($"{word} {Hud.BattleReadout.Short((long)MathF.Ceiling(full * 0.75f))}", Hud.BattleReadout.Reading(bar));
         // the bar over the building itself is up without waiting for a hit to show it
         Assert.True(hp.sliderObj!.ActiveInHierarchy);
 
         hp.removeHealth(full);
         Refresh(engine);
         Assert.Equal(0, bar.fill.FillAmount);
-        Assert.Equal($"{word} fallen", battleReadout.Reading(bar));
+        Assert.Equal($"{word} fallen", Hud.BattleReadout.Reading(bar));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public class BattleReadoutTests
     [InlineData(7_292_000, "7.2M")]
     [InlineData(22_365_406, "22M")]
     public void A_bars_number_fits_beside_its_word_however_many_hit_points_the_building_has(long hp, string shown)
-        => Assert.Equal(shown, battleReadout.Short(hp));
+        => Assert.Equal(shown, Hud.BattleReadout.Short(hp));
 
     [Fact]
     public void The_gauge_leans_to_the_side_with_more_hit_points_standing_and_counts_each_sides_fighters()
@@ -71,18 +71,18 @@ public class BattleReadoutTests
         Assert.Equal(4, readout.PlayerFighters);
         Assert.Equal(0, readout.EnemyFighters);
 
-        var enemyBase = SceneFixture.Single<spondenemy>(engine);
-        var out1 = enemyBase.enemys.Take(2).ToList();
+        var enemyBase = SceneFixture.Single<EnemyBase>(engine);
+        var out1 = enemyBase.enemies.Take(2).ToList();
         foreach (var e in out1) e.GameObject.SetActive(true);
         Refresh(engine);
-        float red = out1.Sum(e => e.GetComponent<health>()!.healthAmount), blue = 4 * 100;
+        float red = out1.Sum(e => e.GetComponent<Health>()!.healthAmount), blue = 4 * 100;
         Assert.Equal(blue / (blue + red), readout.PlayerShare, 3);
         Assert.Equal(2, readout.EnemyFighters);
         Assert.Equal("4", readout.playerCount!.Content);
         Assert.Equal("2", readout.enemyCount!.Content);
 
         // a wounded enemy weighs less than a fresh one
-        out1[0].GetComponent<health>()!.removeHealth(red / 4);
+        out1[0].GetComponent<Health>()!.removeHealth(red / 4);
         Refresh(engine);
         Assert.True(readout.PlayerShare > blue / (blue + red));
     }
@@ -91,31 +91,31 @@ public class BattleReadoutTests
     public void The_minimap_counts_each_group_of_a_side_where_it_stands()
     {
         var engine = Level();
-        var sword = SceneFixture.Single<spondAll>(engine).Swordsp!;
-        for (int i = 0; i < 12; i++) { sword.numOfWorkers++; sword.Spondminer(); }
+        var sword = SceneFixture.Single<ProductionLine>(engine).swordSpawner!;
+        for (int i = 0; i < 12; i++) { sword.numOfWorkers++; sword.spawn(); }
         AcceptanceFixture.Frames(engine, 30 * 60);
-        var map = SceneFixture.Single<minimap>(engine);
-        var groups = minimap.Shown(map.playerCounts).Select(int.Parse).ToList();
+        var map = SceneFixture.Single<Minimap>(engine);
+        var groups = Minimap.Shown(map.playerCounts).Select(int.Parse).ToList();
         // the swords hold at the flag, far from the gatherers and the wall's archers at home
         Assert.True(groups.Count >= 2, $"one group only: {string.Join(",", groups)}");
         Assert.Contains(12, groups);
         int alive = UnitPositions.Of(engine).Count(u => !u.Enemy);
         Assert.Equal(alive, groups.Sum());
-        Assert.Equal(UnitPositions.Of(engine).Count(u => u.Enemy), minimap.Shown(map.enemyCounts).Select(int.Parse).Sum());
+        Assert.Equal(UnitPositions.Of(engine).Count(u => u.Enemy), Minimap.Shown(map.enemyCounts).Select(int.Parse).Sum());
     }
 
     [Fact]
     public void A_hurt_units_bar_spans_the_hit_points_it_had_and_turns_amber_then_red_as_they_go()
     {
         var engine = Level();
-        var enemy = SceneFixture.Single<spondenemy>(engine).enemys[0];
+        var enemy = SceneFixture.Single<EnemyBase>(engine).enemies[0];
         enemy.GameObject.SetActive(true);
         engine.Step();
-        var hp = enemy.GetComponent<health>()!;
+        var hp = enemy.GetComponent<Health>()!;
         float full = hp.healthAmount;
         hp.removeHealth(full * 0.3f);
         Assert.Equal(0.7f, hp.slider!.Normalized, 3);
-        Assert.Equal(health.BarColor(1), hp.slider.FillColor);
+        Assert.Equal(Health.BarColor(1), hp.slider.FillColor);
         hp.removeHealth(full * 0.3f);
         Assert.Equal(new Color4(236, 184, 64), hp.slider.FillColor);
         hp.removeHealth(full * 0.2f);

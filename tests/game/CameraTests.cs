@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -11,7 +11,7 @@ public class CameraPanningTests
         var engine = new Engine(new EngineOptions { Input = input });
         var camera = engine.Create("camera");
         camera.Position = new Vector3(x, 2, -10);
-        engine.Create("panner").AddComponent<moveCamera>().Camera = camera;
+        engine.Create("panner").AddComponent<CameraPan>().Camera = camera;
         engine.Step();
         return (engine, input, camera);
     }
@@ -77,7 +77,7 @@ public class CameraPanningTests
 
 public class CameraDepthSortingTests
 {
-    private static (Engine engine, sorttingOrder order, SpriteRenderer sprite, GameObject feet) Sprite(float y)
+    private static (Engine engine, SortingOrder order, SpriteRenderer sprite, GameObject feet) Sprite(float y)
     {
         var engine = new Engine();
         var unit = engine.Create("unit");
@@ -85,7 +85,7 @@ public class CameraDepthSortingTests
         feet.LocalPosition = new Vector3(0, y, 0);
         var body = engine.Create("body", unit);
         var sprite = body.AddComponent<SpriteRenderer>();
-        var order = body.AddComponent<sorttingOrder>();
+        var order = body.AddComponent<SortingOrder>();
         order.groundHit = feet;
         engine.Step();
         return (engine, order, sprite, feet);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -9,9 +9,9 @@ public class CombatArrowTests
     {
         public readonly CombatFixture f = new();
         public readonly GameObject shooter;
-        public readonly arrow launcher;
+        public readonly Arrow launcher;
         /// <summary>With a template: a second shooter cloned from it, as a battle's archers are.</summary>
-        public readonly arrow? other;
+        public readonly Arrow? other;
 
         public Range(float step = 6, bool fromTemplate = false)
         {
@@ -19,7 +19,7 @@ public class CombatArrowTests
             shooter = f.engine.Create("shooter", active: !fromTemplate);
             var l = f.engine.Create("launcher", shooter);
             l.AddComponent<SpriteRenderer>().Enabled = false;
-            launcher = l.AddComponent<arrow>();
+            launcher = l.AddComponent<Arrow>();
             launcher.parent = arrows;
             launcher.step = step;
             if (fromTemplate)
@@ -27,10 +27,10 @@ public class CombatArrowTests
                 var template = shooter;
                 shooter = f.engine.Clone(template, null);
                 shooter.SetActive(true);
-                launcher = shooter.GetComponentInChildren<arrow>()!;
+                launcher = shooter.GetComponentInChildren<Arrow>()!;
                 var second = f.engine.Clone(template, null);
                 second.SetActive(true);
-                other = second.GetComponentInChildren<arrow>();
+                other = second.GetComponentInChildren<Arrow>();
             }
             f.Frames(1);
         }
@@ -63,7 +63,7 @@ public class CombatArrowTests
         var clone = r.launcher.arrowClone!;
         Assert.Equal(rotation, clone.Rotation, 4);
         Assert.Same(target, clone.Parent);
-        Assert.False(clone.GetComponent<arrow>()!.Enabled);
+        Assert.False(clone.GetComponent<Arrow>()!.Enabled);
         Assert.True(clone.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.False(r.launcher.GameObject.GetComponent<SpriteRenderer>()!.Enabled);
     }
@@ -211,8 +211,8 @@ public class CombatArrowTests
         var a = again.GetComponent<SpriteRenderer>()!;
         var m = made.GetComponent<SpriteRenderer>()!;
         Assert.Equal((m.Enabled, m.Sprite, m.FlashUntil, m.Color, m.Layer), (a.Enabled, a.Sprite, a.FlashUntil, a.Color, a.Layer));
-        var ac = again.GetComponent<arrow>()!;
-        var mc = made.GetComponent<arrow>()!;
+        var ac = again.GetComponent<Arrow>()!;
+        var mc = made.GetComponent<Arrow>()!;
         Assert.Equal((mc.Enabled, mc.damage, mc.step, mc.parent!.Name), (ac.Enabled, ac.damage, ac.step, ac.parent!.Name));
 
         reused.f.Seconds(2);

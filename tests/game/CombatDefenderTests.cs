@@ -1,16 +1,16 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
 [LongFirst(3)]
 public class CombatDefenderTests
 {
-    private static newArcher Defender(CombatFixture f, Vector3 at, params GameObject[] enemies)
+    private static Archer Defender(CombatFixture f, Vector3 at, params GameObject[] enemies)
     {
         var go = f.Body("defender", at, step: 1);
-        var d = go.AddComponent<newArcher>();
-        d.movement = go.GetComponent<movement>();
+        var d = go.AddComponent<Archer>();
+        d.movement = go.GetComponent<Movement>();
         d.animator = go.GetComponent<Animator>();
         d.positions = new[] { f.Slot(at + new Vector3(3, -1, 0)) };
         var post = f.engine.Create("post");
@@ -72,7 +72,7 @@ public class CombatDefenderTests
         var foe = f.Enemy(new Vector3(1, 0, 0)).GameObject;
         var d = Defender(f, Vector3.Zero, foe);
         var l = f.engine.Create("launcher", d.GameObject);
-        d.arrow = l.AddComponent<arrow>();
+        d.arrow = l.AddComponent<Arrow>();
         d.arrow.parent = f.engine.Create("arrows");
         d.arrow.step = 1;
         f.Frames(1);
@@ -95,14 +95,14 @@ public class CombatDefenderTests
     {
         var engine = AcceptanceFixture.OpenLevel(("level", 1));
         AcceptanceFixture.Click(engine, "command.back"); // the retreat: the defenders take up the fight
-        var defenders = SceneFixture.Single<back>(engine).fighters;
+        var defenders = SceneFixture.Single<ArmyCommand>(engine).fighters;
         AcceptanceFixture.Frames(engine, 120);
         Assert.All(defenders, d => Assert.True(d.GameObject.ActiveInHierarchy && d.IsFighting));
 
-        var watcher = SceneFixture.Single<levelManage>(engine);
+        var watcher = SceneFixture.Single<LevelWatcher>(engine);
         var tower = watcher.playerHome[1]!;
         Assert.Equal("playerTower", tower.Name);
-        var hp = tower.GetComponent<health>()!;
+        var hp = tower.GetComponent<Health>()!;
         hp.removeHealth(hp.healthAmount + 1);
         AcceptanceFixture.Frames(engine, 60 * 5);
         Assert.False(tower.ActiveInHierarchy);

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
 public class CombatEnemyTests
 {
     /// <summary>A waiting enemy whose slot offset (−1.5, 1) puts it back where it was created.</summary>
-    private static enemy Waiting(CombatFixture f, Vector3 at, params GameObject[] people)
+    private static EnemySoldier Waiting(CombatFixture f, Vector3 at, params GameObject[] people)
     {
         var e = f.Enemy(at);
         e.positions = new[] { f.Slot(at + new Vector3(1.5f, -1, 0)) };
@@ -118,7 +118,7 @@ public class CombatEnemyTests
         e.fight();
         f.Frames(1);
         Assert.Equal(0, e.animator!.TriggerCount("fight"));
-        Assert.True(e.movement.getIsmove());
+        Assert.True(e.movement.isMoving());
         f.Seconds(1);
         Assert.Equal(1, e.animator.TriggerCount("fight"));
     }
@@ -146,7 +146,7 @@ public class CombatEnemyTests
         var unit = f.Body("unit", new Vector3(3, 0, 0));
         var e = f.Enemy(Vector3.Zero, archer: true);
         var l = f.engine.Create("launcher", e.GameObject);
-        e.arrow = l.AddComponent<arrow>();
+        e.arrow = l.AddComponent<Arrow>();
         e.arrow.parent = f.engine.Create("arrows");
         e.arrow.step = 100;
         e.damage = 33;
@@ -161,7 +161,7 @@ public class CombatEnemyTests
     public void A_retreat_sends_enemies_at_the_last_building_and_the_return_back_to_the_nearest_unit()
     {
         var f = new CombatFixture();
-        var army = f.engine.Create("army").AddComponent<back>();
+        var army = f.engine.Create("army").AddComponent<ArmyCommand>();
         army.isBack = true;
         var unit = f.Body("unit", new Vector3(3, 0, 0));
         var house = f.Body("house", new Vector3(-20, 0, 0));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -7,13 +7,13 @@ namespace Palisade.Game.Tests;
 public sealed class CombatFixture
 {
     public readonly Engine engine;
-    public readonly colletion? ledger;
+    public readonly Ledger? ledger;
 
     public CombatFixture(bool withLedger = true, int level = 1)
     {
         engine = new Engine();
         engine.Preferences.SetInt("level", level);
-        if (withLedger) ledger = engine.Create("ledger").AddComponent<colletion>();
+        if (withLedger) ledger = engine.Create("ledger").AddComponent<Ledger>();
     }
 
     public float Clock => engine.Time.GameClock;
@@ -25,10 +25,10 @@ public sealed class CombatFixture
         var go = engine.Create(name, parent, active);
         go.Position = at;
         var animator = go.AddComponent<Animator>();
-        var m = go.AddComponent<movement>();
+        var m = go.AddComponent<Movement>();
         m.animator = animator;
         m.step = step;
-        var h = go.AddComponent<health>();
+        var h = go.AddComponent<Health>();
         h.healthAmount = hp;
         h.isEnemy = isEnemy;
         var bar = engine.Create("bar", go);
@@ -41,29 +41,29 @@ public sealed class CombatFixture
         return go;
     }
 
-    public enemy Enemy(Vector3 at, float step = 0, bool archer = false, GameObject? parent = null, bool active = true)
+    public EnemySoldier Enemy(Vector3 at, float step = 0, bool archer = false, GameObject? parent = null, bool active = true)
     {
         var go = Body(archer ? "enemy archer" : "enemy", at, isEnemy: true, step: step, parent: parent, active: active);
-        var e = go.AddComponent<enemy>();
-        e.movement = go.GetComponent<movement>();
+        var e = go.AddComponent<EnemySoldier>();
+        e.movement = go.GetComponent<Movement>();
         e.animator = go.GetComponent<Animator>();
         e.isarcher = archer;
         return e;
     }
 
-    public position Slot(Vector3 at)
+    public Slot Slot(Vector3 at)
     {
         var go = engine.Create("slot");
         go.Position = at;
-        return go.AddComponent<position>();
+        return go.AddComponent<Slot>();
     }
 
     /// <summary>A soldier whose slot sits where the slot offset (−3, 1) brings it back to its own spot.</summary>
-    public fighter Soldier(Vector3 at, List<GameObject?> targets, GameObject? middle = null, float step = 0)
+    public Fighter Soldier(Vector3 at, List<GameObject?> targets, GameObject? middle = null, float step = 0)
     {
         var go = Body("soldier", at, step: step);
-        var f = go.AddComponent<fighter>();
-        f.movement = go.GetComponent<movement>();
+        var f = go.AddComponent<Fighter>();
+        f.movement = go.GetComponent<Movement>();
         f.animator = go.GetComponent<Animator>();
         f.positions = new[] { Slot(at + new Vector3(3, -1, 0)) };
         f.people = targets;
@@ -78,5 +78,5 @@ public sealed class CombatFixture
 
     public void Seconds(float s) => Frames((int)MathF.Round(s * engine.Time.FramesPerSecond));
 
-    public static float Hp(GameObject unit) => unit.GetComponent<health>()!.healthAmount;
+    public static float Hp(GameObject unit) => unit.GetComponent<Health>()!.healthAmount;
 }

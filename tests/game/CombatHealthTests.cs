@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -12,7 +12,7 @@ public class CombatHealthTests
     {
         var f = new CombatFixture();
         var unit = f.Body("unit", Vector3.Zero, isEnemy: isEnemy);
-        var h = unit.GetComponent<health>()!;
+        var h = unit.GetComponent<Health>()!;
         var animator = unit.GetComponent<Animator>()!;
         f.Frames(1);
         Assert.Equal(3, f.ledger!.getWorkers());
@@ -42,9 +42,9 @@ public class CombatHealthTests
     public void A_player_unit_dying_with_no_workers_counted_leaves_the_count_at_zero()
     {
         var f = new CombatFixture();
-        var h = f.Body("unit", Vector3.Zero).GetComponent<health>()!;
+        var h = f.Body("unit", Vector3.Zero).GetComponent<Health>()!;
         f.Frames(1);
-        f.ledger!.removeWokers(3);
+        f.ledger!.removeWorkers(3);
         h.removeHealth(500);
         f.Frames(1);
         Assert.Equal(0, f.ledger.getWorkers());
@@ -55,7 +55,7 @@ public class CombatHealthTests
     {
         var f = new CombatFixture();
         var unit = f.Body("unit", Vector3.Zero);
-        var h = unit.GetComponent<health>()!;
+        var h = unit.GetComponent<Health>()!;
         f.Frames(1);
 
         h.removeHealth(120);
@@ -77,7 +77,7 @@ public class CombatHealthTests
     public void The_bar_stays_up_five_seconds_of_game_clock_after_the_last_hit_and_a_pause_does_not_count()
     {
         var f = new CombatFixture();
-        var h = f.Body("unit", Vector3.Zero).GetComponent<health>()!;
+        var h = f.Body("unit", Vector3.Zero).GetComponent<Health>()!;
         f.Frames(1);
         Assert.False(h.sliderObj!.ActiveSelf);
 
@@ -107,7 +107,7 @@ public class CombatHealthTests
         var unit = f.Body("unit", Vector3.Zero, hp: 0);
         f.Frames(1);
         Assert.Equal(1, unit.GetComponent<Animator>()!.TriggerCount("dead"));
-        Assert.False(unit.GetComponent<health>()!.sliderObj!.ActiveSelf);
+        Assert.False(unit.GetComponent<Health>()!.sliderObj!.ActiveSelf);
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class CombatHealthTests
         var f = new CombatFixture();
         var unit = f.Body("unit", Vector3.Zero);
         f.Frames(1);
-        unit.GetComponent<health>()!.removeHealth(1);
+        unit.GetComponent<Health>()!.removeHealth(1);
         var sprite = unit.Find("body")!.GetComponent<SpriteRenderer>()!;
         Assert.True(sprite.FlashUntil > f.Clock);
         Assert.True(sprite.FlashUntil <= f.Clock + 0.5f);

@@ -43,7 +43,7 @@ public class CrowdTests
         StressScenario.Prepare(engine, perSide);
         engine.Step();
         StressScenario.Fill(engine, perSide);
-        SceneFixture.Single<crowdSpread>(engine).Enabled = spread;
+        SceneFixture.Single<CrowdSpread>(engine).Enabled = spread;
         engine.KeepDrawnPlaces = true;
         return engine;
     }
@@ -53,7 +53,7 @@ public class CrowdTests
     {
         var engine = Battle(30, spread: true);
         engine.KeepDrawnPlaces = false;
-        var sprites = engine.AllOf<health>().Select(h => h.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToList();
+        var sprites = engine.AllOf<Health>().Select(h => h.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToList();
         AcceptanceFixture.Frames(engine, 120);
         Assert.All(sprites, s => Assert.Equal(Vector2.Zero, s.DrawOffset));
 
@@ -82,20 +82,20 @@ public class CrowdTests
     {
         var engine = AcceptanceFixture.OpenLevel(("level", 1));
         engine.KeepDrawnPlaces = true;
-        var enemyBase = SceneFixture.Single<spondenemy>(engine);
-        var line = SceneFixture.Single<spondAll>(engine);
+        var enemyBase = SceneFixture.Single<EnemyBase>(engine);
+        var line = SceneFixture.Single<ProductionLine>(engine);
         var (spawner, count, attack, from, until) = gathering switch
         {
-            "hold line of 40" => (line.Swordsp!, 40, false, 30, 50),
-            "attack on the enemy buildings" => (line.Swordsp!, 40, true, 55, 80),
-            _ => (line.Treeesp!, 16, false, 20, 60),
+            "hold line of 40" => (line.swordSpawner!, 40, false, 30, 50),
+            "attack on the enemy buildings" => (line.swordSpawner!, 40, true, 55, 80),
+            _ => (line.treeCutterSpawner!, 16, false, 20, 60),
         };
         // nobody else comes out to blur the picture: the first pair of enemies only
         enemyBase.wait = 100000;
         for (int i = 0; i < count; i++)
         {
             spawner.numOfWorkers++;
-            spawner.Spondminer();
+            spawner.spawn();
         }
         if (attack) spawner.fightAll();
         int worst = 0;
@@ -105,7 +105,7 @@ public class CrowdTests
             if (second >= from && second % 5 == 0) worst = Math.Max(worst, Pile(engine, enemy: false));
         }
         Assert.InRange(worst, 1, Readable);
-        if (attack) Assert.True(SceneFixture.Single<levelManage>(engine).enemyHome.Any(b => b!.GetComponent<health>()!.healthAmount < GameRules.Stock.Waves.KeepHealth(1)),
+        if (attack) Assert.True(SceneFixture.Single<LevelWatcher>(engine).enemyHome.Any(b => b!.GetComponent<Health>()!.healthAmount < GameRules.Stock.Waves.KeepHealth(1)),
             "the swords never reached the enemy buildings");
     }
 }
@@ -146,8 +146,8 @@ public class CrowdMeleeTests
             worstUnspread = Math.Max(worstUnspread, Math.Max(Pile(plain, false), Pile(plain, true)));
 
             // the same battle, unit for unit: where each stands and what it has left
-            var a = spread.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
-            var b = plain.AllOf<health>().Cast<health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
+            var a = spread.AllOf<Health>().Cast<Health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
+            var b = plain.AllOf<Health>().Cast<Health>().Select(h => (h.GameObject.Name, h.GameObject.ActiveInHierarchy, h.GameObject.Position, h.healthAmount)).ToList();
             Assert.Equal(b, a);
         }
         Assert.True(worstUnspread > Readable, $"the fight never piled up without the spreading (worst {worstUnspread}): the test shows nothing");

@@ -1,4 +1,5 @@
-using Palisade.Game;
+
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -7,9 +8,9 @@ public sealed class EconomyFixture
 {
     public readonly MemoryPreferenceFile prefsFile = new();
     public readonly Engine engine;
-    public readonly colletion ledger;
+    public readonly Ledger ledger;
     public readonly Text coinTxt, rockTxt, woodTxt, foodTxt, workersTxt, gemsTxt, upgradeTxt;
-    public readonly audioManage audio;
+    public readonly AudioManager audio;
 
     public EconomyFixture(bool withAudio = true)
     {
@@ -26,15 +27,15 @@ public sealed class EconomyFixture
 
         // The manager reads its registry when it loads, so it is filled while still inactive.
         var a = engine.Create("audio", null, active: false);
-        audio = a.AddComponent<audioManage>();
-        audio.sounds = new[] { new sound { name = "levelup", clip = "levelup", volume = 1, pitch = 1 } };
+        audio = a.AddComponent<AudioManager>();
+        audio.sounds = new[] { new SoundClip { name = "levelup", clip = "levelup", volume = 1, pitch = 1 } };
         if (withAudio) a.SetActive(true);
     }
 
     /// <summary>A ledger wired to the fixture's labels; it starts at the next frame.</summary>
-    public colletion NewLedger()
+    public Ledger NewLedger()
     {
-        var l = engine.Create("ledger").AddComponent<colletion>();
+        var l = engine.Create("ledger").AddComponent<Ledger>();
         l.coinTxt = coinTxt;
         l.rockTxt = rockTxt;
         l.woodTxt = woodTxt;

@@ -1,4 +1,5 @@
-using Palisade.Game;
+
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -65,14 +66,14 @@ public class EconomyLedgerTests
         {
             case "rock": l.removeRock(removed); break;
             case "wood": l.removeWood(removed); break;
-            case "food": l.removefood(removed); break;
+            case "food": l.removeFood(removed); break;
             case "coin": l.removeCoin(removed); break;
             case "gems": l.removeGems((int)removed); break;
             default: l.removeUpgrade((int)removed); break;
         }
 
         Assert.Equal(left, get());
-        Assert.Equal(refreshed ? colletion.Format(left) : "untouched", label.Content);
+        Assert.Equal(refreshed ? Ledger.Format(left) : "untouched", label.Content);
         if (kind is "coin" or "gems" or "upgrade")
         {
             Assert.Equal((int)left, f.Prefs.GetInt(kind, -1));
@@ -87,18 +88,18 @@ public class EconomyLedgerTests
         f.engine.Step();
         var l = f.ledger;
 
-        l.addWokers(46);
+        l.addWorkers(46);
         Assert.Equal("49/50", f.workersTxt.Content);
-        l.addWokers(1);
+        l.addWorkers(1);
         Assert.Equal("50/50", f.workersTxt.Content);
         f.workersTxt.Content = "untouched";
-        l.addWokers(1);
+        l.addWorkers(1);
         Assert.Equal(50, l.getWorkers());
         Assert.Equal("untouched", f.workersTxt.Content);
 
-        l.removeWokers(50);
+        l.removeWorkers(50);
         Assert.Equal("0/50", f.workersTxt.Content);
-        l.removeWokers(1);
+        l.removeWorkers(1);
         Assert.Equal(0, l.getWorkers());
         Assert.Equal("0/50", f.workersTxt.Content);
     }
@@ -133,7 +134,7 @@ public class EconomyLedgerTests
         l.addFood(50);
         l.addWood(60);
         l.addRock(70);
-        l.addWokers(5);
+        l.addWorkers(5);
 
         f.engine.Destroy(l.GameObject);
         var next = f.NewLedger();
@@ -153,23 +154,23 @@ public class EconomyLedgerTests
     [Fact]
     public void Negative_amounts_are_shown_truncated_toward_zero()
     {
-        Assert.Equal("-2", colletion.Format(-2.9f));
-        Assert.Equal("0", colletion.Format(0.99f));
-        Assert.Equal("12345678", colletion.Format(12345678f));
+        Assert.Equal("-2", Ledger.Format(-2.9f));
+        Assert.Equal("0", Ledger.Format(0.99f));
+        Assert.Equal("12345678", Ledger.Format(12345678f));
     }
 
     [Fact]
     public void A_ledger_without_material_labels_still_counts_materials()
     {
         var engine = new Engine();
-        var l = engine.Create("ledger").AddComponent<colletion>();
+        var l = engine.Create("ledger").AddComponent<Ledger>();
         l.coinTxt = engine.Create("c").AddComponent<Text>();
         l.gemsTxt = engine.Create("g").AddComponent<Text>();
         engine.Step();
 
         l.addFood(5);
         l.removeWood(0);
-        l.addWokers(1);
+        l.addWorkers(1);
         l.addUpgrade(1);
         l.removeUpgrade(1);
 

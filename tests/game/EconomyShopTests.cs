@@ -1,14 +1,15 @@
-using Palisade.Game;
+
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
 public class EconomyUpgradeShopTests
 {
-    private static (EconomyFixture f, upgrade shop) Shop(int points)
+    private static (EconomyFixture f, UpgradeShop shop) Shop(int points)
     {
         var f = new EconomyFixture();
-        var shop = f.engine.Create("shop").AddComponent<upgrade>();
-        shop.colletion = f.ledger;
+        var shop = f.engine.Create("shop").AddComponent<UpgradeShop>();
+        shop.ledger = f.ledger;
         f.engine.Step();
         f.ledger.addUpgrade(points);
         return (f, shop);
@@ -18,7 +19,7 @@ public class EconomyUpgradeShopTests
     public void One_point_buys_one_step_of_sword_damage_and_a_second_press_does_nothing()
     {
         var (f, shop) = Shop(1);
-        shop.setType(upgrade.type.swordDamage);
+        shop.setType(UpgradeShop.UpgradeStat.swordDamage);
 
         shop.upgradeType();
         Assert.Equal(25f, f.Prefs.GetFloat("swordDamage", 20));
@@ -36,7 +37,7 @@ public class EconomyUpgradeShopTests
     public void The_selection_stays_so_each_press_buys_the_same_upgrade_again()
     {
         var (f, shop) = Shop(3);
-        shop.setType(upgrade.type.farmerBag);
+        shop.setType(UpgradeShop.UpgradeStat.farmerBag);
         var seen = new List<float>();
         for (int i = 0; i < 3; i++)
         {
@@ -51,7 +52,7 @@ public class EconomyUpgradeShopTests
     public void Gathering_rate_steps_add_up_in_single_precision()
     {
         var (f, shop) = Shop(2);
-        shop.setType(upgrade.type.minerMine);
+        shop.setType(UpgradeShop.UpgradeStat.minerMine);
         shop.upgradeType();
         Assert.Equal(0.25f + 0.083f, f.Prefs.GetFloat("minerMine", -1));
         shop.upgradeType();
@@ -59,28 +60,28 @@ public class EconomyUpgradeShopTests
         Assert.Equal(0.416f, f.Prefs.GetFloat("minerMine", -1), 3);
     }
 
-    public static TheoryData<upgrade.type, string, float> Rows => new()
+    public static TheoryData<UpgradeShop.UpgradeStat, string, float> Rows => new()
     {
-        { upgrade.type.archerDamage, "archerDamage", 30 },
-        { upgrade.type.archerHealth, "archerHealth", 110 },
-        { upgrade.type.swordDamage, "swordDamage", 25 },
-        { upgrade.type.swordHealth, "swordHealth", 110 },
-        { upgrade.type.spreaDamage, "spreaDamage", 45 },
-        { upgrade.type.spreaHealth, "spreaHealth", 210 },
-        { upgrade.type.farmerHealth, "farmerHealth", 110 },
-        { upgrade.type.farmerBag, "farmerBag", 250 },
-        { upgrade.type.farmerMine, "farmerMine", 0.25f + 0.083f },
-        { upgrade.type.treeHealth, "treeHealth", 110 },
-        { upgrade.type.treeBag, "treeBag", 250 },
-        { upgrade.type.treeMine, "treeMine", 0.25f + 0.083f },
-        { upgrade.type.minerHealth, "minerHealth", 110 },
-        { upgrade.type.minerBag, "minerBag", 250 },
-        { upgrade.type.minerMine, "minerMine", 0.25f + 0.083f },
+        { UpgradeShop.UpgradeStat.archerDamage, "archerDamage", 30 },
+        { UpgradeShop.UpgradeStat.archerHealth, "archerHealth", 110 },
+        { UpgradeShop.UpgradeStat.swordDamage, "swordDamage", 25 },
+        { UpgradeShop.UpgradeStat.swordHealth, "swordHealth", 110 },
+        { UpgradeShop.UpgradeStat.spreaDamage, "spreaDamage", 45 },
+        { UpgradeShop.UpgradeStat.spreaHealth, "spreaHealth", 210 },
+        { UpgradeShop.UpgradeStat.farmerHealth, "farmerHealth", 110 },
+        { UpgradeShop.UpgradeStat.farmerBag, "farmerBag", 250 },
+        { UpgradeShop.UpgradeStat.farmerMine, "farmerMine", 0.25f + 0.083f },
+        { UpgradeShop.UpgradeStat.treeHealth, "treeHealth", 110 },
+        { UpgradeShop.UpgradeStat.treeBag, "treeBag", 250 },
+        { UpgradeShop.UpgradeStat.treeMine, "treeMine", 0.25f + 0.083f },
+        { UpgradeShop.UpgradeStat.minerHealth, "minerHealth", 110 },
+        { UpgradeShop.UpgradeStat.minerBag, "minerBag", 250 },
+        { UpgradeShop.UpgradeStat.minerMine, "minerMine", 0.25f + 0.083f },
     };
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public void A_first_purchase_raises_the_stat_from_its_default_under_its_own_key_only(upgrade.type t, string key, float expected)
+    public void A_first_purchase_raises_the_stat_from_its_default_under_its_own_key_only(UpgradeShop.UpgradeStat t, string key, float expected)
     {
         var (f, shop) = Shop(1);
         shop.setType(t);
@@ -98,15 +99,15 @@ public class EconomyUpgradeShopTests
     public void Buying_before_choosing_does_nothing_even_if_the_scene_preset_a_choice()
     {
         var f = new EconomyFixture();
-        var shop = f.engine.Create("shop").AddComponent<upgrade>();
-        shop.colletion = f.ledger;
-        shop.upType = upgrade.type.archerDamage;
+        var shop = f.engine.Create("shop").AddComponent<UpgradeShop>();
+        shop.ledger = f.ledger;
+        shop.upType = UpgradeShop.UpgradeStat.archerDamage;
         f.engine.Step();
         f.ledger.addUpgrade(1);
 
-        Assert.Equal(upgrade.type.none, shop.upType);
+        Assert.Equal(UpgradeShop.UpgradeStat.none, shop.upType);
         shop.upgradeType();
-        shop.setType((upgrade.type)99);
+        shop.setType((UpgradeShop.UpgradeStat)99);
         shop.upgradeType();
 
         Assert.Equal(1, f.ledger.getUpgrade());
@@ -119,7 +120,7 @@ public class EconomyUpgradeShopTests
     {
         var (f, shop) = Shop(2);
         f.Prefs.SetFloat("swordHealth", 100100 - 10);
-        shop.setType(upgrade.type.swordHealth);
+        shop.setType(UpgradeShop.UpgradeStat.swordHealth);
 
         shop.upgradeType();
         Assert.Equal(100100f, f.Prefs.GetFloat("swordHealth", 100));
@@ -136,14 +137,14 @@ public class EconomyUpgradeShopTests
     {
         var (f, shop) = Shop(1);
         var label = f.engine.Create("desc").AddComponent<Text>();
-        var button = f.engine.Create("option").AddComponent<upgradeButton>();
-        button.type = upgrade.type.spreaHealth;
+        var button = f.engine.Create("option").AddComponent<UpgradeButton>();
+        button.type = UpgradeShop.UpgradeStat.spreaHealth;
         button.text = label;
         button.upgrade = shop;
 
         button.click("Spearmen: +10 health");
         Assert.Equal("Spearmen: +10 health", label.Content);
-        Assert.Equal(upgrade.type.spreaHealth, shop.upType);
+        Assert.Equal(UpgradeShop.UpgradeStat.spreaHealth, shop.upType);
 
         shop.upgradeType();
         Assert.Equal(210f, f.Prefs.GetFloat("spreaHealth", 200));
@@ -155,31 +156,31 @@ public class EconomySpecialShopTests
     private sealed class Fixture
     {
         public readonly EconomyFixture f = new();
-        public readonly special shop;
-        public readonly iapPanel panel;
+        public readonly SpecialShop shop;
+        public readonly ShopMessage panel;
         public readonly Animator animator;
 
         public Fixture(float coins = 0, int gems = 0)
         {
             var e = f.engine;
-            shop = e.Create("special").AddComponent<special>();
-            shop.colletion = f.ledger;
+            shop = e.Create("special").AddComponent<SpecialShop>();
+            shop.ledger = f.ledger;
             shop.fruit = e.Create("fruit", null, false);
             shop.rock = e.Create("rock", null, false);
             shop.tree = e.Create("tree", null, false);
             animator = e.Create("pack").AddComponent<Animator>();
             shop.animator = animator;
             var panelObj = e.Create("panel", null, false);
-            panel = panelObj.AddComponent<iapPanel>();
+            panel = panelObj.AddComponent<ShopMessage>();
             panel.obj = panelObj;
             panel.text = e.Create("msg", panelObj).AddComponent<Text>();
             panel.Image = e.Create("pic", panelObj).AddComponent<Image>();
             panel.Image.Enabled = false;
-            shop.phurchase = panel;
+            shop.message = panel;
             shop.archer = e.Create("archer", null, false);
             shop.archer1 = e.Create("archer1");
-            shop.sprea = e.Create("sprea", null, false);
-            shop.sprea1 = e.Create("sprea1");
+            shop.spear = e.Create("sprea", null, false);
+            shop.spear1 = e.Create("sprea1");
             e.Step();
             f.ledger.addCoin(coins);
             f.ledger.addGems(gems);
@@ -265,9 +266,9 @@ public class EconomySpecialShopTests
     [InlineData(1000, 1000, "Purchase Complete", 0, 65000)]
     [InlineData(5000, 5000, "Purchase Complete", 0, 330000)]
     // an amount no pack is sold for is no trade: nothing is taken
-    [InlineData(10, 7, special.NoSuchPack, 10, 0)]
-    [InlineData(10, 0, special.NoSuchPack, 10, 0)]
-    [InlineData(100, -50, special.NoSuchPack, 100, 0)]
+    [InlineData(10, 7, SpecialShop.NoSuchPack, 10, 0)]
+    [InlineData(10, 0, SpecialShop.NoSuchPack, 10, 0)]
+    [InlineData(100, -50, SpecialShop.NoSuchPack, 100, 0)]
     public void A_coin_pack_trades_gems_at_the_pack_rate_and_reports_the_result(int gems, int spent, string message, int gemsLeft, float coins)
     {
         var s = new Fixture(gems: gems);
@@ -293,8 +294,8 @@ public class EconomySpecialShopTests
         s.shop.unlock(price);
 
         Assert.Equal(left, s.f.ledger.getGems());
-        Assert.Equal(spear, s.shop.sprea!.ActiveSelf);
-        Assert.Equal(!spear, s.shop.sprea1!.ActiveSelf);
+        Assert.Equal(spear, s.shop.spear!.ActiveSelf);
+        Assert.Equal(!spear, s.shop.spear1!.ActiveSelf);
         Assert.Equal(archer, s.shop.archer!.ActiveSelf);
         Assert.Equal(!archer, s.shop.archer1!.ActiveSelf);
         Assert.Equal(spear || archer ? 1 : 0, s.f.Played("levelup"));

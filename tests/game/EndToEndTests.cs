@@ -32,7 +32,7 @@ public class EndToEndTests
     public void Gatherers_credit_whole_bags_of_two_hundred_in_the_first_minute()
     {
         var engine = LevelEngine();
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         for (int frame = 0; frame < 60 * 60; frame++)
         {
             engine.Step();
@@ -53,12 +53,12 @@ public class EndToEndArcherTests
     {
         var engine = LevelEngine(8);
         engine.Step();
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         ledger.addFood(5000); ledger.addWood(5000); ledger.addRock(5000);
         foreach (var name in new[] { "spawn.archer", "spawn.archer", "spawn.spear", "spawn.sword", "spawn.archer", "spawn.spear" })
             engine.Press(name);
         engine.Step();
-        Assert.Equal(6, Single<spondAll>(engine).Queue.Count + 1);
+        Assert.Equal(6, Single<ProductionLine>(engine).Queue.Count + 1);
 
         bool playerArrows = false, enemyArrows = false;
         for (int frame = 0; frame < 150 * 60; frame++)
@@ -67,7 +67,7 @@ public class EndToEndArcherTests
             engine.Step();
             // A shot is a clone of its launcher with the launcher's own component switched off;
             // enemy archers are the only shooters with the enemy arrow's damage.
-            foreach (arrow a in engine.AllOf<arrow>())
+            foreach (Arrow a in engine.AllOf<Arrow>())
             {
                 if (a.Enabled || !Component.Exists(a)) continue;
                 if (a.damage == GameRules.Stock.Waves.ArrowDamage(8)) enemyArrows = true;
@@ -77,9 +77,9 @@ public class EndToEndArcherTests
         Assert.Empty(engine.Faults);
         Assert.True(playerArrows, "no player arrow flew");
         Assert.True(enemyArrows, "no enemy arrow flew");
-        var enemies = Single<spondenemy>(engine);
+        var enemies = Single<EnemyBase>(engine);
         int alive = 0;
-        foreach (var e in enemies.enemysList) if (e != null && e.ActiveInHierarchy) alive++;
+        foreach (var e in enemies.enemyObjects) if (e != null && e.ActiveInHierarchy) alive++;
         Assert.True(enemies.Released > alive, "no enemy fell");
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -8,7 +8,7 @@ public class EnemyBaseTests
     private sealed class Base
     {
         public readonly CombatFixture f;
-        public readonly spondenemy b;
+        public readonly EnemyBase b;
         public readonly GameObject melee;
         public readonly GameObject archer;
 
@@ -18,14 +18,14 @@ public class EnemyBaseTests
             melee = Template("melee", archer: false);
             archer = Template("archer", archer: true);
             var go = f.engine.Create("enemy base");
-            b = go.AddComponent<spondenemy>();
+            b = go.AddComponent<EnemyBase>();
             b.enemy = melee;
             b.enemyArcher = archer;
             b.parentTransform = f.engine.Create("enemies");
             b.numOfEnemy = enemies;
             b.wait = wait;
             b.health = 333;
-            b.firstAttemt = firstAttemt;
+            b.firstAttempt = firstAttemt;
             b.index = index;
         }
 
@@ -51,13 +51,13 @@ public class EnemyBaseTests
         Assert.Equal(0.3f, w.b.adjX[209].Y, 4);
 
         w.f.Seconds(5);
-        Assert.Equal(-1.5f, w.b.enemys[0].adjX, 4);
-        Assert.Equal(-0.3f, w.b.enemys[0].adjY, 4);
-        Assert.Equal(-1.4f, w.b.enemys[7].adjX, 4);
-        Assert.Equal(-0.3f, w.b.enemys[7].adjY, 4);
-        Assert.Equal(-1.4f, w.b.enemys[13].adjX, 4);
-        Assert.Equal(0.3f, w.b.enemys[13].adjY, 4);
-        Assert.All(w.b.enemysList, e => Assert.Equal(333, CombatFixture.Hp(e!)));
+        Assert.Equal(-1.5f, w.b.enemies[0].adjX, 4);
+        Assert.Equal(-0.3f, w.b.enemies[0].adjY, 4);
+        Assert.Equal(-1.4f, w.b.enemies[7].adjX, 4);
+        Assert.Equal(-0.3f, w.b.enemies[7].adjY, 4);
+        Assert.Equal(-1.4f, w.b.enemies[13].adjX, 4);
+        Assert.Equal(0.3f, w.b.enemies[13].adjY, 4);
+        Assert.All(w.b.enemyObjects, e => Assert.Equal(333, CombatFixture.Hp(e!)));
     }
 
     [Fact]
@@ -65,10 +65,10 @@ public class EnemyBaseTests
     {
         var w = new Base(level: 1, enemies: 7, wait: 0.05f, index: 205);
         w.f.Seconds(5);
-        Assert.Equal(w.b.adjX[209].Y, w.b.enemys[4].adjY);
-        Assert.Equal(w.b.adjX[0].X, w.b.enemys[5].adjX);
-        Assert.Equal(w.b.adjX[0].Y, w.b.enemys[5].adjY);
-        Assert.Equal(w.b.adjX[1].Y, w.b.enemys[6].adjY);
+        Assert.Equal(w.b.adjX[209].Y, w.b.enemies[4].adjY);
+        Assert.Equal(w.b.adjX[0].X, w.b.enemies[5].adjX);
+        Assert.Equal(w.b.adjX[0].Y, w.b.enemies[5].adjY);
+        Assert.Equal(w.b.adjX[1].Y, w.b.enemies[6].adjY);
         Assert.Equal(-5, w.b.index);
     }
 
@@ -79,14 +79,14 @@ public class EnemyBaseTests
     {
         var w = new Base(level: level, enemies: 3);
         w.f.Frames(1);
-        Assert.Equal(archers, w.b.isSpondArcher);
-        Assert.Equal(created, w.b.enemys.Count);
-        Assert.Equal(created, w.b.enemysList.Count);
+        Assert.Equal(archers, w.b.makesArchers);
+        Assert.Equal(created, w.b.enemies.Count);
+        Assert.Equal(created, w.b.enemyObjects.Count);
         for (int n = 0; n < created; n++)
         {
-            Assert.Same(w.b.enemys[n].GameObject, w.b.enemysList[n]);
-            Assert.Equal(archers && n % 2 == 1, w.b.enemys[n].isarcher);
-            Assert.False(w.b.enemysList[n]!.ActiveSelf);
+            Assert.Same(w.b.enemies[n].GameObject, w.b.enemyObjects[n]);
+            Assert.Equal(archers && n % 2 == 1, w.b.enemies[n].isarcher);
+            Assert.False(w.b.enemyObjects[n]!.ActiveSelf);
         }
     }
 
@@ -100,10 +100,10 @@ public class EnemyBaseTests
         for (int frame = 1; frame <= 1800; frame++)
         {
             w.f.Frames(1);
-            for (int n = 0; n < w.b.enemys.Count; n++)
+            for (int n = 0; n < w.b.enemies.Count; n++)
             {
-                if (released[n] == 0 && w.b.enemysList[n]!.ActiveSelf) released[n] = frame;
-                if (ordered[n] == 0 && w.b.enemys[n].IsFighting) ordered[n] = frame;
+                if (released[n] == 0 && w.b.enemyObjects[n]!.ActiveSelf) released[n] = frame;
+                if (ordered[n] == 0 && w.b.enemies[n].IsFighting) ordered[n] = frame;
             }
         }
 
@@ -113,7 +113,7 @@ public class EnemyBaseTests
         int[] orderAt = { 281, 483, 484, 1088, 1089, 1090, 1091, 1092, 1093, 1594, 1595, 1596, 1597, 1598, 1599 };
         Assert.Equal(releaseAt, released);
         Assert.Equal(orderAt, ordered);
-        Assert.Equal(27, w.b.firstAttemt);
+        Assert.Equal(27, w.b.firstAttempt);
         Assert.True(w.b.FinalAssaultGiven);
     }
 
@@ -135,11 +135,11 @@ public class EnemyBaseTests
         for (int s = 0; s < 120 && !w.b.FinalAssaultGiven; s++)
         {
             w.f.Seconds(1);
-            created = w.b.enemys.Count;
+            created = w.b.enemies.Count;
         }
         Assert.True(w.b.FinalAssaultGiven);
         Assert.Equal(created, w.b.Released);
-        Assert.All(w.b.enemys, e => Assert.True(e.IsFighting, $"enemy {w.b.enemys.IndexOf(e)} of {created} at level {level} never came"));
+        Assert.All(w.b.enemies, e => Assert.True(e.IsFighting, $"enemy {w.b.enemies.IndexOf(e)} of {created} at level {level} never came"));
         Assert.Empty(w.f.engine.Faults);
     }
 
@@ -148,10 +148,10 @@ public class EnemyBaseTests
     {
         var w = new Base(level: 9, enemies: 3, wait: 2f);
         w.f.Seconds(3.1f);
-        Assert.All(w.b.enemysList, e => Assert.True(e!.ActiveSelf));
-        Assert.All(w.b.enemys, e => Assert.False(e.IsFighting));
+        Assert.All(w.b.enemyObjects, e => Assert.True(e!.ActiveSelf));
+        Assert.All(w.b.enemies, e => Assert.False(e.IsFighting));
         w.f.Seconds(2.2f); // the interval, then the orders a hundredth of it apart
-        Assert.All(w.b.enemys, e => Assert.True(e.IsFighting));
+        Assert.All(w.b.enemies, e => Assert.True(e.IsFighting));
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class EnemyBaseTests
     {
         var w = new Base(level: 9, enemies: 3);
         w.f.Seconds(3.05f);
-        Assert.All(w.b.enemysList, e => Assert.True(e!.ActiveSelf));
+        Assert.All(w.b.enemyObjects, e => Assert.True(e!.ActiveSelf));
         w.f.Seconds(5);
         Assert.Empty(w.f.engine.Faults);
     }
@@ -171,7 +171,7 @@ public class EnemyBaseTests
     {
         var w = new Base(level: stored, enemies: 4);
         w.f.Seconds(3.05f);
-        Assert.Equal(2, w.b.enemysList.Count(e => e!.ActiveSelf)); // the first batch of level 1, plus the first release
+        Assert.Equal(2, w.b.enemyObjects.Count(e => e!.ActiveSelf)); // the first batch of level 1, plus the first release
         w.f.Seconds(5);
         Assert.Empty(w.f.engine.Faults);
     }
@@ -186,17 +186,17 @@ public class EnemyBaseTests
         w.b.addPeople(second);
         w.f.Frames(1);
         Assert.Equal(new GameObject?[] { first, second }, w.b.people);
-        Assert.All(w.b.enemys, e => Assert.Equal(new GameObject?[] { second }, e.people));
+        Assert.All(w.b.enemies, e => Assert.Equal(new GameObject?[] { second }, e.people));
 
         var later = w.Unit("later");
         w.b.addPeople(later);
-        Assert.All(w.b.enemys, e => Assert.Equal(new GameObject?[] { second, later }, e.people));
+        Assert.All(w.b.enemies, e => Assert.Equal(new GameObject?[] { second, later }, e.people));
 
         w.b.removePeople(w.Unit("stranger"));
         Assert.Equal(3, w.b.people.Count);
         w.b.removePeople(second);
         Assert.Equal(new GameObject?[] { first, later }, w.b.people);
-        Assert.All(w.b.enemys, e => Assert.Equal(new GameObject?[] { later }, e.people));
+        Assert.All(w.b.enemies, e => Assert.Equal(new GameObject?[] { later }, e.people));
     }
 
     [Fact]
@@ -204,7 +204,7 @@ public class EnemyBaseTests
     {
         var w = new Base(level: 1, enemies: 2);
         w.f.Frames(1);
-        Assert.All(w.b.enemys, e => Assert.Empty(e.people));
+        Assert.All(w.b.enemies, e => Assert.Empty(e.people));
     }
 
     [Fact]
@@ -212,11 +212,11 @@ public class EnemyBaseTests
     {
         // level 85 holds 80 enemies: the first batch takes them all, the attack counter runs past the list
         var engine = AcceptanceFixture.OpenLevel(("level", 85));
-        var b = SceneFixture.Single<spondenemy>(engine);
+        var b = SceneFixture.Single<EnemyBase>(engine);
         int frames = AcceptanceFixture.FramesUntil(engine, () => b.FinalAssaultGiven, 60 * 60 * 20);
         Assert.True(frames >= 0, "the final assault never came");
-        Assert.All(b.enemys, e => Assert.True(e.IsFighting || !e.GameObject.ActiveInHierarchy));
-        Assert.Equal(b.enemysList.Count, b.Released);
+        Assert.All(b.enemies, e => Assert.True(e.IsFighting || !e.GameObject.ActiveInHierarchy));
+        Assert.Equal(b.enemyObjects.Count, b.Released);
         Assert.Null(HostHooks.Outcome(engine));
     }
 }

@@ -33,10 +33,10 @@ public class EnemyWavesTests
     {
         var engine = ExtrasFixture.LevelEngine(level: 20);
         engine.Step();
-        var enemyBase = SceneFixture.Single<spondenemy>(engine);
-        Assert.Equal((Stock.Health(20), Stock.ReleaseInterval(20), true), (enemyBase.health, enemyBase.wait, enemyBase.isSpondArcher));
-        Assert.Equal(Stock.TotalCount(20), enemyBase.enemysList.Count);
-        var keep = engine.Objects.Single(o => o.Name == "enemyKeep").GetComponent<health>()!;
+        var enemyBase = SceneFixture.Single<EnemyBase>(engine);
+        Assert.Equal((Stock.Health(20), Stock.ReleaseInterval(20), true), (enemyBase.health, enemyBase.wait, enemyBase.makesArchers));
+        Assert.Equal(Stock.TotalCount(20), enemyBase.enemyObjects.Count);
+        var keep = engine.Objects.Single(o => o.Name == "enemyKeep").GetComponent<Health>()!;
         Assert.Equal(Stock.KeepHealth(20), keep.healthAmount);
     }
 }

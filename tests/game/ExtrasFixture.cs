@@ -84,9 +84,9 @@ internal static class ExtrasFixture
 
     public static void Seconds(Engine engine, double seconds) => engine.RunSeconds(seconds);
 
-    public static audioManage Audio(Engine engine) => audioManage.Instance(engine) ?? throw new InvalidOperationException("no audio manager");
+    public static AudioManager Audio(Engine engine) => AudioManager.Instance(engine) ?? throw new InvalidOperationException("no audio manager");
 
-    public static sound Sound(Engine engine, string name)
+    public static SoundClip Sound(Engine engine, string name)
     {
         foreach (var s in Audio(engine).sounds)
             if (s.name == name) return s;

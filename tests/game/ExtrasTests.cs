@@ -40,10 +40,10 @@ public class ExtrasSettingsTests
         Assert.Equal(0.4f, Slider(second, "settings.music").Value);
         Assert.Equal(0.25f, Slider(second, "settings.effects").Value);
         Assert.Equal("Fullscreen: on", Named(second, "settings.fullscreen").Find("caption")!.GetComponent<Text>()!.Content);
-        var map = Only<minimap>(second);
+        var map = Only<Minimap>(second);
         Assert.Equal(Palette.ColourBlindSafe.Player, map.playerColor);
         Assert.Equal(Palette.ColourBlindSafe.Enemy, map.enemyColor);
-        Assert.Same(Palette.ColourBlindSafe, settingsPanel.StoredPalette(second));
+        Assert.Same(Palette.ColourBlindSafe, SettingsPanel.StoredPalette(second));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class ExtrasSettingsTests
         engine.Step();
         Assert.Equal(0.6f, Sound(engine, "click").volume);
         Assert.Equal(0.35f, Sound(engine, "mine").volume);
-        Assert.Equal(settingsPanel.DefaultEffects, Slider(engine, "settings.effects").Value);
+        Assert.Equal(SettingsPanel.DefaultEffects, Slider(engine, "settings.effects").Value);
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public class ExtrasSettingsTests
     {
         var engine = Title();
         engine.Step();
-        Only<settingsPanel>(engine).setUiScale(asked);
+        Only<SettingsPanel>(engine).setUiScale(asked);
         Assert.Equal(stored, engine.UserSettings.GetFloat("display.uiScale", 1f, 0.75f, 1.5f));
         Assert.Equal(shown, Named(engine, "uiScale.value").GetComponent<Text>()!.Content);
     }
@@ -138,10 +138,10 @@ public class ExtrasSettingsTests
         Assert.Equal("Colours: standard", caption.Content);
         Press(engine, "settings.palette");
         Assert.Equal("Colours: colour-blind safe", caption.Content);
-        Assert.Same(Palette.ColourBlindSafe, settingsPanel.StoredPalette(engine));
+        Assert.Same(Palette.ColourBlindSafe, SettingsPanel.StoredPalette(engine));
         Press(engine, "settings.palette");
         Assert.Equal("Colours: standard", caption.Content);
-        Assert.Same(Palette.Standard, settingsPanel.StoredPalette(engine));
+        Assert.Same(Palette.Standard, SettingsPanel.StoredPalette(engine));
     }
 
     [Fact]
@@ -287,14 +287,14 @@ public class ExtrasMinimapTests
         {
             Assert.InRange(at.X, 0f, 1f);
             Assert.InRange(at.Y, 0f, 1f);
-            if (size == minimap.BuildingDot) buildings++;
+            if (size == Minimap.BuildingDot) buildings++;
             else if (color == Palette.Standard.Player) player++;
             else if (color == Palette.Standard.Enemy) enemies++;
         }
         Assert.Equal(4, buildings);
         // Three free gatherers and four archers on the wall; the first group of enemies is out.
         Assert.Equal(7, player);
-        Assert.Equal(Only<spondenemy>(engine).Released, enemies);
+        Assert.Equal(Only<EnemyBase>(engine).Released, enemies);
         var frame = dots.Frame!.Value;
         Assert.Equal(32f / 140f, frame.x1 - frame.x0, 4);
         Assert.Equal((-33f - 16f + 70f) / 140f, frame.x0, 4);
@@ -313,25 +313,25 @@ public class ExtrasLevelStatsTests
     {
         var engine = LevelEngine();
         Seconds(engine, 4);
-        var stats = Only<levelStats>(engine);
+        var stats = Only<LevelStats>(engine);
         // the three workers a level starts with were handed over, not made
         Assert.All(new[] { UnitKind.Farmer, UnitKind.Miner, UnitKind.TreeCutter, UnitKind.Sword }, k => Assert.Equal(0, stats.Made(k)));
         Assert.Contains("Made  none\n", stats.summary());
         Assert.Equal(0, stats.Lost(UnitKind.Farmer));
 
-        Only<colletion>(engine).addFood(GameRules.Stock.Kind("f")!.Price.Food);
-        Only<colletion>(engine).addWood(GameRules.Stock.Kind("f")!.Price.Wood);
+        Only<Ledger>(engine).addFood(GameRules.Stock.Kind("f")!.Price.Food);
+        Only<Ledger>(engine).addWood(GameRules.Stock.Kind("f")!.Price.Wood);
         Press(engine, "spawn.farmer");
         Seconds(engine, 5);
         Assert.Equal(1, stats.Made(UnitKind.Farmer));
         Assert.Contains("Made  1\u00A0farmer\n", stats.summary());
 
         // the free farmer falls: lost, though never made
-        engine.AllOf<farming>().Cast<farming>().First(f => f.GameObject.ActiveInHierarchy && f.GetComponent<givenUnit>() != null)
-            .GetComponent<health>()!.removeHealth(1000);
-        var released = Only<spondenemy>(engine).enemys;
+        engine.AllOf<Farmer>().Cast<Farmer>().First(f => f.GameObject.ActiveInHierarchy && f.GetComponent<StartUnit>() != null)
+            .GetComponent<Health>()!.removeHealth(1000);
+        var released = Only<EnemyBase>(engine).enemies;
         var firstEnemy = released.First(e => e.GameObject.ActiveInHierarchy);
-        firstEnemy.GetComponent<health>()!.removeHealth(1000);
+        firstEnemy.GetComponent<Health>()!.removeHealth(1000);
         Seconds(engine, 4);
 
         Assert.Equal(1, stats.Made(UnitKind.Farmer));
@@ -339,15 +339,15 @@ public class ExtrasLevelStatsTests
         Assert.Equal(1, stats.EnemiesKilled);
         Assert.Equal(0, stats.Lost(UnitKind.Miner));
         // Templates never count, however many clones they give.
-        Assert.Equal(Only<spondenemy>(engine).Released, stats.Made(UnitKind.EnemyMelee) + stats.Made(UnitKind.EnemyArcher));
+        Assert.Equal(Only<EnemyBase>(engine).Released, stats.Made(UnitKind.EnemyMelee) + stats.Made(UnitKind.EnemyArcher));
     }
 
     [Fact]
     public void Only_what_the_gatherers_carry_home_counts_as_gathered()
     {
         var engine = LevelEngine(coins: 1000);
-        var ledger = Only<colletion>(engine);
-        var stats = Only<levelStats>(engine);
+        var ledger = Only<Ledger>(engine);
+        var stats = Only<LevelStats>(engine);
         Assert.True(engine.RunUntil(() => ledger.getFood() >= 50 && ledger.getWood() >= 50, 60 * 90));
         Assert.Equal(ledger.getFood(), stats.FoodGathered);
         Assert.Equal(ledger.getWood(), stats.WoodGathered);
@@ -369,7 +369,7 @@ public class ExtrasLevelStatsTests
         Seconds(engine, 2);
         Press(engine, "menu.pause");
         Seconds(engine, 5);
-        Assert.InRange(Only<levelStats>(engine).TimePlayed, 1.9f, 2.1f);
+        Assert.InRange(Only<LevelStats>(engine).TimePlayed, 1.9f, 2.1f);
     }
 }
 
@@ -382,8 +382,8 @@ public class ExtrasSummaryTests
         Seconds(engine, 65);
         var summary = Named(engine, "winMenu").Find("summary/lines")!.GetComponent<Text>()!;
         Assert.Equal("", summary.Content);
-        var cutter = Active<treeCutter>(engine).GameObject;
-        cutter.GetComponent<health>()!.removeHealth(1000);
+        var cutter = Active<TreeCutter>(engine).GameObject;
+        cutter.GetComponent<Health>()!.removeHealth(1000);
         Assert.True(engine.RunUntil(() => !cutter.ActiveInHierarchy, 600));
         Named(engine, "enemyKeep").SetActive(false);
         Named(engine, "enemyTower").SetActive(false);
@@ -427,13 +427,13 @@ public class ExtrasCountsTests
         Assert.False(panel.ActiveInHierarchy);
         Press(engine, "counts.toggle");
         Assert.True(panel.ActiveInHierarchy);
-        var counts = Only<countsPanel>(engine);
+        var counts = Only<CountsPanel>(engine);
         Assert.Equal(3, counts.Walking);
 
         Seconds(engine, 10);
         Assert.Equal(3, counts.Working);
         Assert.Equal(4, counts.Defenders);
-        Assert.Equal(Only<spondenemy>(engine).Released, counts.Enemies);
+        Assert.Equal(Only<EnemyBase>(engine).Released, counts.Enemies);
         Assert.Equal("Workers  3 working, 0 walking, 0 idle", Named(engine, "workers").GetComponent<Text>()!.Content);
 
         Press(engine, "command.back");
@@ -454,9 +454,9 @@ public class ExtrasAllocationTests
     {
         var engine = LevelEngine();
         Seconds(engine, 8);
-        var map = Only<minimap>(engine);
-        var counts = Only<countsPanel>(engine);
-        var stats = Only<levelStats>(engine);
+        var map = Only<Minimap>(engine);
+        var counts = Only<CountsPanel>(engine);
+        var stats = Only<LevelStats>(engine);
         Press(engine, "counts.toggle");
         map.draw(); counts.count(); stats.scan();
 

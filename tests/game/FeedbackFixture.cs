@@ -14,10 +14,10 @@ internal static class FeedbackFixture
         return cam;
     }
 
-    public static GameObject Hud(Engine engine) => Scenes.Hud.Canvas(engine, "hud", 0);
+    public static GameObject Hud(Engine engine) => HudStyle.Canvas(engine, "hud", 0);
 
     /// <summary>The credit labels on a strip with one farmer that works a paddy two units from home.</summary>
-    public static (WorkersFixture strip, floatingCredit credits, GameObject camera, gatherer farmer) Credits(int labels = 8, float bag = 4)
+    public static (WorkersFixture strip, FloatingCredit credits, GameObject camera, Gatherer farmer) Credits(int labels = 8, float bag = 4)
     {
         var strip = new WorkersFixture(homeX: -10);
         var e = strip.engine;
@@ -28,20 +28,20 @@ internal static class FeedbackFixture
         farmer.maxAmount = bag;
         farmer.rate = 1;
         farmer.movement!.step = 20;
-        var credits = Feedback.BuildCredits(e, Hud(e), strip.ledger, camera, labels);
+        var credits = FeedbackBuilder.BuildCredits(e, Hud(e), strip.ledger, camera, labels);
         e.Step();
         return (strip, credits, camera, farmer);
     }
 
     /// <summary>A card as the production bar has it: a rectangle with a picture button inside.</summary>
-    public static (cardFeedback fx, UiRect rect, Image image) Card(Engine engine, float x = 145, float y = 8)
+    public static (CardFeedback fx, UiRect rect, Image image) Card(Engine engine, float x = 145, float y = 8)
     {
         var hud = Hud(engine);
-        var card = Scenes.Hud.Rect(engine, hud, "card.sword", x, y, 128, 126);
-        var spawn = Scenes.Hud.Rect(engine, card, "spawn.sword", 0, 0, 128, 126);
+        var card = HudStyle.Rect(engine, hud, "card.sword", x, y, 128, 126);
+        var spawn = HudStyle.Rect(engine, card, "spawn.sword", 0, 0, 128, 126);
         var image = spawn.AddComponent<Image>();
-        image.Color = Scenes.Hud.PanelInset;
-        var fx = Feedback.AttachCard(card);
+        image.Color = HudStyle.PanelInset;
+        var fx = FeedbackBuilder.AttachCard(card);
         engine.Step();
         return (fx, card.GetComponent<UiRect>()!, image);
     }
@@ -57,13 +57,13 @@ internal static class FeedbackFixture
     {
         var go = engine.Create(role, active: false);
         go.Position = new Vector3(x, -2, 0);
-        var h = go.AddComponent<health>();
+        var h = go.AddComponent<Health>();
         h.healthAmount = 100;
         switch (role)
         {
-            case "enemy": go.AddComponent<enemy>(); break;
-            case "farmer": go.AddComponent<farming>().isSafe = true; break;
-            default: go.AddComponent<fighter>(); break;
+            case "enemy": go.AddComponent<EnemySoldier>(); break;
+            case "farmer": go.AddComponent<Farmer>().isSafe = true; break;
+            default: go.AddComponent<Fighter>(); break;
         }
         go.SetActive(active);
         if (dead) h.removeHealth(1000);

@@ -11,7 +11,7 @@ public class FeedbackCreditTests
     }
 
     /// <summary>Steps until the ledger's food changes, and returns the frame's food.</summary>
-    private static void UntilDeposit(Engine engine, colletion ledger)
+    private static void UntilDeposit(Engine engine, Ledger ledger)
     {
         float before = ledger.getFood();
         for (int guard = 0; guard < 2000 && ledger.getFood() == before; guard++) engine.Step();
@@ -33,7 +33,7 @@ public class FeedbackCreditTests
         Assert.Equal("+4", label.Content);
         Assert.Equal(fc.foodColor, label.Color with { A = 255 });
         // The farmer turned back to the paddy in the frame it paid; the label stays where it stood.
-        var start = floatingCredit.ToScreen(strip.home.Position + new Vector3(0, fc.lift, 0), camera.Position, 40);
+        var start = FloatingCredit.ToScreen(strip.home.Position + new Vector3(0, fc.lift, 0), camera.Position, 40);
         Assert.Equal(start.X, Centre(label).X, 2);
         // It may have had its first frame of rising already.
         Assert.InRange(Centre(label).Y, start.Y - 2, start.Y);
@@ -141,7 +141,7 @@ public class FeedbackCreditTests
     [InlineData(10f, 3f, 0f, 1f, 1040f, 280f)]
     public void World_points_map_to_the_virtual_screen_around_the_camera(float wx, float wy, float cx, float cy, float sx, float sy)
     {
-        var s = floatingCredit.ToScreen(new Vector3(wx, wy, 0), new Vector3(cx, cy, 0), 40);
+        var s = FloatingCredit.ToScreen(new Vector3(wx, wy, 0), new Vector3(cx, cy, 0), 40);
         Assert.Equal(sx, s.X, 3);
         Assert.Equal(sy, s.Y, 3);
     }
@@ -204,7 +204,7 @@ public class FeedbackCardTests
         Assert.Equal(280f, rect.X);
     }
 
-    private static (ProductionBase b, cardFeedback fx, UiRect rect) Line(string code)
+    private static (ProductionBase b, CardFeedback fx, UiRect rect) Line(string code)
     {
         var b = ProductionBase.Build();
         var (fx, rect, _) = FeedbackFixture.Card(b.Engine, x: 145, y: 8);
@@ -230,14 +230,14 @@ public class FeedbackCardTests
     {
         var (b, fx, _) = Line(code);
         if (funded) b.Fund();
-        if (extraWorkers > 0) b.Ledger.addWokers(extraWorkers);
+        if (extraWorkers > 0) b.Ledger.addWorkers(extraWorkers);
         int before = b[code].numOfWorkers;
         bool accepted = fx.press(b.Line, code);
         bool taken = b[code].numOfWorkers > before;
         Assert.Equal(taken, accepted);
         Assert.Equal(!taken, fx.Shaking);
         Assert.True(fx.Tinted);
-        bool expected = funded && 3 + extraWorkers < colletion.WorkerCap;
+        bool expected = funded && 3 + extraWorkers < Ledger.WorkerCap;
         Assert.Equal(expected, accepted);
     }
 
@@ -278,13 +278,13 @@ public class FeedbackCardTests
 
 public class FeedbackCameraTests
 {
-    private static (Engine e, cameraJump jump, GameObject camera) Scene(float camX = 0)
+    private static (Engine e, CameraJump jump, GameObject camera) Scene(float camX = 0)
     {
         var e = new Engine();
         var camera = FeedbackFixture.Camera(e, camX, 0.5f);
         var middle = e.Create("middle");
         middle.Position = new Vector3(2, -2, 0);
-        var jump = Feedback.BuildCameraJumps(e, FeedbackFixture.Hud(e), camera, -33f, middle);
+        var jump = FeedbackBuilder.BuildCameraJumps(e, FeedbackFixture.Hud(e), camera, -33f, middle);
         e.Step();
         return (e, jump, camera);
     }
@@ -355,9 +355,9 @@ public class FeedbackAllocationTests
         var e = strip.engine;
         farmer.isSafe = true;
         var hud = FeedbackFixture.Hud(e);
-        var card = Scenes.Hud.Rect(e, hud, "card", 10, 8, 128, 126);
-        Scenes.Hud.Rect(e, card, "spawn", 0, 0, 128, 126).AddComponent<Image>();
-        var fx = Feedback.AttachCard(card);
+        var card = HudStyle.Rect(e, hud, "card", 10, 8, 128, 126);
+        HudStyle.Rect(e, card, "spawn", 0, 0, 128, 126).AddComponent<Image>();
+        var fx = FeedbackBuilder.AttachCard(card);
         for (int i = 0; i < 4; i++) fc.show("food", 200, new Vector3(-30 + 6 * i, 0, 0));
         e.Step();
         e.Step();

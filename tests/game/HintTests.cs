@@ -15,12 +15,12 @@ public class HintTests
         return engine;
     }
 
-    private static firstHints Hints(Engine engine) => ExtrasFixture.Only<firstHints>(engine);
+    private static FirstHints Hints(Engine engine) => ExtrasFixture.Only<FirstHints>(engine);
 
     private static void Seconds(Engine engine, double s) => AcceptanceFixture.Frames(engine, (int)(s * 60));
 
     /// <summary>Past the pause between one hint going and the next coming.</summary>
-    private static void Between(Engine engine) => Seconds(engine, firstHints.Gap + 0.1);
+    private static void Between(Engine engine) => Seconds(engine, FirstHints.Gap + 0.1);
 
     private static void Press(Engine engine, string button)
     {
@@ -34,8 +34,8 @@ public class HintTests
         var engine = Level(new UserSettings());
         var hints = Hints(engine);
         Assert.Null(hints.Showing);
-        Seconds(engine, firstHints.FirstDelay + 0.1);
-        Assert.Equal(firstHints.Gather, hints.Showing);
+        Seconds(engine, FirstHints.FirstDelay + 0.1);
+        Assert.Equal(FirstHints.Gather, hints.Showing);
         Assert.True(hints.plate!.ActiveInHierarchy);
         Assert.Contains("gather", hints.text!.Content);
 
@@ -65,12 +65,12 @@ public class HintTests
     {
         var engine = Level(new UserSettings());
         var hints = Hints(engine);
-        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Seconds(engine, FirstHints.FirstDelay + 0.1);
         Press(engine, "hint.dismiss");
         Between(engine);
-        Assert.Equal(firstHints.Sword, hints.Showing);
+        Assert.Equal(FirstHints.Sword, hints.Showing);
         Press(engine, "spawn.sword"); // nothing in the bank yet
-        var line = notice.Of(engine)!;
+        var line = Notice.Of(engine)!;
         Assert.NotNull(line.Showing);
         var (nx, ny, nw, nh) = line.Placed;
         var (px, py, pw, ph) = hints.plateRect!.ScreenRect;
@@ -94,35 +94,35 @@ public class HintTests
             var file = Path.Combine(dir.FullName, "settings.txt");
             var engine = Level(new UserSettings(file));
             var hints = Hints(engine);
-            Seconds(engine, firstHints.FirstDelay + 0.1);
+            Seconds(engine, FirstHints.FirstDelay + 0.1);
             Press(engine, "hint.dismiss");
-            Assert.True(hints.IsDone(firstHints.Gather));
+            Assert.True(hints.IsDone(FirstHints.Gather));
             Assert.Null(hints.Showing);
             Between(engine);
-            Assert.Equal(firstHints.Sword, hints.Showing);
+            Assert.Equal(FirstHints.Sword, hints.Showing);
 
             AcceptanceFixture.Fund(engine);
             Press(engine, "spawn.sword");
             Seconds(engine, 0.5);
-            Assert.True(hints.IsDone(firstHints.Sword));
+            Assert.True(hints.IsDone(FirstHints.Sword));
             Between(engine);
             // the next useful thing, now that there is a soldier: the orders
-            Assert.Equal(firstHints.Army, hints.Showing);
+            Assert.Equal(FirstHints.Army, hints.Showing);
             Assert.Contains("hints.done=gather,sword", File.ReadAllText(file));
 
             // a later game on the first level, read back from the file: neither comes back
             var again = Level(new UserSettings(file));
             var later = Hints(again);
-            Seconds(again, firstHints.FirstDelay + 1);
-            Assert.True(later.IsDone(firstHints.Sword));
-            Assert.NotEqual(firstHints.Gather, later.Showing);
-            Assert.NotEqual(firstHints.Sword, later.Showing);
+            Seconds(again, FirstHints.FirstDelay + 1);
+            Assert.True(later.IsDone(FirstHints.Sword));
+            Assert.NotEqual(FirstHints.Gather, later.Showing);
+            Assert.NotEqual(FirstHints.Sword, later.Showing);
             AcceptanceFixture.Fund(again);
             Press(again, "spawn.sword");
             Seconds(again, 4);
-            Assert.Equal(firstHints.Army, later.Showing);
+            Assert.Equal(FirstHints.Army, later.Showing);
             Press(again, "command.attack");
-            Assert.True(later.IsDone(firstHints.Army));
+            Assert.True(later.IsDone(FirstHints.Army));
             Assert.Null(later.Showing);
         }
         finally { dir.Delete(true); }
@@ -133,26 +133,26 @@ public class HintTests
     {
         var engine = Level(new UserSettings());
         var hints = Hints(engine);
-        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Seconds(engine, FirstHints.FirstDelay + 0.1);
         Press(engine, "hint.dismiss");
         Between(engine);
-        Assert.Equal(firstHints.Sword, hints.Showing);
+        Assert.Equal(FirstHints.Sword, hints.Showing);
 
-        var enemyBase = ExtrasFixture.Only<spondenemy>(engine);
-        int waited = AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120);
+        var enemyBase = ExtrasFixture.Only<EnemyBase>(engine);
+        int waited = AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemies.Any(e => e.IsFighting), 60 * 120);
         Assert.True(waited >= 0, "no enemy was ordered to attack");
         // the sword hint gives way, and after a pause the warning comes
         engine.Step();
         Assert.Null(hints.Showing);
         Between(engine);
-        Assert.Equal(firstHints.Warning, hints.Showing);
-        Assert.Equal(Scenes.Level.Hints.DockX, hints.plateRect!.X);
+        Assert.Equal(FirstHints.Warning, hints.Showing);
+        Assert.Equal(Hud.Hints.DockX, hints.plateRect!.X);
 
         // a warning asks for nothing: read for its time, it goes, and the sword hint is back
-        Seconds(engine, firstHints.ReadSeconds + 0.5);
+        Seconds(engine, FirstHints.ReadSeconds + 0.5);
         Between(engine);
-        Assert.True(hints.IsDone(firstHints.Warning));
-        Assert.Equal(firstHints.Sword, hints.Showing);
+        Assert.True(hints.IsDone(FirstHints.Warning));
+        Assert.Equal(FirstHints.Sword, hints.Showing);
     }
 
     [Fact]
@@ -161,35 +161,35 @@ public class HintTests
         var settings = new UserSettings();
         var engine = Level(settings);
         var hints = Hints(engine);
-        Seconds(engine, firstHints.FirstDelay + 0.1);
-        Assert.Equal(firstHints.Gather, hints.Showing);
+        Seconds(engine, FirstHints.FirstDelay + 0.1);
+        Assert.Equal(FirstHints.Gather, hints.Showing);
 
         Press(engine, "menu.pause");
         Press(engine, "settings.open");
         Press(engine, "settings.hints");
-        Assert.False(settings.GetBool(firstHints.ShowKey, true));
-        Assert.Equal("Hints: off", ExtrasFixture.Only<settingsPanel>(engine).hintsTxt!.Content);
+        Assert.False(settings.GetBool(FirstHints.ShowKey, true));
+        Assert.Equal("Hints: off", ExtrasFixture.Only<SettingsPanel>(engine).hintsTxt!.Content);
         Press(engine, "settings.close");
         Press(engine, "menu.resume");
         Assert.False(hints.plate!.ActiveSelf);
         // switched off is not done: nothing is marked as read
-        Assert.False(hints.IsDone(firstHints.Gather));
+        Assert.False(hints.IsDone(FirstHints.Gather));
 
         // off: nothing shows, not even the warning when the first attack sets off
-        var enemyBase = ExtrasFixture.Only<spondenemy>(engine);
-        Assert.True(AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120) >= 0);
+        var enemyBase = ExtrasFixture.Only<EnemyBase>(engine);
+        Assert.True(AcceptanceFixture.FramesUntil(engine, () => enemyBase.enemies.Any(e => e.IsFighting), 60 * 120) >= 0);
         Seconds(engine, 1);
         Assert.Null(hints.Showing);
         Assert.False(hints.plate.ActiveSelf);
 
         // on again, from a later game: back where the player left off
-        settings.SetBool(firstHints.ShowKey, true);
+        settings.SetBool(FirstHints.ShowKey, true);
         var again = Level(settings);
-        Seconds(again, firstHints.FirstDelay + 0.1);
-        Assert.Equal(firstHints.Gather, Hints(again).Showing);
+        Seconds(again, FirstHints.FirstDelay + 0.1);
+        Assert.Equal(FirstHints.Gather, Hints(again).Showing);
 
         var second = Level(new UserSettings(), level: 2);
-        Seconds(second, firstHints.FirstDelay + 1);
+        Seconds(second, FirstHints.FirstDelay + 1);
         Assert.Null(Hints(second).Showing);
     }
 
@@ -198,18 +198,18 @@ public class HintTests
     {
         var engine = Level(new UserSettings());
         var hints = Hints(engine);
-        Seconds(engine, firstHints.FirstDelay + 0.1);
+        Seconds(engine, FirstHints.FirstDelay + 0.1);
         AcceptanceFixture.Fund(engine);
         Press(engine, "spawn.miner");
-        Assert.True(hints.IsDone(firstHints.Gather));
+        Assert.True(hints.IsDone(FirstHints.Gather));
         Between(engine);
-        Assert.Equal(firstHints.Sword, hints.Showing);
+        Assert.Equal(FirstHints.Sword, hints.Showing);
 
         var idle = Level(new UserSettings());
-        Seconds(idle, firstHints.FirstDelay + firstHints.ReadSeconds - 1);
-        Assert.Equal(firstHints.Gather, Hints(idle).Showing);
+        Seconds(idle, FirstHints.FirstDelay + FirstHints.ReadSeconds - 1);
+        Assert.Equal(FirstHints.Gather, Hints(idle).Showing);
         Seconds(idle, 1.5);
-        Assert.True(Hints(idle).IsDone(firstHints.Gather));
+        Assert.True(Hints(idle).IsDone(FirstHints.Gather));
     }
 }
 
@@ -222,10 +222,10 @@ public class HintPlacementTests
 
     public static TheoryData<string, string> Targets => new()
     {
-        { firstHints.Gather, "spawn.farmer" },
-        { firstHints.Sword, "spawn.sword" },
-        { firstHints.Army, "command.defence" },
-        { firstHints.Warning, "command.back" },
+        { FirstHints.Gather, "spawn.farmer" },
+        { FirstHints.Sword, "spawn.sword" },
+        { FirstHints.Army, "command.defence" },
+        { FirstHints.Warning, "command.back" },
     };
 
     [Theory]
@@ -234,17 +234,17 @@ public class HintPlacementTests
     {
         // the others went before: the one under test comes once its moment does
         var settings = new UserSettings();
-        settings.Set(firstHints.DoneKey, string.Join(",", new[] { firstHints.Warning, firstHints.Gather, firstHints.Sword, firstHints.Army }.Where(x => x != id)));
+        settings.Set(FirstHints.DoneKey, string.Join(",", new[] { FirstHints.Warning, FirstHints.Gather, FirstHints.Sword, FirstHints.Army }.Where(x => x != id)));
         var fresh = ExtrasFixture.LevelEngine(settings);
         fresh.Step();
-        var hints = ExtrasFixture.Only<firstHints>(fresh);
-        if (id == firstHints.Army) { AcceptanceFixture.Fund(fresh); fresh.PressNow("spawn.sword"); }
-        if (id == firstHints.Warning)
+        var hints = ExtrasFixture.Only<FirstHints>(fresh);
+        if (id == FirstHints.Army) { AcceptanceFixture.Fund(fresh); fresh.PressNow("spawn.sword"); }
+        if (id == FirstHints.Warning)
         {
-            var enemyBase = ExtrasFixture.Only<spondenemy>(fresh);
-            Assert.True(AcceptanceFixture.FramesUntil(fresh, () => enemyBase.enemys.Any(e => e.IsFighting), 60 * 120) >= 0);
+            var enemyBase = ExtrasFixture.Only<EnemyBase>(fresh);
+            Assert.True(AcceptanceFixture.FramesUntil(fresh, () => enemyBase.enemies.Any(e => e.IsFighting), 60 * 120) >= 0);
         }
-        Seconds(fresh, firstHints.FirstDelay + 0.5);
+        Seconds(fresh, FirstHints.FirstDelay + 0.5);
         Assert.Equal(id, hints.Showing);
 
         var target = ExtrasFixture.Button(fresh, button);
@@ -261,7 +261,7 @@ public class HintPlacementTests
 
         // the plate stands over the sky: above the heads of the highest rank on the ground
         var (_, py, _, ph) = Rect(hints.plate!);
-        float heads = 360 - (crowdSpread.GroundMaxY + 2.2f) * 40;
+        float heads = 360 - (CrowdSpread.GroundMaxY + 2.2f) * 40;
         Assert.True(py + ph < heads, $"the plate reaches down to {py + ph}, over the army (heads at {heads})");
     }
 
@@ -274,8 +274,8 @@ public class HintPlacementTests
     {
         var engine = ExtrasFixture.LevelEngine(new UserSettings());
         engine.Step();
-        var hints = ExtrasFixture.Only<firstHints>(engine);
-        Seconds(engine, firstHints.FirstDelay + 0.1);
+        var hints = ExtrasFixture.Only<FirstHints>(engine);
+        Seconds(engine, FirstHints.FirstDelay + 0.1);
         Assert.True(hints.plate!.ActiveInHierarchy);
         var panel = ExtrasFixture.Named(engine, menu);
         panel.SetActive(true);
@@ -285,6 +285,6 @@ public class HintPlacementTests
         panel.SetActive(false);
         engine.Step();
         Assert.True(hints.plate.ActiveInHierarchy);
-        Assert.Equal(firstHints.Gather, hints.Showing);
+        Assert.Equal(FirstHints.Gather, hints.Showing);
     }
 }

@@ -16,19 +16,19 @@ public class HoldFlagTests
         engine.Scenes.LoadNow(GameSetup.LevelScene);
         engine.Step();
         // nobody comes: the soldiers stand where they are sent
-        SceneFixture.Single<spondenemy>(engine).wait = 100000;
-        var sword = SceneFixture.Single<spondAll>(engine).Swordsp!;
-        for (int i = 0; i < swords; i++) { sword.numOfWorkers++; sword.Spondminer(); }
+        SceneFixture.Single<EnemyBase>(engine).wait = 100000;
+        var sword = SceneFixture.Single<ProductionLine>(engine).swordSpawner!;
+        for (int i = 0; i < swords; i++) { sword.numOfWorkers++; sword.spawn(); }
         return (engine, input);
     }
 
     private static float SwordsX(Engine engine)
-        => SceneFixture.Single<spondAll>(engine).Swordsp!.fighter.Where(f => f.GameObject.ActiveInHierarchy).Average(f => f.GameObject.Position.X);
+        => SceneFixture.Single<ProductionLine>(engine).swordSpawner!.fighter.Where(f => f.GameObject.ActiveInHierarchy).Average(f => f.GameObject.Position.X);
 
     public static TheoryData<string, float> Presses => new()
     {
-        { "hold.forward", Scenes.Layout.HoldFlagStep },
-        { "hold.back", -Scenes.Layout.HoldFlagStep },
+        { "hold.forward", Layout.HoldFlagStep },
+        { "hold.back", -Layout.HoldFlagStep },
     };
 
     [Theory]
@@ -36,11 +36,11 @@ public class HoldFlagTests
     public void A_key_steps_the_flag_and_the_holding_swords_walk_after_it(string button, float moved)
     {
         var (engine, _) = Level(12);
-        var flag = SceneFixture.Single<holdLine>(engine);
+        var flag = SceneFixture.Single<HoldLine>(engine);
         AcceptanceFixture.Frames(engine, 30 * 60);
         float before = SwordsX(engine), flagBefore = flag.X;
         // the flag stands at the formation's front
-        float front = SceneFixture.Single<spondAll>(engine).Swordsp!.fighter.Max(f => f.GameObject.Position.X);
+        float front = SceneFixture.Single<ProductionLine>(engine).swordSpawner!.fighter.Max(f => f.GameObject.Position.X);
         Assert.InRange(flag.X - front, 0f, 1.5f);
 
         engine.Press(button);
@@ -54,22 +54,22 @@ public class HoldFlagTests
     public void Under_attack_orders_the_flag_waits_and_the_next_Hold_takes_the_army_to_it()
     {
         var (engine, _) = Level(6);
-        var flag = SceneFixture.Single<holdLine>(engine);
+        var flag = SceneFixture.Single<HoldLine>(engine);
         AcceptanceFixture.Frames(engine, 20 * 60);
         float home = SwordsX(engine);
         foreach (var b in new[] { "command.attack", "hold.back", "hold.back" }) { engine.Press(b); engine.Step(); }
-        Assert.Equal(HoldFlag.HomeX(UnitKinds.All) - 2 * Scenes.Layout.HoldFlagStep, flag.X, 3);
+        Assert.Equal(HoldFlag.HomeX(UnitKinds.All) - 2 * Layout.HoldFlagStep, flag.X, 3);
         engine.Press("command.defence");
         AcceptanceFixture.Frames(engine, 30 * 60);
-        Assert.Equal(home - 2 * Scenes.Layout.HoldFlagStep, SwordsX(engine), 1);
+        Assert.Equal(home - 2 * Layout.HoldFlagStep, SwordsX(engine), 1);
     }
 
     [Fact]
     public void Dragging_the_flag_moves_it_within_its_range_and_leaves_the_view_where_it_was()
     {
         var (engine, input) = Level(0);
-        var flag = SceneFixture.Single<holdLine>(engine);
-        var camera = SceneFixture.Single<moveCamera>(engine).Camera!;
+        var flag = SceneFixture.Single<HoldLine>(engine);
+        var camera = SceneFixture.Single<CameraPan>(engine).Camera!;
         var foot = flag.ScreenFoot();
         var grab = foot - new Vector2(0, 40);
         float cameraX = camera.Position.X;
@@ -80,7 +80,7 @@ public class HoldFlagTests
 
         // far past the middle: the flag stops at the end of its range
         Drag(engine, input, flag.ScreenFoot() - new Vector2(0, 40), 4000);
-        Assert.Equal(Scenes.Layout.HoldFlagMaxX, flag.X, 3);
+        Assert.Equal(Layout.HoldFlagMaxX, flag.X, 3);
 
         // a drag that starts on open ground pans the view and leaves the flag
         float flagX = flag.X;

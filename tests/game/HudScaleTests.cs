@@ -11,14 +11,14 @@ public class HudScaleTests
     public static TheoryData<float> Grown()
     {
         var data = new TheoryData<float>();
-        for (float s = 1 + settingsPanel.UiScaleStep; s <= settingsPanel.MaxUiScale + 1e-4f; s += settingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
+        for (float s = 1 + SettingsPanel.UiScaleStep; s <= SettingsPanel.MaxUiScale + 1e-4f; s += SettingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
         return data;
     }
 
     private static Engine Level(float scale)
     {
         var settings = new UserSettings();
-        settings.SetFloat(settingsPanel.UiScaleKey, scale);
+        settings.SetFloat(SettingsPanel.UiScaleKey, scale);
         var engine = ExtrasFixture.LevelEngine(settings);
         // past the first hint's delay: its plate is on screen too
         AcceptanceFixture.Frames(engine, 120);
@@ -70,7 +70,7 @@ public class HudScaleTests
     public static TheoryData<float> Every()
     {
         var data = new TheoryData<float>();
-        for (float s = settingsPanel.MinUiScale; s <= settingsPanel.MaxUiScale + 1e-4f; s += settingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
+        for (float s = SettingsPanel.MinUiScale; s <= SettingsPanel.MaxUiScale + 1e-4f; s += SettingsPanel.UiScaleStep) data.Add(MathF.Round(s, 2));
         return data;
     }
 
@@ -79,8 +79,8 @@ public class HudScaleTests
     public void The_hints_arrow_is_drawn_over_the_card_it_names_at_every_scale(float scale)
     {
         var engine = Level(scale);
-        var hints = ExtrasFixture.Only<firstHints>(engine);
-        Assert.Equal(firstHints.Gather, hints.Showing);
+        var hints = ExtrasFixture.Only<FirstHints>(engine);
+        Assert.Equal(FirstHints.Gather, hints.Showing);
         var drawn = Drawn(engine, scale);
         var arrow = drawn[hints.arrow!];
         var card = drawn[ExtrasFixture.Named(engine, "spawn.farmer")];
@@ -109,7 +109,7 @@ public class HudScaleTests
         foreach (float scale in new[] { 1.25f, 1.5f, 1f })
         {
             // the setting changes while the level runs, as the settings panel's slider changes it
-            engine.UserSettings.SetFloat(settingsPanel.UiScaleKey, scale);
+            engine.UserSettings.SetFloat(SettingsPanel.UiScaleKey, scale);
             engine.Step();
             var drawn = Drawn(engine, scale);
             foreach (var w in words) Assert.Equal(sizes[w] * scale, Size(drawn, w), 1);

@@ -157,7 +157,7 @@ public class KeyRemapTests
         ExtrasFixture.Press(engine, "settings.open");
         ExtrasFixture.Press(engine, "settings.keys");
         ExtrasFixture.Press(engine, "keys.bind.command.attack");
-        var panel = ExtrasFixture.Only<keysPanel>(engine);
+        var panel = ExtrasFixture.Only<KeysPanel>(engine);
         Assert.Equal("Press a key for Attack (Esc keeps E).", panel.status!.Content);
         engine.KeyCapture!("Q");
         Assert.Equal("Q is taken by Retreat: Attack keeps E.", panel.status.Content);
@@ -191,7 +191,7 @@ public class KeyRemapTests
         Assert.Equal("Produce a knight", KeyBindings.HolderOf(engine, KeyBindings.Find(engine, "command.back")!, "7"));
         Assert.Null(KeyBindings.Bind(engine, knight!, "K"));
         Assert.Equal("Shift+K", KeyOf(engine, "cancel.knight"));
-        Assert.Contains(ExtrasFixture.Only<keysPanel>(engine).rows, r => r.action.Button == "spawn.knight");
+        Assert.Contains(ExtrasFixture.Only<KeysPanel>(engine).rows, r => r.action.Button == "spawn.knight");
     }
 
     [Fact]

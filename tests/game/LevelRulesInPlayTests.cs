@@ -21,13 +21,13 @@ public class LevelRulesInPlayTests
     /// <summary>The ledger's worker count covers the living units and the ones paid for and not yet made.</summary>
     private static void AssertWorkersCounted(Engine engine)
     {
-        var line = Single<spondAll>(engine);
+        var line = Single<ProductionLine>(engine);
         int pending = 0;
-        foreach (var s in new[] { line.Farmersp, line.Treeesp, line.Minesp, line.Swordsp, line.Spearsp, line.Archersp })
+        foreach (var s in new[] { line.farmerSpawner, line.treeCutterSpawner, line.minerSpawner, line.swordSpawner, line.spearSpawner, line.archerSpawner })
             pending += s!.numOfWorkers;
         // a unit struck down leaves the count at once but stays on the field for its death animation
-        int dying = engine.AllOf<health>().Cast<health>().Count(h => h.isDead && !h.isEnemy && h.GameObject.ActiveInHierarchy);
-        Assert.Equal(LivingTotal(engine) - dying + pending, Single<colletion>(engine).getWorkers());
+        int dying = engine.AllOf<Health>().Cast<Health>().Count(h => h.isDead && !h.isEnemy && h.GameObject.ActiveInHierarchy);
+        Assert.Equal(LivingTotal(engine) - dying + pending, Single<Ledger>(engine).getWorkers());
     }
 
     [Theory]
@@ -37,8 +37,8 @@ public class LevelRulesInPlayTests
     {
         var engine = OpenLevel();
         Fund(engine);
-        var ledger = Single<colletion>(engine);
-        var card = Single<spondAll>(engine).Farmersp!;
+        var ledger = Single<Ledger>(engine);
+        var card = Single<ProductionLine>(engine).farmerSpawner!;
         int farmers = GameSummary.LivingUnits(engine).farmer;
         float food = ledger.getFood();
 
@@ -46,7 +46,7 @@ public class LevelRulesInPlayTests
         Frames(engine, 30);
         Click(engine, "cancel.farmer");
         Assert.Equal(food, ledger.getFood());
-        if (nextRefused) ledger.removefood(ledger.getFood());
+        if (nextRefused) ledger.removeFood(ledger.getFood());
         Frames(engine, 5);
         // still inside the first second of the cancelled unit's countdown
         Click(engine, "spawn.farmer");
@@ -76,7 +76,7 @@ public class LevelRulesInPlayTests
             most = Math.Max(most, LivingTotal(engine));
             AssertWorkersCounted(engine);
         }
-        Assert.InRange(most, 40, colletion.WorkerCap);
+        Assert.InRange(most, 40, Economy.Ledger.WorkerCap);
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public class LevelRulesInPlayTests
     {
         var engine = OpenLevel();
         Frames(engine, 5 * 60); // the gatherers have walked apart to their sites
-        var launcher = engine.AllOf<newArcher>().Cast<newArcher>().First(a => a.GameObject.ActiveInHierarchy && a.arrow != null).arrow!;
-        var units = engine.AllOf<gatherer>().Where(g => g.GameObject.ActiveInHierarchy).Select(g => g.GameObject).ToList();
+        var launcher = engine.AllOf<Archer>().Cast<Archer>().First(a => a.GameObject.ActiveInHierarchy && a.arrow != null).arrow!;
+        var units = engine.AllOf<Gatherer>().Where(g => g.GameObject.ActiveInHierarchy).Select(g => g.GameObject).ToList();
         var (a, b) = (units[0], units[1]);
         Assert.True(Vector3.Distance(a.Position, b.Position) > 1, "the two targets stand apart");
-        float hpA = a.GetComponent<health>()!.healthAmount, hpB = b.GetComponent<health>()!.healthAmount;
+        float hpA = a.GetComponent<Health>()!.healthAmount, hpB = b.GetComponent<Health>()!.healthAmount;
 
         launcher.shoot(a, 7);
         var first = launcher.arrowClone!;
@@ -97,8 +97,8 @@ public class LevelRulesInPlayTests
         var second = launcher.arrowClone!;
         Frames(engine, 20 * 60);
 
-        Assert.Equal(hpA - 7, a.GetComponent<health>()!.healthAmount);
-        Assert.Equal(hpB - 11, b.GetComponent<health>()!.healthAmount);
+        Assert.Equal(hpA - 7, a.GetComponent<Health>()!.healthAmount);
+        Assert.Equal(hpB - 11, b.GetComponent<Health>()!.healthAmount);
         // a landed arrow is hidden and kept for a later shot, or destroyed
         Assert.False(GameObject.Exists(first) && first.ActiveSelf, "the first arrow still hangs in the air");
         Assert.False(GameObject.Exists(second) && second.ActiveSelf, "the second arrow still hangs in the air");
@@ -112,11 +112,11 @@ public class LevelRulesInPlayTests
     private static float PathWalkedAfterEngaging(int foes)
     {
         var engine = OpenLevel();
-        var enemies = Single<spondenemy>(engine);
-        FramesUntil(engine, () => enemies.enemys.Any(e => e.GameObject.ActiveInHierarchy), 200 * 60);
-        var e = enemies.enemys.First(e => e.GameObject.ActiveInHierarchy);
-        FramesUntil(engine, () => e.movement!.getIsmove(), 60 * 60);
-        FramesUntil(engine, () => !e.movement!.getIsmove(), 200 * 60);
+        var enemies = Single<EnemyBase>(engine);
+        FramesUntil(engine, () => enemies.enemies.Any(e => e.GameObject.ActiveInHierarchy), 200 * 60);
+        var e = enemies.enemies.First(e => e.GameObject.ActiveInHierarchy);
+        FramesUntil(engine, () => e.movement!.isMoving(), 60 * 60);
+        FramesUntil(engine, () => !e.movement!.isMoving(), 200 * 60);
         var near = e.people.Where(p => p != null && p.ActiveInHierarchy).Take(foes).ToList();
         Assert.Equal(foes, near.Count);
         foreach (var unit in near) unit!.Position = e.GameObject.Position + new Vector3(-7, 0, 0);
@@ -146,9 +146,9 @@ public class LevelRulesInPlayTests
     /// <summary>Everything the gatherers have taken so far: credited to the ledger or still in their bags.</summary>
     private static double Gathered(Engine engine)
     {
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         double total = ledger.getFood() + ledger.getWood() + ledger.getRock();
-        foreach (gatherer g in engine.AllOf<gatherer>())
+        foreach (Gatherer g in engine.AllOf<Gatherer>())
             if (g.GameObject.ActiveInHierarchy) total += g.amount;
         return total;
     }
@@ -180,15 +180,15 @@ public class LevelRulesInPlayTests
     public void After_next_level_the_summary_names_the_level_being_played()
     {
         var engine = OpenLevel();
-        int atStart = levelManage.StoredLevel(engine);
-        Raze(engine, Single<levelManage>(engine).enemyHome);
+        int atStart = LevelWatcher.StoredLevel(engine);
+        Raze(engine, Single<LevelWatcher>(engine).enemyHome);
         FramesUntil(engine, () => HostHooks.Outcome(engine) != null, 10 * 60);
         Assert.Equal("win", HostHooks.Outcome(engine));
         // won: level 2 is stored, level 1 is still the one on the battlefield
-        Assert.Equal(1, LevelInSummary(engine, levelManage.StoredLevel(engine)));
+        Assert.Equal(1, LevelInSummary(engine, LevelWatcher.StoredLevel(engine)));
 
         Click(engine, "menu.next");
-        Assert.InRange(FramesUntil(engine, () => engine.FindSingle<levelManage>()?.level == 2, 20 * 60), 0, 20 * 60);
+        Assert.InRange(FramesUntil(engine, () => engine.FindSingle<LevelWatcher>()?.level == 2, 20 * 60), 0, 20 * 60);
         Assert.Equal(2, LevelInSummary(engine, atStart));
     }
 
@@ -203,11 +203,11 @@ public class LevelRulesInPlayTests
     {
         var engine = OpenLevel();
         Fund(engine, 100_000);
-        var swords = Single<spondAll>(engine).Swordsp!;
+        var swords = Single<ProductionLine>(engine).swordSpawner!;
         swords.wait = 0; // made as soon as paid for: the line fills in 47 frames instead of two minutes
         for (int i = 0; i < 47; i++) Click(engine, "spawn.sword");
         Frames(engine, 1); // the last one takes its slot at its start step
-        Assert.Equal(colletion.WorkerCap, Single<colletion>(engine).getWorkers());
+        Assert.Equal(Economy.Ledger.WorkerCap, Single<Ledger>(engine).getWorkers());
         Assert.Equal(47, swords.fighter.Count);
         var last = swords.fighter[^1];
         var slots = swords.fighter.Select(f => f.position).ToList();
@@ -220,12 +220,12 @@ public class LevelRulesInPlayTests
         Assert.False(last.IsFighting);
 
         // engages an enemy that comes near, on its own
-        var enemies = Single<spondenemy>(engine);
-        FramesUntil(engine, () => enemies.enemys.Any(e => e.GameObject.ActiveInHierarchy), 200 * 60);
-        var foe = enemies.enemys.First(e => e.GameObject.ActiveInHierarchy);
+        var enemies = Single<EnemyBase>(engine);
+        FramesUntil(engine, () => enemies.enemies.Any(e => e.GameObject.ActiveInHierarchy), 200 * 60);
+        var foe = enemies.enemies.First(e => e.GameObject.ActiveInHierarchy);
         foe.GameObject.Position = last.GameObject.Position + new Vector3(6, 0, 0);
         Assert.InRange(FramesUntil(engine, () => last.IsFighting && last.enemy == foe.GameObject, 2 * 60), 0, 2 * 60);
-        foe.GetComponent<health>()!.removeHealth(1_000_000);
+        foe.GetComponent<Health>()!.removeHealth(1_000_000);
 
         // is brought back to its slot after a retreat
         Click(engine, "command.back");

@@ -7,9 +7,9 @@ public class LevelTests
     private sealed class Level
     {
         public Engine Engine = null!;
-        public colletion Ledger = null!;
-        public mainMenu Menus = null!;
-        public levelManage Watcher = null!;
+        public Ledger Ledger = null!;
+        public MainMenu Menus = null!;
+        public LevelWatcher Watcher = null!;
         public GameObject[] EnemyHome = null!;
         public GameObject[] PlayerHome = null!;
         public GameObject WinMenu = null!, DefeatMenu = null!, PauseMenu = null!, LoadingScreen = null!;
@@ -28,7 +28,7 @@ public class LevelTests
 
     private static Level Populate(Engine engine, Level l)
     {
-        l.Ledger = Add<colletion>(engine, "ledger");
+        l.Ledger = Add<Ledger>(engine, "ledger");
         l.WinMenu = engine.Create("winMenu", active: false);
         l.DefeatMenu = engine.Create("defeatMenu", active: false);
         l.PauseMenu = engine.Create("pauseMenu", active: false);
@@ -36,15 +36,15 @@ public class LevelTests
         l.Bar = engine.Create("bar", l.LoadingScreen).AddComponent<Slider>();
         l.CoinTxt = Label(engine, "coinTxt");
         l.UpTxt = Label(engine, "upTxt");
-        var loader = Add<load>(engine, "load", x => { x.loadingScreen = l.LoadingScreen; x.slider = l.Bar; });
-        l.Menus = Add<mainMenu>(engine, "menus", m =>
+        var loader = Add<SceneLoader>(engine, "load", x => { x.loadingScreen = l.LoadingScreen; x.slider = l.Bar; });
+        l.Menus = Add<MainMenu>(engine, "menus", m =>
         {
-            m.winMenu = l.WinMenu; m.defeteMenu = l.DefeatMenu; m.pauseMenu = l.PauseMenu;
+            m.winMenu = l.WinMenu; m.defeatMenu = l.DefeatMenu; m.pauseMenu = l.PauseMenu;
             m.coinTxt = l.CoinTxt; m.upTxt = l.UpTxt; m.load = loader;
         });
         l.EnemyHome = new[] { engine.Create("enemyKeep"), engine.Create("enemyTower") };
         l.PlayerHome = new[] { engine.Create("playerKeep"), engine.Create("playerTower") };
-        l.Watcher = Add<levelManage>(engine, "watcher", w =>
+        l.Watcher = Add<LevelWatcher>(engine, "watcher", w =>
         {
             w.enemyHome = l.EnemyHome; w.playerHome = l.PlayerHome; w.mainMenu = l.Menus;
         });
@@ -129,7 +129,7 @@ public class LevelTests
     {
         var l = Build(stored);
         var caption = Label(l.Engine, "caption");
-        Add<textshow>(l.Engine, "captionWriter", t => t.text = caption);
+        Add<LevelCaption>(l.Engine, "captionWriter", t => t.text = caption);
         l.Engine.Step();
         Assert.Equal(1, l.Menus.level);
         Assert.Equal(1, l.Watcher.level);
@@ -160,7 +160,7 @@ public class LevelTests
         var engine = NewEngine();
         engine.Preferences.SetInt("level", stored);
         var text = Label(engine, "caption");
-        Add<textshow>(engine, "captionWriter", t => t.text = text);
+        Add<LevelCaption>(engine, "captionWriter", t => t.text = text);
         engine.Step();
         Assert.Equal(caption, text.Content);
     }
@@ -223,7 +223,7 @@ public class LevelTests
     [InlineData(0.9f, 1f)]
     [InlineData(1f, 1f)]
     public void The_loading_bar_is_full_once_the_runtime_reports_nine_tenths(float progress, float bar)
-        => Assert.Equal(bar, load.barValue(progress), 5);
+        => Assert.Equal(bar, SceneLoader.barValue(progress), 5);
 
     [Theory]
     [InlineData(1, 120f, false, false, 55f)]
@@ -238,15 +238,15 @@ public class LevelTests
         var engine = NewEngine();
         engine.Preferences.SetInt("level", stored);
         // Inactive, so that only the watcher writes into it.
-        var enemyBase = engine.Create("enemyBase", active: false).AddComponent<spondenemy>();
+        var enemyBase = engine.Create("enemyBase", active: false).AddComponent<EnemyBase>();
         GameObject Card(string n, bool on) => engine.Create(n, active: on);
         var archer = Card("archer", !archers);
         var archer1 = Card("archer1", archers);
         var spear = Card("spear", !spears);
         var spear1 = Card("spear1", spears);
-        Add<levelManage>(engine, "watcher", w =>
+        Add<LevelWatcher>(engine, "watcher", w =>
         {
-            w.spondenemy = enemyBase; w.waves = new EnemyWaves(Waves(health: 100, growth: 20, start: 60, perLevel: 5));
+            w.enemyBase = enemyBase; w.waves = new EnemyWaves(Waves(health: 100, growth: 20, start: 60, perLevel: 5));
             w.archerLevel = 5; w.spearLevel = 8;
             w.archer = archer; w.archer1 = archer1; w.spear = spear; w.spear1 = spear1;
             w.enemyHome = new GameObject?[] { engine.Create("e0"), engine.Create("e1") };
@@ -254,7 +254,7 @@ public class LevelTests
         });
         engine.Step();
         Assert.Equal(hp, enemyBase.health);
-        Assert.Equal(archers, enemyBase.isSpondArcher);
+        Assert.Equal(archers, enemyBase.makesArchers);
         Assert.Equal(interval, enemyBase.wait);
         Assert.Equal(archers, archer.ActiveSelf);
         Assert.Equal(!archers, archer1.ActiveSelf);

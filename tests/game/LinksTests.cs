@@ -13,14 +13,14 @@ public class LinksTests
         ["links.twitter"] = "https://short.example.com/palisade",
     };
 
-    private static void Press(link l, string operation)
+    private static void Press(Links l, string operation)
     {
         switch (operation)
         {
             case "playStore": l.playStore(); break;
             case "Facebook": l.Facebook(); break;
             case "Instagram": l.Instagram(); break;
-            case "Linkdin": l.Linkdin(); break;
+            case "Linkdin": l.LinkedIn(); break;
             case "twitter": l.twitter(); break;
             default: throw new ArgumentException(operation);
         }
@@ -35,7 +35,7 @@ public class LinksTests
     public void A_configured_page_reaches_the_browser_once(string operation, string key)
     {
         var engine = NewEngine(Pages);
-        var l = Add<link>(engine, "links");
+        var l = Add<Links>(engine, "links");
         Press(l, operation);
         var opened = Assert.Single(((RecordingBrowser)engine.Browser).Opened);
         Assert.Equal(new Uri(Pages[key]), opened);
@@ -56,7 +56,7 @@ public class LinksTests
         settings.Remove("links.store");
         if (address != null) settings["links.store"] = address;
         var engine = NewEngine(settings);
-        var l = Add<link>(engine, "links");
+        var l = Add<Links>(engine, "links");
         l.playStore();
         Assert.Empty(((RecordingBrowser)engine.Browser).Opened);
         Assert.Contains(engine.Log.Recent, line => line.Contains("links.store"));
@@ -66,7 +66,7 @@ public class LinksTests
     public void Without_settings_no_button_opens_anything()
     {
         var engine = NewEngine();
-        var l = Add<link>(engine, "links");
+        var l = Add<Links>(engine, "links");
         foreach (var op in new[] { "playStore", "Facebook", "Instagram", "Linkdin", "twitter" }) Press(l, op);
         Assert.Empty(((RecordingBrowser)engine.Browser).Opened);
     }

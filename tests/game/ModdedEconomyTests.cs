@@ -20,7 +20,7 @@ public class ModdedEconomyTests
             RulesFixture.Replace("economy.json", "\"packAmount\": 1000", "\"packAmount\": 300"),
             RulesFixture.Replace("economy.json", "\"foodPack\": 200", "\"foodPack\": 120"));
         var engine = Level(rules, coins: 500);
-        var ledger = SceneFixture.Single<colletion>(engine);
+        var ledger = SceneFixture.Single<Ledger>(engine);
 
         var food = engine.Objects.Single(o => o.Name == "shop.food").GetComponent<Button>()!;
         Assert.StartsWith("300 food now. 120 coins", food.Tooltip);
@@ -37,7 +37,7 @@ public class ModdedEconomyTests
         var ads = SceneFixture.Single<AdsManager>(engine);
 
         ads.OnAdFinish("rewardedVideo", ShowResult.Finished);
-        Assert.Equal(700f, SceneFixture.Single<colletion>(engine).getCoin());
+        Assert.Equal(700f, SceneFixture.Single<Ledger>(engine).getCoin());
         Assert.StartsWith("Watch a video: 700 coins", engine.Objects.Single(o => o.Name == "ad.rewardedVideo").GetComponent<Button>()!.Tooltip);
     }
 }

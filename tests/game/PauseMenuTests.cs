@@ -21,7 +21,7 @@ public class PauseMenuTests
             Assert.Equal((p.Width - r.Width) / 2, r.X);
             Assert.True(r.Y + r.Height + MenuRows.BottomMargin <= p.Height, $"{rows[i].Name} runs out of the panel");
         }
-        Assert.Equal((Scenes.Hud.Height - p.Height) / 2, p.Y);
+        Assert.Equal((HudStyle.Height - p.Height) / 2, p.Y);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -11,7 +11,7 @@ public class PerformanceTests
     /// <summary>Re-sends its unit to the same place every frame, as a chasing fighter does.</summary>
     private sealed class Chaser : Component
     {
-        public movement? unit;
+        public Movement? unit;
         public GameObject? target;
         public Vector3 adj;
         protected override void Update() => unit!.setWorkPlace(target, adj);
@@ -37,7 +37,7 @@ public class PerformanceTests
         // each frame the new walk's first step runs inside the call and its end-of-frame step follows;
         // the walk it replaced never steps again
         Assert.Equal(x0 + 120 * 2 * 6f / Fps, m.GameObject.Position.X, 2);
-        Assert.True(m.getIsmove());
+        Assert.True(m.isMoving());
         Assert.Equal(0, bytes);
     }
 
@@ -147,7 +147,7 @@ public class PerformanceTests
         f.Steps(20);
         // one unit to the left, two steps of 0.1 a frame: there in five frames; from then on every
         // re-send arrives inside its first step and turns the unit, so it turns once a frame
-        Assert.False(m.getIsmove());
+        Assert.False(m.isMoving());
         Assert.Equal(-1, m.GameObject.Position.X, 3);
         bool facing = m.faceLeft;
         f.Steps(1);
@@ -363,7 +363,7 @@ public class PerformanceTests
         // An arrow that was hidden or new and is now in the air is a shot; a new arrow object is a clone.
         var seen = new HashSet<int>(4096);
         var flying = new HashSet<int>(4096);
-        var arrows = engine.AllOf<arrow>();
+        var arrows = engine.AllOf<Arrow>();
         for (int i = 0; i < arrows.Count; i++)
         {
             seen.Add(arrows[i].GameObject.Id);
@@ -380,7 +380,7 @@ public class PerformanceTests
             before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            arrows = engine.AllOf<arrow>();
+            arrows = engine.AllOf<Arrow>();
             for (int k = 0; k < arrows.Count; k++)
             {
                 int id = arrows[k].GameObject.Id;
@@ -409,5 +409,5 @@ public class PerformanceTests
     private static int Sum((int soldiers, int enemies) a) => a.soldiers + a.enemies;
 
     /// <summary>A shot arrow (its launcher component is off in the clone) that is not hidden away.</summary>
-    private static bool InFlight(Component a) => !((arrow)a).Enabled && a.GameObject.ActiveSelf;
+    private static bool InFlight(Component a) => !((Arrow)a).Enabled && a.GameObject.ActiveSelf;
 }

@@ -11,9 +11,9 @@ namespace Palisade.Game.Tests;
 [LongFirst(10)]
 public class PlayerVisibleBehaviourTests
 {
-    internal static List<fighter> Soldiers(spond? spawner)
+    internal static List<Fighter> Soldiers(Spawner? spawner)
     {
-        var list = new List<fighter>();
+        var list = new List<Fighter>();
         if (spawner == null) return list;
         foreach (var f in spawner.fighter)
             if (Component.Exists(f) && f.GameObject.ActiveInHierarchy) list.Add(f);
@@ -26,17 +26,17 @@ public class PlayerVisibleBehaviourTests
     public void A_refused_unit_request_makes_nothing_and_charges_nothing()
     {
         var engine = OpenLevel();
-        var ledger = Single<colletion>(engine);
-        var line = Single<spondAll>(engine);
-        Assert.True(ledger.getFood() < line.Swordsp!.food, "the level must open too poor for a sword");
+        var ledger = Single<Ledger>(engine);
+        var line = Single<ProductionLine>(engine);
+        Assert.True(ledger.getFood() < line.swordSpawner!.food, "the level must open too poor for a sword");
 
         for (int i = 0; i < 5; i++) Click(engine, "spawn.sword");
         // five countdowns' worth, well before the first load of food comes home
-        engine.RunSeconds(5 * line.Swordsp.wait + 1);
+        engine.RunSeconds(5 * line.swordSpawner.wait + 1);
 
-        Assert.Empty(Soldiers(line.Swordsp));
+        Assert.Empty(Soldiers(line.swordSpawner));
         Assert.Empty(line.Queue);
-        Assert.Equal(0, line.Swordsp.numOfWorkers);
+        Assert.Equal(0, line.swordSpawner.numOfWorkers);
         Assert.Equal(3, ledger.getWorkers());
     }
 
@@ -48,7 +48,7 @@ public class PlayerVisibleBehaviourTests
         for (int i = 0; i < 3; i++) Click(engine, "spawn.sword");
         // made, walked to their places and standing, before the first enemy comes near
         engine.RunSeconds(35);
-        var swords = Soldiers(Single<spondAll>(engine).Swordsp);
+        var swords = Soldiers(Single<ProductionLine>(engine).swordSpawner);
         Assert.Equal(3, swords.Count);
         var places = swords.ConvertAll(f => f.GameObject.Position);
 
@@ -76,7 +76,7 @@ public class PlayerVisibleBehaviourTests
         var shooter = f.engine.Create("shooter");
         var l = f.engine.Create("launcher", shooter);
         l.AddComponent<SpriteRenderer>().Enabled = false;
-        var launcher = l.AddComponent<arrow>();
+        var launcher = l.AddComponent<Arrow>();
         launcher.parent = arrows;
         launcher.step = 2;
         f.Frames(1);
@@ -110,7 +110,7 @@ public class PlayerVisibleBehaviourTests
         Click(engine, "command.attack");
         engine.RunSeconds(60);
         int a = 0, b = 0;
-        foreach (var f in Single<spondAll>(engine).Swordsp!.fighter)
+        foreach (var f in Single<ProductionLine>(engine).swordSpawner!.fighter)
         {
             a += f.animator!.TriggerCount("fight");
             b += f.animator!.TriggerCount("fight2");
@@ -138,10 +138,10 @@ public class PlayerVisibleBehaviourTests
         Click(engine, "spawn.sword");
         Click(engine, "spawn.sword");
         engine.RunSeconds(8);
-        var swords = Soldiers(Single<spondAll>(engine).Swordsp);
+        var swords = Soldiers(Single<ProductionLine>(engine).swordSpawner);
         Assert.Equal(2, swords.Count);
 
-        swords[0].GameObject.GetComponent<health>()!.removeHealth(1);
+        swords[0].GameObject.GetComponent<Health>()!.removeHealth(1);
         float now = engine.Time.GameClock;
         var hit = new List<SpriteRenderer>();
         var spared = new List<SpriteRenderer>();
@@ -180,7 +180,7 @@ public class PlayerVisibleRetreatTests
 [LongFirst(4)]
 public class PlayerVisibleRetargetTests
 {
-    private static List<fighter> Soldiers(spond? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
+    private static List<Fighter> Soldiers(Spawner? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
 
     private static bool IsLive(GameObject? o) => PlayerVisibleBehaviourTests.IsLive(o);
 
@@ -190,27 +190,27 @@ public class PlayerVisibleRetargetTests
         var engine = OpenLevel();
         Fund(engine);
         for (int i = 0; i < 4; i++) Click(engine, "spawn.sword");
-        var swords = Single<spondAll>(engine).Swordsp!;
+        var swords = Single<ProductionLine>(engine).swordSpawner!;
 
         // wait until an enemy is locked in a fight with one of the swords
-        enemy? foe = null;
+        EnemySoldier? foe = null;
         int frames = FramesUntil(engine, () =>
         {
-            foreach (var e in Single<spondenemy>(engine).enemys)
-                if (IsLive(e.GameObject) && e.IsFighting && e.fighter != null && e.fighter.GetComponent<fighter>() != null)
+            foreach (var e in Single<EnemyBase>(engine).enemies)
+                if (IsLive(e.GameObject) && e.IsFighting && e.fighter != null && e.fighter.GetComponent<Fighter>() != null)
                 { foe = e; return true; }
             return false;
         }, 240 * 60);
         Assert.True(frames >= 0 && foe != null, "no enemy ever fought a sword");
 
         var victim = foe!.fighter!;
-        victim.GetComponent<health>()!.removeHealth(10_000);
+        victim.GetComponent<Health>()!.removeHealth(10_000);
         // the death plays out and the enemy looks round once a second
         engine.RunSeconds(3);
 
         var target = foe.fighter;
         Assert.True(IsLive(target), "the enemy has no living target");
-        Assert.NotNull(target!.GetComponent<fighter>() ?? (Component?)target.GetComponent<gatherer>());
+        Assert.NotNull(target!.GetComponent<Fighter>() ?? (Component?)target.GetComponent<Gatherer>());
         var here = foe.GameObject.Position;
         foreach (var f in Soldiers(swords))
             Assert.True(Vector3.Distance(here, target.Position) <= Vector3.Distance(here, f.GameObject.Position) + 1e-3f,
@@ -222,7 +222,7 @@ public class PlayerVisibleRetargetTests
 [LongFirst(5)]
 public class PlayerVisibleUpgradeTests
 {
-    private static List<fighter> Soldiers(spond? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
+    private static List<Fighter> Soldiers(Spawner? spawner) => PlayerVisibleBehaviourTests.Soldiers(spawner);
 
     public enum Reader { FarmerHp, FarmerRate, FarmerBag, MinerHp, MinerRate, MinerBag, CutterHp, CutterRate, CutterBag, SwordHp, SwordDamage, SpearHp, SpearDamage, ArcherHp, ArcherDamage }
 
@@ -248,38 +248,38 @@ public class PlayerVisibleUpgradeTests
         foreach (var code in new[] { "spawn.sword", "spawn.spear", "spawn.archer" }) Click(engine, code);
         engine.RunSeconds(12);
 
-        var line = Single<spondAll>(engine);
-        float Gatherer<T>(Func<gatherer, float> read) where T : gatherer
+        var line = Single<ProductionLine>(engine);
+        float Gatherer<T>(Func<Gatherer, float> read) where T : Gatherer
         {
             var all = engine.AllOf<T>();
             Assert.NotEmpty(all);
-            return read((gatherer)all[0]);
+            return read((Gatherer)all[0]);
         }
-        float Soldier(spond? s, Func<fighter, float> read)
+        float Soldier(Spawner? s, Func<Fighter, float> read)
         {
             var all = Soldiers(s);
             Assert.NotEmpty(all);
             return read(all[0]);
         }
-        static float Hp(Component c) => c.GameObject.GetComponent<health>()!.healthAmount;
+        static float Hp(Component c) => c.GameObject.GetComponent<Health>()!.healthAmount;
 
         float seen = reader switch
         {
-            Reader.FarmerHp => Gatherer<farming>(g => Hp(g)),
-            Reader.FarmerRate => Gatherer<farming>(g => g.rate),
-            Reader.FarmerBag => Gatherer<farming>(g => g.maxAmount),
-            Reader.MinerHp => Gatherer<rockmine>(g => Hp(g)),
-            Reader.MinerRate => Gatherer<rockmine>(g => g.rate),
-            Reader.MinerBag => Gatherer<rockmine>(g => g.maxAmount),
-            Reader.CutterHp => Gatherer<treeCutter>(g => Hp(g)),
-            Reader.CutterRate => Gatherer<treeCutter>(g => g.rate),
-            Reader.CutterBag => Gatherer<treeCutter>(g => g.maxAmount),
-            Reader.SwordHp => Soldier(line.Swordsp, f => Hp(f)),
-            Reader.SwordDamage => Soldier(line.Swordsp, f => f.damage),
-            Reader.SpearHp => Soldier(line.Spearsp, f => Hp(f)),
-            Reader.SpearDamage => Soldier(line.Spearsp, f => f.damage),
-            Reader.ArcherHp => Soldier(line.Archersp, f => Hp(f)),
-            Reader.ArcherDamage => Soldier(line.Archersp, f => f.damage),
+            Reader.FarmerHp => Gatherer<Farmer>(g => Hp(g)),
+            Reader.FarmerRate => Gatherer<Farmer>(g => g.rate),
+            Reader.FarmerBag => Gatherer<Farmer>(g => g.maxAmount),
+            Reader.MinerHp => Gatherer<Miner>(g => Hp(g)),
+            Reader.MinerRate => Gatherer<Miner>(g => g.rate),
+            Reader.MinerBag => Gatherer<Miner>(g => g.maxAmount),
+            Reader.CutterHp => Gatherer<TreeCutter>(g => Hp(g)),
+            Reader.CutterRate => Gatherer<TreeCutter>(g => g.rate),
+            Reader.CutterBag => Gatherer<TreeCutter>(g => g.maxAmount),
+            Reader.SwordHp => Soldier(line.swordSpawner, f => Hp(f)),
+            Reader.SwordDamage => Soldier(line.swordSpawner, f => f.damage),
+            Reader.SpearHp => Soldier(line.spearSpawner, f => Hp(f)),
+            Reader.SpearDamage => Soldier(line.spearSpawner, f => f.damage),
+            Reader.ArcherHp => Soldier(line.archerSpawner, f => Hp(f)),
+            Reader.ArcherDamage => Soldier(line.archerSpawner, f => f.damage),
             _ => throw new ArgumentOutOfRangeException(nameof(reader)),
         };
         Assert.Equal(upgraded, seen);

@@ -7,35 +7,35 @@ public class ProductionCommandTests
 {
     private static void WalkOut(ProductionBase b, GameObject unit, int maxFrames = 60 * 60)
     {
-        var mv = unit.GetComponent<movement>()!;
+        var mv = unit.GetComponent<Movement>()!;
         b.Step();
-        for (int i = 0; i < maxFrames && mv.getIsmove(); i++) b.Step();
+        for (int i = 0; i < maxFrames && mv.isMoving(); i++) b.Step();
     }
 
     private static bool Near(Vector3 a, Vector3 c) => Vector3.Distance(a, c) <= 0.02f;
 
     /// <summary>Formation slots for the soldiers, each taking one unit, at x = 5.</summary>
-    private static position[] Slots(ProductionBase b, string code)
+    private static Slot[] Slots(ProductionBase b, string code)
     {
-        var slots = new position[3];
+        var slots = new Slot[3];
         for (int i = 0; i < slots.Length; i++)
         {
             var go = b.Engine.Create("slot" + i);
             go.Position = new Vector3(5, i, 0);
-            slots[i] = go.AddComponent<position>();
+            slots[i] = go.AddComponent<Slot>();
         }
-        b.Templates[code].GetComponent<fighter>()!.positions = slots;
+        b.Templates[code].GetComponent<Fighter>()!.positions = slots;
         return slots;
     }
 
-    private static newArcher[] Defenders(ProductionBase b)
+    private static Archer[] Defenders(ProductionBase b)
     {
-        var archers = new newArcher[2];
+        var archers = new Archer[2];
         for (int i = 0; i < archers.Length; i++)
         {
             var go = b.Engine.Create("defender" + i);
-            archers[i] = go.AddComponent<newArcher>();
-            archers[i].movement = go.AddComponent<movement>();
+            archers[i] = go.AddComponent<Archer>();
+            archers[i].movement = go.AddComponent<Movement>();
         }
         b.Back.fighters = archers;
         return archers;
@@ -48,10 +48,10 @@ public class ProductionCommandTests
         var slots = Slots(b, "s");
         var defenders = Defenders(b);
         b.Engine.Step();
-        b["s"].Spondminer();
-        b["s"].Spondminer();
+        b["s"].spawn();
+        b["s"].spawn();
         var swords = b.UnitsOf("s");
-        Assert.All(swords, u => Assert.True(u.GetComponent<fighter>()!.fightAll));
+        Assert.All(swords, u => Assert.True(u.GetComponent<Fighter>()!.fightAll));
         WalkOut(b, swords[1]);
 
         b.Back.backPeople();
@@ -59,7 +59,7 @@ public class ProductionCommandTests
         Assert.Same(b.Registry.people, b.Back.people);
         foreach (var u in swords)
         {
-            var f = u.GetComponent<fighter>()!;
+            var f = u.GetComponent<Fighter>()!;
             Assert.True(f.isSafe);
             Assert.False(f.fightAll);
         }
@@ -69,12 +69,12 @@ public class ProductionCommandTests
 
         b.Back.normalPeople();
         Assert.False(b.Back.isBack);
-        Assert.All(swords, u => Assert.False(u.GetComponent<fighter>()!.isSafe));
+        Assert.All(swords, u => Assert.False(u.GetComponent<Fighter>()!.isSafe));
         Assert.All(defenders, d => { Assert.False(d.fightAll); Assert.False(d.IsFighting); });
         WalkOut(b, swords[1]);
         for (int i = 0; i < swords.Count; i++)
         {
-            var slot = swords[i].GetComponent<fighter>()!.position!;
+            var slot = swords[i].GetComponent<Fighter>()!.position!;
             Assert.Same(slots[i].GameObject, slot);
             Assert.True(Near(slot.Position + new Vector3(-3, 1, 0), swords[i].Position), $"{swords[i].Position} vs {slot.Position}");
         }
@@ -89,16 +89,16 @@ public class ProductionCommandTests
         var b = ProductionBase.Build();
         var field = b.Engine.Create("paddy");
         field.Position = new Vector3(6, 0, 0);
-        var site = field.AddComponent<paddy>();
+        var site = field.AddComponent<Paddy>();
         var home = b.Engine.Create("home");
         home.Position = new Vector3(-10, 0, 0);
         var template = b.Templates["f"];
-        template.GetComponent<farming>()!.paddys = new[] { site };
-        template.GetComponent<movement>()!.homePlace = home;
+        template.GetComponent<Farmer>()!.paddies = new[] { site };
+        template.GetComponent<Movement>()!.homePlace = home;
         b.Engine.Step();
-        b["f"].Spondminer();
+        b["f"].spawn();
         var farmer = b.UnitsOf("f").Single();
-        var role = farmer.GetComponent<farming>()!;
+        var role = farmer.GetComponent<Farmer>()!;
         WalkOut(b, farmer);
         for (int i = 0; i < 400; i++) b.Step();
         float load = role.amount;
@@ -130,8 +130,8 @@ public class ProductionCommandTests
     public void Dead_units_are_neither_moved_nor_changed_by_either_command()
     {
         var b = ProductionBase.Build();
-        b["s"].Spondminer();
-        b["m"].Spondminer();
+        b["s"].spawn();
+        b["m"].spawn();
         b.Step();
         var sword = b.UnitsOf("s").Single();
         var miner = b.UnitsOf("m").Single();
@@ -139,15 +139,15 @@ public class ProductionCommandTests
         miner.SetActive(false);
 
         b.Back.backPeople();
-        Assert.False(sword.GetComponent<fighter>()!.isSafe);
-        Assert.False(miner.GetComponent<rockmine>()!.isSafe);
-        sword.GetComponent<fighter>()!.isSafe = true;
-        miner.GetComponent<rockmine>()!.isSafe = true;
+        Assert.False(sword.GetComponent<Fighter>()!.isSafe);
+        Assert.False(miner.GetComponent<Miner>()!.isSafe);
+        sword.GetComponent<Fighter>()!.isSafe = true;
+        miner.GetComponent<Miner>()!.isSafe = true;
 
         b.Back.normalPeople();
-        Assert.True(sword.GetComponent<fighter>()!.isSafe);
-        Assert.True(miner.GetComponent<rockmine>()!.isSafe);
-        Assert.Equal("work", miner.GetComponent<rockmine>()!.state);
+        Assert.True(sword.GetComponent<Fighter>()!.isSafe);
+        Assert.True(miner.GetComponent<Miner>()!.isSafe);
+        Assert.Equal("work", miner.GetComponent<Miner>()!.state);
         Assert.Equal(Vector3.Zero, sword.Position);
         Assert.Empty(b.Engine.Faults);
     }
@@ -157,9 +157,9 @@ public class ProductionCommandTests
     {
         var b = ProductionBase.Build();
         var defenders = Defenders(b);
-        b["t"].Spondminer();
+        b["t"].spawn();
         b.Step();
-        var cutter = b.UnitsOf("t").Single().GetComponent<treeCutter>()!;
+        var cutter = b.UnitsOf("t").Single().GetComponent<TreeCutter>()!;
 
         b.Back.normalPeople();
         Assert.Equal("work", cutter.state);
@@ -177,28 +177,28 @@ public class ProductionCommandTests
     public void A_soldier_without_a_slot_is_left_where_it_is_on_return()
     {
         var b = ProductionBase.Build();
-        b["sp"].Spondminer();
+        b["sp"].spawn();
         var spear = b.UnitsOf("sp").Single();
         b.Back.backPeople();
         for (int i = 0; i < 60; i++) b.Step();
         b.Back.normalPeople();
         var at = spear.Position;
         for (int i = 0; i < 60; i++) b.Step();
-        Assert.False(spear.GetComponent<fighter>()!.isSafe);
+        Assert.False(spear.GetComponent<Fighter>()!.isSafe);
         Assert.True(spear.Position.X <= at.X);
         Assert.Empty(b.Engine.Faults);
     }
 
     // ---------------- the command bar ----------------
 
-    private static (highlitebutton bar, Image back, Image defence, Image attack, RecordingAudioOutput audio) Bar()
+    private static (CommandHighlight bar, Image back, Image defence, Image attack, RecordingAudioOutput audio) Bar()
     {
         var engine = NewEngine();
-        Add<audioManage>(engine, "audio", a => a.sounds = new[] { new sound { name = "button", clip = "clip.button", volume = 1, pitch = 1 } });
+        Add<AudioManager>(engine, "audio", a => a.sounds = new[] { new SoundClip { name = "button", clip = "clip.button", volume = 1, pitch = 1 } });
         var back = Picture(engine, "back");
         var defence = Picture(engine, "defence");
         var attack = Picture(engine, "attack");
-        var bar = Add<highlitebutton>(engine, "bar", h => { h.back = back; h.defeance = defence; h.attack = attack; });
+        var bar = Add<CommandHighlight>(engine, "bar", h => { h.back = back; h.hold = defence; h.attack = attack; });
         engine.Step();
         return (bar, back, defence, attack, Audio(engine));
     }
@@ -213,7 +213,7 @@ public class ProductionCommandTests
     public void The_current_command_is_drawn_semi_transparent_and_every_press_sounds(string? pressed, int back, int defence, int attack)
     {
         var (bar, b, d, a, audio) = Bar();
-        if (pressed != null) bar.highlite(pressed);
+        if (pressed != null) bar.highlight(pressed);
         Assert.Equal(new Color4(255, 255, 255, (byte)back), b.Color);
         Assert.Equal(new Color4(255, 255, 255, (byte)defence), d.Color);
         Assert.Equal(new Color4(255, 255, 255, (byte)attack), a.Color);
@@ -224,9 +224,9 @@ public class ProductionCommandTests
     public void Attack_then_back_moves_the_mark_and_sounds_twice()
     {
         var (bar, b, d, a, audio) = Bar();
-        bar.highlite("attack");
+        bar.highlight("attack");
         Assert.Equal(140, a.Color.A);
-        bar.highlite("back");
+        bar.highlight("back");
         Assert.Equal(140, b.Color.A);
         Assert.Equal(255, a.Color.A);
         Assert.Equal(255, d.Color.A);

@@ -10,11 +10,11 @@ internal static class ProductionFixture
 
     /// <summary>A component on a new object that stays inactive while its fields are set, then activates.</summary>
     /// <summary>The number the spawner's card shows: units paid for and not yet made.</summary>
-    public static string PendingText(spond s)
+    public static string PendingText(Spawner s)
     {
-        var views = s.Engine.AllOf<spawnerView>();
+        var views = s.Engine.AllOf<SpawnerView>();
         for (int i = 0; i < views.Count; i++)
-            if (views[i] is spawnerView v && v.spawner == s) return v.count!.Content;
+            if (views[i] is SpawnerView v && v.spawner == s) return v.count!.Content;
         throw new InvalidOperationException($"no card shows {s.GameObject.Name}");
     }
 
@@ -28,9 +28,9 @@ internal static class ProductionFixture
     }
 
     /// <summary>A ledger that has started and holds the given materials.</summary>
-    public static colletion Ledger(Engine engine, float food = 0, float wood = 0, float stone = 0)
+    public static Ledger Ledger(Engine engine, float food = 0, float wood = 0, float stone = 0)
     {
-        var ledger = Add<colletion>(engine, "ledger");
+        var ledger = Add<Ledger>(engine, "ledger");
         engine.Step();
         if (food > 0) ledger.addFood(food);
         if (wood > 0) ledger.addWood(wood);
@@ -71,21 +71,21 @@ internal sealed class ProductionBase
     public static readonly string[] Codes = { "f", "t", "m", "s", "a", "sp" };
 
     public Engine Engine = null!;
-    public colletion Ledger = null!;
-    public spondenemy Registry = null!;
-    public back Back = null!;
+    public Ledger Ledger = null!;
+    public EnemyBase Registry = null!;
+    public ArmyCommand Back = null!;
     public GameObject SafePlace = null!;
     public GameObject Units = null!;
-    public spondAll Line = null!;
-    public readonly Dictionary<string, spond> Spawners = new();
+    public ProductionLine Line = null!;
+    public readonly Dictionary<string, Spawner> Spawners = new();
     public readonly Dictionary<string, GameObject> Templates = new();
-    public audioManage Audio = null!;
+    public AudioManager Audio = null!;
 
     /// <summary>Every unit made so far with the game time of the frame it appeared in, by template name.</summary>
     public List<(string name, double at)> Made = new();
     private int seen;
 
-    public spond this[string code] => Spawners[code];
+    public Spawner this[string code] => Spawners[code];
 
     public static string TemplateName(string code) => code switch
     {
@@ -98,51 +98,51 @@ internal sealed class ProductionBase
         _ => throw new ArgumentException(code),
     };
 
-    public static ProductionBase Build(Action<string, spond>? setUp = null, Engine? engine = null)
+    public static ProductionBase Build(Action<string, Spawner>? setUp = null, Engine? engine = null)
     {
         var b = new ProductionBase { Engine = engine ?? ProductionFixture.NewEngine() };
         var e = b.Engine;
-        b.Audio = ProductionFixture.Add<audioManage>(e, "audio", a => a.sounds = new[]
+        b.Audio = ProductionFixture.Add<AudioManager>(e, "audio", a => a.sounds = new[]
         {
-            new sound { name = "pop", clip = "clip.pop", volume = 1, pitch = 1 },
-            new sound { name = "button", clip = "clip.button", volume = 1, pitch = 1 },
+            new SoundClip { name = "pop", clip = "clip.pop", volume = 1, pitch = 1 },
+            new SoundClip { name = "button", clip = "clip.button", volume = 1, pitch = 1 },
         });
-        b.Ledger = ProductionFixture.Add<colletion>(e, "ledger");
+        b.Ledger = ProductionFixture.Add<Ledger>(e, "ledger");
         // Inactive: it serves as the registry only; no enemies are made and no waves run.
         var baseObj = e.Create("enemyBase", active: false);
-        b.Registry = baseObj.AddComponent<spondenemy>();
+        b.Registry = baseObj.AddComponent<EnemyBase>();
         b.SafePlace = e.Create("safePlace");
         b.SafePlace.Position = new System.Numerics.Vector3(-40, 0, 0);
-        b.Back = ProductionFixture.Add<back>(e, "back", x => { x.spondenemy = b.Registry; x.safePlace = b.SafePlace; });
+        b.Back = ProductionFixture.Add<ArmyCommand>(e, "back", x => { x.enemyBase = b.Registry; x.safePlace = b.SafePlace; });
         b.Units = e.Create("units");
         foreach (var code in Codes)
         {
             var template = Template(e, code);
             b.Templates[code] = template;
-            var sp = ProductionFixture.Add<spond>(e, "spawner." + TemplateName(code), s =>
+            var sp = ProductionFixture.Add<Spawner>(e, "spawner." + TemplateName(code), s =>
             {
                 s.workers = template;
                 s.parentTransform = b.Units;
                 s.button = e.Create("cancel." + TemplateName(code), active: false);
                 s.image = e.Create("countdown." + TemplateName(code)).AddComponent<Image>();
-                spawnerView.Attach(e.Create("card." + TemplateName(code)), s, e.Create("pending." + TemplateName(code)).AddComponent<Text>());
-                s.spondenemy = b.Registry;
+                SpawnerView.Attach(e.Create("card." + TemplateName(code)), s, e.Create("pending." + TemplateName(code)).AddComponent<Text>());
+                s.enemyBase = b.Registry;
                 s.safePlace = b.SafePlace;
-                s.startSpond = false;
+                s.makesStartUnit = false;
                 s.food = 10;
                 s.wood = 5;
                 s.stone = 2;
-                s.isFightter = code is "s" or "a" or "sp";
+                s.isFighter = code is "s" or "a" or "sp";
                 s.kind = GameRules.Stock.Kind(code);
                 setUp?.Invoke(code, s);
             });
             b.Spawners[code] = sp;
         }
-        b.Line = ProductionFixture.Add<spondAll>(e, "production", l =>
+        b.Line = ProductionFixture.Add<ProductionLine>(e, "production", l =>
         {
-            l.Farmersp = b.Spawners["f"]; l.Treeesp = b.Spawners["t"]; l.Minesp = b.Spawners["m"];
-            l.Swordsp = b.Spawners["s"]; l.Archersp = b.Spawners["a"]; l.Spearsp = b.Spawners["sp"];
-            l.back = b.Back; l.colletion = b.Ledger;
+            l.farmerSpawner = b.Spawners["f"]; l.treeCutterSpawner = b.Spawners["t"]; l.minerSpawner = b.Spawners["m"];
+            l.swordSpawner = b.Spawners["s"]; l.archerSpawner = b.Spawners["a"]; l.spearSpawner = b.Spawners["sp"];
+            l.back = b.Back; l.ledger = b.Ledger;
         });
         e.Step();
         b.Track();
@@ -152,16 +152,16 @@ internal sealed class ProductionBase
     private static GameObject Template(Engine e, string code)
     {
         var t = e.Create(TemplateName(code), active: false);
-        var mv = t.AddComponent<movement>();
+        var mv = t.AddComponent<Movement>();
         mv.step = 2;
-        t.AddComponent<health>();
+        t.AddComponent<Health>();
         switch (code)
         {
-            case "f": t.AddComponent<farming>().movement = mv; break;
-            case "t": t.AddComponent<treeCutter>().movement = mv; break;
-            case "m": t.AddComponent<rockmine>().movement = mv; break;
+            case "f": t.AddComponent<Farmer>().movement = mv; break;
+            case "t": t.AddComponent<TreeCutter>().movement = mv; break;
+            case "m": t.AddComponent<Miner>().movement = mv; break;
             default:
-                var f = t.AddComponent<fighter>();
+                var f = t.AddComponent<Fighter>();
                 f.movement = mv;
                 f.archer = code == "a";
                 f.distanceEnemy = code == "a" ? 8.5f : 1.5f;

@@ -183,20 +183,20 @@ public class ProductionQueueTests
         Run(b, "0 s; 0 f", until: 6.5);
         var sword = b.UnitsOf("s").Single();
         var farmer = b.UnitsOf("f").Single();
-        Assert.True(sword.GetComponent<fighter>()!.isSafe);
-        Assert.True(farmer.GetComponent<farming>()!.isSafe);
+        Assert.True(sword.GetComponent<Fighter>()!.isSafe);
+        Assert.True(farmer.GetComponent<Farmer>()!.isSafe);
         Assert.True(b["s"].isSafe);
         Assert.Same(b.SafePlace, b["s"].safePlace);
-        Assert.True(sword.GetComponent<movement>()!.getIsmove());
+        Assert.True(sword.GetComponent<Movement>()!.isMoving());
         Assert.True(sword.Position.X < 0);
 
         b.Back.normalPeople();
         b.Made.Clear();
         Run(b, "0 t", until: 3.5);
         var cutter = b.UnitsOf("t").Single();
-        Assert.False(cutter.GetComponent<treeCutter>()!.isSafe);
+        Assert.False(cutter.GetComponent<TreeCutter>()!.isSafe);
         Assert.False(b["t"].isSafe);
-        Assert.False(cutter.GetComponent<movement>()!.getIsmove());
+        Assert.False(cutter.GetComponent<Movement>()!.isMoving());
     }
 
     [Fact]
@@ -206,14 +206,14 @@ public class ProductionQueueTests
         b.Fund();
         Assert.False(b.Back.isBack);
         Run(b, "0 s", until: 3.5);
-        Assert.False(b.UnitsOf("s").Single().GetComponent<fighter>()!.isSafe);
+        Assert.False(b.UnitsOf("s").Single().GetComponent<Fighter>()!.isSafe);
         Assert.Equal(Vector3.Zero, b.UnitsOf("s").Single().Position);
     }
 
     [Fact]
     public void The_lines_own_attack_commands_do_nothing()
     {
-        var b = ProductionBase.Build((code, s) => s.startSpond = code == "s");
+        var b = ProductionBase.Build((code, s) => s.makesStartUnit = code == "s");
         b.Line.fightAll();
         Assert.False(b["s"].startFight);
         Assert.False(b["s"].fighter[0].fightAll);

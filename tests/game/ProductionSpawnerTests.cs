@@ -17,11 +17,11 @@ public class ProductionSpawnerTests
     {
         var b = ProductionBase.Build();
         var ledger = b.Ledger;
-        ledger.addWokers(workers - ledger.getWorkers());
+        ledger.addWorkers(workers - ledger.getWorkers());
         b.Fund(food, wood, stone);
         var s = b["f"];
 
-        Assert.Equal(accepted, s.spondworkers());
+        Assert.Equal(accepted, s.tryRequest());
 
         if (accepted)
         {
@@ -56,7 +56,7 @@ public class ProductionSpawnerTests
         var b = ProductionBase.Build();
         b.Fund(100, 100, 100);
         var s = b["s"];
-        for (int i = 0; i < pending; i++) Assert.True(s.spondworkers());
+        for (int i = 0; i < pending; i++) Assert.True(s.tryRequest());
         int workers = b.Ledger.getWorkers();
         s.image!.FillAmount = 0.6f;
 
@@ -81,9 +81,9 @@ public class ProductionSpawnerTests
         var b = ProductionBase.Build();
         b.Fund();
         var s = b["f"];
-        s.spondworkers();
+        s.tryRequest();
         s.remove();
-        s.Spondminer();
+        s.spawn();
         b.Step();
         Assert.Empty(b.Registry.people);
         Assert.Equal(0, s.numOfWorkers);
@@ -94,7 +94,7 @@ public class ProductionSpawnerTests
     [Fact]
     public void Soldiers_take_their_formation_places_in_order_after_the_free_start_unit()
     {
-        var b = ProductionBase.Build((code, s) => s.startSpond = code == "s");
+        var b = ProductionBase.Build((code, s) => s.makesStartUnit = code == "s");
         var s = b["s"];
         Assert.Equal(210, s.adjX.Count);
         Assert.Equal(new Vector3(1.5f, -0.3f, 0), s.adjX[0]);
@@ -106,10 +106,10 @@ public class ProductionSpawnerTests
         Assert.Equal(1.5f, start.distanceEnemy);
         Assert.Equal(3, b.Ledger.getWorkers());
 
-        var made = new List<fighter>();
+        var made = new List<Fighter>();
         for (int i = 0; i < 8; i++)
         {
-            s.Spondminer();
+            s.spawn();
             made.Add(s.fighter[^1]);
         }
         Assert.Equal(1.5f, made[0].distanceEnemy, 4);
@@ -126,17 +126,17 @@ public class ProductionSpawnerTests
     {
         var b = ProductionBase.Build();
         var s = b["sp"];
-        for (int i = 0; i < 210; i++) s.Spondminer();
+        for (int i = 0; i < 210; i++) s.spawn();
         Assert.Equal(0, s.index);
 
-        s.Spondminer();
+        s.spawn();
         Assert.Equal(-210, s.index);
         Assert.Equal(s.adjX[0].X, s.fighter[^1].distanceEnemy);
         Assert.Equal(s.adjX[0].Y, s.fighter[^1].adjY);
 
-        for (int i = 211; i < 420; i++) s.Spondminer();
+        for (int i = 211; i < 420; i++) s.spawn();
         Assert.Equal(s.adjX[209].Y, s.fighter[^1].adjY);
-        s.Spondminer();
+        s.spawn();
         Assert.Equal(-420, s.index);
         Assert.Equal(s.adjX[0].Y, s.fighter[^1].adjY);
         Assert.Equal(421, s.fighter.Count);
@@ -147,8 +147,8 @@ public class ProductionSpawnerTests
     {
         var b = ProductionBase.Build();
         var s = b["a"];
-        s.Spondminer();
-        s.Spondminer();
+        s.spawn();
+        s.spawn();
         Assert.Equal(8.5f, s.fighter[1].distanceEnemy);
         Assert.Equal(-0.2f, s.fighter[1].adjY, 4);
     }
@@ -174,23 +174,23 @@ public class ProductionSpawnerTests
     {
         var engine = NewEngine();
         foreach (var (key, value) in stored) engine.Preferences.SetFloat(key, value);
-        var b = ProductionBase.Build((c, s) => s.startSpond = c == code, engine);
+        var b = ProductionBase.Build((c, s) => s.makesStartUnit = c == code, engine);
         b.Fund();
-        b[code].Spondminer();
+        b[code].spawn();
         b.Step();
 
         var units = b.UnitsOf(code);
         Assert.Equal(2, units.Count);
         foreach (var u in units)
         {
-            Assert.Equal(hp, u.GetComponent<health>()!.healthAmount);
-            if (u.GetComponent<fighter>() is { } f)
+            Assert.Equal(hp, u.GetComponent<Health>()!.healthAmount);
+            if (u.GetComponent<Fighter>() is { } f)
             {
                 Assert.Equal(second, f.damage);
             }
             else
             {
-                var g = u.GetComponent<gatherer>()!;
+                var g = u.GetComponent<Gatherer>()!;
                 Assert.Equal(second, g.rate);
                 Assert.Equal(third, g.maxAmount);
             }
@@ -203,7 +203,7 @@ public class ProductionSpawnerTests
     {
         var b = ProductionBase.Build();
         b.Engine.Preferences.SetFloat("swordDamage", 50);
-        b["s"].Spondminer();
+        b["s"].spawn();
         Assert.Equal(20f, b["s"].fighter[0].damage);
     }
 
@@ -212,8 +212,8 @@ public class ProductionSpawnerTests
     {
         var b = ProductionBase.Build();
         var s = b["s"];
-        s.Spondminer();
-        s.Spondminer();
+        s.spawn();
+        s.spawn();
         b.Step();
 
         s.fightAll();
@@ -225,7 +225,7 @@ public class ProductionSpawnerTests
         Assert.False(s.fighter[0].fightAll);
 
         // a soldier made during the attack joins it at once
-        s.Spondminer();
+        s.spawn();
         Assert.True(s.fighter[^1].fightAll);
         Assert.True(s.fighter[^1].IsFighting);
 
@@ -242,8 +242,8 @@ public class ProductionSpawnerTests
     {
         var b = ProductionBase.Build();
         var s = b["s"];
-        s.Spondminer();
-        s.Spondminer();
+        s.spawn();
+        s.spawn();
         b.Step();
         s.fighter[0].GameObject.SetActive(false);
         s.fightAll();
@@ -263,16 +263,16 @@ public class ProductionSpawnerTests
         var b = ProductionBase.Build();
         var s = b[code];
         s.isSafe = true;
-        s.Spondminer();
+        s.spawn();
         var unit = Assert.Single(b.UnitsOf(code));
-        bool safe = unit.GetComponent<fighter>()?.isSafe ?? unit.GetComponent<gatherer>()!.isSafe;
+        bool safe = unit.GetComponent<Fighter>()?.isSafe ?? unit.GetComponent<Gatherer>()!.isSafe;
         Assert.True(safe);
-        var mv = unit.GetComponent<movement>()!;
+        var mv = unit.GetComponent<Movement>()!;
         b.Step();
-        Assert.True(mv.getIsmove());
-        for (int i = 0; i < 60 * 40 && mv.getIsmove(); i++) b.Step();
+        Assert.True(mv.isMoving());
+        for (int i = 0; i < 60 * 40 && mv.isMoving(); i++) b.Step();
         Assert.True(Vector3.Distance(b.SafePlace.Position, unit.Position) <= 0.011f);
-        Assert.False(mv.getIsmove());
+        Assert.False(mv.isMoving());
         Assert.Empty(b.Engine.Faults);
     }
 

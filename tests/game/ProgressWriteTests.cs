@@ -17,18 +17,18 @@ public sealed class ProgressWriteTests
     {
         var file = new MemoryPreferenceFile { Text = WholeStore("int level 3", "int coin 100", "int gems 60", "int upgrade 1") };
         var engine = LevelFrom(file);
-        var shop = engine.Create("upgradeShop").AddComponent<upgrade>();
+        var shop = engine.Create("upgradeShop").AddComponent<UpgradeShop>();
         engine.Step();
-        var ledger = Single<colletion>(engine);
-        shop.colletion = ledger;
-        var menu = Single<mainMenu>(engine);
+        var ledger = Single<Ledger>(engine);
+        shop.ledger = ledger;
+        var menu = Single<MainMenu>(engine);
         int before = file.Writes;
 
         switch (action)
         {
             case "win": menu.winGame(); break;
-            case "upgrade": shop.setType(upgrade.type.swordDamage); shop.upgradeType(); break;
-            case "exchange": Single<special>(engine).addCoin(50); break;
+            case "upgrade": shop.setType(UpgradeShop.UpgradeStat.swordDamage); shop.upgradeType(); break;
+            case "exchange": Single<SpecialShop>(engine).addCoin(50); break;
         }
 
         Assert.Equal(before + 1, file.Writes);

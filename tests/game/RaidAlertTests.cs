@@ -7,7 +7,7 @@ public class RaidAlertTests
     public void A_raid_on_the_fields_sounds_once_shows_a_banner_whose_button_takes_the_view_there_and_keeps_quiet_for_ten_seconds()
     {
         var engine = AcceptanceFixture.OpenLevel(("level", 1));
-        var alert = SceneFixture.Single<raidAlert>(engine);
+        var alert = SceneFixture.Single<RaidAlert>(engine);
         var camera = SceneFixture.Single<Camera2D>(engine).GameObject;
         var banner = alert.banner!;
         Assert.False(banner.ActiveSelf);
@@ -32,7 +32,7 @@ public class RaidAlertTests
         raid = alert.RaidX!.Value;
         camera.Position = new System.Numerics.Vector3(30, camera.Position.Y, camera.Position.Z);
         AcceptanceFixture.Click(engine, "alert.look");
-        Assert.Equal(Math.Clamp(raid, -moveCamera.Bound, moveCamera.Bound), camera.Position.X, 3);
+        Assert.Equal(Math.Clamp(raid, -CameraPan.Bound, CameraPan.Bound), camera.Position.X, 3);
         Assert.False(banner.ActiveSelf);
     }
 }

@@ -6,7 +6,7 @@ namespace Palisade.Game.Tests;
 /// </summary>
 public class RefusalTests
 {
-    private static string? Notice(Engine engine) => notice.Of(engine)?.Showing;
+    private static string? Notice(Engine engine) => Hud.Feedback.Notice.Of(engine)?.Showing;
 
     private static Text Label(Engine engine, string button, string child)
         => ExtrasFixture.Button(engine, button).GameObject.Find(child)!.GetComponent<Text>()!;
@@ -17,14 +17,14 @@ public class RefusalTests
         var engine = ExtrasFixture.LevelEngine();
         engine.Step();
         var price = Price.Of(GameRules.Stock.Kind("s")!.Price);
-        var cells = ExtrasFixture.Button(engine, "spawn.sword").GameObject.GetComponent<priceTags>()!.amounts;
+        var cells = ExtrasFixture.Button(engine, "spawn.sword").GameObject.GetComponent<PriceTags>()!.amounts;
         // nothing in store at the start: every material shows the whole price as missing
         Assert.Equal(new[] { $"-{price.food}", $"-{price.wood}", $"-{price.stone}" }, cells.Select(c => c.Content));
 
         ExtrasFixture.Press(engine, "spawn.sword");
         Assert.Equal($"Need {price.food} food, {price.wood} wood, {price.stone} stone", Notice(engine));
 
-        var ledger = ExtrasFixture.Only<colletion>(engine);
+        var ledger = ExtrasFixture.Only<Ledger>(engine);
         ledger.addFood(price.food);
         ledger.addWood(price.wood - 20);
         engine.Step();
@@ -45,12 +45,12 @@ public class RefusalTests
         ExtrasFixture.Press(engine, "shop.open");
         engine.Step();
         var cost = Label(engine, "shop.speedUp", "cost");
-        Assert.NotEqual(Hud.Gold, cost.Color);
+        Assert.NotEqual(HudStyle.Gold, cost.Color);
         ExtrasFixture.Press(engine, "shop.speedUp");
         Assert.Equal("Need 1 more coins", Notice(engine));
         Assert.Equal(1, engine.Time.TimeScale);
 
-        ExtrasFixture.Only<colletion>(engine).addCoin(10 * GameRules.Stock.Economy.Shop.SpeedUp);
+        ExtrasFixture.Only<Ledger>(engine).addCoin(10 * GameRules.Stock.Economy.Shop.SpeedUp);
         ExtrasFixture.Press(engine, "shop.speedUp");
         engine.Step();
         Assert.Equal(2, engine.Time.TimeScale);
@@ -85,18 +85,18 @@ public class RefusalTests
     public void A_refusal_is_shown_on_screen_beside_its_button_over_no_other_button_or_text(string scene, string first, string button, float uiScale)
     {
         var settings = new UserSettings();
-        settings.SetFloat(settingsPanel.UiScaleKey, uiScale);
+        settings.SetFloat(SettingsPanel.UiScaleKey, uiScale);
         var engine = scene == "title" ? ExtrasFixture.Title(settings) : ExtrasFixture.LevelEngine(settings);
         // the title's native ad arrives after a moment and takes the room right of the buy button
         for (int i = 0; i < 60; i++) engine.Step();
         if (first != "") ExtrasFixture.Press(engine, first);
         ExtrasFixture.Press(engine, button);
-        var n = notice.Of(engine)!;
+        var n = Hud.Feedback.Notice.Of(engine)!;
         Assert.NotNull(n.Showing);
         var placed = n.Placed;
         Assert.InRange(placed.x, 0, 1280 - placed.w);
         Assert.InRange(placed.y, 0, 720 - placed.h);
-        var covered = notice.Landmarks(engine, n.plate).Where(r => Covers(placed, r)).ToList();
+        var covered = Hud.Feedback.Notice.Landmarks(engine, n.plate).Where(r => Covers(placed, r)).ToList();
         Assert.True(covered.Count == 0, $"the line at {placed} covers {string.Join(", ", covered)}");
         // beside its button: the plate's nearest edge is a few pixels from the button's
         var pressed = ExtrasFixture.Button(engine, button).GameObject;
@@ -111,7 +111,7 @@ public class RefusalTests
     {
         var engine = ExtrasFixture.Title();
         ExtrasFixture.Press(engine, "upgrade.buy");
-        var n = notice.Of(engine)!;
+        var n = Hud.Feedback.Notice.Of(engine)!;
         Assert.NotNull(n.Showing);
         // lay the plate right over an option, as a long message beside a crowded button could
         var option = ExtrasFixture.Button(engine, "upgrade.select.swordDamage");
@@ -122,7 +122,7 @@ public class RefusalTests
         Assert.Equal(PressRefusal.None, UiReach.Check(engine, option));
         ExtrasFixture.Press(engine, "upgrade.select.swordDamage");
         Assert.Empty(engine.RefusedPresses);
-        Assert.StartsWith("Sword damage", ExtrasFixture.Only<upgrade>(engine).GameObject.Find("description")!.GetComponent<Text>()!.Content);
+        Assert.StartsWith("Sword damage", ExtrasFixture.Only<UpgradeShop>(engine).GameObject.Find("description")!.GetComponent<Text>()!.Content);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class RefusalTests
         Assert.Null(Notice(engine));
 
         // and a line with no button of its own still waits out its time while nothing changes
-        notice.Of(engine)!.show("+500 coins from the video", null);
+        Hud.Feedback.Notice.Of(engine)!.show("+500 coins from the video", null);
         ExtrasFixture.Seconds(engine, 1);
         Assert.NotNull(Notice(engine));
     }
@@ -162,7 +162,7 @@ public class RefusalTests
         Assert.True(engine.RunUntil(() => Notice(engine) != null, 60 * 60));
         Assert.Equal(said, Notice(engine));
         var (bx, by, bw, bh) = ExtrasFixture.Button(engine, button).GetComponent<UiRect>()!.ScreenRect;
-        var (x, y, w, h) = notice.Of(engine)!.Placed;
+        var (x, y, w, h) = Hud.Feedback.Notice.Of(engine)!.Placed;
         float dx = Math.Max(0, Math.Max(bx - (x + w), x - (bx + bw))), dy = Math.Max(0, Math.Max(by - (y + h), y - (by + bh)));
         Assert.InRange(dx + dy, 0, 12);
     }

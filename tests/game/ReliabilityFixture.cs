@@ -48,7 +48,7 @@ internal sealed class SoakBot
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private (Played?, List<(string name, WeakReference weak)>) PlayAndLeave(double maxSeconds)
     {
-        var watcher = engine.FindSingle<levelManage>() ?? throw new InvalidOperationException("no level is loaded");
+        var watcher = engine.FindSingle<LevelWatcher>() ?? throw new InvalidOperationException("no level is loaded");
         int level = engine.Preferences.GetInt("level", 1);
         double start = engine.Time.GameClockExact;
         bool attacking = false;
@@ -75,7 +75,7 @@ internal sealed class SoakBot
         }
         if (watcher.Outcome == "win") defeatsHere = 0;
         // the loader swaps the scene in over a few frames while the menu holds the game at scale 0
-        bool swapped = engine.RunUntil(() => engine.FindSingle<levelManage>() is { } w && !ReferenceEquals(w, watcher), 600);
+        bool swapped = engine.RunUntil(() => engine.FindSingle<LevelWatcher>() is { } w && !ReferenceEquals(w, watcher), 600);
         if (!swapped) throw new InvalidOperationException($"level {level}: the {watcher.Outcome} menu did not load the next scene");
         engine.Step();
         return (played, left);
@@ -92,7 +92,7 @@ internal sealed class SoakBot
     private void SpendUpgradePoints()
     {
         engine.Step();
-        var ledger = engine.FindSingle<colletion>();
+        var ledger = engine.FindSingle<Ledger>();
         for (int i = 0; ledger != null && ledger.getUpgrade() > 0 && i < 1000; i++)
         {
             int before = ledger.getUpgrade();
@@ -159,7 +159,7 @@ internal sealed class SoakBot
 
     private bool Decide(int level, bool attacking)
     {
-        var ledger = engine.FindSingle<colletion>();
+        var ledger = engine.FindSingle<Ledger>();
         if (ledger == null) return attacking;
         var (farmer, cutter, miner, sword, spear, archer) = GameSummary.LivingUnits(engine);
         int soldiers = sword + spear + archer;
@@ -175,24 +175,24 @@ internal sealed class SoakBot
 
         int line = Math.Min(40, 8 + 2 * level);
         // a full population cannot grow the line any more: go with what there is
-        if (!attacking && (soldiers >= line || ledger.getWorkers() >= colletion.WorkerCap - 1)) { engine.Press("command.attack"); return true; }
+        if (!attacking && (soldiers >= line || ledger.getWorkers() >= Ledger.WorkerCap - 1)) { engine.Press("command.attack"); return true; }
         if (attacking && soldiers < line / 3) { engine.Press("command.defence"); return false; }
         return attacking;
     }
 
-    private bool TrySpawn(colletion ledger, string kind)
+    private bool TrySpawn(Ledger ledger, string kind)
     {
         var spawner = Spawner(kind);
         if (spawner == null || engine.FindButton("spawn." + kind) == null) return false;
         if (spawner.numOfWorkers > 1) return false; // a short queue keeps resources for the other kinds
-        if (ledger.getWorkers() >= colletion.WorkerCap || ledger.getFood() < spawner.food || ledger.getWood() < spawner.wood || ledger.getRock() < spawner.stone) return false;
+        if (ledger.getWorkers() >= Ledger.WorkerCap || ledger.getFood() < spawner.food || ledger.getWood() < spawner.wood || ledger.getRock() < spawner.stone) return false;
         engine.Press("spawn." + kind);
         return true;
     }
 
-    private spond? Spawner(string kind)
+    private Spawner? Spawner(string kind)
     {
-        foreach (spond s in engine.AllOf<spond>())
+        foreach (Spawner s in engine.AllOf<Spawner>())
         {
             if (!Component.Exists(s)) continue;
             if (s.kind?.Name == kind) return s;

@@ -27,9 +27,9 @@ public sealed class ReliabilityValueTests
         return engine;
     }
 
-    private static spond Spawner(Engine engine, Func<spond, bool> kind)
+    private static Spawner Spawner(Engine engine, Func<Spawner, bool> kind)
     {
-        foreach (spond s in engine.AllOf<spond>())
+        foreach (Spawner s in engine.AllOf<Spawner>())
             if (Component.Exists(s) && kind(s)) return s;
         throw new InvalidOperationException("no such spawner");
     }
@@ -37,20 +37,20 @@ public sealed class ReliabilityValueTests
     /// <summary>What the running game made of the stored key.</summary>
     private static double Reading(Engine engine, string key)
     {
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         switch (key)
         {
             case "coin": return ledger.getCoin();
             case "gems": return ledger.getGems();
             case "upgrade": return ledger.getUpgrade();
-            case "level": return Single<levelManage>(engine).level;
-            case "swordHealth": return Spawner(engine, s => s.kind?.Name == "sword").workers!.GetComponent<health>()!.healthAmount;
-            case "swordDamage": return Spawner(engine, s => s.kind?.Name == "sword").workers!.GetComponent<fighter>()!.damage;
-            case "spreaHealth": return Spawner(engine, s => s.kind?.Name == "spear").workers!.GetComponent<health>()!.healthAmount;
-            case "archerDamage": return Spawner(engine, s => s.kind?.Name == "archer").workers!.GetComponent<fighter>()!.damage;
-            case "farmerMine": return Spawner(engine, s => s.kind?.Name == "farmer").workers!.GetComponent<farming>()!.rate;
-            case "farmerBag": return Spawner(engine, s => s.kind?.Name == "farmer").workers!.GetComponent<farming>()!.maxAmount;
-            case "minerHealth": return Spawner(engine, s => s.kind?.Name == "miner").workers!.GetComponent<health>()!.healthAmount;
+            case "level": return Single<LevelWatcher>(engine).level;
+            case "swordHealth": return Spawner(engine, s => s.kind?.Name == "sword").workers!.GetComponent<Health>()!.healthAmount;
+            case "swordDamage": return Spawner(engine, s => s.kind?.Name == "sword").workers!.GetComponent<Fighter>()!.damage;
+            case "spreaHealth": return Spawner(engine, s => s.kind?.Name == "spear").workers!.GetComponent<Health>()!.healthAmount;
+            case "archerDamage": return Spawner(engine, s => s.kind?.Name == "archer").workers!.GetComponent<Fighter>()!.damage;
+            case "farmerMine": return Spawner(engine, s => s.kind?.Name == "farmer").workers!.GetComponent<Farmer>()!.rate;
+            case "farmerBag": return Spawner(engine, s => s.kind?.Name == "farmer").workers!.GetComponent<Farmer>()!.maxAmount;
+            case "minerHealth": return Spawner(engine, s => s.kind?.Name == "miner").workers!.GetComponent<Health>()!.healthAmount;
             default: throw new ArgumentException(key);
         }
     }
@@ -82,10 +82,10 @@ public sealed class ReliabilityValueTests
         engine.Press("spawn.farmer");
         engine.RunSeconds(90);
         Assert.Empty(engine.Faults);
-        Assert.True(Single<colletion>(engine).getFood() > 0, "the gatherers gather");
+        Assert.True(Single<Ledger>(engine).getFood() > 0, "the gatherers gather");
 
         // the game's own writes keep what it does not know
-        Single<colletion>(engine).addGems(1);
+        Single<Ledger>(engine).addGems(1);
         Assert.Equal(9, new Preferences(file).GetInt("someFutureKey"));
     }
 
@@ -95,7 +95,7 @@ public sealed class ReliabilityValueTests
         var file = new MemoryPreferenceFile { Text = WholeStore("int level 2147483647", "int coin 100") };
         var engine = LevelFrom(file);
         engine.Step();
-        Single<mainMenu>(engine).winGame();
+        Single<MainMenu>(engine).winGame();
 
         var stored = new Preferences(file);
         Assert.Equal(int.MaxValue, stored.GetInt("level", 1));
@@ -198,11 +198,11 @@ public sealed class ReliabilityNoticeTests
     }
 
     /// <summary>The scene's own strip, or one put in for the test while a scene lacks it.</summary>
-    private static saveNotice NoticeIn(Engine engine)
+    private static SaveNotice NoticeIn(Engine engine)
     {
-        if (engine.FindSingle<saveNotice>() is { } own) return own;
-        var canvas = Hud.Canvas(engine, "test.overlay", 30);
-        return saveNotice.Build(engine, canvas);
+        if (engine.FindSingle<SaveNotice>() is { } own) return own;
+        var canvas = HudStyle.Canvas(engine, "test.overlay", 30);
+        return SaveNotice.Build(engine, canvas);
     }
 
     [Theory]
@@ -214,7 +214,7 @@ public sealed class ReliabilityNoticeTests
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(scene);
         engine.Step();
-        var notice = engine.FindSingle<saveNotice>();
+        var notice = engine.FindSingle<SaveNotice>();
         Assert.True(notice != null, "the scene has no saveNotice: add saveNotice.Build(engine, <its top canvas>) to its builder");
         Assert.True(notice.Showing);
     }
@@ -252,7 +252,7 @@ public sealed class ReliabilityNoticeTests
         Assert.False(notice.Showing);
 
         file.Refuse = true;
-        Single<mainMenu>(engine).winGame(); // three saves in a row fail: level, upgrade points, coins
+        Single<MainMenu>(engine).winGame(); // three saves in a row fail: level, upgrade points, coins
         engine.Step();
         Assert.Equal(0f, engine.Time.TimeScale);
         Assert.True(notice.Showing);
@@ -262,13 +262,13 @@ public sealed class ReliabilityNoticeTests
         // the strip goes away on real time although the game clock stands still
         engine.RunSeconds(notice.seconds + 1);
         Assert.False(notice.panel!.ActiveSelf);
-        Single<colletion>(engine).addCoin(5);
+        Single<Ledger>(engine).addCoin(5);
         engine.RunSeconds(1);
         Assert.False(notice.Showing);
 
         // the game still holds the win, and saves it whole once the disk has room again
         file.Refuse = false;
-        Single<colletion>(engine).addGems(1);
+        Single<Ledger>(engine).addGems(1);
         var stored = new Preferences(file);
         Assert.Equal(2, stored.GetInt("level", 1));
         Assert.Equal(305, stored.GetInt("coin"));
@@ -283,13 +283,13 @@ public sealed class ReliabilityNoticeTests
         Assert.False(notice.notSaved!.ActiveSelf);
 
         file.Refuse = true;
-        Single<colletion>(engine).addCoin(5);
+        Single<Ledger>(engine).addCoin(5);
         engine.RunSeconds(notice.seconds + 1);
         Assert.False(notice.panel!.ActiveSelf);
         Assert.True(notice.notSaved.ActiveSelf, "nothing tells the player their progress is not saved");
 
         file.Refuse = false;
-        Single<colletion>(engine).addCoin(5);
+        Single<Ledger>(engine).addCoin(5);
         engine.Step();
         Assert.False(notice.notSaved.ActiveSelf);
     }
@@ -301,7 +301,7 @@ public sealed class ReliabilityNoticeTests
         GameSetup.RegisterScenes(engine);
         engine.Scenes.LoadNow(GameSetup.TitleScene);
         engine.Step();
-        var notice = engine.FindSingle<saveNotice>()!;
+        var notice = engine.FindSingle<SaveNotice>()!;
         Assert.True(notice.Showing);
 
         static Canvas CanvasOf(GameObject o)

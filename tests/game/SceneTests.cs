@@ -62,10 +62,10 @@ public class LevelSceneTests
     {
         var engine = LevelEngine();
         engine.Step();
-        var ledger = Single<colletion>(engine);
+        var ledger = Single<Ledger>(engine);
         Assert.Equal("3/50", ledger.workersTxt!.Content);
         Assert.Equal("0", ledger.foodTxt!.Content);
-        Assert.Equal("LEVEL 1", Single<textshow>(engine).text!.Content);
+        Assert.Equal("LEVEL 1", Single<LevelCaption>(engine).text!.Content);
         Assert.Equal((1, 1, 1, 0, 0, 0), GameSummary.LivingUnits(engine));
         // The free units are not counted: the count stays at the fixed 3.
         Assert.Equal(3, ledger.getWorkers());
@@ -79,7 +79,7 @@ public class LevelSceneTests
     {
         var engine = LevelEngine(level);
         engine.Step();
-        var enemies = Single<spondenemy>(engine).enemys;
+        var enemies = Single<EnemyBase>(engine).enemies;
         Assert.NotEmpty(enemies);
         foreach (var e in enemies)
         {
@@ -93,16 +93,16 @@ public class LevelSceneTests
     {
         var engine = LevelEngine();
         engine.Step();
-        var ledger = Single<colletion>(engine);
-        var gauges = engine.AllOf<storeGauge>().Cast<storeGauge>().ToDictionary(g => g.material);
+        var ledger = Single<Ledger>(engine);
+        var gauges = engine.AllOf<StoreGauge>().Cast<StoreGauge>().ToDictionary(g => g.material);
         Assert.Equal(new[] { "food", "rock", "wood" }, gauges.Keys.Order());
-        string cap = "/ " + colletion.Format(GameRules.Stock.Economy.StoreCap);
+        string cap = "/ " + Ledger.Format(GameRules.Stock.Economy.StoreCap);
         foreach (var g in gauges.Values) Assert.Equal(cap, g.capText!.Content);
 
         ledger.addWood(GameRules.Stock.Economy.StoreCap);
         engine.Step();
         Assert.Equal(cap + "  FULL", gauges["wood"].capText!.Content);
-        Assert.Equal(storeGauge.FullColor, gauges["wood"].frame!.Outline);
+        Assert.Equal(StoreGauge.FullColor, gauges["wood"].frame!.Outline);
         Assert.Equal(1f, gauges["wood"].bar!.FillAmount);
         Assert.Equal(cap, gauges["food"].capText!.Content);
 
@@ -133,13 +133,13 @@ public class LevelSceneTests
     {
         var engine = LevelEngine(level);
         engine.Step();
-        var enemies = Single<spondenemy>(engine).enemysList.Count;
+        var enemies = Single<EnemyBase>(engine).enemyObjects.Count;
         int slots = 0;
-        foreach (position p in engine.AllOf<position>())
+        foreach (Slot p in engine.AllOf<Slot>())
             if (p.GameObject.Name.StartsWith("enemySlot", StringComparison.Ordinal)) slots++;
         Assert.True(enemies > 0);
         Assert.True(slots >= enemies, $"{slots} slots for {enemies} enemies");
-        Assert.Equal(level >= 5, Single<spondenemy>(engine).isSpondArcher);
+        Assert.Equal(level >= 5, Single<EnemyBase>(engine).makesArchers);
     }
 
     [Fact]
@@ -147,8 +147,8 @@ public class LevelSceneTests
     {
         var engine = LevelEngine();
         engine.Step();
-        var ledger = Single<colletion>(engine);
-        var farmer = Single<spondAll>(engine).Farmersp!;
+        var ledger = Single<Ledger>(engine);
+        var farmer = Single<ProductionLine>(engine).farmerSpawner!;
 
         engine.Press("spawn.farmer");
         engine.Step();
@@ -177,9 +177,9 @@ public class LevelSceneTests
     {
         var engine = LevelEngine();
         engine.Step();
-        var army = Single<back>(engine);
-        var line = Single<spondAll>(engine);
-        var bar = Single<highlitebutton>(engine);
+        var army = Single<ArmyCommand>(engine);
+        var line = Single<ProductionLine>(engine);
+        var bar = Single<CommandHighlight>(engine);
 
         engine.Press("command.back");
         engine.Step();
@@ -190,14 +190,14 @@ public class LevelSceneTests
         engine.Press("command.attack");
         engine.Step();
         Assert.False(army.isBack);
-        Assert.True(line.Swordsp!.startFight && line.Spearsp!.startFight && line.Archersp!.startFight);
+        Assert.True(line.swordSpawner!.startFight && line.spearSpawner!.startFight && line.archerSpawner!.startFight);
         Assert.Equal(140, bar.attack!.Color.A);
         Assert.Equal(255, bar.back!.Color.A);
 
         engine.Press("command.defence");
         engine.Step();
-        Assert.False(line.Swordsp!.startFight || line.Spearsp!.startFight || line.Archersp!.startFight);
-        Assert.Equal(140, bar.defeance!.Color.A);
+        Assert.False(line.swordSpawner!.startFight || line.spearSpawner!.startFight || line.archerSpawner!.startFight);
+        Assert.Equal(140, bar.hold!.Color.A);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class LevelSceneTests
     {
         var engine = LevelEngine();
         engine.Step();
-        var menus = Single<mainMenu>(engine);
+        var menus = Single<MainMenu>(engine);
 
         engine.Press("menu.pause");
         engine.Step();
@@ -240,7 +240,7 @@ public class LevelSceneTests
         engine.Step();
         engine.Press("shop.coins.50");
         engine.Step();
-        var panel = Single<special>(engine).phurchase!;
+        var panel = Single<SpecialShop>(engine).message!;
         Assert.True(panel.obj!.ActiveInHierarchy);
         Assert.Equal("Need 50 more gems", panel.text!.Content);
 
@@ -259,16 +259,16 @@ public class TitleSceneTests
     {
         var engine = Title();
         engine.Step();
-        var audio = audioManage.Instance(engine);
+        var audio = AudioManager.Instance(engine);
         Assert.NotNull(audio);
-        Assert.Equal("0", Single<colletion>(engine).coinTxt!.Content);
+        Assert.Equal("0", Single<Ledger>(engine).coinTxt!.Content);
 
         engine.Press("title.play");
         Assert.True(engine.RunUntil(() => engine.Scenes.ActiveSceneIndex == GameSetup.LevelScene, 120));
         engine.Step();
-        Assert.Same(audio, audioManage.Instance(engine));
+        Assert.Same(audio, AudioManager.Instance(engine));
         int managers = 0;
-        foreach (audioManage a in engine.AllOf<audioManage>()) if (Component.Exists(a)) managers++;
+        foreach (AudioManager a in engine.AllOf<AudioManager>()) if (Component.Exists(a)) managers++;
         Assert.Equal(1, managers);
         // The music started once, with the first manager.
         Assert.Single(((RecordingAudioOutput)engine.Audio).Played, c => c == "theme");
@@ -292,8 +292,8 @@ public class TitleSceneTests
         engine.Step();
         Assert.Equal(25f, engine.Preferences.GetFloat("swordDamage", 20));
         Assert.Equal("Damage 25", value.Content);
-        Assert.Equal("1", Single<colletion>(engine).upgradeTxt!.Content);
-        Assert.Contains("25 now", Single<upgradeButton>(engine).text!.Content);
+        Assert.Equal("1", Single<Ledger>(engine).upgradeTxt!.Content);
+        Assert.Contains("25 now", Single<UpgradeButton>(engine).text!.Content);
     }
 }
 
@@ -353,7 +353,7 @@ public class SceneLifetimeTests
     private static List<(string name, WeakReference weak)> PlayToTheEnd(Engine engine, string outcome)
     {
         var list = SoakBot.WatchScene(engine);
-        var watcher = Single<levelManage>(engine);
+        var watcher = Single<LevelWatcher>(engine);
         AcceptanceFixture.Raze(engine, outcome == "win" ? watcher.enemyHome : watcher.playerHome);
         Assert.True(engine.RunUntil(() => watcher.Outcome != null, 10 * 60));
         Assert.Equal(outcome, watcher.Outcome);

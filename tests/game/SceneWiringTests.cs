@@ -25,17 +25,17 @@ public class SceneWiringTests
     {
         var engine = SceneFixture.LevelEngine();
         engine.Step();
-        var spawner = engine.Objects.Single(o => o.Name == "spawner.miner").GetComponent<spond>()!;
+        var spawner = engine.Objects.Single(o => o.Name == "spawner.miner").GetComponent<Spawner>()!;
         spawner.image = null;
-        var defender = engine.Objects.First(o => o.Name == "defender0").GetComponent<newArcher>()!;
+        var defender = engine.Objects.First(o => o.Name == "defender0").GetComponent<Archer>()!;
         defender.buildings = new GameObject[] { defender.buildings[0], null! };
 
         var missing = SceneWiring.Missing(engine, GameSetup.LevelScene);
 
         Assert.Equal(new[]
         {
-            "production/spawner.miner: spond.image is not wired",
-            "world/units/defender0: newArcher.buildings has an empty entry",
+            "production/spawner.miner: Spawner.image is not wired",
+            "world/units/defender0: Archer.buildings has an empty entry",
         }, missing.OrderBy(m => m, StringComparer.Ordinal));
     }
 

@@ -15,7 +15,7 @@ public class SpeedUpLifetimeTests
         Click(engine, "shop.speedUp");
         Click(engine, "shop.close");
         Assert.Equal(2f, engine.Time.TimeScale);
-        Assert.True(Single<special>(engine).SpeedActive);
+        Assert.True(Single<SpecialShop>(engine).SpeedActive);
         Assert.True(Shown(engine, "speed.badge"), "no x2 badge while the speed-up runs");
     }
 
@@ -30,7 +30,7 @@ public class SpeedUpLifetimeTests
         Assert.True(FramesUntil(engine, () => engine.Scenes.LoadCount > loads, 10 * 60) >= 0, $"{button} loaded no scene");
         engine.Step();
         Assert.Equal(1f, engine.Time.TimeScale);
-        Assert.False(Single<special>(engine).SpeedActive);
+        Assert.False(Single<SpecialShop>(engine).SpeedActive);
         Assert.False(Shown(engine, "speed.badge"), $"the x2 badge is still up after {button}");
     }
 
@@ -51,17 +51,17 @@ public class SpeedUpLifetimeTests
         Assert.Equal(1f, engine.Time.TimeScale);
 
         BuySpeedUp(engine);
-        var field = Single<levelManage>(engine);
+        var field = Single<LevelWatcher>(engine);
         Raze(engine, field.playerHome);
         Assert.True(FramesUntil(engine, () => field.Outcome == "defeat", 60) >= 0);
         Assert.True(Shown(engine, "speed.restartNote"), "the defeat menu does not say a restart ends the speed-up");
         NewPlay(engine, "menu.restart.defeat");
 
         BuySpeedUp(engine);
-        field = Single<levelManage>(engine);
+        field = Single<LevelWatcher>(engine);
         Raze(engine, field.enemyHome);
         Assert.True(FramesUntil(engine, () => field.Outcome == "win", 60) >= 0);
         NewPlay(engine, "menu.next");
-        Assert.Equal(2, levelManage.StoredLevel(engine));
+        Assert.Equal(2, LevelWatcher.StoredLevel(engine));
     }
 }

@@ -49,17 +49,17 @@ public class UnitKindTableTests
         Assert.True(right <= barX + barW, $"the cards end at {right}, past the bar's edge at {barX + barW}");
 
         Assert.Empty(SceneWiring.Missing(engine, GameSetup.LevelScene));
-        var spawner = engine.Objects.Single(o => o.Name == "spawner.knight").GetComponent<spond>()!;
+        var spawner = engine.Objects.Single(o => o.Name == "spawner.knight").GetComponent<Spawner>()!;
         Assert.Equal("knight", spawner.workers!.Name);
         Assert.Equal((150, 100, 200), (spawner.food, spawner.wood, spawner.stone));
-        Assert.All(spawner.workers.GetComponent<fighter>()!.positions, p => Assert.StartsWith("knightSlot", p.GameObject.Name));
+        Assert.All(spawner.workers.GetComponent<Fighter>()!.positions, p => Assert.StartsWith("knightSlot", p.GameObject.Name));
     }
 
     [Fact]
     public void Its_card_makes_a_knight_that_is_paid_for_counted_and_can_be_cancelled()
     {
         var engine = LevelWith();
-        var ledger = SceneFixture.Single<colletion>(engine);
+        var ledger = SceneFixture.Single<Ledger>(engine);
         ledger.addFood(1000); ledger.addWood(1000); ledger.addRock(1000);
 
         ExtrasFixture.Press(engine, "spawn.knight");
@@ -70,8 +70,8 @@ public class UnitKindTableTests
         engine.RunSeconds(GameRules.Stock.Economy.SpawnWait + 1);
         var knights = engine.Objects.Where(o => o.Name == "knight" && o.ActiveInHierarchy && o.Parent?.Name == "units").ToList();
         var knight = Assert.Single(knights);
-        Assert.Equal(300f, knight.GetComponent<health>()!.healthAmount);
-        Assert.Equal(55f, knight.GetComponent<fighter>()!.damage);
+        Assert.Equal(300f, knight.GetComponent<Health>()!.healthAmount);
+        Assert.Equal(55f, knight.GetComponent<Fighter>()!.damage);
 
         using var summary = JsonDocument.Parse(GameSummary.Json(engine, 1, null, positions: true));
         var units = summary.RootElement.GetProperty("units");
@@ -82,11 +82,11 @@ public class UnitKindTableTests
         Assert.Equal(1, UnitPositions.Of(engine).Count(p => !p.Enemy && p.Kind == "knight"));
 
         // the counts panel and the end-of-level summary count it as a knight, not as a sword
-        var counts = SceneFixture.Single<countsPanel>(engine);
+        var counts = SceneFixture.Single<CountsPanel>(engine);
         counts.count();
         Assert.Equal((1, 0), (counts.Other("knight"), counts.Swords));
         Assert.EndsWith(" defenders, 1\u00A0knight", counts.soldiersTxt!.Content);
-        var stats = SceneFixture.Single<levelStats>(engine);
+        var stats = SceneFixture.Single<LevelStats>(engine);
         stats.scan();
         Assert.Equal((1, 0), (stats.MadeOther("knight"), stats.Made(UnitKind.Sword)));
         Assert.Contains("Made  1\u00A0knight", stats.summary());
@@ -96,12 +96,12 @@ public class UnitKindTableTests
     public void A_knight_keeps_its_own_damage_and_health_whatever_the_swords_upgrades()
     {
         var engine = LevelWith(RulesFixture.Knight(), 1, ("swordDamage", 520), ("swordHealth", 130));
-        GameObject Template(string name) => engine.Objects.Single(o => o.Name == "spawner." + name).GetComponent<spond>()!.workers!;
+        GameObject Template(string name) => engine.Objects.Single(o => o.Name == "spawner." + name).GetComponent<Spawner>()!.workers!;
 
         var knight = Template("knight");
         var sword = Template("sword");
-        Assert.Equal((55f, 300f), (knight.GetComponent<fighter>()!.damage, knight.GetComponent<health>()!.healthAmount));
-        Assert.Equal((520f, 130f), (sword.GetComponent<fighter>()!.damage, sword.GetComponent<health>()!.healthAmount));
+        Assert.Equal((55f, 300f), (knight.GetComponent<Fighter>()!.damage, knight.GetComponent<Health>()!.healthAmount));
+        Assert.Equal((520f, 130f), (sword.GetComponent<Fighter>()!.damage, sword.GetComponent<Health>()!.healthAmount));
     }
 
     [Theory]
@@ -118,9 +118,9 @@ public class UnitKindTableTests
 
         Assert.Equal(open, engine.FindButton("spawn.archer") != null);
         Assert.Equal(!open, engine.Objects.Single(o => o.Name == "archer.locked").ActiveInHierarchy);
-        Assert.False(SceneFixture.Single<spondenemy>(engine).isSpondArcher);
+        Assert.False(SceneFixture.Single<EnemyBase>(engine).makesArchers);
         if (!open) return;
-        var ledger = SceneFixture.Single<colletion>(engine);
+        var ledger = SceneFixture.Single<Ledger>(engine);
         ledger.addFood(1000); ledger.addWood(1000); ledger.addRock(1000);
         ExtrasFixture.Press(engine, "spawn.archer");
         engine.RunSeconds(GameRules.Stock.Economy.SpawnWait + 1);
@@ -154,8 +154,8 @@ public class UnitKindTableTests
         }
 
         var level = Scene(GameSetup.LevelScene);
-        var sword = level.Objects.Single(o => o.Name == "spawner.sword").GetComponent<spond>()!.workers!;
-        Assert.Equal(plays, sword.GetComponent<fighter>()!.damage);
+        var sword = level.Objects.Single(o => o.Name == "spawner.sword").GetComponent<Spawner>()!.workers!;
+        Assert.Equal(plays, sword.GetComponent<Fighter>()!.damage);
 
         var title = Scene(GameSetup.TitleScene);
         var label = title.Objects.Single(o => o.Name == "upgrade.select.swordDamage").Find("value")!.GetComponent<Text>()!;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -10,10 +10,10 @@ public class WorkersAllocationTests
     public void Fifty_workers_gathering_and_walking_allocate_nothing_per_frame()
     {
         var f = new WorkersFixture(homeX: -1000);
-        var sites = new List<site>();
+        var sites = new List<Site>();
         for (int i = 0; i < 25; i++) sites.Add(f.Site((Role)(i % 3), new Vector3(10 + i * 10, 0, 0)));
         var all = sites.ToArray();
-        var workers = new List<gatherer>();
+        var workers = new List<Gatherer>();
         for (int i = 0; i < 50; i++)
         {
             var role = (Role)((i / 2) % 3);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -9,72 +9,72 @@ public enum Role { TreeCutter, Miner, Farmer }
 public sealed class WorkersFixture
 {
     public readonly Engine engine = new();
-    public readonly colletion ledger;
+    public readonly Ledger ledger;
     public readonly GameObject home;
 
     public WorkersFixture(float homeX = 0)
     {
-        ledger = engine.Create("ledger").AddComponent<colletion>();
+        ledger = engine.Create("ledger").AddComponent<Ledger>();
         home = engine.Create("home");
         home.Position = new Vector3(homeX, 0, 0);
     }
 
     /// <summary>A unit with movement and an animator, and a sprite sorted by its feet.</summary>
-    public movement Unit(string name, Vector3 at, float step = 1)
+    public Movement Unit(string name, Vector3 at, float step = 1)
     {
         var go = engine.Create(name);
         go.Position = at;
-        var m = go.AddComponent<movement>();
+        var m = go.AddComponent<Movement>();
         m.animator = go.AddComponent<Animator>();
         m.homePlace = home;
         m.step = step;
         var body = engine.Create("body", go);
         body.AddComponent<SpriteRenderer>();
-        var order = body.AddComponent<sorttingOrder>();
+        var order = body.AddComponent<SortingOrder>();
         order.groundHit = go;
-        m.sortting = new[] { order };
+        m.sorting = new[] { order };
         return m;
     }
 
-    public site Site(Role role, Vector3 at)
+    public Site Site(Role role, Vector3 at)
     {
         var go = engine.Create(role + " site");
         go.Position = at;
         return role switch
         {
-            Role.TreeCutter => go.AddComponent<tree>(),
-            Role.Miner => go.AddComponent<rock>(),
-            _ => go.AddComponent<paddy>(),
+            Role.TreeCutter => go.AddComponent<Tree>(),
+            Role.Miner => go.AddComponent<Rock>(),
+            _ => go.AddComponent<Paddy>(),
         };
     }
 
-    public position Slot(Vector3 at)
+    public Slot Slot(Vector3 at)
     {
         var go = engine.Create("slot");
         go.Position = at;
-        return go.AddComponent<position>();
+        return go.AddComponent<Slot>();
     }
 
     /// <summary>A gatherer of the role working the given sites, in that order.</summary>
-    public gatherer Gatherer(Role role, Vector3 at, params site[] sites)
+    public Gatherer Gatherer(Role role, Vector3 at, params Site[] sites)
     {
         var m = Unit(role.ToString(), at);
-        gatherer g;
+        Gatherer g;
         switch (role)
         {
             case Role.TreeCutter:
-                var t = m.GameObject.AddComponent<treeCutter>();
-                t.trees = Array.ConvertAll(sites, s => (tree)s);
+                var t = m.GameObject.AddComponent<TreeCutter>();
+                t.trees = Array.ConvertAll(sites, s => (Tree)s);
                 g = t;
                 break;
             case Role.Miner:
-                var r = m.GameObject.AddComponent<rockmine>();
-                r.rocks = Array.ConvertAll(sites, s => (rock)s);
+                var r = m.GameObject.AddComponent<Miner>();
+                r.rocks = Array.ConvertAll(sites, s => (Rock)s);
                 g = r;
                 break;
             default:
-                var p = m.GameObject.AddComponent<farming>();
-                p.paddys = Array.ConvertAll(sites, s => (paddy)s);
+                var p = m.GameObject.AddComponent<Farmer>();
+                p.paddies = Array.ConvertAll(sites, s => (Paddy)s);
                 g = p;
                 break;
         }
@@ -83,17 +83,17 @@ public sealed class WorkersFixture
     }
 
     /// <summary>Takes from a site by hand, as if gatherers had worked it down.</summary>
-    public static void Take(site s, float i)
+    public static void Take(Site s, float i)
     {
         switch (s)
         {
-            case tree t: t.removeTree(i); break;
-            case rock r: r.removeRock(i); break;
-            case paddy p: p.removeTree(i); break;
+            case Tree t: t.removeTree(i); break;
+            case Rock r: r.removeRock(i); break;
+            case Paddy p: p.removeTree(i); break;
         }
     }
 
-    public static float Credited(colletion l, Role role) => role switch
+    public static float Credited(Ledger l, Role role) => role switch
     {
         Role.TreeCutter => l.getWood(),
         Role.Miner => l.getRock(),

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -8,7 +8,7 @@ public class WorkersGathererTests
     private static readonly Vector3 siteAt = new(10, 0, 0);
 
     /// <summary>One gatherer standing on its place at a fresh site, so gathering begins on the first frame.</summary>
-    private static (WorkersFixture f, site s, gatherer g) AtSite(Role role, float step = 10)
+    private static (WorkersFixture f, Site s, Gatherer g) AtSite(Role role, float step = 10)
     {
         var f = new WorkersFixture();
         var s = f.Site(role, siteAt);
@@ -37,7 +37,7 @@ public class WorkersGathererTests
         Assert.Equal(9800f, s.Amount);
         Assert.True(g.GameObject.Position.X < standing.X);
 
-        Assert.True(f.StepUntil(() => !g.movement!.getIsmove(), 600) > 0);
+        Assert.True(f.StepUntil(() => !g.movement!.isMoving(), 600) > 0);
         Assert.True(Vector3.Distance(f.home.Position, g.GameObject.Position) <= 0.01f);
         Assert.Equal(0f, WorkersFixture.Credited(f.ledger, role));
         f.engine.Step();
@@ -45,7 +45,7 @@ public class WorkersGathererTests
         Assert.Equal(0f, g.amount);
         Assert.Equal("work", g.state);
 
-        Assert.True(f.StepUntil(() => !g.movement!.getIsmove(), 600) > 0);
+        Assert.True(f.StepUntil(() => !g.movement!.isMoving(), 600) > 0);
         Assert.True(Vector3.Distance(standing, g.GameObject.Position) <= 0.01f);
         f.Steps(10);
         Assert.Equal(200f, WorkersFixture.Credited(f.ledger, role));
@@ -98,13 +98,13 @@ public class WorkersGathererTests
         Assert.Equal(300f, f.ledger.room("wood"));
     }
 
-    private static void Spend(colletion l, Role role, float amount)
+    private static void Spend(Ledger l, Role role, float amount)
     {
         switch (role)
         {
             case Role.TreeCutter: l.removeWood(amount); break;
             case Role.Miner: l.removeRock(amount); break;
-            default: l.removefood(amount); break;
+            default: l.removeFood(amount); break;
         }
     }
 
@@ -147,7 +147,7 @@ public class WorkersGathererTests
         Assert.Same(g2.GameObject, a.obje1);
         Assert.Same(g3.GameObject, b.obje);
 
-        Assert.True(f.StepUntil(() => !g2.movement!.getIsmove(), 2000) > 0);
+        Assert.True(f.StepUntil(() => !g2.movement!.isMoving(), 2000) > 0);
         Assert.True(Vector3.Distance(siteAt + WorkersFixture.PlaceFor(role, 2), g2.GameObject.Position) <= 0.01f);
     }
 
@@ -161,14 +161,14 @@ public class WorkersGathererTests
         var late = f.Gatherer(Role.TreeCutter, new Vector3(-3, 0, 0), s);
         f.Steps(30);
         Assert.Equal(new Vector3(-3, 0, 0), late.GameObject.Position);
-        Assert.False(late.movement!.getIsmove());
+        Assert.False(late.movement!.isMoving());
 
         g1.GameObject.SetActive(false);
-        Assert.True(f.StepUntil(() => s.avaliable || s.obje == late.GameObject, 120) > 0);
+        Assert.True(f.StepUntil(() => s.available || s.obje == late.GameObject, 120) > 0);
         f.engine.Step();
         Assert.Same(late.GameObject, s.obje);
         Assert.Equal(2, s.activeWorkers);
-        Assert.True(late.movement.getIsmove());
+        Assert.True(late.movement.isMoving());
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public class WorkersGathererTests
         Assert.Equal(before + gained, working.amount, 3);
         Assert.Equal(stock - gained, s.Amount, 3);
         Assert.Equal(timeScale == 0, held == walking.GameObject.Position);
-        Assert.True(walking.movement!.getIsmove());
+        Assert.True(walking.movement!.isMoving());
     }
 
     [Fact]
@@ -343,14 +343,14 @@ public class WorkersGathererTests
 
         Assert.True(f.StepUntil(() => carrier.state == "home", 60) > 0);
         Assert.True(f.StepUntil(() => !Component.Exists(a), 200) > 0);
-        Assert.True(carrier.movement.getIsmove());
+        Assert.True(carrier.movement.isMoving());
         f.engine.Step();
         Assert.True(b.obje == carrier.GameObject || b.obje1 == carrier.GameObject);
 
         float lastX = carrier.GameObject.Position.X;
         int credits = 0;
         float wood = 0;
-        for (int i = 0; i < 600 && carrier.movement.getIsmove(); i++)
+        for (int i = 0; i < 600 && carrier.movement.isMoving(); i++)
         {
             f.engine.Step();
             Assert.True(carrier.GameObject.Position.X <= lastX, "the walk home is pulled towards the new site");
@@ -415,7 +415,7 @@ public class WorkersGathererTests
         var label = option.GameObject.Find("value")!.GetComponent<Text>()!.Content;
         float shown = float.Parse(label.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
         ExtrasFixture.Press(title, "upgrade.select." + stat);
-        var text = ExtrasFixture.Only<upgrade>(title).GameObject.Find("description")!.GetComponent<Text>()!.Content;
+        var text = ExtrasFixture.Only<UpgradeShop>(title).GameObject.Find("description")!.GetComponent<Text>()!.Content;
         var m = System.Text.RegularExpressions.Regex.Match(text, @"^(.+): ([\d.]+) now, \+([\d.]+) per point \((.+)\)\.$");
         Assert.True(m.Success, text);
         Assert.Equal(described, m.Groups[1].Value);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -19,7 +19,7 @@ public class WorkersMovementTests
 
         m.setWorkPlace(target, new Vector3(adjX, 0, 0));
 
-        Assert.False(m.getIsmove());
+        Assert.False(m.isMoving());
         Assert.False(m.animator!.GetBool("move"));
         Assert.Equal(new Vector3(5 + adjX, 0, 0), m.GameObject.Position);
         Assert.Equal(!turns, m.faceLeft);
@@ -37,9 +37,9 @@ public class WorkersMovementTests
         f.engine.Step();
 
         m.setWorkPlace(target, Vector3.Zero);
-        Assert.Equal(stepsTaken > 0, m.getIsmove());
+        Assert.Equal(stepsTaken > 0, m.isMoving());
         f.engine.Step();
-        Assert.False(m.getIsmove());
+        Assert.False(m.isMoving());
         Assert.Equal(stepsTaken > 0 ? 0f : -away, m.GameObject.Position.X);
     }
 
@@ -56,7 +56,7 @@ public class WorkersMovementTests
         f.engine.Time.TimeScale = timeScale;
 
         m.setWorkPlace(target, Vector3.Zero);
-        int took = f.StepUntil(() => !m.getIsmove(), 1000);
+        int took = f.StepUntil(() => !m.isMoving(), 1000);
 
         // The first step runs inside the call with the frame time of the frame before.
         Assert.InRange(took, frames - 2, frames + 1);
@@ -83,7 +83,7 @@ public class WorkersMovementTests
         m.setWorkPlace(above, Vector3.Zero);
         f.Steps(5);
         Assert.False(m.faceLeft);
-        Assert.True(m.getIsmove());
+        Assert.True(m.isMoving());
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class WorkersMovementTests
         target.Position = new Vector3(0, -5, 0);
         var m = f.Unit("u", new Vector3(0, -1.6f, 0));
         f.engine.Step();
-        var sprite = m.sortting[0].sprite!;
+        var sprite = m.sorting[0].sprite!;
         Assert.Equal(2, sprite.SortingOrder);
 
         m.setWorkPlace(target, Vector3.Zero);
@@ -130,7 +130,7 @@ public class WorkersMovementTests
         f.Steps(10);
 
         Assert.Equal(held, m.GameObject.Position);
-        Assert.True(m.getIsmove());
+        Assert.True(m.isMoving());
         Assert.Equal(pictureWanted ? (int)MathF.Truncate(held.Y * -2) : 99, sprite.SortingOrder);
     }
 
@@ -151,7 +151,7 @@ public class WorkersMovementTests
         f.Steps(10);
 
         Assert.Equal(stopped, m.GameObject.Position);
-        Assert.True(m.getIsmove());
+        Assert.True(m.isMoving());
         Assert.True(m.animator!.GetBool("move"));
         Assert.True(m.faceLeft);
     }
@@ -167,7 +167,7 @@ public class WorkersMovementTests
         m.setWorkPlace(target, Vector3.Zero);
         target.Position = new Vector3(-1, 0, 0);
 
-        Assert.True(f.StepUntil(() => !m.getIsmove(), 120) > 0);
+        Assert.True(f.StepUntil(() => !m.isMoving(), 120) > 0);
         Assert.True(Vector3.Distance(new Vector3(-1, 0, 0), m.GameObject.Position) <= 0.01f);
     }
 

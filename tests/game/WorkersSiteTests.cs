@@ -1,5 +1,5 @@
 using System.Numerics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Game.Tests;
 
@@ -16,7 +16,7 @@ public class WorkersSiteTests
         var s = f.Site(Role.TreeCutter, Vector3.Zero);
         s.activeWorkers = preset;
         f.Steps(200);
-        Assert.Equal(available, s.avaliable);
+        Assert.Equal(available, s.available);
         Assert.Equal(preset, s.activeWorkers);
     }
 
@@ -29,7 +29,7 @@ public class WorkersSiteTests
         f.engine.Step();
         s.addWorkers(f.engine.Create("w"));
         Assert.Equal(2, s.activeWorkers);
-        Assert.False(s.avaliable);
+        Assert.False(s.available);
     }
 
     [Fact]
@@ -42,10 +42,10 @@ public class WorkersSiteTests
         var b = f.engine.Create("b");
         s.addWorkers(a);
         s.addWorkers(b);
-        Assert.False(s.avaliable);
+        Assert.False(s.available);
 
         a.SetActive(false);
-        int frames = f.StepUntil(() => s.avaliable, 120);
+        int frames = f.StepUntil(() => s.available, 120);
         Assert.InRange(frames, 1, 61);
         Assert.Equal(1, s.activeWorkers);
         f.Steps(180);
@@ -56,7 +56,7 @@ public class WorkersSiteTests
         Assert.Same(c, s.obje);
         Assert.Same(b, s.obje1);
         Assert.Equal(2, s.activeWorkers);
-        Assert.False(s.avaliable);
+        Assert.False(s.available);
 
         // The old record of the first worker must not be released again now it holds the newcomer.
         f.Steps(180);
@@ -75,10 +75,10 @@ public class WorkersSiteTests
         f.engine.Time.TimeScale = 0;
         a.SetActive(false);
         f.Steps(300);
-        Assert.False(s.avaliable);
+        Assert.False(s.available);
         f.engine.Time.TimeScale = 1;
         f.Steps(61);
-        Assert.True(s.avaliable);
+        Assert.True(s.available);
     }
 
     [Fact]
@@ -93,15 +93,15 @@ public class WorkersSiteTests
         slot.addWorkers(second);
         Assert.Same(second, slot.obje);
         Assert.Equal(1, slot.activeWorkers);
-        Assert.False(slot.avaliable);
+        Assert.False(slot.available);
 
         first.SetActive(false);
         f.Steps(120);
-        Assert.False(slot.avaliable);
+        Assert.False(slot.available);
 
         second.SetActive(false);
         f.Steps(61);
-        Assert.True(slot.avaliable);
+        Assert.True(slot.available);
         Assert.Equal(0, slot.activeWorkers);
     }
 

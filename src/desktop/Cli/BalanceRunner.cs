@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Palisade.Desktop.Platform;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Desktop.Cli;
 
@@ -150,11 +150,11 @@ internal static class BalanceRunner
     /// round — both sides of every soldier and the three gatherers' speed, as a player who plays all
     /// kinds would spread them.
     /// </summary>
-    public static readonly upgrade.type[] SpendingOrder =
+    public static readonly UpgradeShop.UpgradeStat[] SpendingOrder =
     {
-        upgrade.type.swordDamage, upgrade.type.swordHealth, upgrade.type.farmerMine, upgrade.type.minerMine,
-        upgrade.type.treeMine, upgrade.type.spreaDamage, upgrade.type.spreaHealth, upgrade.type.archerDamage,
-        upgrade.type.archerHealth,
+        UpgradeShop.UpgradeStat.swordDamage, UpgradeShop.UpgradeStat.swordHealth, UpgradeShop.UpgradeStat.farmerMine, UpgradeShop.UpgradeStat.minerMine,
+        UpgradeShop.UpgradeStat.treeMine, UpgradeShop.UpgradeStat.spreaDamage, UpgradeShop.UpgradeStat.spreaHealth, UpgradeShop.UpgradeStat.archerDamage,
+        UpgradeShop.UpgradeStat.archerHealth,
     };
 
     public static Dictionary<string, float> UpgradedStats(int level)
@@ -163,7 +163,7 @@ internal static class BalanceRunner
         int points = EarnedPoints(level);
         for (int p = 0; p < points; p++)
         {
-            var key = upgrade.KeyOf(SpendingOrder[p % SpendingOrder.Length])!;
+            var key = UpgradeShop.KeyOf(SpendingOrder[p % SpendingOrder.Length])!;
             stats[key.Name] = stats.GetValueOrDefault(key.Name, key.DefaultValue) + key.Step;
         }
         return stats;
@@ -179,13 +179,13 @@ internal static class BalanceRunner
         engine.Scenes.LoadNow(GameSetup.LevelScene);
         engine.Step();
         var outcome = GameSetup.Run(engine, script, o.Minutes * 60, untilOutcome: true);
-        var ledger = engine.FindSingle<colletion>();
+        var ledger = engine.FindSingle<Ledger>();
         float unspent = ledger == null ? 0 : ledger.getFood() + ledger.getWood() + ledger.getRock();
         var u = GameSummary.LivingUnits(engine);
         int left = 0;
-        var enemies = engine.FindSingle<spondenemy>();
+        var enemies = engine.FindSingle<EnemyBase>();
         if (enemies != null)
-            foreach (var e in enemies.enemysList)
+            foreach (var e in enemies.enemyObjects)
                 if (GameObject.Exists(e) && e!.ActiveInHierarchy) left++;
         return new BalanceResult(g, outcome ?? "held", engine.Time.GameClockExact, unspent, u.sword + u.spear + u.archer, left);
     }

@@ -1,4 +1,5 @@
-using Palisade.Game;
+
+using Palisade.Game.Scenes;
 
 namespace Palisade.Desktop.Cli;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Palisade.Desktop.Window;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Desktop.Cli;
 
@@ -10,15 +10,15 @@ internal static class CommandLine
     /// <summary>The player settings --setting may preset, and what each may hold.</summary>
     public static readonly IReadOnlyDictionary<string, SettingKind> SettingKeys = new Dictionary<string, SettingKind>(StringComparer.Ordinal)
     {
-        [settingsPanel.FullscreenKey] = SettingKind.Bool,
-        [settingsPanel.UiScaleKey] = new SettingKind(settingsPanel.MinUiScale, settingsPanel.MaxUiScale),
-        [settingsPanel.PaletteKey] = new SettingKind(settingsPanel.StandardPalette, settingsPanel.ColourBlindPalette),
-        [settingsPanel.MusicKey] = new SettingKind(0, 1),
-        [settingsPanel.MusicOnKey] = SettingKind.Bool,
-        [settingsPanel.EffectsKey] = new SettingKind(0, 1),
-        [firstHints.ShowKey] = SettingKind.Bool,
-        [pacingOptions.VsyncKey] = SettingKind.Bool,
-        [pacingOptions.FrameCapKey] = new SettingKind("0", "30", "60", "120"),
+        [SettingsPanel.FullscreenKey] = SettingKind.Bool,
+        [SettingsPanel.UiScaleKey] = new SettingKind(SettingsPanel.MinUiScale, SettingsPanel.MaxUiScale),
+        [SettingsPanel.PaletteKey] = new SettingKind(SettingsPanel.StandardPalette, SettingsPanel.ColourBlindPalette),
+        [SettingsPanel.MusicKey] = new SettingKind(0, 1),
+        [SettingsPanel.MusicOnKey] = SettingKind.Bool,
+        [SettingsPanel.EffectsKey] = new SettingKind(0, 1),
+        [FirstHints.ShowKey] = SettingKind.Bool,
+        [PacingOptions.VsyncKey] = SettingKind.Bool,
+        [PacingOptions.FrameCapKey] = new SettingKind("0", "30", "60", "120"),
         [PlayerSettings.WindowWidthKey] = new SettingKind(PlayerSettings.MinWindowWidth, 16384),
         [PlayerSettings.WindowHeightKey] = new SettingKind(PlayerSettings.MinWindowHeight, 16384),
         [PlayerSettings.WindowXKey] = new SettingKind(-16384, 16384),
@@ -230,8 +230,8 @@ internal static class CommandLine
 
     private static float CameraX(string v)
     {
-        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) || MathF.Abs(x) > moveCamera.Bound)
-            throw new UsageException($"--camera must be a world x from {-moveCamera.Bound} to {moveCamera.Bound}, not '{v}'");
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) || MathF.Abs(x) > CameraPan.Bound)
+            throw new UsageException($"--camera must be a world x from {-CameraPan.Bound} to {CameraPan.Bound}, not '{v}'");
         return x;
     }
 

@@ -1,7 +1,7 @@
 using Palisade.Desktop.Graphics;
 using Palisade.Desktop.Platform;
 using Palisade.Desktop.Window;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Desktop.Cli;
 

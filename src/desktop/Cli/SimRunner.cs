@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Palisade.Desktop.Platform;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Desktop.Cli;
 

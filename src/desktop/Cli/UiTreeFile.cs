@@ -8,7 +8,7 @@ internal static class UiTreeFile
     /// <param name="over">Elements the window draws over the game's own (the replay viewer's), on top.</param>
     public static bool Write(string path, Engine engine, TextWriter stderr, IReadOnlyList<UiElement>? over = null)
     {
-        var elements = UiTree.Of(engine, notice.UiScale(engine));
+        var elements = UiTree.Of(engine, Notice.UiScale(engine));
         if (over != null) elements.AddRange(over);
         var json = UiTree.Json(engine.Time.FrameCount, elements);
         if (OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json)) is not { } problem) return true;

@@ -37,7 +37,7 @@ internal sealed class UiRenderer
     }
 
     // the scene's refusal line, found again only when its scene changes
-    private notice? refusals;
+    private Notice? refusals;
     // what the frame being drawn reads: the gamepad's ring and glyphs, and the player's keyboard
     private UiState state = new();
     private IKeyNames keyNames = PlainKeyNames.Instance;
@@ -57,7 +57,7 @@ internal sealed class UiRenderer
         reserved = UiScaleLayout.Reserved(engine);
         foreach (var (canvas, _) in canvases) Node(canvas.GameObject, 0, null, targets, Scale == 1);
         // while a refusal is said beside a button, it says more than the tooltip would, and in its place
-        if (!Component.Exists(refusals) || refusals!.Engine != engine) refusals = notice.Of(engine);
+        if (!Component.Exists(refusals) || refusals!.Engine != engine) refusals = Notice.Of(engine);
         if (refusals?.Showing == null) Tooltip(state, targets);
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Palisade.Desktop.Audio;
 using Palisade.Desktop.Cli;
 using Palisade.Desktop.Graphics;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

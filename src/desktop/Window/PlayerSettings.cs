@@ -1,5 +1,5 @@
 using System.Globalization;
-using Palisade.Game;
+using Palisade.Game.Scenes;
 
 namespace Palisade.Desktop.Window;
 
@@ -23,9 +23,9 @@ internal sealed class PlayerSettings : IDisposable
         store.Changed += OnChanged;
         UiScale = ReadUiScale();
         MusicVolume = ReadMusic();
-        Fullscreen = store.GetBool(settingsPanel.FullscreenKey, store.GetBool(LegacyFullscreenKey, false));
-        Vsync = pacingOptions.Vsync(store);
-        FrameCap = pacingOptions.FrameCap(store);
+        Fullscreen = store.GetBool(SettingsPanel.FullscreenKey, store.GetBool(LegacyFullscreenKey, false));
+        Vsync = PacingOptions.Vsync(store);
+        FrameCap = PacingOptions.FrameCap(store);
     }
 
     /// <summary>Wait for the display's refresh before each picture.</summary>
@@ -44,22 +44,22 @@ internal sealed class PlayerSettings : IDisposable
     /// <summary>Set when the music level changed; the window clears it once the output has it.</summary>
     public bool MusicChanged { get; set; }
 
-    private float ReadUiScale() => store.GetFloat(settingsPanel.UiScaleKey, 1f, settingsPanel.MinUiScale, settingsPanel.MaxUiScale);
-    private float ReadMusic() => store.GetFloat(settingsPanel.MusicKey, 1f, 0f, 1f);
+    private float ReadUiScale() => store.GetFloat(SettingsPanel.UiScaleKey, 1f, SettingsPanel.MinUiScale, SettingsPanel.MaxUiScale);
+    private float ReadMusic() => store.GetFloat(SettingsPanel.MusicKey, 1f, 0f, 1f);
 
     private void OnChanged(string key)
     {
         switch (key)
         {
-            case settingsPanel.UiScaleKey: UiScale = ReadUiScale(); break;
-            case settingsPanel.MusicKey: MusicVolume = ReadMusic(); MusicChanged = true; break;
-            case pacingOptions.VsyncKey or pacingOptions.FrameCapKey:
-                Vsync = pacingOptions.Vsync(store);
-                FrameCap = pacingOptions.FrameCap(store);
+            case SettingsPanel.UiScaleKey: UiScale = ReadUiScale(); break;
+            case SettingsPanel.MusicKey: MusicVolume = ReadMusic(); MusicChanged = true; break;
+            case PacingOptions.VsyncKey or PacingOptions.FrameCapKey:
+                Vsync = PacingOptions.Vsync(store);
+                FrameCap = PacingOptions.FrameCap(store);
                 PacingChanged = true;
                 break;
-            case settingsPanel.FullscreenKey:
-                bool want = store.GetBool(settingsPanel.FullscreenKey, false);
+            case SettingsPanel.FullscreenKey:
+                bool want = store.GetBool(SettingsPanel.FullscreenKey, false);
                 if (want != Fullscreen) FullscreenChanged = true;
                 Fullscreen = want;
                 break;
@@ -70,7 +70,7 @@ internal sealed class PlayerSettings : IDisposable
     public void RecordFullscreen(bool on)
     {
         Fullscreen = on;
-        store.SetBool(settingsPanel.FullscreenKey, on);
+        store.SetBool(SettingsPanel.FullscreenKey, on);
         FullscreenChanged = false;
     }
 

@@ -11,8 +11,8 @@ public sealed class AdsManager : Component, IAdListener
 #pragma warning disable CS0414 // the default placement is kept with the manager though nothing asks for it
     private string palcement = "rewardedVideo";
 #pragma warning restore CS0414
-    public colletion? colletion;
-    public mainMenu? mainMenu;
+    public Ledger? ledger;
+    public MainMenu? mainMenu;
     public GameObject? x2coin;
 
     private bool duplicate;
@@ -47,7 +47,7 @@ public sealed class AdsManager : Component, IAdListener
     {
         if (!Engine.Ads.IsReady(p))
         {
-            notice.Of(Engine)?.show("No video is ready yet; try again in a moment", null);
+            Notice.Of(Engine)?.show("No video is ready yet; try again in a moment", null);
             return;
         }
         Log(p);
@@ -68,7 +68,7 @@ public sealed class AdsManager : Component, IAdListener
     // store holds it: a log that says "paid" for a reward a kill then lost would mislead whoever reads it
     private void Paid(string text, Button? near, Color4 colour)
     {
-        notice.Of(Engine)?.show(text, near, colour);
+        Notice.Of(Engine)?.show(text, near, colour);
         Log(text);
     }
 
@@ -93,7 +93,7 @@ public sealed class AdsManager : Component, IAdListener
     {
         // The ledger, the menus and the button belong to the scene that registered them last; after a
         // scene change without them there is nothing to pay into.
-        var ledger = Exists(colletion) ? colletion : null;
+        var ledger = Exists(this.ledger) ? this.ledger : null;
         if (placementId == "rewardedVideo")
         {
             ledger?.addCoin(videoCoins);

@@ -41,7 +41,7 @@ public static class ArtPreview
                 rig.Body.SortingOrder = p == 0 ? 10 : 20;
                 // enemies march leftwards in the game: show them mirrored the same way
                 if (UnitArt.FactionOf(kinds[i]) == Faction.Enemy) rig.Root.LocalScale = new Vector3(-1, 1, 1);
-                var d = rig.Root.AddComponent<artPreviewDriver>();
+                var d = rig.Root.AddComponent<ArtPreviewDriver>();
                 d.pinned = pinned;
                 d.offset = i * 0.37f;
             }

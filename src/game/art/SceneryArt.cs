@@ -31,7 +31,7 @@ public static class SceneryArt
             float y = 3.2f + (float)rng.NextDouble() * 4.5f;
             float s = 0.7f + (float)rng.NextDouble() * 0.6f;
             var c = Sprite(engine, root, "cloud" + i, "cloud." + (i % 3), new Vector3(x, y, 0), new Vector2(4.4f * s, 1.9f * s), new Vector2(0.5f, 0.5f), -95, cloudPar);
-            var d = c.GameObject.AddComponent<drift>();
+            var d = c.GameObject.AddComponent<Drift>();
             d.speed = 0.15f + (float)rng.NextDouble() * 0.25f;
             d.minX = cMin; d.maxX = cMax;
         }

@@ -12,10 +12,10 @@ public abstract class PlayerSoldier : Component
     private static readonly Vector3 SlotOffset = new(-3, 1, 0);
 
     public bool archer;
-    public arrow? arrow;
-    public position[] positions = Array.Empty<position>();
+    public Arrow? arrow;
+    public Slot[] positions = Array.Empty<Slot>();
     public GameObject? position;
-    public movement? movement;
+    public Movement? movement;
 #pragma warning disable CS0414 // slot bookkeeping, not read in play
     private int index;
 #pragma warning restore CS0414
@@ -23,12 +23,12 @@ public abstract class PlayerSoldier : Component
     public string state = "work";
     public float maxAmount = 200;
     public float amount;
-    public colletion? colletion;
+    public Ledger? ledger;
     public List<GameObject?> people = new();
     public GameObject? enemy;
     public Animator? animator;
     private protected Routine? co;
-    public spondenemy? spondenemy;
+    public EnemyBase? enemyBase;
     public GameObject[] buildings = Array.Empty<GameObject>();
     private protected bool isfight;
     private protected bool newfighter;
@@ -39,7 +39,7 @@ public abstract class PlayerSoldier : Component
     public float enemyDistanceY = 0.1f;
     public float adjY;
     public GameObject? middle;
-    public float checkdis = 10;
+    public float engageDistance = 10;
     public bool isSafe;
     public float damage;
 
@@ -52,7 +52,7 @@ public abstract class PlayerSoldier : Component
 
     protected override void Start()
     {
-        colletion = FindSingle<colletion>();
+        ledger = FindSingle<Ledger>();
         var claimed = Targets.ClaimSlot(positions, GameObject, out bool first);
         if (claimed != null) position = claimed;
         if (first)
@@ -63,9 +63,9 @@ public abstract class PlayerSoldier : Component
         if (!Exists(position)) return;
 
         if (!isSafe) movement?.setWorkPlace(position, adj);
-        var found = FindSingle<spondenemy>();
-        if (found != null) spondenemy = found;
-        if (spondenemy != null) people = spondenemy.enemysList;
+        var found = FindSingle<EnemyBase>();
+        if (found != null) enemyBase = found;
+        if (enemyBase != null) people = enemyBase.enemyObjects;
         StartRoutine(checkDistance());
     }
 
@@ -90,7 +90,7 @@ public abstract class PlayerSoldier : Component
         if (movement != null) movement.step = 1;
         isfight = true;
         if (!GameObject.ActiveInHierarchy) return;
-        if (people.Count == 0 && spondenemy != null) people = spondenemy.enemysList;
+        if (people.Count == 0 && enemyBase != null) people = enemyBase.enemyObjects;
         if (!Exists(enemy)) setFighter();
         stop = false;
         co = StartRoutine(fightEnemy());

@@ -40,9 +40,9 @@ internal static class Targets
     }
 
     /// <summary>Turns a standing unit towards its target; at dx = 0 it faces smaller x.</summary>
-    public static void Face(GameObject self, GameObject? target, movement? movement)
+    public static void Face(GameObject self, GameObject? target, Movement? movement)
     {
-        if (!GameObject.Exists(target) || movement == null || movement.getIsmove()) return;
+        if (!GameObject.Exists(target) || movement == null || movement.isMoving()) return;
         if (self.LocalPosition.X - target!.LocalPosition.X >= 0 && !movement.faceLeft) movement.flip();
         if (self.LocalPosition.X - target.LocalPosition.X < 0 && movement.faceLeft) movement.flip();
     }
@@ -51,13 +51,13 @@ internal static class Targets
     /// Claims the first open slot of the list for the unit: the slot's object (null when none is open),
     /// and whether the unit is the slot's first occupant, who stands at the slot's own offset.
     /// </summary>
-    public static GameObject? ClaimSlot(position[] slots, GameObject unit, out bool first)
+    public static GameObject? ClaimSlot(Slot[] slots, GameObject unit, out bool first)
     {
         first = false;
         for (int i = 0; i < slots.Length; i++)
         {
             var slot = slots[i];
-            if (!Component.Exists(slot) || !slot.avaliable) continue;
+            if (!Component.Exists(slot) || !slot.available) continue;
             slot.addWorkers(unit);
             first = slot.activeWorkers == 1;
             return slot.GameObject;

@@ -15,11 +15,11 @@ public static class Extras
     public const float MinimapX = 166, MinimapY = 72, MinimapWidth = 700, MinimapHeight = 40;
 
     /// <summary>The settings button at the top left of the title, and the settings panel.</summary>
-    public static settingsPanel BuildTitleExtras(Engine engine, GameObject ui)
+    public static SettingsPanel BuildTitleExtras(Engine engine, GameObject ui)
     {
         var settings = BuildSettings(engine);
-        Hud.Button(engine, ui, "settings.open", "Settings", 30, 24, 200, 56, OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.",
-            settings.open, Hud.ButtonWood, fontSize: 24);
+        HudStyle.Button(engine, ui, "settings.open", "Settings", 30, 24, 200, 56, OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.",
+            settings.open, HudStyle.ButtonWood, fontSize: 24);
         return settings;
     }
 
@@ -28,14 +28,14 @@ public static class Extras
     /// beside the win and defeat menus.
     /// </summary>
     public static void BuildLevelExtras(Engine engine, GameObject hud, MenuRows pause, GameObject winMenu, GameObject defeatMenu,
-        GameObject camera, levelManage watcher, colletion ledger, IReadOnlyList<string>? otherSoldierKinds = null)
+        GameObject camera, LevelWatcher watcher, Ledger ledger, IReadOnlyList<string>? otherSoldierKinds = null)
     {
         var settings = BuildSettings(engine);
-        pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, Hud.ButtonBlue, before: "menu.restart");
+        pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, HudStyle.ButtonBlue, before: "menu.restart");
 
         var extras = engine.Create("levelExtras");
-        var stats = extras.AddComponent<levelStats>();
-        stats.colletion = ledger;
+        var stats = extras.AddComponent<LevelStats>();
+        stats.ledger = ledger;
         stats.otherKinds = otherSoldierKinds?.ToArray() ?? Array.Empty<string>();
         Summary(engine, extras, stats, winMenu, "winMenu.panel");
         Summary(engine, extras, stats, defeatMenu, "defeatMenu.panel");
@@ -45,71 +45,71 @@ public static class Extras
         BuildMinimap(engine, hud, camera, watcher);
     }
 
-    private static settingsPanel BuildSettings(Engine engine)
+    private static SettingsPanel BuildSettings(Engine engine)
     {
         // Its own canvas over the menus, so it opens on top of the pause menu it was opened from.
-        var canvas = Hud.Canvas(engine, "settingsCanvas", 15);
+        var canvas = HudStyle.Canvas(engine, "settingsCanvas", 15);
         // Two columns, the volumes and the size on the left, the switches on the right, the keys and the
         // frames under both: low enough to grow at a large UI scale and still stand clear of the banner
         // at the foot of the screen.
         const float w = 820, keysRow = 306, h = keysRow + KeysAndPacing.RowHeight + 126, right = 436, rw = 348;
-        var (menu, panel) = Hud.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
+        var (menu, panel) = HudStyle.Menu(engine, canvas, "settingsMenu", "SETTINGS", w, h);
         // opaque: it opens over the pause menu, whose buttons must not show through
         if (panel.GetComponent<Image>() is { } fill) fill.Color = fill.Color with { A = 255 };
         // its last row (keys and frames) makes it tall: it keeps clear of the banner along the bottom
-        if (panel.GetComponent<UiRect>() is { } place) place.Y = Math.Min(place.Y, Hud.Height - 64 - h);
-        var s = engine.Create("settings").AddComponent<settingsPanel>();
+        if (panel.GetComponent<UiRect>() is { } place) place.Y = Math.Min(place.Y, HudStyle.Height - 64 - h);
+        var s = engine.Create("settings").AddComponent<SettingsPanel>();
         s.panel = menu;
 
-        Hud.Label(engine, panel, "music.title", "Music", 40, 96, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        HudStyle.Label(engine, panel, "music.title", "Music", 40, 96, 120, 40, 24, HudStyle.Cream, TextAlign.Left);
         s.music = Slider(engine, panel, "settings.music", 160, 108, 236, 0, 1, s.setMusic);
-        Hud.Label(engine, panel, "effects.title", "Effects", 40, 160, 120, 40, 24, Hud.Cream, TextAlign.Left);
+        HudStyle.Label(engine, panel, "effects.title", "Effects", 40, 160, 120, 40, 24, HudStyle.Cream, TextAlign.Left);
         s.effects = Slider(engine, panel, "settings.effects", 160, 172, 236, 0, 1, s.setEffects);
-        Hud.Label(engine, panel, "uiScale.title", "UI scale", 40, 224, 120, 40, 24, Hud.Cream, TextAlign.Left);
-        s.uiScale = Slider(engine, panel, "settings.uiScale", 160, 236, 160, settingsPanel.MinUiScale, settingsPanel.MaxUiScale, s.setUiScale);
-        s.uiScaleTxt = Hud.Label(engine, panel, "uiScale.value", "100%", 326, 224, 80, 40, 22, Hud.Gold);
+        HudStyle.Label(engine, panel, "uiScale.title", "UI scale", 40, 224, 120, 40, 24, HudStyle.Cream, TextAlign.Left);
+        s.uiScale = Slider(engine, panel, "settings.uiScale", 160, 236, 160, SettingsPanel.MinUiScale, SettingsPanel.MaxUiScale, s.setUiScale);
+        s.uiScaleTxt = HudStyle.Label(engine, panel, "uiScale.value", "100%", 326, 224, 80, 40, 22, HudStyle.Gold);
 
-        var full = Hud.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", right, 92, rw, 52, FullscreenKey,
-            "Fill the whole screen, or play in a window.", s.toggleFullscreen, Hud.PanelInset, fontSize: 22);
+        var full = HudStyle.Button(engine, panel, "settings.fullscreen", "Fullscreen: off", right, 92, rw, 52, FullscreenKey,
+            "Fill the whole screen, or play in a window.", s.toggleFullscreen, HudStyle.PanelInset, fontSize: 22);
         s.fullscreenTxt = full.GameObject.Find("caption")!.GetComponent<Text>();
-        var pal = Hud.Button(engine, panel, "settings.palette", "Colours: standard", right, 156, rw, 52, PaletteKey,
-            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, Hud.PanelInset, fontSize: 22);
+        var pal = HudStyle.Button(engine, panel, "settings.palette", "Colours: standard", right, 156, rw, 52, PaletteKey,
+            "Blue against orange with horned enemy helmets, told apart with any colour vision.", s.togglePalette, HudStyle.PanelInset, fontSize: 22);
         s.paletteTxt = pal.GameObject.Find("caption")!.GetComponent<Text>();
-        Hud.Label(engine, panel, "palette.note", "New colours show from the next battle.", right, 210, rw, 22, 15, Hud.Muted);
-        var hints = Hud.Button(engine, panel, "settings.hints", "Hints: on", right, 238, rw, 52, HintsKey,
-            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, Hud.PanelInset, fontSize: 22);
+        HudStyle.Label(engine, panel, "palette.note", "New colours show from the next battle.", right, 210, rw, 22, 15, HudStyle.Muted);
+        var hints = HudStyle.Button(engine, panel, "settings.hints", "Hints: on", right, 238, rw, 52, HintsKey,
+            "Short hints on the first level for a new player; off hides every one of them.", s.toggleHints, HudStyle.PanelInset, fontSize: 22);
         s.hintsTxt = hints.GameObject.Find("caption")!.GetComponent<Text>();
         KeysAndPacing.Build(engine, panel, keysRow);
 
-        Hud.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, Hud.ButtonRed, fontSize: 24);
+        HudStyle.Button(engine, panel, "settings.close", "Close", (w - 200) / 2, h - 80, 200, 54, CloseKey, "Close the settings.", s.close, HudStyle.ButtonRed, fontSize: 24);
         menu.SetActive(false);
         return s;
     }
 
     private static Slider Slider(Engine engine, GameObject panel, string name, float x, float y, float w, float min, float max, Action<float> changed)
     {
-        var bar = Hud.Bar(engine, panel, name, x, y, w, 18, min, max, max);
+        var bar = HudStyle.Bar(engine, panel, name, x, y, w, 18, min, max, max);
         bar.Interactive = true;
         bar.OnChanged = changed;
         return bar;
     }
 
     /// <summary>Moves the menu's panel left and sets the summary panel beside it.</summary>
-    private static void Summary(Engine engine, GameObject owner, levelStats stats, GameObject menu, string panelName)
+    private static void Summary(Engine engine, GameObject owner, LevelStats stats, GameObject menu, string panelName)
     {
         var rect = menu.Find(panelName)?.GetComponent<UiRect>();
         if (rect == null) return;
         const float gap = 16, w = 400;
-        rect.X = (Hud.Width - (rect.Width + gap + w)) / 2;
-        var panel = Hud.Panel(engine, menu, "summary", rect.X + rect.Width + gap, rect.Y, w, rect.Height);
-        var band = Hud.Rect(engine, panel, "title.band", 20, 18, w - 40, 58);
+        rect.X = (HudStyle.Width - (rect.Width + gap + w)) / 2;
+        var panel = HudStyle.Panel(engine, menu, "summary", rect.X + rect.Width + gap, rect.Y, w, rect.Height);
+        var band = HudStyle.Rect(engine, panel, "title.band", 20, 18, w - 40, 58);
         var bandImg = band.AddComponent<Image>();
-        bandImg.Color = Hud.PanelInset; bandImg.CornerRadius = 10;
-        Hud.Label(engine, band, "title", "THIS BATTLE", 0, 0, w - 40, 58, 30, Hud.Gold);
+        bandImg.Color = HudStyle.PanelInset; bandImg.CornerRadius = 10;
+        HudStyle.Label(engine, band, "title", "THIS BATTLE", 0, 0, w - 40, 58, 30, HudStyle.Gold);
         // Text sits in the middle of its box: a box a little taller than five lines keeps them under the title.
-        var text = Hud.Label(engine, panel, "lines", "", 28, 92, w - 56, Math.Min(200, rect.Height - 110), 20, Hud.Cream, TextAlign.Left);
+        var text = HudStyle.Label(engine, panel, "lines", "", 28, 92, w - 56, Math.Min(200, rect.Height - 110), 20, HudStyle.Cream, TextAlign.Left);
 
-        var s = owner.AddComponent<summaryPanel>();
+        var s = owner.AddComponent<SummaryPanel>();
         s.stats = stats;
         s.menu = menu;
         s.text = text;
@@ -123,33 +123,33 @@ public static class Extras
         var labels = new Text[GroupLabelCount];
         for (int i = 0; i < labels.Length; i++)
         {
-            labels[i] = Hud.Label(engine, strip, $"{name}.group{i}", "", 0, y, 32, 16, 15, Color4.White);
+            labels[i] = HudStyle.Label(engine, strip, $"{name}.group{i}", "", 0, y, 32, 16, 15, Color4.White);
             labels[i].Color = new Color4((byte)((side.R + 255) / 2), (byte)((side.G + 255) / 2), (byte)((side.B + 255) / 2));
             labels[i].Enabled = false;
         }
         return labels;
     }
 
-    private static countsPanel BuildCounts(Engine engine, GameObject hud, GameObject owner)
+    private static CountsPanel BuildCounts(Engine engine, GameObject hud, GameObject owner)
     {
-        var panel = Hud.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: Hud.BarFill);
-        var counts = owner.AddComponent<countsPanel>();
+        var panel = HudStyle.Panel(engine, hud, "countsPanel", 8, 118, 440, 150, active: false, fill: HudStyle.BarFill);
+        var counts = owner.AddComponent<CountsPanel>();
         counts.panel = panel;
-        counts.workersTxt = Hud.Label(engine, panel, "workers", "", 14, 8, 412, 44, 18, Hud.Cream, TextAlign.Left);
-        counts.soldiersTxt = Hud.Label(engine, panel, "soldiers", "", 14, 53, 412, 44, 18, Hud.Cream, TextAlign.Left);
-        counts.enemiesTxt = Hud.Label(engine, panel, "enemies", "", 14, 98, 412, 44, 18, Hud.Cream, TextAlign.Left);
-        Hud.Button(engine, hud, "counts.toggle", "Counts", 8, 72, 150, 40, CountsKey, "Show or hide who is on the field.", counts.toggle, Hud.ButtonWood, fontSize: 20);
+        counts.workersTxt = HudStyle.Label(engine, panel, "workers", "", 14, 8, 412, 44, 18, HudStyle.Cream, TextAlign.Left);
+        counts.soldiersTxt = HudStyle.Label(engine, panel, "soldiers", "", 14, 53, 412, 44, 18, HudStyle.Cream, TextAlign.Left);
+        counts.enemiesTxt = HudStyle.Label(engine, panel, "enemies", "", 14, 98, 412, 44, 18, HudStyle.Cream, TextAlign.Left);
+        HudStyle.Button(engine, hud, "counts.toggle", "Counts", 8, 72, 150, 40, CountsKey, "Show or hide who is on the field.", counts.toggle, HudStyle.ButtonWood, fontSize: 20);
         return counts;
     }
 
-    private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, levelManage watcher)
+    private static void BuildMinimap(Engine engine, GameObject hud, GameObject camera, LevelWatcher watcher)
     {
-        var b = Hud.Button(engine, hud, "minimap.jump", "", MinimapX, MinimapY, MinimapWidth, MinimapHeight, MinimapKey,
-            "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, Hud.BarFill, clickSound: false);
+        var b = HudStyle.Button(engine, hud, "minimap.jump", "", MinimapX, MinimapY, MinimapWidth, MinimapHeight, MinimapKey,
+            "The whole battlefield: click to look there. Shift+Home: back to your base.", () => { }, HudStyle.BarFill, clickSound: false);
         var go = b.GameObject;
         // the strip's right end says what it is, so its key badge above sits on something of its own
-        Hud.Label(engine, go, "caption", "MAP", MinimapWidth - 92, 0, 84, 40, 18, Hud.Muted).GameObject.AddComponent<keepRight>();
-        var map = go.AddComponent<minimap>();
+        HudStyle.Label(engine, go, "caption", "MAP", MinimapWidth - 92, 0, 84, 40, 18, HudStyle.Muted).GameObject.AddComponent<KeepRight>();
+        var map = go.AddComponent<Minimap>();
         map.dots = go.AddComponent<Dots>();
         map.button = b;
         map.Camera = camera;
@@ -158,7 +158,7 @@ public static class Extras
         map.minX = Layout.BattlefieldMinX;
         map.maxX = Layout.BattlefieldMaxX;
         map.home = Layout.CameraStart;
-        var palette = settingsPanel.StoredPalette(engine);
+        var palette = SettingsPanel.StoredPalette(engine);
         map.playerColor = palette.Player;
         map.enemyColor = palette.Enemy;
         map.playerCounts = GroupLabels(engine, go, "players", 0, palette.Player);

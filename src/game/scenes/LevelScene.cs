@@ -19,14 +19,14 @@ public static class LevelScene
     private static void Build(Engine engine, IReadOnlyList<UnitKindInfo> kinds, GameRules rules)
     {
         KeyBindings.Install(engine, kinds);
-        int level = levelManage.StoredLevel(engine);
-        var palette = settingsPanel.StoredPalette(engine);
+        int level = LevelWatcher.StoredLevel(engine);
+        var palette = SettingsPanel.StoredPalette(engine);
 
         // The two singletons come first so everything that registers with them at start finds them.
         SceneSingletons.Audio(engine);
         SceneSingletons.Ads(engine, rules);
 
-        var ledger = engine.Create("ledger").AddComponent<colletion>();
+        var ledger = engine.Create("ledger").AddComponent<Ledger>();
         ledger.storeCap = rules.Economy.StoreCap;
 
         var field = Battlefield.Build(engine, level, palette, rules);
@@ -37,13 +37,13 @@ public static class LevelScene
         var army = Army.BuildCommand(engine, field);
         // The enemy base starts before the spawners: their free start units then reach every
         // enemy's target list instead of only the last one of them.
-        var enemyBase = EnemyBase.Build(engine, field);
-        army.spondenemy = enemyBase;
-        EnemyBase.BuildTemplates(enemyBase, units, field, slots, army, level, rules);
+        var enemyBase = EnemyBaseBuilder.Build(engine, field);
+        army.enemyBase = enemyBase;
+        EnemyBaseBuilder.BuildTemplates(enemyBase, units, field, slots, army, level, rules);
         Army.BuildDefenders(army, units, field, slots, enemyBase, rules.Units);
-        // Crowds are spread in the drawing only: see crowdSpread.
-        var crowd = engine.Create("crowd").AddComponent<crowdSpread>();
-        crowd.spondenemy = enemyBase;
+        // Crowds are spread in the drawing only: see CrowdSpread.
+        var crowd = engine.Create("crowd").AddComponent<CrowdSpread>();
+        crowd.enemyBase = enemyBase;
         crowd.army = army;
 
         var hud = LevelHud.Build(engine, ledger, level, kinds, rules.Economy.Shop.UnlockGems);
@@ -60,9 +60,9 @@ public static class LevelScene
             line.Queue.OtherSoldiers.Select(GameSummary.KindName).ToArray());
         // after the extras, which give the pause menu one more row: the line goes under the last of them
         SpeedBadge.Build(engine, hud, shop, menus);
-        Feedback.BuildCredits(engine, hud.Hud, ledger, field.Camera);
-        Feedback.BuildNotice(engine);
-        Feedback.BuildCameraJumps(engine, hud.Hud, field.Camera, Layout.CameraStart.X, field.Middle,
+        FeedbackBuilder.BuildCredits(engine, hud.Hud, ledger, field.Camera);
+        FeedbackBuilder.BuildNotice(engine);
+        FeedbackBuilder.BuildCameraJumps(engine, hud.Hud, field.Camera, Layout.CameraStart.X, field.Middle,
             Extras.MinimapX, Extras.MinimapY, Extras.MinimapWidth, Extras.MinimapHeight);
         BattleReadout.Build(engine, hud.Hud, hud.TopBar, field, enemyBase, army);
         RaidBanner(engine, hud.Hud, field, enemyBase);
@@ -73,15 +73,15 @@ public static class LevelScene
     }
 
     /// <summary>The under-attack banner under the top bar: a word of warning and a button to look.</summary>
-    private static void RaidBanner(Engine engine, GameObject hudRoot, Field field, spondenemy enemyBase)
+    private static void RaidBanner(Engine engine, GameObject hudRoot, Field field, EnemyBase enemyBase)
     {
-        var alert = engine.Create("raidAlert").AddComponent<raidAlert>();
-        alert.spondenemy = enemyBase;
+        var alert = engine.Create("raidAlert").AddComponent<RaidAlert>();
+        alert.enemyBase = enemyBase;
         alert.buildings = new GameObject?[] { field.PlayerKeep, field.PlayerTower };
         alert.Camera = field.Camera;
-        var banner = Hud.Panel(engine, hudRoot, "raidBanner", 440, 122, 400, 60, fill: Hud.ButtonRed);
-        alert.text = Hud.Label(engine, banner, "text", "Under attack!", 12, 0, 220, 60, 28, Hud.Cream, TextAlign.Left);
-        Hud.Button(engine, banner, "alert.look", "Look", 250, 8, 140, 44, "J", "Take the view to the raid.", alert.look, Hud.ButtonWood, fontSize: 22);
+        var banner = HudStyle.Panel(engine, hudRoot, "raidBanner", 440, 122, 400, 60, fill: HudStyle.ButtonRed);
+        alert.text = HudStyle.Label(engine, banner, "text", "Under attack!", 12, 0, 220, 60, 28, HudStyle.Cream, TextAlign.Left);
+        HudStyle.Button(engine, banner, "alert.look", "Look", 250, 8, 140, 44, "J", "Take the view to the raid.", alert.look, HudStyle.ButtonWood, fontSize: 22);
         alert.banner = banner;
     }
 }

@@ -21,15 +21,15 @@ public static class SceneSingletons
         ("alarm", 0.8f, 1f, false),
     };
 
-    public static audioManage Audio(Engine engine)
+    public static AudioManager Audio(Engine engine)
     {
         var go = engine.Create("audioManage");
-        var a = go.AddComponent<audioManage>();
-        var list = new sound[Sounds.Length];
+        var a = go.AddComponent<AudioManager>();
+        var list = new SoundClip[Sounds.Length];
         for (int i = 0; i < Sounds.Length; i++)
         {
             var (name, volume, pitch, loop) = Sounds[i];
-            list[i] = new sound { name = name, clip = name, volume = volume, pitch = pitch, loop = loop };
+            list[i] = new SoundClip { name = name, clip = name, volume = volume, pitch = pitch, loop = loop };
         }
         a.sounds = list;
         return a;

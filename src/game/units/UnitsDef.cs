@@ -33,7 +33,7 @@ public sealed class UnitKindDef
     public required int UnlockLevel { get; init; }
     /// <summary>The card's key; Shift with it cancels one.</summary>
     public required string Key { get; init; }
-    /// <summary>Whose rig draws the unit (farmer, treeCutter, miner, sword, spear, archer).</summary>
+    /// <summary>Whose rig draws the unit (farmer, TreeCutter, miner, sword, spear, archer).</summary>
     public required string Art { get; init; }
     public required string Portrait { get; init; }
     public required string Description { get; init; }
