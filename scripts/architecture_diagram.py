@@ -7,7 +7,7 @@ Run from the repository root after moving a subsystem or changing the frame:
 from pathlib import Path
 from xml.sax.saxutils import escape
 
-W, H = 1040, 520
+W, H = 1040, 560
 FONT = "font-family='DejaVu Sans, Verdana, sans-serif'"
 
 # (title, namespace root, colour, [(folder, what lives there)])
