@@ -182,10 +182,10 @@ ROWS = [
     ("speed-up-outlives-restart", "src/game/level/MainMenu.cs",
      "    public void restartGame()\n    {\n        Time.TimeScale = 1;", "    public void restartGame()\n    {\n        Time.TimeScale = Math.Max(1, timescale);",
      GAME, "Palisade.Game.Tests.SpeedUpLifetimeTests.A_bought_speed_up_ends_with_a_restart_from_either_menu_and_with_the_next_level"),
-    ("coin-pack-of-nothing", "src/game/economy/SpecialShop.cs",
+    ("coin-pack-of-nothing", "src/game/economy/ItemShop.cs",
      "        if (coins == 0)\n        {\n            message?.show(NoSuchPack);\n            return;\n        }\n", "",
      GAME, "Palisade.Game.Tests.EconomySpecialShopTests.A_coin_pack_trades_gems_at_the_pack_rate_and_reports_the_result"),
-    ("unlock-of-nothing", "src/game/economy/SpecialShop.cs",
+    ("unlock-of-nothing", "src/game/economy/ItemShop.cs",
      "if (!Exists(on) || on!.ActiveSelf) return;", "if (gems < 0) return;",
      GAME, "Palisade.Game.Tests.EconomySpecialShopTests.An_unlock"),
 ]

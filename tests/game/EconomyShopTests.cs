@@ -156,14 +156,14 @@ public class EconomySpecialShopTests
     private sealed class Fixture
     {
         public readonly EconomyFixture f = new();
-        public readonly SpecialShop shop;
+        public readonly ItemShop shop;
         public readonly ShopMessage panel;
         public readonly Animator animator;
 
         public Fixture(float coins = 0, int gems = 0)
         {
             var e = f.engine;
-            shop = e.Create("special").AddComponent<SpecialShop>();
+            shop = e.Create("special").AddComponent<ItemShop>();
             shop.ledger = f.ledger;
             shop.fruit = e.Create("fruit", null, false);
             shop.rock = e.Create("rock", null, false);
@@ -266,9 +266,9 @@ public class EconomySpecialShopTests
     [InlineData(1000, 1000, "Purchase Complete", 0, 65000)]
     [InlineData(5000, 5000, "Purchase Complete", 0, 330000)]
     // an amount no pack is sold for is no trade: nothing is taken
-    [InlineData(10, 7, SpecialShop.NoSuchPack, 10, 0)]
-    [InlineData(10, 0, SpecialShop.NoSuchPack, 10, 0)]
-    [InlineData(100, -50, SpecialShop.NoSuchPack, 100, 0)]
+    [InlineData(10, 7, ItemShop.NoSuchPack, 10, 0)]
+    [InlineData(10, 0, ItemShop.NoSuchPack, 10, 0)]
+    [InlineData(100, -50, ItemShop.NoSuchPack, 100, 0)]
     public void A_coin_pack_trades_gems_at_the_pack_rate_and_reports_the_result(int gems, int spent, string message, int gemsLeft, float coins)
     {
         var s = new Fixture(gems: gems);

@@ -28,7 +28,7 @@ public sealed class ProgressWriteTests
         {
             case "win": menu.winGame(); break;
             case "upgrade": shop.setType(UpgradeShop.UpgradeStat.swordDamage); shop.upgradeType(); break;
-            case "exchange": Single<SpecialShop>(engine).addCoin(50); break;
+            case "exchange": Single<ItemShop>(engine).addCoin(50); break;
         }
 
         Assert.Equal(before + 1, file.Writes);

@@ -240,7 +240,7 @@ public class LevelSceneTests
         engine.Step();
         engine.Press("shop.coins.50");
         engine.Step();
-        var panel = Single<SpecialShop>(engine).message!;
+        var panel = Single<ItemShop>(engine).message!;
         Assert.True(panel.obj!.ActiveInHierarchy);
         Assert.Equal("Need 50 more gems", panel.text!.Content);
 

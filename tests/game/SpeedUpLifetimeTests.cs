@@ -15,7 +15,7 @@ public class SpeedUpLifetimeTests
         Click(engine, "shop.speedUp");
         Click(engine, "shop.close");
         Assert.Equal(2f, engine.Time.TimeScale);
-        Assert.True(Single<SpecialShop>(engine).SpeedActive);
+        Assert.True(Single<ItemShop>(engine).SpeedActive);
         Assert.True(Shown(engine, "speed.badge"), "no x2 badge while the speed-up runs");
     }
 
@@ -30,7 +30,7 @@ public class SpeedUpLifetimeTests
         Assert.True(FramesUntil(engine, () => engine.Scenes.LoadCount > loads, 10 * 60) >= 0, $"{button} loaded no scene");
         engine.Step();
         Assert.Equal(1f, engine.Time.TimeScale);
-        Assert.False(Single<SpecialShop>(engine).SpeedActive);
+        Assert.False(Single<ItemShop>(engine).SpeedActive);
         Assert.False(Shown(engine, "speed.badge"), $"the x2 badge is still up after {button}");
     }
 

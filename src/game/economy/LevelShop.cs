@@ -3,7 +3,7 @@ namespace Palisade.Game.Economy;
 /// <summary>The special shop: its open button, its panel of boosts, packs and unlocks, and its flourishes.</summary>
 public static class LevelShop
 {
-    public static SpecialShop Build(Engine engine, LevelHudParts hud, Ledger ledger, AdButtons ads, EconomyDef economy)
+    public static ItemShop Build(Engine engine, LevelHudParts hud, Ledger ledger, AdButtons ads, EconomyDef economy)
     {
         var prices = economy.Shop;
         var pay = economy.VideoRewards;
@@ -16,7 +16,7 @@ public static class LevelShop
         var (panelMenu, panel) = HudStyle.Menu(engine, overlay, "shopMenu", "SHOP", 900, 560);
         shopPanel = panelMenu;
         // The shop itself stays active while its panel is closed, so it starts with the scene.
-        var shop = engine.Create("specialShop").AddComponent<SpecialShop>();
+        var shop = engine.Create("specialShop").AddComponent<ItemShop>();
         shop.ledger = ledger;
         var archer = hud.Archer;
         var spear = hud.Spear;

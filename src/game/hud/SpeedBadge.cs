@@ -6,7 +6,7 @@ namespace Palisade.Game.Hud;
 /// </summary>
 public sealed class SpeedBadge : Component
 {
-    public SpecialShop? shop;
+    public ItemShop? shop;
     /// <summary>Everything shown while the speed-up runs and hidden otherwise.</summary>
     public GameObject?[] shown = Array.Empty<GameObject?>();
     private bool on;

@@ -5,7 +5,7 @@ public static class SpeedBadge
 {
     public const string RestartEnds = "A restart ends the x2 speed-up";
 
-    public static Hud.SpeedBadge Build(Engine engine, LevelHudParts hud, SpecialShop shop, Menus menus)
+    public static Hud.SpeedBadge Build(Engine engine, LevelHudParts hud, ItemShop shop, Menus menus)
     {
         // a sticker on the shop's button, where the speed-up was bought: it goes wherever the HUD's layout puts the button
         var shopButton = hud.Hud.Find("shop.open");

@@ -5,7 +5,7 @@ namespace Palisade.Game.Economy;
 /// The special shop: a once-per-level speed-up and material packs for coins, coin packs and early unit
 /// unlocks for gems.
 /// </summary>
-public sealed class SpecialShop : Component
+public sealed class ItemShop : Component
 {
     public Ledger? ledger;
     private bool isSpeed;
