@@ -42,32 +42,42 @@ internal sealed class SmallDisk : IDisposable
 /// <summary>
 /// A FIFO planted where the game reads a file, with a writer of the test's own on its other end: a
 /// reader that waits for a writer (the fault) is let go by it, so the test fails on what that reader
-/// then meets instead of hanging. Disposing it lets the writer go if nothing opened the FIFO.
+/// then meets instead of hanging. The writer never blocks in the kernel: it tries a non-blocking open
+/// until a reader is there or the test is done, so it cannot be left waiting on a FIFO the game has
+/// meanwhile replaced with a file of its own.
 /// </summary>
 internal sealed class PlantedFifo : IDisposable
 {
     private readonly string path;
     private readonly Task writer;
+    private volatile bool done;
 
     public PlantedFifo(string path)
     {
         this.path = path;
         using (var mk = Process.Start("mkfifo", path)!) mk.WaitForExit();
         Assert.True(File.Exists(path), "mkfifo made no FIFO");
-        writer = Task.Factory.StartNew(() => { using var w = new FileStream(path, FileMode.Open, FileAccess.Write); }, TaskCreationOptions.LongRunning);
+        writer = Task.Factory.StartNew(Write, TaskCreationOptions.LongRunning);
+    }
+
+    private void Write()
+    {
+        while (!done)
+        {
+            // no reader yet: the open fails at once (ENXIO) instead of waiting for one
+            int fd = open(path, WriteOnlyNonBlocking);
+            if (fd >= 0) { close(fd); return; }
+            Thread.Sleep(5);
+        }
     }
 
     public void Dispose()
     {
-        // a reader of the test's own, opened without waiting and held open until the writer is done, lets
-        // the writer go however late its own open comes
-        int reader = open(path, ReadOnlyNonBlocking);
-        try { writer.GetAwaiter().GetResult(); }
-        catch (IOException) { }
-        finally { if (reader >= 0) close(reader); }
+        done = true;
+        writer.GetAwaiter().GetResult();
     }
 
-    private const int ReadOnlyNonBlocking = 0x800;
+    private const int WriteOnlyNonBlocking = 0x1 | 0x800;
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
