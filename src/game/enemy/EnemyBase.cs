@@ -38,6 +38,19 @@ public sealed class EnemyBase : Component
     /// <summary>The last release is past and every enemy of the level has been ordered to attack.</summary>
     public bool FinalAssaultGiven { get; private set; }
 
+    /// <summary>The enemy's keep and tower: a first blow on either sends the first group out of turn.</summary>
+    public GameObject?[] buildings = Array.Empty<GameObject?>();
+    /// <summary>The level's rules for the groups sent while the buildings stand (none when unset).</summary>
+    public EnemyWaves? waves;
+    public int level = 1;
+    /// <summary>Groups sent so far, and the enemies in them.</summary>
+    public int Groups { get; private set; }
+    public int Reinforced { get; private set; }
+    /// <summary>The game clock when the next group goes, NaN before the first is due.</summary>
+    public double NextGroupAt { get; private set; } = double.NaN;
+    private float[] buildingStart = Array.Empty<float>();
+    private double startedAt;
+
     public void addPeople(GameObject? obj)
     {
         people.Add(obj);
@@ -56,6 +69,68 @@ public sealed class EnemyBase : Component
         BuildOffsets();
         CreateEnemies();
         StartRoutine(spond());
+        startedAt = Time.GameClock;
+        buildingStart = new float[buildings.Length];
+        for (int i = 0; i < buildings.Length; i++)
+            buildingStart[i] = buildings[i]?.GetComponent<Health>()?.healthAmount ?? 0;
+    }
+
+    // The groups: the first when a wall takes its first blow, when the last of the level's own enemies
+    // has had its order or when the level is old enough, whichever comes first; then one every interval
+    // while a building stands.
+    protected override void Update()
+    {
+        if (waves?.Def.Reinforcements is not { } r || !AnyStanding()) return;
+        double now = Time.GameClock;
+        if (double.IsNaN(NextGroupAt))
+        {
+            if (FinalAssaultGiven || WallHit() || now - startedAt >= r.After) NextGroupAt = now;
+            else return;
+        }
+        if (now < NextGroupAt) return;
+        NextGroupAt = now + r.Every;
+        SendGroup(waves.ReinforcementSize(level, Groups));
+        Groups++;
+    }
+
+    private bool AnyStanding()
+    {
+        for (int i = 0; i < buildings.Length; i++)
+            if (Exists(buildings[i]) && buildings[i]!.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    private bool WallHit()
+    {
+        for (int i = 0; i < buildings.Length && i < buildingStart.Length; i++)
+        {
+            var h = Exists(buildings[i]) ? buildings[i]!.GetComponent<Health>() : null;
+            if (h == null || !buildings[i]!.ActiveInHierarchy || h.healthAmount < buildingStart[i]) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Makes a group at the base, as strong as the level's own enemies, and sends it to attack at once.</summary>
+    private void SendGroup(int size)
+    {
+        for (int n = 0; n < size; n++)
+        {
+            // from the level that brings archers, every other one of the group is an archer
+            var template = makesArchers && n % 2 == 1 ? enemyArcher : enemy;
+            int before = enemyObjects.Count;
+            Create(template);
+            if (enemyObjects.Count == before) continue;
+            int at = enemyObjects.Count - 1;
+            var obj = enemyObjects[at]!;
+            obj.SetActive(true);
+            var hp = obj.GetComponent<Health>();
+            if (hp != null) hp.healthAmount = health;
+            var offset = adjX[(Reinforced + n) % adjX.Count];
+            enemies[at].adjX = offset.X;
+            enemies[at].adjY = offset.Y;
+            enemies[at].fight();
+            Reinforced++;
+        }
     }
 
     private void BuildOffsets()

@@ -23,6 +23,8 @@ public sealed class HudLayout : Component
     public GameObject[][] counters = Array.Empty<GameObject[]>();
     public GameObject? shop, pause, countsToggle, countsPanel, minimap, cameraHome, cameraFront, buildings, raidBanner;
     public GameObject? productionBar, commandBar;
+    /// <summary>The works over the orders, and the notice of a stalled economy under the top rows (either may be missing).</summary>
+    public GameObject? worksBar, stallNotice;
     /// <summary>The command bar's title and flag buttons, and its three orders with their icon, caption and mark.</summary>
     public GameObject? commandTitle, flagBack, flagForward;
     public GameObject[] orders = Array.Empty<GameObject>();
@@ -61,7 +63,7 @@ public sealed class HudLayout : Component
             if (go?.GetComponent<UiRect>() is { } r) rects.Add((r, r.X, r.Y, r.Width, r.Height));
         }
         foreach (var go in new[] { topBar, shop, pause, countsToggle, countsPanel, minimap, cameraHome, cameraFront, buildings, raidBanner,
-                     productionBar, commandBar, commandTitle, flagBack, flagForward, hintPlate, hintArrow })
+                     productionBar, commandBar, worksBar, stallNotice, commandTitle, flagBack, flagForward, hintPlate, hintArrow })
             Rect(go);
         foreach (var group in counters) foreach (var go in group) Rect(go);
         foreach (var order in orders)
@@ -162,9 +164,13 @@ public sealed class HudLayout : Component
             Zoom(commandBar, z, screenW - Margin - w * z, bottom - (barH + Margin + StripHeight) * z);
         }
         Zoom(hintArrow, z, 0, 0);
+        // the works sit on the orders' right end, the stall notice under the raid's banner
+        float commandTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;
+        Zoom(worksBar, z, screenW - Margin - Width(worksBar) * z, commandTop - (Height(worksBar) + Gap) * z);
+        Zoom(stallNotice, z, Margin, below + (Height(raidBanner) + 6) * z);
 
         // the hint docks at the right under the minimap's row, as large as the room over the orders allows
-        float ordersTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;
+        float ordersTop = worksBar?.GetComponent<UiRect>()?.Y ?? commandTop;
         float plateW = Width(hintPlate), plateH = Height(hintPlate), dockY = below + 2 * z;
         float pz = Math.Clamp((ordersTop - Gap - dockY) / MathF.Max(1, plateH), 1, z);
         float dockX = screenW - Margin - plateW * pz;

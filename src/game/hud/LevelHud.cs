@@ -78,6 +78,8 @@ public static class LevelHud
         layout.raidBanner = At("raidBanner");
         layout.productionBar = At("productionBar");
         layout.commandBar = At("commandBar");
+        layout.worksBar = At("worksBar");
+        layout.stallNotice = At("stallNotice");
         layout.commandTitle = At("commandBar/title");
         layout.flagBack = At("commandBar/hold.back");
         layout.flagForward = At("commandBar/hold.forward");

@@ -81,6 +81,11 @@ public sealed class DefendersDef
     public required float Damage { get; init; }
     public required float Step { get; init; }
     public required RangeDef Range { get; init; }
+    /// <summary>Hit points and damage grow by this share of their own a level after the first, as the buildings do.</summary>
+    public float PerLevel { get; init; }
+
+    /// <summary>What the level makes of a level-1 figure.</summary>
+    public float AtLevel(float value, int level) => value * (1 + PerLevel * Math.Max(0, level - 1));
 }
 
 /// <summary>Hit points of the player's two buildings.</summary>
@@ -88,4 +93,10 @@ public sealed class HomeBuildingsDef
 {
     public required float Keep { get; init; }
     public required float Tower { get; init; }
+    /// <summary>Each level after the first adds this share of the level-1 hit points: falling back buys time at every level.</summary>
+    public float PerLevel { get; init; }
+
+    public float KeepAt(int level) => Keep * (1 + PerLevel * Math.Max(0, level - 1));
+
+    public float TowerAt(int level) => Tower * (1 + PerLevel * Math.Max(0, level - 1));
 }
