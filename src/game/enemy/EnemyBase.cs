@@ -32,7 +32,7 @@ public sealed class EnemyBase : Component
     // removal grow with the square of the battle's size.
     private List<GameObject?>? seenByEnemies;
 
-    /// <summary>Enemies released so far by the wave routine.</summary>
+    /// <summary>Enemies released so far, by the wave routine and in the groups sent while the buildings stand.</summary>
     public int Released { get; private set; }
 
     /// <summary>The last release is past and every enemy of the level has been ordered to attack.</summary>
@@ -48,6 +48,8 @@ public sealed class EnemyBase : Component
     public int Reinforced { get; private set; }
     /// <summary>The game clock when the next group goes, NaN before the first is due.</summary>
     public double NextGroupAt { get; private set; } = double.NaN;
+    /// <summary>The game clock of the first blow on the enemy's keep or tower, NaN before it.</summary>
+    public double FirstWallBlowAt { get; private set; } = double.NaN;
     private float[] buildingStart = Array.Empty<float>();
     private double startedAt;
 
@@ -80,11 +82,16 @@ public sealed class EnemyBase : Component
     // while a building stands.
     protected override void Update()
     {
-        if (waves?.Def.Reinforcements is not { } r || !AnyStanding()) return;
         double now = Time.GameClock;
+        if (double.IsNaN(FirstWallBlowAt) && WallHit())
+        {
+            FirstWallBlowAt = now;
+            Log($"the enemy's walls took their first blow {now - startedAt:0.0} s into the level");
+        }
+        if (waves?.Def.Reinforcements is not { } r || !AnyStanding()) return;
         if (double.IsNaN(NextGroupAt))
         {
-            if (FinalAssaultGiven || WallHit() || now - startedAt >= r.After) NextGroupAt = now;
+            if (FinalAssaultGiven || !double.IsNaN(FirstWallBlowAt) || now - startedAt >= r.After) NextGroupAt = now;
             else return;
         }
         if (now < NextGroupAt) return;
@@ -130,6 +137,7 @@ public sealed class EnemyBase : Component
             enemies[at].adjY = offset.Y;
             enemies[at].fight();
             Reinforced++;
+            Released++;
         }
     }
 

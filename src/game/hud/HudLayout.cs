@@ -153,24 +153,29 @@ public sealed class HudLayout : Component
         float barW = Width(productionBar), barH = Height(productionBar);
         float bottom = screenH - Margin;
         Zoom(productionBar, z, Margin, bottom - barH * z);
+        // the works stand over the cards' left end: beside a column of orders at the scale, beside a strip
+        // of them as large as the room left of the strip allows
+        float worksH = Height(worksBar);
         if ((barW + Margin + ColumnWidth) * z <= screenW - 2 * Margin)
         {
             Column();
             Zoom(commandBar, z, screenW - Margin - ColumnWidth * z, bottom - ColumnHeight * z);
+            Zoom(worksBar, z, Margin, bottom - (barH + Gap + worksH) * z);
         }
         else
         {
             float w = Strip();
-            Zoom(commandBar, z, screenW - Margin - w * z, bottom - (barH + Margin + StripHeight) * z);
+            float stripTop = bottom - (barH + Margin + StripHeight) * z;
+            Zoom(commandBar, z, screenW - Margin - w * z, stripTop);
+            float room = screenW - Margin - w * z - Gap - Margin;
+            float wz = Math.Clamp(room / MathF.Max(1, Width(worksBar)), 0.5f, z);
+            Zoom(worksBar, wz, Margin, stripTop + StripHeight * z - worksH * wz);
         }
         Zoom(hintArrow, z, 0, 0);
-        // the works sit on the orders' right end, the stall notice under the raid's banner
-        float commandTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;
-        Zoom(worksBar, z, screenW - Margin - Width(worksBar) * z, commandTop - (Height(worksBar) + Gap) * z);
         Zoom(stallNotice, z, Margin, below + (Height(raidBanner) + 6) * z);
 
         // the hint docks at the right under the minimap's row, as large as the room over the orders allows
-        float ordersTop = worksBar?.GetComponent<UiRect>()?.Y ?? commandTop;
+        float ordersTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;
         float plateW = Width(hintPlate), plateH = Height(hintPlate), dockY = below + 2 * z;
         float pz = Math.Clamp((ordersTop - Gap - dockY) / MathF.Max(1, plateH), 1, z);
         float dockX = screenW - Margin - plateW * pz;
