@@ -38,7 +38,7 @@ public class RulesLintTests
         { "enemy.json", "\"perLevel\": 0.8, \"min\": 1 }", "\"perLevel\": 0.8, \"min\": 0 }", "\"perLevel\": 0.8", 0, "releaseInterval.min", "a number above 0, got 0" },
         { "enemy.json", "\"health\": { \"base\": 50", "\"health\": { \"base\": -1", "\"base\": -1", 0, "health.base", "a number above 0" },
         { "economy.json", "{ \"gems\": 100, \"coins\": 6250 }", "{ \"gems\": 50, \"coins\": 6250 }", "\"gems\": 50, \"coins\": 6250", 0, "shop.coinPacks[1].gems", "a number of gems no other pack has" },
-        { "economy.json", "\"storeCap\": 400,", "\"storeCap\": 400,\n  \"storeCap\": 500,", "\"storeCap\": 500", 0, "storeCap", "each field once" },
+        { "economy.json", "\"spawnWait\": 3,", "\"spawnWait\": 3,\n  \"spawnWait\": 5,", "\"spawnWait\": 5", 0, "spawnWait", "each field once" },
         { "upgrades.json", "\"stat\": \"swordDamage\"", "\"stat\": \"swordPower\"", "\"swordPower\"", 0, "rows[0].options[0].stat", "a stored stat" },
         { "upgrades.json", "{ \"stat\": \"swordHealth\"", "{ \"stat\": \"spreaHealth\", \"caption\": \"A\", \"meaning\": \"b\" },\n      { \"stat\": \"swordHealth\"", "\"rows\"", 0, "rows", "at most 15 options in all (one select key each), got 16" },
         { "economy.json", "{ \"gems\": 5000, \"coins\": 330000 },", "{ \"gems\": 5000, \"coins\": 330000 },\n      { \"gems\": 9000, \"coins\": 600000 },", "\"coinPacks\"", 0, "shop.coinPacks", "at most 5 packs" },
