@@ -46,6 +46,9 @@ public sealed class EnemyBase : Component
     /// <summary>Groups sent so far, and the enemies in them.</summary>
     public int Groups { get; private set; }
     public int Reinforced { get; private set; }
+    /// <summary>Groups sent after an interval in which the walls took no blow: each makes the next group larger.</summary>
+    public int Stalled { get; private set; }
+    private float healthAtLastGroup;
     /// <summary>The game clock when the next group goes, NaN before the first is due.</summary>
     public double NextGroupAt { get; private set; } = double.NaN;
     /// <summary>The game clock of the first blow on the enemy's keep or tower, NaN before it.</summary>
@@ -96,8 +99,21 @@ public sealed class EnemyBase : Component
         }
         if (now < NextGroupAt) return;
         NextGroupAt = now + r.Every;
-        SendGroup(waves.ReinforcementSize(level, Groups));
+        // A siege the walls feel is answered group for group; walls left alone since the last group
+        // mean the player has stopped pressing, and each group then comes larger than the last.
+        float standing = StandingHealth();
+        if (Groups > 0 && standing >= healthAtLastGroup) Stalled++;
+        healthAtLastGroup = standing;
+        SendGroup(waves.ReinforcementSize(level, Stalled));
         Groups++;
+    }
+
+    private float StandingHealth()
+    {
+        float sum = 0;
+        for (int i = 0; i < buildings.Length; i++)
+            if (Exists(buildings[i]) && buildings[i]!.ActiveInHierarchy && buildings[i]!.GetComponent<Health>() is { } h) sum += MathF.Max(0, h.healthAmount);
+        return sum;
     }
 
     private bool AnyStanding()

@@ -58,7 +58,10 @@ public sealed class EnemyWaves
 
     public float TowerHealth(int level, ArmyStrength army) => def.Buildings.Tower * Siege(level) * Grown(army.Damage, def.Buildings.Army);
 
-    /// <summary>The size of the n-th group (0 first) sent while the enemy's buildings stand; 0 when the rules send none.</summary>
+    /// <summary>
+    /// The size of a group sent while the enemy's buildings stand, after <paramref name="n"/> intervals in
+    /// which its walls took no blow; 0 when the rules send none.
+    /// </summary>
     public int ReinforcementSize(int level, int n)
     {
         if (def.Reinforcements is not { } r) return 0;

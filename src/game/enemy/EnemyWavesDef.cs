@@ -19,8 +19,9 @@ public sealed class EnemyWavesDef
 }
 
 /// <summary>
-/// While either enemy building stands the base sends a group every so often, each group larger than the
-/// last: the siege stays a fight, and a level the player has stopped playing ends.
+/// While either enemy building stands the base sends a group every so often: the siege stays a fight.
+/// While the walls go untouched each group comes larger than the last, so a level the player has
+/// stopped playing ends.
 /// </summary>
 public sealed class ReinforcementsDef
 {
@@ -31,7 +32,7 @@ public sealed class ReinforcementsDef
     /// <summary>The first group: base + perLevel × level enemies.</summary>
     public required float Base { get; init; }
     public required float PerLevel { get; init; }
-    /// <summary>Each later group has this many more.</summary>
+    /// <summary>Each interval the walls go untouched makes every later group this many larger.</summary>
     public required float Growth { get; init; }
     /// <summary>No group is larger.</summary>
     public required int Max { get; init; }
