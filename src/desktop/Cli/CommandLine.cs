@@ -157,6 +157,7 @@ internal static class CommandLine
                 case "--list-buttons": o = o with { ListButtons = true }; break;
                 case "--positions": o = o with { Positions = true }; break;
                 case "--measure": o = o with { Measure = true }; break;
+                case "--timeline": o = o with { TimelineFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;

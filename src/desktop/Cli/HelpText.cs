@@ -70,6 +70,8 @@ internal static class HelpText
           --positions             list every living unit, where it is drawn, in the summary
           --ui FILE.json          write the UI of the last frame as JSON (names, texts, places, shown, greyed, keys)
           --measure               add the process's own figures to the summary: each frame's time, collections, bytes
+          --timeline FILE         write one JSON line a game second: t, ledger, units, enemies, buildings, the presses
+                                  the game took in that second and the units of each side that fell
           --list-buttons          print the names of the scene's buttons and exit
           --verbose               print every press and the values the game prints while it works
           --help                  print this help
