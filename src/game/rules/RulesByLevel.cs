@@ -37,6 +37,7 @@ public static class RulesByLevel
         var locked = rules.Units.Kinds.Where(k => k.UnlockLevel > 1).Select(k => $"{k.Name} from level {k.UnlockLevel}");
         sb.AppendLine($"- the cards open by level: {string.Join(", ", locked)} (`units.json` unlockLevel).");
         sb.AppendLine();
+        Additions(sb, rules);
         sb.AppendLine("The enemy's columns are at stock stats (D = H = 1).");
         sb.AppendLine();
         sb.AppendLine("| level | melee | all enemies | enemy hit points | blow / arrow | release interval (s) | enemy keep | enemy tower | first group | your keep | your tower | defender hit points / damage | points held | win pays coins | cards |");
@@ -52,5 +53,30 @@ public static class RulesByLevel
                 + $"| {Math.Round(home.KeepAt(l)):#,0} | {Math.Round(home.TowerAt(l)):#,0} | {N(guard.AtLevel(guard.Health, l))} / {N(guard.AtLevel(guard.Damage, l))} | {EnemyWaves.EarnedPoints(l)} | {N(reward.Coins + (long)reward.CoinsPerLevel * (l + 1))} | {(opened.Length > 0 ? "+ " + opened : "")} |");
         }
         return sb.ToString();
+    }
+
+    // What the level holds beyond the game's first rules, each a component of its own, with its numbers from the rules.
+    private static void Additions(StringBuilder sb, GameRules rules)
+    {
+        string N(double v) => v.ToString("#,0.##", CultureInfo.InvariantCulture);
+        sb.AppendLine("Additions to the level, each a component of its own with its numbers in `rules/`:");
+        sb.AppendLine();
+        sb.AppendLine(rules.Economy.StoreCap is { } cap
+            ? $"- the store holds at most {N(cap)} of each material (`economy.json` storeCap): gatherers wait at home when it is full;"
+            : "- whole-load deposits: the store has no limit, so a pack, a bag or a rate upgrade always brings in material the player can use (`economy.json` has no storeCap);");
+        if (rules.Economy.Works is { } works)
+        {
+            sb.AppendLine($"- `Works` (the Repair and Arm buttons, keys F and T): Repair mends the most damaged of your buildings by {N(works.Repair.Share * 100)} % of its hit points "
+                + $"for {works.Repair.Stone} stone{(works.Repair.Wood > 0 ? $" and {works.Repair.Wood} wood" : "")}, never past full; Arm gives every archer of yours, the tower's "
+                + $"and those made later, {N(works.Arm.Share * 100)} % more damage a rank, {works.Arm.Ranks} ranks, the first for {works.Arm.Wood} wood and each later one "
+                + $"{works.Arm.WoodPerRank} dearer; a refused press says why (`economy.json` works);");
+        }
+        if (rules.Enemy.Reinforcements != null)
+            sb.AppendLine("- the enemy base's groups (`EnemyBase`): while a building of its stands it sends a group every interval, first when a wall takes a blow; "
+                + "groups grow while the walls go untouched, so a stalled level ends (`enemy.json` reinforcements);");
+        sb.AppendLine("- `ArmyStrength`: the enemy's hit points, blows and walls answer the soldier stats bought (D and H below), not the points earned;");
+        sb.AppendLine("- your keep, tower and defending archers grow with the level (`units.json` buildings.perLevel, defenders.perLevel);");
+        sb.AppendLine("- `StallNotice`: a material whose gatherers are all gone is told on screen (\"No miners: stone is not coming in\").");
+        sb.AppendLine();
     }
 }
