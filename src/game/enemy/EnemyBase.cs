@@ -91,6 +91,11 @@ public sealed class EnemyBase : Component
             FirstWallBlowAt = now;
             Log($"the enemy's walls took their first blow {now - startedAt:0.0} s into the level");
         }
+        if (!SortieGiven && sortieRange > 0 && now - lastSortieLook >= 0.5)
+        {
+            lastSortieLook = now;
+            if (SoldierNearWalls()) Sortie();
+        }
         if (waves?.Def.Reinforcements is not { } r || !AnyStanding()) return;
         if (double.IsNaN(NextGroupAt))
         {
@@ -99,13 +104,49 @@ public sealed class EnemyBase : Component
         }
         if (now < NextGroupAt) return;
         NextGroupAt = now + r.Every;
-        // A siege the walls feel is answered group for group; walls left alone since the last group
-        // mean the player has stopped pressing, and each group then comes larger than the last.
+        // A siege the walls feel, or an army at the gate, is answered group for group; walls left alone
+        // since the last group with nobody at them mean the player has stopped pressing, and each group
+        // then comes larger than the last.
         float standing = StandingHealth();
-        if (Groups > 0 && standing >= healthAtLastGroup) Stalled++;
+        if (Groups > 0 && standing >= healthAtLastGroup && !SoldierNearWalls()) Stalled++;
         healthAtLastGroup = standing;
         SendGroup(waves.ReinforcementSize(level, Stalled));
         Groups++;
+    }
+
+    /// <summary>How near the walls a soldier of the player's may come before every enemy still inside comes out (0: never).</summary>
+    public float sortieRange;
+    /// <summary>The base has sent out every enemy it still held, to meet an army at its walls.</summary>
+    public bool SortieGiven { get; private set; }
+    private double lastSortieLook = double.NegativeInfinity;
+
+    private bool SoldierNearWalls()
+    {
+        float wall = float.PositiveInfinity;
+        for (int i = 0; i < buildings.Length; i++)
+            if (Exists(buildings[i]) && buildings[i]!.ActiveInHierarchy) wall = MathF.Min(wall, buildings[i]!.Position.X);
+        if (float.IsPositiveInfinity(wall)) return false;
+        for (int i = 0; i < people.Count; i++)
+        {
+            var p = people[i];
+            if (!Exists(p) || !p!.ActiveInHierarchy || p.GetComponent<Fighter>() == null) continue;
+            if (p.Position.X >= wall - sortieRange) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Every enemy the base still holds comes out and attacks at once.</summary>
+    private void Sortie()
+    {
+        SortieGiven = true;
+        int sent = 0;
+        for (int n = 0; n < madeAtStart; n++)
+        {
+            if (!release(n)) continue;
+            enemies[n].fight();
+            sent++;
+        }
+        Log($"the enemy's base sends out the {sent} it still held");
     }
 
     private float StandingHealth()
@@ -176,7 +217,13 @@ public sealed class EnemyBase : Component
             Create(enemy);
             if (makesArchers) Create(enemyArcher);
         }
+        madeAtStart = enemyObjects.Count;
+        isOut = new bool[madeAtStart];
     }
+
+    // The level's own enemies, made at the start; the groups sent later come after them in the lists.
+    private int madeAtStart;
+    private bool[] isOut = Array.Empty<bool>();
 
     private void Create(GameObject? template)
     {
@@ -202,7 +249,7 @@ public sealed class EnemyBase : Component
         int k = 0;
         yield return Wait.Seconds(FirstWaveDelay);
 
-        while (k < level && k < enemyObjects.Count)
+        while (k < level && k < madeAtStart)
         {
             release(k);
             k++;
@@ -212,11 +259,14 @@ public sealed class EnemyBase : Component
         // Enemies below this index have had the base's order to attack.
         int ordered = 0;
         bool releasedOne = false;
-        for (int i = level; i < enemyObjects.Count; i++)
+        for (int i = level; i < madeAtStart; i++)
         {
-            release(i);
-            releasedOne = true;
-            yield return Wait.Seconds(wait);
+            // one a sortie already sent out is not released again, and costs no interval
+            if (release(i))
+            {
+                releasedOne = true;
+                yield return Wait.Seconds(wait);
+            }
             if (firstAttempt == i)
             {
                 for (int j = 0; j < firstAttempt; j++)
@@ -234,7 +284,7 @@ public sealed class EnemyBase : Component
         // level above the enemy count) the release loop never ran: the first batch still gets one
         // interval to form up before it marches.
         if (!releasedOne) yield return Wait.Seconds(wait);
-        for (int j = ordered; j < enemies.Count; j++)
+        for (int j = ordered; j < madeAtStart; j++)
         {
             enemies[j].fight();
             yield return Wait.Seconds(wait / 100f);
@@ -242,8 +292,13 @@ public sealed class EnemyBase : Component
         FinalAssaultGiven = true;
     }
 
-    private void release(int n)
+    private bool release(int n)
     {
+        if (n < isOut.Length)
+        {
+            if (isOut[n]) return false;
+            isOut[n] = true;
+        }
         if (index + n >= adjX.Count) index -= adjX.Count;
         var obj = enemyObjects[n]!;
         obj.SetActive(true);
@@ -253,5 +308,6 @@ public sealed class EnemyBase : Component
         enemies[n].adjX = offset.X;
         enemies[n].adjY = offset.Y;
         Released++;
+        return true;
     }
 }

@@ -53,6 +53,7 @@ public static class EnemyBaseBuilder
         enemyBase.index = 0;
         enemyBase.buildings = new GameObject?[] { field.EnemyKeep, field.EnemyTower };
         enemyBase.waves = waves;
+        enemyBase.sortieRange = rules.Enemy.SortieRange;
         enemyBase.level = level;
     }
 }

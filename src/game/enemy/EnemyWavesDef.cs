@@ -16,6 +16,12 @@ public sealed class EnemyWavesDef
     public required EnemyBuildingsDef Buildings { get; init; }
     /// <summary>Groups the base sends while its buildings stand, once its first enemies are all out. None without it.</summary>
     public ReinforcementsDef? Reinforcements { get; init; }
+    /// <summary>
+    /// How near its walls (in scene units) a soldier of the player's may come before the base sends out every
+    /// enemy it still holds: an army at the gate meets the whole garrison, not the few already out. 0 or
+    /// none: never.
+    /// </summary>
+    public float SortieRange { get; init; }
 }
 
 /// <summary>

@@ -73,6 +73,7 @@ public static class FieldRules
         [(typeof(EnemyWavesDef), "archersFromLevel")] = () => AtLeastOne,
         [(typeof(EnemyWavesDef), "firstAttack")] = () => NonNegative,
         [(typeof(EnemyWavesDef), "step")] = () => Positive,
+        [(typeof(EnemyWavesDef), "sortieRange")] = () => NonNegative,
         [(typeof(EnemyHealthDef), "base")] = () => Positive,
         [(typeof(EnemyHealthDef), "growth")] = () => NonNegative,
         [(typeof(EnemyHealthDef), "growthPerLevel")] = () => NonNegative,
