@@ -7,15 +7,15 @@ public class EnemyWavesTests
 
     [Theory]
     // level, melee made, all made, hit points, blow and arrow, release interval, keep, tower (at stock stats)
-    [InlineData(0, 12, 12, 54f, 20f, 65f, 900f, 700f)]
-    [InlineData(1, 12, 12, 54f, 20f, 64.2f, 900f, 700f)]
-    [InlineData(2, 14, 14, 58f, 20.25f, 63.4f, 2700f, 2100f)]
-    [InlineData(4, 18, 18, 66f, 20.75f, 61.8f, 6300f, 4900f)]
-    [InlineData(5, 20, 40, 70f, 21f, 61f, 8100f, 6300f)]
-    [InlineData(10, 30, 60, 90f, 22.25f, 57f, 17100f, 13300f)]
-    [InlineData(20, 40, 80, 130f, 24.75f, 49f, 35100f, 27300f)]
-    [InlineData(30, 40, 80, 170f, 27.25f, 41f, 53100f, 41300f)]
-    [InlineData(80, 40, 80, 370f, 39.75f, 1f, 143100f, 111300f)]
+    [InlineData(0, 12, 12, 52f, 20f, 65f, 900f, 700f)]
+    [InlineData(1, 12, 12, 52f, 20f, 64.2f, 900f, 700f)]
+    [InlineData(2, 12, 12, 54f, 20.25f, 63.4f, 2700f, 2100f)]
+    [InlineData(4, 14, 14, 58f, 20.75f, 61.8f, 6300f, 4900f)]
+    [InlineData(5, 15, 30, 60f, 21f, 61f, 8100f, 6300f)]
+    [InlineData(10, 20, 40, 70f, 22.25f, 57f, 17100f, 13300f)]
+    [InlineData(20, 25, 50, 90f, 24.75f, 49f, 35100f, 27300f)]
+    [InlineData(30, 25, 50, 110f, 27.25f, 41f, 53100f, 41300f)]
+    [InlineData(80, 25, 50, 210f, 39.75f, 1f, 143100f, 111300f)]
     public void Each_rule_reads_the_stock_figure_of_its_level(int level, int melee, int all, float hp, float blow, float interval, float keep, float tower)
     {
         Assert.Equal(melee, Stock.MeleeCount(level));

@@ -63,6 +63,34 @@ public class SiegeTests
     }
 
     [Fact]
+    public void A_soldier_at_the_enemys_gate_brings_out_every_enemy_the_base_still_holds_once_each()
+    {
+        var engine = SceneFixture.LevelEngine(6);
+        engine.Step();
+        var enemyBase = SceneFixture.Single<EnemyBase>(engine);
+        int made = enemyBase.enemyObjects.Count;
+        Assert.True(enemyBase.Released < made, "the base had nobody left inside");
+        Assert.False(enemyBase.SortieGiven);
+
+        // a sword, made as a player makes one, is put at the enemy's gate
+        var ledger = SceneFixture.Single<Ledger>(engine);
+        ledger.addFood(500); ledger.addWood(500); ledger.addRock(500);
+        ExtrasFixture.Press(engine, "spawn.sword");
+        SceneFixture.Seconds(engine, 4);
+        var sword = engine.AllOf<Fighter>().Cast<Fighter>().Single(f => f.GameObject.ActiveInHierarchy);
+        var tower = engine.Objects.Single(o => o.Name == "enemyTower");
+        sword.GameObject.LocalPosition = tower.LocalPosition with { X = tower.LocalPosition.X - Rules.Enemy.SortieRange + 1 };
+        SceneFixture.Seconds(engine, 1);
+
+        Assert.True(enemyBase.SortieGiven);
+        Assert.Equal(made, enemyBase.Released);
+        Assert.All(enemyBase.enemyObjects.Take(made), e => Assert.True(e!.ActiveInHierarchy || e.GetComponent<Health>()!.isDead));
+        // the wave routine goes on over the enemies already out: none is released twice
+        SceneFixture.Seconds(engine, 3 * Rules.Waves.ReleaseInterval(6));
+        Assert.Equal(made + enemyBase.Reinforced, enemyBase.Released);
+    }
+
+    [Fact]
     public void A_player_who_only_holds_behind_the_walls_loses_the_level_in_the_end()
     {
         var engine = SceneFixture.LevelEngine(1);
