@@ -28,9 +28,9 @@ internal static class BalanceGoals
         => !r.Game.Plan.Contains('~') && r.Game.Plan != BalanceRunner.Stopped && r.Game.Plan != BalanceRunner.HoldOnly && r.Game.Plan != BalanceRunner.RetreatHold;
 
     /// <summary>The best game of a level among the candidate plans at the spread: the fastest win, else the best of the rest.</summary>
-    public static BalanceResult? Fastest(IReadOnlyList<BalanceResult> results, int level, Spread spread)
+    public static BalanceResult? Fastest(IReadOnlyList<BalanceResult> results, int level, Spread spread, bool buildOrdersOnly = false)
     {
-        var ranked = results.Where(r => r.Game.Level == level && r.Game.Spread == spread && IsCandidate(r)).ToList();
+        var ranked = results.Where(r => r.Game.Level == level && r.Game.Spread == spread && IsCandidate(r) && (!buildOrdersOnly || r.Game.Plan != BalanceRunner.Bot)).ToList();
         if (ranked.Count == 0) return null;
         ranked.Sort((a, b) =>
         {
@@ -125,10 +125,11 @@ internal static class BalanceGoals
         var fastestKinds = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         foreach (var k in soldierKinds) fastestKinds[k] = new List<int>();
         for (int level = 1; level <= last; level++)
-            if (Fastest(results, level, main) is { Won: true } f)
+            if (Fastest(results, level, main, buildOrdersOnly: true) is { Won: true } f)
                 foreach (var k in f.Bought)
                     if (fastestKinds.TryGetValue(k, out var at)) at.Add(level);
-        goals.Add(new BalanceGoal($"Each soldier kind is part of the fastest plan at {KindFastestLevels} or more of levels 1–{LastLevel}.",
+        // the bot buys every kind by its own table of answers, so the fastest of the build orders says which kind paid
+        goals.Add(new BalanceGoal($"Each soldier kind is part of the fastest plan at {KindFastestLevels} or more of levels 1–{LastLevel} (the fastest of the build orders, the kinds' plans among them).",
             fastestKinds.Count == 0 ? null : fastestKinds.Values.All(l => l.Count >= KindFastestLevels),
             fastestKinds.Select(kv => $"{kv.Key}: {kv.Value.Count} ({List(kv.Value.Select(l => l.ToString()).ToList())})").ToList()));
         var beats = new List<int>();
