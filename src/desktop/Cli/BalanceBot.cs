@@ -33,6 +33,8 @@ internal sealed class BalanceBot
     public const int RaidToFallBack = 3;
     /// <summary>Soldiers on order at most, beyond the one being made.</summary>
     public const int MaxQueued = 2;
+    /// <summary>Wood held before the bot spends on arms.</summary>
+    public const int ArmWithWood = 400;
 
     /// <summary>
     /// Which soldiers answer which enemy: for each enemy kind, the soldier kinds the bot buys against it, by
@@ -97,7 +99,9 @@ internal sealed class BalanceBot
         }
         // repairs and arms, where the level offers them: worth it once a wall is hurt, or the archers wait idle
         list.Add(new("repair a hurt wall", v => v.HomeHurt ? "works.repair" : null));
-        list.Add(new("arm the tower", v => v.RaidSize > 0 ? "works.arm" : null));
+        // arms make every archer of the player's hit harder, the walls' own among them: worth it with a few
+        // archers in line or behind the walls, and only with wood to spare for the soldiers still to buy
+        list.Add(new("arm the archers", v => (v.Has("archer") >= 3 || v.Retreated) && v.Wood >= ArmWithWood ? "works.arm" : null));
         // one unit is made at a time: a long queue of soldiers would only hold back the next gatherer
         list.Add(new("buy a counter", v => v.Pending < MaxQueued && v.Counter() is { } k && v.CanPay(k) && !v.SavingForGatherer ? "spawn." + k : null));
         return list;
@@ -166,6 +170,10 @@ internal sealed class BotView
     private static float MaxOf(Health h) => h.slider != null && h.slider.MaxValue > 0 ? h.slider.MaxValue : h.healthAmount;
 
     public int Soldiers { get; private set; }
+    public float Wood => wood;
+
+    /// <summary>Units of a kind alive or on order.</summary>
+    public int Has(string kind) => have.GetValueOrDefault(kind);
     /// <summary>Units paid for and not yet made, of every kind.</summary>
     public int Pending { get; private set; }
     public int EnemiesOnField { get; private set; }

@@ -73,7 +73,8 @@ internal static class BalanceGoals
             double? rate = b.PressesPerMinuteFrom(BalanceRunner.StopMinute * 60);
             bool ok = rate is { } x && x >= MinDecisionsPerMinute;
             if (!ok) decides = decides == null ? null : false;
-            decideFigures.Add($"level {level}: best plan {b.Game.Plan} ({BalanceReport.Cell(b)}), {(rate is { } y ? $"{y:0.0}" : "no time")} effective presses a minute after 4:00");
+            decideFigures.Add($"level {level}: best plan {b.Game.Plan} ({BalanceReport.Cell(b)}), " +
+                              (rate is { } y ? $"{y:0.0} effective presses a minute from 4:00 to the end" : "over before 4:00"));
             var stopped = Find(level, BalanceRunner.Stopped, main);
             if (stopped is not { } s) { stopping = null; continue; }
             bool costs = !s.Won || !b.Won || s.Time >= StoppedSlower * b.Time;
