@@ -50,6 +50,24 @@ public class BalanceBotTests
         Assert.Equal(BalanceBot.GatherersEach, Farmers(engine));
     }
 
+    [Theory]
+    [InlineData("retreat-then-hold", true)]
+    [InlineData("hold-only", false)]
+    public void Only_the_retreating_player_falls_back_before_a_raid_and_it_does_so_with_enemies_at_home(string player, bool retreats)
+    {
+        var (engine, meter) = Level(10);
+        var bot = new BalanceBot(player == BalanceRunner.RetreatHold ? BotStyle.RetreatHold : BotStyle.Hold);
+        int raidAtRetreat = -1;
+        for (int f = 0; f < 5 * 60 * 60 && raidAtRetreat < 0 && HostHooks.Outcome(engine) == null; f++)
+        {
+            bot.BeforeFrame(engine);
+            engine.Step();
+            if (meter.Taken.Any(p => p.button == "command.back")) raidAtRetreat = BotView.Of(engine)!.RaidSize;
+        }
+        Assert.Equal(retreats, raidAtRetreat >= 0);
+        if (retreats) Assert.True(raidAtRetreat >= BalanceBot.RaidToFallBack - 1, $"fell back with {raidAtRetreat} enemies on its side");
+    }
+
     [Fact]
     public void A_bot_that_stopped_deciding_buys_nothing_more_and_one_with_nothing_to_spend_presses_nothing()
     {
