@@ -120,6 +120,10 @@ internal static class BalanceGoals
         }
         if (spreadsWin != null && wide.Count > 0) spreadsWin = false;
         spreadFigures.Add($"levels where the slowest spread takes more than {MaxSpreadRatio}× the fastest: {List(wide)}; the widest {worst:0.00}×");
+        // not judged: how the reactive player fares with each spread, for comparison
+        if (results.Any(r => r.Game.Plan == BalanceRunner.Bot && r.Game.Spread == Spread.Soldier))
+            spreadFigures.Add("the bot, not judged: " + string.Join("; ", spreads.Select(sp =>
+                $"{BalanceRunner.SpreadName(sp)} does not win {List(Enumerable.Range(1, last).Where(l => Find(l, BalanceRunner.Bot, sp) is not { Won: true }).Select(l => l.ToString()).ToList())}")));
         goals.Add(new BalanceGoal($"Each spread (even, soldier, gather, with the plain plan) wins every level from 1 to {LastLevel}, and at each level the slowest spread takes at most {MaxSpreadRatio}× the fastest.", spreadsWin, spreadFigures));
 
         // the soldier kinds, and retreat
