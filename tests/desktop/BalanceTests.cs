@@ -78,6 +78,7 @@ public class BalanceTests
     [InlineData("--levels", "0")]
     [InlineData("--minutes", "-1")]
     [InlineData("--plans", "/nonexistent/plans")]
+    [InlineData("--jitter", "-1")]
     [InlineData("--frobnicate", "1")]
     public void A_bad_balance_command_line_exits_2_with_a_message(string option, string value)
     {
