@@ -21,9 +21,27 @@ public class BalanceTests
             Assert.Contains("balance: 3/3 games", stderr);
 
             var games = JsonDocument.Parse(stdout).RootElement.GetProperty("games").EnumerateArray()
-                .ToDictionary(g => g.GetProperty("plan").GetString()!, g => g.GetProperty("outcome").GetString());
-            Assert.Equal("defeat", games["idle"]);
-            Assert.Equal("win", games["plain"]);
+                .ToDictionary(g => g.GetProperty("plan").GetString()!, g => g.Clone());
+            Assert.Equal("defeat", games["idle"].GetProperty("outcome").GetString());
+            var plain = games["plain"];
+            Assert.Equal("win", plain.GetProperty("outcome").GetString());
+
+            // idle never presses: every whole minute of its game is one without a press
+            var idle = games["idle"];
+            Assert.Equal(0, idle.GetProperty("presses").GetInt32());
+            Assert.Equal((int)(idle.GetProperty("time").GetDouble() / 60), idle.GetProperty("minutesWithoutPress").GetInt32());
+
+            // the plain game as sim plays it: its presses and its first wall blow read the same from the timeline
+            var timeline = Path.Combine(outDir, "plain.jsonl");
+            var (simCode, _, simErr) = CommandLineTests.Run("sim", "--script", Path.Combine(plans, "plain.txt"), "--seconds", "600", "--until-outcome", "--timeline", timeline);
+            Assert.True(simCode == 0, simErr);
+            var lines = File.ReadAllLines(timeline).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+            Assert.Equal(lines.Sum(l => l.GetProperty("presses").GetArrayLength()), plain.GetProperty("presses").GetInt32());
+            double Enemy(JsonElement l) => l.GetProperty("buildings").GetProperty("enemy").EnumerateArray().Sum(b => b.GetDouble());
+            var hit = lines.First(l => Enemy(l) < Enemy(lines[0])).GetProperty("t").GetDouble();
+            double blow = plain.GetProperty("firstWallBlow").GetDouble(), time = plain.GetProperty("time").GetDouble();
+            Assert.InRange(blow, hit - 1, hit);
+            Assert.Equal((time - blow) / time, plain.GetProperty("siegeShare").GetDouble(), 3);
 
             var md = File.ReadAllText(Path.Combine(outDir, "balance.md"));
             Assert.Matches(@"\| 1 \| lost \d+:\d\d \| win \d+:\d\d \|", md);
@@ -60,6 +78,7 @@ public class BalanceTests
     [InlineData("--levels", "0")]
     [InlineData("--minutes", "-1")]
     [InlineData("--plans", "/nonexistent/plans")]
+    [InlineData("--jitter", "-1")]
     [InlineData("--frobnicate", "1")]
     public void A_bad_balance_command_line_exits_2_with_a_message(string option, string value)
     {

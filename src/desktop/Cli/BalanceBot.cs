@@ -29,6 +29,12 @@ internal sealed class BalanceBot
     public const int GatherersEach = 3;
     /// <summary>Soldiers in line before the first attack; the attack also waits for as many as the enemies on the field.</summary>
     public const int AttackSize = 10;
+    /// <summary>Enemies on the player's side at which the retreat-then-hold player falls back.</summary>
+    public const int RaidToFallBack = 3;
+    /// <summary>Soldiers on order at most, beyond the one being made.</summary>
+    public const int MaxQueued = 2;
+    /// <summary>Wood held before the bot spends on arms.</summary>
+    public const int ArmWithWood = 400;
 
     /// <summary>
     /// Which soldiers answer which enemy: for each enemy kind, the soldier kinds the bot buys against it, by
@@ -80,8 +86,10 @@ internal sealed class BalanceBot
         };
         if (style != BotStyle.Hold)
         {
-            list.Add(new("retreat when outnumbered", v => !v.Retreated && v.Outnumbered ? "command.back" : null));
-            list.Add(new("hold again when the raid is beaten", v => v.Retreated && !v.Outnumbered && v.RaidSize <= v.Soldiers ? "command.defence" : null));
+            // the retreat-then-hold player falls back before every raid and lets the walls and their archers take it
+            Func<BotView, bool> fallBack = style == BotStyle.RetreatHold ? v => v.RaidSize >= RaidToFallBack : v => v.Outnumbered;
+            list.Add(new("retreat when outnumbered", v => !v.Retreated && fallBack(v) ? "command.back" : null));
+            list.Add(new("hold again when the raid is beaten", v => v.Retreated && (style == BotStyle.RetreatHold ? v.RaidSize == 0 : !v.Outnumbered && v.RaidSize <= v.Soldiers) ? "command.defence" : null));
         }
         if (style == BotStyle.Attack)
         {
@@ -91,8 +99,11 @@ internal sealed class BalanceBot
         }
         // repairs and arms, where the level offers them: worth it once a wall is hurt, or the archers wait idle
         list.Add(new("repair a hurt wall", v => v.HomeHurt ? "works.repair" : null));
-        list.Add(new("arm the tower", v => v.RaidSize > 0 ? "works.arm" : null));
-        list.Add(new("buy a counter", v => v.Counter() is { } k && v.CanPay(k) && !v.SavingForGatherer ? "spawn." + k : null));
+        // arms make every archer of the player's hit harder, the walls' own among them: worth it with a few
+        // archers in line or behind the walls, and only with wood to spare for the soldiers still to buy
+        list.Add(new("arm the archers", v => (v.Has("archer") >= 3 || v.Retreated) && v.Wood >= ArmWithWood ? "works.arm" : null));
+        // one unit is made at a time: a long queue of soldiers would only hold back the next gatherer
+        list.Add(new("buy a counter", v => v.Pending < MaxQueued && v.Counter() is { } k && v.CanPay(k) && !v.SavingForGatherer ? "spawn." + k : null));
         return list;
     }
 }
@@ -135,6 +146,7 @@ internal sealed class BotView
             v.spawners[name] = s;
             int alive = s.isFighter ? s.fighter.Count(f => Component.Exists(f) && f.GameObject.ActiveInHierarchy) : living.GetValueOrDefault(name);
             v.have[name] = alive + s.numOfWorkers;
+            v.Pending += s.numOfWorkers;
             if (s.isFighter) v.Soldiers += alive;
         }
         if (engine.FindSingle<EnemyBase>() is { } enemies)
@@ -158,6 +170,12 @@ internal sealed class BotView
     private static float MaxOf(Health h) => h.slider != null && h.slider.MaxValue > 0 ? h.slider.MaxValue : h.healthAmount;
 
     public int Soldiers { get; private set; }
+    public float Wood => wood;
+
+    /// <summary>Units of a kind alive or on order.</summary>
+    public int Has(string kind) => have.GetValueOrDefault(kind);
+    /// <summary>Units paid for and not yet made, of every kind.</summary>
+    public int Pending { get; private set; }
     public int EnemiesOnField { get; private set; }
     /// <summary>Enemies on the player's side of the middle.</summary>
     public int RaidSize { get; private set; }
@@ -165,7 +183,7 @@ internal sealed class BotView
     public bool Attacking { get; private set; }
     public bool HomeHurt { get; private set; }
     /// <summary>Too many enemies at home for the soldiers there, even with the walls' archers.</summary>
-    public bool Outnumbered => RaidSize >= 4 && RaidSize > 2 * Soldiers;
+    public bool Outnumbered => RaidSize >= 4 && RaidSize > 1.5 * Soldiers;
 
     /// <summary>A gatherer kind below its number (counting those on order), or null.</summary>
     public string? MissingGatherer()
@@ -211,5 +229,6 @@ internal sealed class BotView
         wood -= s.wood;
         stone -= s.stone;
         have[button[6..]] = have.GetValueOrDefault(button[6..]) + 1;
+        Pending++;
     }
 }

@@ -28,9 +28,9 @@ internal static class BalanceGoals
         => !r.Game.Plan.Contains('~') && r.Game.Plan != BalanceRunner.Stopped && r.Game.Plan != BalanceRunner.HoldOnly && r.Game.Plan != BalanceRunner.RetreatHold;
 
     /// <summary>The best game of a level among the candidate plans at the spread: the fastest win, else the best of the rest.</summary>
-    public static BalanceResult? Fastest(IReadOnlyList<BalanceResult> results, int level, Spread spread)
+    public static BalanceResult? Fastest(IReadOnlyList<BalanceResult> results, int level, Spread spread, bool buildOrdersOnly = false)
     {
-        var ranked = results.Where(r => r.Game.Level == level && r.Game.Spread == spread && IsCandidate(r)).ToList();
+        var ranked = results.Where(r => r.Game.Level == level && r.Game.Spread == spread && IsCandidate(r) && (!buildOrdersOnly || r.Game.Plan != BalanceRunner.Bot)).ToList();
         if (ranked.Count == 0) return null;
         ranked.Sort((a, b) =>
         {
@@ -73,7 +73,8 @@ internal static class BalanceGoals
             double? rate = b.PressesPerMinuteFrom(BalanceRunner.StopMinute * 60);
             bool ok = rate is { } x && x >= MinDecisionsPerMinute;
             if (!ok) decides = decides == null ? null : false;
-            decideFigures.Add($"level {level}: best plan {b.Game.Plan} ({BalanceReport.Cell(b)}), {(rate is { } y ? $"{y:0.0}" : "no time")} effective presses a minute after 4:00");
+            decideFigures.Add($"level {level}: best plan {b.Game.Plan} ({BalanceReport.Cell(b)}), " +
+                              (rate is { } y ? $"{y:0.0} effective presses a minute from 4:00 to the end" : "over before 4:00"));
             var stopped = Find(level, BalanceRunner.Stopped, main);
             if (stopped is not { } s) { stopping = null; continue; }
             bool costs = !s.Won || !b.Won || s.Time >= StoppedSlower * b.Time;
@@ -119,16 +120,21 @@ internal static class BalanceGoals
         }
         if (spreadsWin != null && wide.Count > 0) spreadsWin = false;
         spreadFigures.Add($"levels where the slowest spread takes more than {MaxSpreadRatio}× the fastest: {List(wide)}; the widest {worst:0.00}×");
+        // not judged: how the reactive player fares with each spread, for comparison
+        if (results.Any(r => r.Game.Plan == BalanceRunner.Bot && r.Game.Spread == Spread.Soldier))
+            spreadFigures.Add("the bot, not judged: " + string.Join("; ", spreads.Select(sp =>
+                $"{BalanceRunner.SpreadName(sp)} does not win {List(Enumerable.Range(1, last).Where(l => Find(l, BalanceRunner.Bot, sp) is not { Won: true }).Select(l => l.ToString()).ToList())}")));
         goals.Add(new BalanceGoal($"Each spread (even, soldier, gather, with the plain plan) wins every level from 1 to {LastLevel}, and at each level the slowest spread takes at most {MaxSpreadRatio}× the fastest.", spreadsWin, spreadFigures));
 
         // the soldier kinds, and retreat
         var fastestKinds = new Dictionary<string, List<int>>(StringComparer.Ordinal);
         foreach (var k in soldierKinds) fastestKinds[k] = new List<int>();
         for (int level = 1; level <= last; level++)
-            if (Fastest(results, level, main) is { Won: true } f)
+            if (Fastest(results, level, main, buildOrdersOnly: true) is { Won: true } f)
                 foreach (var k in f.Bought)
                     if (fastestKinds.TryGetValue(k, out var at)) at.Add(level);
-        goals.Add(new BalanceGoal($"Each soldier kind is part of the fastest plan at {KindFastestLevels} or more of levels 1–{LastLevel}.",
+        // the bot buys every kind by its own table of answers, so the fastest of the build orders says which kind paid
+        goals.Add(new BalanceGoal($"Each soldier kind is part of the fastest plan at {KindFastestLevels} or more of levels 1–{LastLevel} (the fastest of the build orders, the kinds' plans among them).",
             fastestKinds.Count == 0 ? null : fastestKinds.Values.All(l => l.Count >= KindFastestLevels),
             fastestKinds.Select(kv => $"{kv.Key}: {kv.Value.Count} ({List(kv.Value.Select(l => l.ToString()).ToList())})").ToList()));
         var beats = new List<int>();
