@@ -91,6 +91,30 @@ public class SiegeTests
     }
 
     [Fact]
+    public void An_archer_does_its_rows_siege_damage_to_a_building_and_its_plain_damage_to_an_enemy()
+    {
+        var engine = SceneFixture.LevelEngine(5);
+        engine.Step();
+        var ledger = SceneFixture.Single<Ledger>(engine);
+        ledger.addFood(500); ledger.addWood(500); ledger.addRock(500);
+        ExtrasFixture.Press(engine, "spawn.archer");
+        SceneFixture.Seconds(engine, 4);
+        var archer = engine.AllOf<Fighter>().Cast<Fighter>().Single(f => f.archer && f.GameObject.ActiveInHierarchy);
+        float factor = Rules.Kind("a")!.SiegeDamage!.Value;
+        Assert.True(factor > 1);
+
+        var tower = engine.Objects.Single(o => o.Name == "enemyTower");
+        var foe = SceneFixture.Single<EnemyBase>(engine).enemyObjects.First(e => e!.ActiveInHierarchy)!;
+        Assert.Equal(archer.damage * factor, archer.DamageOn(tower));
+        Assert.Equal(archer.damage, archer.DamageOn(foe));
+        // a sword's row sets none: its blow is the same on a wall
+        ExtrasFixture.Press(engine, "spawn.sword");
+        SceneFixture.Seconds(engine, 4);
+        var sword = engine.AllOf<Fighter>().Cast<Fighter>().Single(f => !f.archer && f.GameObject.ActiveInHierarchy);
+        Assert.Equal(sword.damage, sword.DamageOn(tower));
+    }
+
+    [Fact]
     public void A_player_who_only_holds_behind_the_walls_loses_the_level_in_the_end()
     {
         var engine = SceneFixture.LevelEngine(1);

@@ -52,6 +52,7 @@ public static class FieldRules
         [(typeof(UnitKindDef), "bag")] = () => Positive,
         [(typeof(UnitKindDef), "rate")] = () => Positive,
         [(typeof(UnitKindDef), "step")] = () => Positive,
+        [(typeof(UnitKindDef), "siegeDamage")] = () => Positive,
         [(typeof(UnitKindDef), "unlockLevel")] = () => AtLeastOne,
         [(typeof(UpgradeKeysDef), "health")] = () => new(OneOf: StatKeys, OneOfWhat: "a stored stat"),
         [(typeof(UpgradeKeysDef), "damage")] = () => new(OneOf: StatKeys, OneOfWhat: "a stored stat"),

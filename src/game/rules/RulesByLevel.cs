@@ -74,6 +74,10 @@ public static class RulesByLevel
         if (rules.Enemy.Reinforcements != null)
             sb.AppendLine("- the enemy base's groups (`EnemyBase`): while a building of its stands it sends a group every interval, first when a wall takes a blow; "
                 + "groups grow while the walls go untouched, so a stalled level ends (`enemy.json` reinforcements);");
+        if (rules.Enemy.SortieRange > 0)
+            sb.AppendLine($"- the sortie (`EnemyBase`): a soldier of yours within {N(rules.Enemy.SortieRange)} of the enemy's walls brings out every enemy the base still holds (`enemy.json` sortieRange);");
+        foreach (var k in rules.Units.Kinds.Where(k => k.SiegeDamage is > 1))
+            sb.AppendLine($"- the {k.Name}'s blows or arrows do {N(k.SiegeDamage!.Value)} times their damage to a building (`units.json` siegeDamage);");
         sb.AppendLine("- `ArmyStrength`: the enemy's hit points, blows and walls answer the soldier stats bought (D and H below), not the points earned;");
         sb.AppendLine("- your keep, tower and defending archers grow with the level (`units.json` buildings.perLevel, defenders.perLevel);");
         sb.AppendLine("- `StallNotice`: a material whose gatherers are all gone is told on screen (\"No miners: stone is not coming in\").");

@@ -45,6 +45,8 @@ public sealed class UnitKindDef
     public float? SlotX { get; init; }
     /// <summary>Ranged fighters: how far they shoot.</summary>
     public RangeDef? Range { get; init; }
+    /// <summary>Soldiers: what their blows and arrows do to a building, times their damage (1 when unset).</summary>
+    public float? SiegeDamage { get; init; }
     /// <summary>The stored keys of the stats the title's upgrade shop raises.</summary>
     public UpgradeKeysDef? Upgrades { get; init; }
 }
