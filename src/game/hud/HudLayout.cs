@@ -201,13 +201,14 @@ public sealed class HudLayout : Component
         float bottom = screenH - Margin;
         Zoom(productionBar, zb, Margin, bottom - barH * zb);
         // the works stand over the cards' left end: beside a column of orders at the cards' scale, beside a
-        // strip of them as large as the room left of the strip allows
-        float worksH = Height(worksBar);
+        // strip of them as large as the room left of the strip allows; a lane is left between them and the
+        // cards for the line that says why a card was refused
+        float worksH = Height(worksBar), lane = Notice.Height + 2 * Gap;
         if ((barW + Margin + ColumnWidth) * zb <= screenW - 2 * Margin)
         {
             Column();
             Zoom(commandBar, zb, screenW - Margin - ColumnWidth * zb, bottom - ColumnHeight * zb);
-            Zoom(worksBar, zb, Margin, bottom - (barH + Gap + worksH) * zb);
+            Zoom(worksBar, zb, Margin, bottom - barH * zb - lane - worksH * zb);
         }
         else
         {
@@ -216,7 +217,7 @@ public sealed class HudLayout : Component
             Zoom(commandBar, zb, screenW - Margin - w * zb, stripTop);
             float room = screenW - Margin - w * zb - Gap - Margin;
             float wz = Math.Clamp(room / MathF.Max(1, Width(worksBar)), 0.5f, zb);
-            Zoom(worksBar, wz, Margin, stripTop + StripHeight * zb - worksH * wz);
+            Zoom(worksBar, wz, Margin, MathF.Min(stripTop + StripHeight * zb, bottom - barH * zb - lane) - worksH * wz);
         }
         Zoom(hintArrow, zb, 0, 0);
         Zoom(stallNotice, z, Margin, below + (Height(raidBanner) + 6) * z);
