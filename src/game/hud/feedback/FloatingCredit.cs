@@ -69,10 +69,6 @@ public sealed class FloatingCredit : Component
             origin[i] = ParentOrigin(t.GameObject);
         }
 
-        // a load comes in whole, so a deposit is one bag: its caption is made now, not in the middle of a fight
-        var gatherers = Engine.AllOf<Gatherer>();
-        for (int i = 0; i < gatherers.Count; i++) Caption(((Gatherer)gatherers[i]).maxAmount);
-
         if (ledger != null)
         {
             onCredit = credited;
