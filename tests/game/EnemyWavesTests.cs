@@ -7,15 +7,15 @@ public class EnemyWavesTests
 
     [Theory]
     // level, melee made, all made, hit points, blow and arrow, release interval, keep, tower (at stock stats)
-    [InlineData(0, 12, 12, 52f, 20f, 65f, 900f, 700f)]
-    [InlineData(1, 12, 12, 52f, 20f, 64.2f, 900f, 700f)]
-    [InlineData(2, 12, 12, 54f, 20.25f, 63.4f, 2700f, 2100f)]
-    [InlineData(4, 14, 14, 58f, 20.75f, 61.8f, 6300f, 4900f)]
-    [InlineData(5, 15, 30, 60f, 21f, 61f, 8100f, 6300f)]
-    [InlineData(10, 20, 40, 70f, 22.25f, 57f, 17100f, 13300f)]
-    [InlineData(20, 25, 50, 90f, 24.75f, 49f, 35100f, 27300f)]
-    [InlineData(30, 25, 50, 110f, 27.25f, 41f, 53100f, 41300f)]
-    [InlineData(80, 25, 50, 210f, 39.75f, 1f, 143100f, 111300f)]
+    [InlineData(0, 12, 12, 51f, 20f, 65f, 900f, 700f)]
+    [InlineData(1, 12, 12, 51f, 20f, 65f, 900f, 700f)]
+    [InlineData(2, 12, 12, 52f, 20.1f, 65f, 1260f, 980f)]
+    [InlineData(4, 14, 14, 54f, 20.3f, 65f, 1980f, 1540f)]
+    [InlineData(5, 14, 28, 55f, 20.4f, 65f, 2340f, 1820f)]
+    [InlineData(10, 14, 28, 60f, 20.9f, 65f, 4140f, 3220f)]
+    [InlineData(20, 14, 28, 70f, 21.9f, 65f, 7740f, 6020f)]
+    [InlineData(30, 14, 28, 80f, 22.9f, 65f, 11340f, 8820f)]
+    [InlineData(80, 14, 28, 130f, 27.9f, 65f, 29340f, 22820f)]
     public void Each_rule_reads_the_stock_figure_of_its_level(int level, int melee, int all, float hp, float blow, float interval, float keep, float tower)
     {
         Assert.Equal(melee, Stock.MeleeCount(level));

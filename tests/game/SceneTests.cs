@@ -75,8 +75,8 @@ public class LevelSceneTests
     // The enemy no longer grows with the points a player has earned (it answers the soldiers' bought stats,
     // see SiegeTests): at stock stats its blow rises with the level alone.
     [InlineData(1, 20f)]
-    [InlineData(10, 22.25f)]
-    [InlineData(30, 27.25f)]
+    [InlineData(10, 20.9f)]
+    [InlineData(30, 22.9f)]
     public void Enemies_hit_for_twenty_at_level_one_and_harder_as_the_level_rises(int level, float hit)
     {
         var engine = LevelEngine(level);
