@@ -77,6 +77,7 @@ public static class LevelHud
         layout.buildings = At("buildingsPanel");
         layout.raidBanner = At("raidBanner");
         layout.productionBar = At("productionBar");
+        layout.cards = layout.productionBar?.Children.Where(c => c.Name.StartsWith("card.")).ToArray() ?? Array.Empty<GameObject>();
         layout.commandBar = At("commandBar");
         layout.commandTitle = At("commandBar/title");
         layout.flagBack = At("commandBar/hold.back");
