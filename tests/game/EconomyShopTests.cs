@@ -164,6 +164,7 @@ public class EconomySpecialShopTests
         {
             var e = f.engine;
             shop = e.Create("special").AddComponent<ItemShop>();
+            ShopChime.Attach(shop);
             shop.ledger = f.ledger;
             shop.fruit = e.Create("fruit", null, false);
             shop.rock = e.Create("rock", null, false);
