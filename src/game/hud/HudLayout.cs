@@ -295,8 +295,10 @@ public sealed class HudLayout : Component
         {
             Place(go, 0, 0, w, h);
             if (!go.Name.StartsWith("spawn.")) return;
-            Place(go.Find("portrait"), (w - p) / 2, 4, p, p);
-            Place(go.Find("countdown"), (w - p) / 2, 4, p, p);
+            // the portrait stands off the cancel cross and the count under it, as far as the card's width allows
+            float px = MathF.Min(MathF.Max((w - p) / 2, 30), w - p - 2);
+            Place(go.Find("portrait"), px, 4, p, p);
+            Place(go.Find("countdown"), px, 4, p, p);
             var cells = go.Children.Where(c => c.Name.StartsWith("price")).ToList();
             float cw = (w - 4) / MathF.Max(1, cells.Count);
             for (int k = 0; k < cells.Count; k++)
