@@ -162,7 +162,7 @@ public class LevelSceneTests
         Assert.True(farmer.button!.ActiveInHierarchy);
         Assert.Equal("1", ProductionFixture.PendingText(farmer));
         Assert.Equal("4/50", Single<LedgerLabels>(engine).workers!.Content);
-        Assert.InRange(farmer.image!.FillAmount, 0.9f, 1f);
+        Assert.InRange(engine.Objects.Single(o => o.Name == "spawn.farmer").Find("countdown")!.GetComponent<Image>()!.FillAmount, 0.9f, 1f);
 
         engine.Press("cancel.farmer");
         engine.Step();
