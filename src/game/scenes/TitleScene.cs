@@ -164,6 +164,7 @@ public static class TitleScene
         HudStyle.Label(engine, band, "title", "UPGRADES", 0, 0, 682, 50, 32, HudStyle.Gold);
 
         var shop = panel.AddComponent<UpgradeShop>();
+        ShopChime.Attach(shop);
         shop.ledger = ledger;
         var description = HudStyle.Label(engine, panel, "description", "Pick an upgrade, then buy it with one upgrade point.", 24, 428, 682, 34, 21, HudStyle.Cream);
 
