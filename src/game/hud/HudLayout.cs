@@ -226,7 +226,9 @@ public sealed class HudLayout : Component
             }
             Compact(minimap?.Find("caption"));
         }
-        Zoom(cameraHome, z, Margin + (mx + 2) * z, y2 + 2 * z);
+        // a narrowed jump's key badge is wider than the jump: it stands in far enough to keep its badge off the counts button's
+        float homeIn = strip < JumpsLeast ? 16 : 2;
+        Zoom(cameraHome, z, Margin + (mx + homeIn) * z, y2 + 2 * z);
         Zoom(cameraFront, z, Margin + (mx + strip - Width(cameraFront) - 96) * z, y2 + 2 * z);
         Zoom(buildings, z, screenW - Margin - (8 + buildingsW) * z, y2);
         float below = Margin + (2 * TopRow + Margin) * z;
