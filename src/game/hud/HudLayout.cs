@@ -38,6 +38,8 @@ public sealed class HudLayout : Component
     public GameObject? productionBar, commandBar;
     /// <summary>The production cards in their order along the bar.</summary>
     public GameObject[] cards = Array.Empty<GameObject>();
+    /// <summary>The works over the orders, and the notice of a stalled economy under the top rows (either may be missing).</summary>
+    public GameObject? worksBar, stallNotice;
     /// <summary>The command bar's title and flag buttons, and its three orders with their icon, caption and mark.</summary>
     public GameObject? commandTitle, flagBack, flagForward;
     public GameObject[] orders = Array.Empty<GameObject>();
@@ -94,7 +96,7 @@ public sealed class HudLayout : Component
             foreach (var c in go.Children) Tree(c);
         }
         foreach (var go in new[] { topBar, shop, pause, countsToggle, productionBar, commandBar }) Tree(go);
-        foreach (var go in new[] { countsPanel, minimap, cameraHome, cameraFront, buildings, raidBanner, hintPlate, hintArrow })
+        foreach (var go in new[] { countsPanel, minimap, cameraHome, cameraFront, buildings, raidBanner, worksBar, stallNotice, hintPlate, hintArrow })
             Rect(go);
         foreach (var order in orders)
             foreach (var part in order.Children)
@@ -178,7 +180,7 @@ public sealed class HudLayout : Component
         // the top bar takes two low rows: its counters flow through the first and into the second, where the
         // counts button, the minimap and the buildings' bars follow them; the shop and pause buttons end the first
         foreach (var group in counters)
-            if (group[0].GetComponent<StoreGauge>() != null) Narrow(group[0], StoreWidth);
+            if (group[0].Name is "counter.food" or "counter.wood" or "counter.stone") Narrow(group[0], StoreWidth);
         Narrow(countsToggle, CountsWidth);
         float buttons = 2 * 68 + 8 + Gap;
         float cx = 14;
@@ -250,17 +252,27 @@ public sealed class HudLayout : Component
         Size(productionBar, n * step + 14, cardH + 16);
         float barH = Height(productionBar);
         Zoom(productionBar, zb, Margin, bottom - barH * zb);
+        // the works stand over the cards' left end: beside a column of orders at the cards' scale, beside a
+        // strip of them as large as the room left of the strip allows; a lane is left between them and the
+        // cards for the line that says why a card was refused
+        float worksH = Height(worksBar), lane = Notice.Height + 2 * Gap;
         if (column)
         {
             Column();
             Zoom(commandBar, zb, screenW - Margin - ColumnWidth * zb, bottom - ColumnHeight * zb);
+            Zoom(worksBar, zb, Margin, bottom - barH * zb - lane - worksH * zb);
         }
         else
         {
             float w = Strip();
-            Zoom(commandBar, zb, screenW - Margin - w * zb, bottom - (barH + Margin + StripHeight) * zb);
+            float stripTop = bottom - (barH + Margin + StripHeight) * zb;
+            Zoom(commandBar, zb, screenW - Margin - w * zb, stripTop);
+            float room = screenW - Margin - w * zb - Gap - Margin;
+            float wz = Math.Clamp(room / MathF.Max(1, Width(worksBar)), 0.5f, zb);
+            Zoom(worksBar, wz, Margin, MathF.Min(stripTop + StripHeight * zb, bottom - barH * zb - lane) - worksH * wz);
         }
         Zoom(hintArrow, zb, 0, 0);
+        Zoom(stallNotice, z, Margin, below + (Height(raidBanner) + 6) * z);
 
         // the hint docks at the right under the top rows, as large as the room over the orders allows
         float ordersTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;
