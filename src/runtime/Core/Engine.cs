@@ -560,6 +560,7 @@ public sealed partial class Engine
         destroyQueue.Clear();
         delayedDestroy.RemoveAll(d => d.obj.destroyed || !IsKept(d.obj));
         pendingPresses.Clear();
+        ForgetIndexesAtHand();
         Compact();
         Scheduler.DropEnded();
     }
