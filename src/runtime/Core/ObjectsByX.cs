@@ -241,6 +241,9 @@ public sealed class ObjectsByX
         changed.Clear();
     }
 
+    private bool walkFailed;
+    private int sortedSinceFailure;
+
     private void FileAll()
     {
         // The entries filed before, in their last order, at their places now: after a frame of walking
@@ -270,8 +273,16 @@ public sealed class ObjectsByX
         }
         count = kept;
         changed.Clear();
-        // many newcomers at once (an army let out) are sorted in; a few are walked to their places
-        if (kept - settled > 32 || !InsertionSort(8L * kept + 64)) Array.Sort(keys, spots, 0, count);
+        // Many newcomers at once (an army let out) are sorted in; a few are walked to their places. A
+        // list whose order came apart the time before (a second of walking between two questions can
+        // do that) is sorted at once the next few times rather than walked and then sorted anyway.
+        bool walk = kept - settled <= 32 && (!walkFailed || ++sortedSinceFailure > 3);
+        if (walk)
+        {
+            walkFailed = !InsertionSort(8L * kept + 64);
+            sortedSinceFailure = 0;
+        }
+        if (!walk || walkFailed) Array.Sort(keys, spots, 0, count);
         for (int r = 0; r < count; r++) rankOf[spots[r].Index] = r;
     }
 
