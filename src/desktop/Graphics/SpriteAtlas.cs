@@ -18,7 +18,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>The atlas's pixels before any of it goes to the graphics card, and what was said making them.</summary>
     public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines);
 
-    private static List<SpriteRecipe> Recipes(SpriteBook book)
+    internal static List<SpriteRecipe> Recipes(SpriteBook book)
     {
         var recipes = new List<SpriteRecipe>(book.All);
         foreach (var extra in BuiltInSprites.All())
