@@ -69,4 +69,40 @@ public class PressPathTests
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void The_keys_of_the_pause_menus_pages_open_them_from_the_battle_and_its_other_keys_wait_for_the_menu()
+    {
+        // what a player presses, in the battle or on the title, what is open afterwards and how long the game clock ran
+        (string Scene, string Script, string Open, double TimeScale, double GameSeconds)[] cases =
+        {
+            ("level", "1 key:O", "settings.close", 0, 1),
+            ("level", "1 key:F1", "howto.close", 0, 1),
+            // closing the page leaves the battle paused under the pause menu, as it was opened from there
+            ("level", "1 key:O\n2 key:Esc", "menu.resume", 0, 1),
+            ("level", "1 key:O\n2 key:Esc\n3 key:Esc", "menu.pause", 1, 2),
+            // restart and quit are rows of the same menu, but a stray key must not pause or end the battle
+            ("level", "1 key:R\n2 key:X", "menu.pause", 1, 4),
+            ("title", "1 key:O", "settings.close", 1, 4),
+        };
+        foreach (var c in cases)
+        {
+            var file = Path.GetTempFileName();
+            var ui = Path.GetTempFileName();
+            try
+            {
+                File.WriteAllText(file, c.Script + "\n");
+                var (code, stdout, stderr) = CommandLineTests.Run("sim", "--scene", c.Scene, "--script", file, "--seconds", "4", "--ui", ui);
+                Assert.True(code == 0, stderr);
+                var json = JsonDocument.Parse(stdout.Trim()).RootElement;
+                Assert.True(c.TimeScale == json.GetProperty("timeScale").GetDouble(), $"{c.Scene} \"{c.Script}\": time scale {json.GetProperty("timeScale")}");
+                Assert.True(c.GameSeconds == json.GetProperty("time").GetDouble(), $"{c.Scene} \"{c.Script}\": the game clock ran {json.GetProperty("time")} s");
+                Assert.Equal(1, json.GetProperty("level").GetInt32());
+                var shown = JsonDocument.Parse(File.ReadAllText(ui)).RootElement.GetProperty("elements").EnumerateArray()
+                    .Where(e => e.GetProperty("shown").GetBoolean()).Select(e => e.GetProperty("name").GetString()).ToHashSet();
+                Assert.True(shown.Contains(c.Open), $"{c.Scene} \"{c.Script}\": {c.Open} is not shown");
+            }
+            finally { File.Delete(file); File.Delete(ui); }
+        }
+    }
 }

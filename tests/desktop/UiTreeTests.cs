@@ -165,4 +165,40 @@ public class UiTreeTests
         Assert.Equal("Y", Assert.Single(elements, e => e.Name == "locked.spear").Key);
         Assert.Equal("Unlocks at level 8, or with 50 gems in the shop", Notice(elements)?.Text);
     }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("1.25")]
+    [InlineData("1.5")]
+    public void At_every_UI_scale_the_battle_keeps_its_field_no_two_buttons_overlap_and_a_refused_card_s_line_hides_no_key(string scale)
+    {
+        // card 4 at the start: a sword costs more than the stores hold, so its line says what is missing
+        var (_, ui) = Sim("level", 1.5, "1 key:4\n", "--setting", $"display.uiScale={scale}");
+        var shown = ui.Where(e => e.Shown && e.W > 0 && e.H > 0).ToList();
+        var buttons = shown.Where(e => e.Kind == "button").ToList();
+        // a button drawn inside another (the minimap's Base and Front over the strip that jumps the view) is one control
+        static bool Inside(Element a, Element b) => a.X >= b.X && a.Y >= b.Y && a.X + a.W <= b.X + b.W && a.Y + a.H <= b.Y + b.H;
+        foreach (var a in buttons)
+            foreach (var b in buttons)
+                if (a != b && string.CompareOrdinal(a.Name, b.Name) < 0 && Overlap(a, b) && !Inside(a, b) && !Inside(b, a))
+                    Assert.Fail($"at {scale}: {a.Name} ({a.X},{a.Y} {a.W}x{a.H}) overlaps {b.Name} ({b.X},{b.Y} {b.W}x{b.H})");
+
+        // the field: from under the top rows to the top of the card bar, at least 58% of the 720 rows
+        double top = shown.Where(e => e.Name is "topBar" or "minimap.jump" or "buildingsPanel" or "counts.toggle").Max(e => e.Y + e.H);
+        double bottom = shown.Single(e => e.Name == "productionBar").Y;
+        Assert.True(bottom - top >= 0.58 * 720 - 0.5, $"at {scale} the field keeps {bottom - top} of 720 rows");
+        // the cards grow with the setting as far as that allows
+        var card = shown.First(e => e.Name == "spawn.sword");
+        Assert.True(scale == "1" ? card.H < 130 : card.H > 130, $"at {scale} the sword's card is {card.W}x{card.H}");
+
+        var line = Notice(ui);
+        Assert.True(line is { Text.Length: > 0 }, $"at {scale} the refused card said nothing");
+        var plate = ui.First(e => e.Name == "notice" && e.Shown);
+        // a badge stands 8 over its button's top right corner, 20 high and at least 20 wide
+        foreach (var b in buttons.Where(b => b.Key.Length > 0))
+        {
+            var badge = b with { X = b.X + b.W - 22, Y = b.Y - 8, W = 20, H = 20 };
+            Assert.False(Overlap(plate, badge), $"at {scale} the line \"{line!.Text}\" covers the {b.Key} badge of {b.Name}");
+        }
+    }
 }

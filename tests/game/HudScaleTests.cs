@@ -90,7 +90,7 @@ public class HudScaleTests
     }
 
     [Fact]
-    public void The_cards_the_top_bar_and_the_orders_grow_with_the_setting_and_shrink_back_with_it()
+    public void The_cards_and_the_orders_grow_with_the_setting_as_far_as_the_field_allows_and_shrink_back_with_it()
     {
         // the words a player reads on each: a card's price, a counter's number, an order, a building's hit points
         var words = new[] { "spawn.farmer/price0/amount", "counter.food/value", "command.attack/caption", "hp.enemyKeep/value" };
@@ -106,14 +106,21 @@ public class HudScaleTests
         var sizes = words.ToDictionary(w => w, w => Size(at100, w));
         var card = ExtrasFixture.Named(engine, "spawn.farmer");
         float cardHeight = at100[card].h;
+        var layout = ExtrasFixture.Only<HudLayout>(engine);
+        // the cards and orders grow first; the top rows give way where the field would lose its share
+        var top = new HashSet<string> { "counter.food/value", "hp.enemyKeep/value" };
         foreach (float scale in new[] { 1.25f, 1.5f, 1f })
         {
             // the setting changes while the level runs, as the settings panel's slider changes it
             engine.UserSettings.SetFloat(SettingsPanel.UiScaleKey, scale);
             engine.Step();
             var drawn = Drawn(engine, scale);
-            foreach (var w in words) Assert.Equal(sizes[w] * scale, Size(drawn, w), 1);
-            Assert.Equal(cardHeight * scale, drawn[card].h, 1);
+            float cards = layout.Scale, rows = layout.TopScale;
+            Assert.True(scale == 1 ? cards == 1 && rows == 1 : cards >= 1.2f && cards <= scale && rows >= 1 && rows <= cards,
+                $"at {scale} the cards are laid out at {cards} and the top rows at {rows}");
+            foreach (var w in words) Assert.Equal(sizes[w] * (top.Contains(w) ? rows : cards), Size(drawn, w), 1);
+            Assert.Equal(cardHeight * cards, drawn[card].h, 1);
+            Assert.True(layout.FieldHeight() >= HudLayout.FieldShare * HudStyle.Height - 0.5f, $"at {scale} the field keeps {layout.FieldHeight()}");
         }
     }
 

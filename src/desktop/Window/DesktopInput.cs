@@ -336,7 +336,7 @@ internal sealed class DesktopInput : IInputSource
                     keyFlashUntil = now + 0.12;
                     return b;
                 }
-                return null;
+                return ThroughTheWay(engine, key, reachable);
             });
         }
 
@@ -348,6 +348,28 @@ internal sealed class DesktopInput : IInputSource
         if (left && !right) keyPan = KeyPanPixelsPerStep;
         else if (right && !left) keyPan = -KeyPanPixelsPerStep;
         else if (input.PadPan != 0) keyPan = -Math.Clamp(input.PadPan, -1, 1) * KeyPanPixelsPerStep;
+    }
+
+    /// <summary>
+    /// A key that nothing in reach takes, of a button behind another (Settings and How to play in the
+    /// pause menu, O and F1 in the battle): the button that opens the way is pressed now, and the one
+    /// behind it is the key's, if a player could press it then.
+    /// </summary>
+    private Button? ThroughTheWay(Engine engine, KeyPress key, List<Button> reachable)
+    {
+        var all = engine.AllOf<Button>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var b = (Button)all[i];
+            if (b.Via.Length == 0 || !Component.Exists(b) || (!Matches(b.KeyHint, key) && !Matches(b.AltKey, key))) continue;
+            if (!reachable.Exists(r => r.Name == b.Via)) continue;
+            if (!engine.PressNow(b.Via)) continue;
+            trace?.Write($"input: key {key.Key} presses {b.Via}, then {b.Name}");
+            keyFlash = b;
+            keyFlashUntil = ui.Now + 0.12;
+            return b;
+        }
+        return null;
     }
 
     /// <summary>The pad's presses, each found when the frame handles it, as a key's is; a pad pulled out pauses.</summary>

@@ -202,7 +202,13 @@ internal sealed class GameWindow : IDisposable
         if (cw > 0 && ch > 0) { w = Math.Min(w, cw); h = Math.Min(h, ch); }
         Raylib.SetWindowSize(w, h);
         log.Write($"window restored to {w}x{h}");
-        if (x is not { } px || y is not { } py) return true;
+        if (x is not { } px || y is not { } py)
+        {
+            // the window opened centred at its first size: a larger one would hang off the screen's right and foot
+            var mp = Raylib.GetMonitorPosition(current);
+            if (cw > 0 && ch > 0) Raylib.SetWindowPosition((int)mp.X + (cw - w) / 2, (int)mp.Y + (ch - h) / 2);
+            return true;
+        }
         int monitors = Raylib.GetMonitorCount();
         for (int m = 0; m < monitors; m++)
         {
@@ -220,7 +226,8 @@ internal sealed class GameWindow : IDisposable
 
     private void TrackGeometry()
     {
-        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        // a maximised window's size is the screen's: the size to come back to is the one from before
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
         windowedW = Raylib.GetScreenWidth();
         windowedH = Raylib.GetScreenHeight();
         var p = Raylib.GetWindowPosition();
@@ -228,11 +235,56 @@ internal sealed class GameWindow : IDisposable
         windowedY = (int)p.Y;
     }
 
+    // the window was maximised when it went fullscreen: it is maximised again when it comes back
+    private bool maximisedBeforeFullscreen;
+
     private void ToggleFullscreen()
     {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            // a window manager keeps a maximised window as it is: asked to cover the screen, it stayed under
+            // the title bar and the panels, and F11 seemed to do nothing
+            maximisedBeforeFullscreen = Raylib.IsWindowMaximized();
+            if (maximisedBeforeFullscreen) Raylib.RestoreWindow();
+            Raylib.ToggleBorderlessWindowed();
+            log.Write($"window: fullscreen on the {mw}x{mh} monitor{(maximisedBeforeFullscreen ? ", from maximised" : "")}");
+            return;
+        }
         // leaving borderless mode puts the window back as it was, so the size to keep is the one from before
         Raylib.ToggleBorderlessWindowed();
-        log.Write(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen" : "windowed");
+        if (maximisedBeforeFullscreen)
+        {
+            Raylib.MaximizeWindow();
+            log.Write("window: maximised again");
+            return;
+        }
+        // A window that was as large as the screen (it opened fullscreen, or was left that size) came
+        // back just as large, its title bar off the top: leaving fullscreen changed nothing to be seen.
+        if (WindowedAfterFullscreen(windowedW, windowedH, mw, mh) is var (w, h))
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+            log.Write($"window: windowed at {w}x{h}, as the window before was the screen's size");
+        }
+        else log.Write($"window: windowed at {windowedW}x{windowedH}");
+    }
+
+    /// <summary>
+    /// The size of the window on leaving fullscreen when the size it had before would cover the whole
+    /// screen (or is not known): three quarters of the screen at the game's 16:9, never below the
+    /// least window. Null where the size before is a window's.
+    /// </summary>
+    internal static (int width, int height)? WindowedAfterFullscreen(int beforeW, int beforeH, int monitorW, int monitorH)
+    {
+        if (monitorW <= 0 || monitorH <= 0) return null;
+        if (beforeW > 0 && beforeH > 0 && (beforeW < monitorW || beforeH < monitorH)) return null;
+        float w = MathF.Min(monitorW * 0.75f, monitorH * 0.75f * 16 / 9);
+        int width = Math.Max(PlayerSettings.MinWindowWidth, (int)MathF.Round(w));
+        int height = Math.Max(PlayerSettings.MinWindowHeight, (int)MathF.Round(width * 9 / 16f));
+        return (width, height);
     }
 
     /// <summary>Follows the settings the game may have changed during the last frame.</summary>

@@ -36,7 +36,14 @@ public sealed class HudLayout : Component
     private Dictionary<string, (string message, float x, float y)> hintDocks = new();
     private Action<string>? onChanged;
 
-    /// <summary>The scale the HUD is laid out for now.</summary>
+    /// <summary>
+    /// The least share of the screen's height the battlefield keeps between the top rows and the bottom
+    /// bar. Past the UI scale that leaves it this much, the battle HUD grows no further (the menus still do):
+    /// at 150 % on a 16:9 screen the grown bars once left the field a fifth of the screen.
+    /// </summary>
+    public const float FieldShare = 0.58f;
+
+    /// <summary>The scale the HUD is laid out for now: the player's, or less where that would crowd the field.</summary>
     public float Scale { get; private set; } = 1;
 
     protected override void Start()
@@ -81,7 +88,47 @@ public sealed class HudLayout : Component
     /// <summary>Lays the HUD out for a UI scale: as built at 100 % and below, anew above.</summary>
     public void layout(float scale)
     {
-        Scale = scale;
+        // The largest scales up to the player's, in the setting's steps, that leave the field its share:
+        // the top rows give way first (read at a glance, pressed seldom), the cards and orders last.
+        float top = scale, bottom = scale;
+        while (true)
+        {
+            LayOut(scale, top, bottom);
+            if ((top <= 1 && bottom <= 1) || FieldHeight() >= FieldShare * HudStyle.Height - 0.5f) break;
+            if (top > 1) top = Step(top);
+            else bottom = Step(bottom);
+        }
+    }
+
+    private static float Step(float z) => MathF.Max(1, MathF.Round((z - SettingsPanel.UiScaleStep) * 100) / 100);
+
+    /// <summary>The scale the top rows are laid out for now.</summary>
+    public float TopScale { get; private set; } = 1;
+
+    /// <summary>
+    /// The height of the battlefield left free between the HUD's top rows and the bar of cards, as drawn.
+    /// The orders, as a column, stand in the corner beside the cards over the ground, not across the field;
+    /// as a strip over the cards they count.
+    /// </summary>
+    public float FieldHeight()
+    {
+        float top = 0, bottom = HudStyle.Height;
+        foreach (var go in new[] { topBar, minimap, buildings, countsToggle })
+            if (go?.GetComponent<UiRect>() is { Enabled: true } && go.ActiveInHierarchy) { var (_, y, _, h) = Drawn(go, TopScale); top = MathF.Max(top, y + h); }
+        foreach (var go in new[] { productionBar, commandBar })
+            if (go?.GetComponent<UiRect>() is { Enabled: true } && go.ActiveInHierarchy)
+            {
+                var (_, y, w, _) = Drawn(go, Scale);
+                if (go == commandBar && w < HudStyle.Width / 6) continue;
+                bottom = MathF.Min(bottom, y);
+            }
+        return bottom - top;
+    }
+
+    private void LayOut(float scale, float top, float bottom)
+    {
+        Scale = scale > 1 ? bottom : scale;
+        TopScale = scale > 1 ? top : scale;
         foreach (var (r, x, y, w, h) in rects) { r.X = x; r.Y = y; r.Width = w; r.Height = h; }
         foreach (var (t, size, content) in texts) { t.FontSize = size; t.Content = content; }
         foreach (var r in zoomed) r.Zoom = 0;
@@ -89,13 +136,13 @@ public sealed class HudLayout : Component
         foreach (var t in hidden) t.Enabled = true;
         hidden.Clear();
         if (hints != null) foreach (var (id, dock) in hintDocks) hints.hints[id] = dock;
-        if (scale > 1) Grown(scale);
+        if (scale > 1) Grown(top, bottom);
         // shrunk, every piece keeps to its own corner; the arrow is placed where its button is drawn
         else if (scale < 1) Zoom(hintArrow, scale, 0, 0);
         hints?.redock();
     }
 
-    private void Grown(float z)
+    private void Grown(float z, float zb)
     {
         const float screenW = HudStyle.Width, screenH = HudStyle.Height;
         float inner = (screenW - 2 * Margin) / z;
@@ -150,23 +197,23 @@ public sealed class HudLayout : Component
         // the orders as a column beside the cards, or as a strip over their right end when that row would not fit
         float barW = Width(productionBar), barH = Height(productionBar);
         float bottom = screenH - Margin;
-        Zoom(productionBar, z, Margin, bottom - barH * z);
-        if ((barW + Margin + ColumnWidth) * z <= screenW - 2 * Margin)
+        Zoom(productionBar, zb, Margin, bottom - barH * zb);
+        if ((barW + Margin + ColumnWidth) * zb <= screenW - 2 * Margin)
         {
             Column();
-            Zoom(commandBar, z, screenW - Margin - ColumnWidth * z, bottom - ColumnHeight * z);
+            Zoom(commandBar, zb, screenW - Margin - ColumnWidth * zb, bottom - ColumnHeight * zb);
         }
         else
         {
             float w = Strip();
-            Zoom(commandBar, z, screenW - Margin - w * z, bottom - (barH + Margin + StripHeight) * z);
+            Zoom(commandBar, zb, screenW - Margin - w * zb, bottom - (barH + Margin + StripHeight) * zb);
         }
-        Zoom(hintArrow, z, 0, 0);
+        Zoom(hintArrow, zb, 0, 0);
 
         // the hint docks at the right under the minimap's row, as large as the room over the orders allows
         float ordersTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;
         float plateW = Width(hintPlate), plateH = Height(hintPlate), dockY = below + 2 * z;
-        float pz = Math.Clamp((ordersTop - Gap - dockY) / MathF.Max(1, plateH), 1, z);
+        float pz = Math.Clamp((ordersTop - Gap - dockY) / MathF.Max(1, plateH), 1, MathF.Max(z, zb));
         float dockX = screenW - Margin - plateW * pz;
         Zoom(hintPlate, pz, dockX, dockY);
         if (hints != null) foreach (var id in hintDocks.Keys) hints.hints[id] = (hintDocks[id].message, dockX, dockY);

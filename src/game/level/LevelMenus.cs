@@ -77,7 +77,8 @@ public static class LevelMenus
         HudStyle.Button(engine, panel, "howto.close", "Close", (w - 200) / 2, h - 78, 200, 54, KeyMap.Back, "Back to the pause menu.",
             () => page.SetActive(false), HudStyle.ButtonRed, fontSize: 24);
         page.SetActive(false);
-        pause.AddRow("menu.howto", "How to play", HowToKey, "The controls and the goal of a battle.", Open, HudStyle.ButtonWood, before: "menu.restart");
+        pause.AddRow("menu.howto", "How to play", HowToKey, "The controls and the goal of a battle.", Open, HudStyle.ButtonWood, before: "menu.restart")
+            .Via = FocusPause.PauseButton;
         return page;
     }
 

@@ -31,7 +31,9 @@ public static class Extras
         GameObject camera, LevelWatcher watcher, Ledger ledger, IReadOnlyList<string>? otherSoldierKinds = null)
     {
         var settings = BuildSettings(engine);
-        pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, HudStyle.ButtonBlue, before: "menu.restart");
+        // O in the battle pauses it and opens the settings over the pause menu, as on the title it opens them
+        pause.AddRow("settings.open", "Settings", OpenKey, "Volumes, fullscreen, colours, hints and the size of the interface.", settings.open, HudStyle.ButtonBlue, before: "menu.restart")
+            .Via = FocusPause.PauseButton;
 
         var extras = engine.Create("levelExtras");
         var stats = extras.AddComponent<LevelStats>();

@@ -143,6 +143,12 @@ public sealed class Button : Component
     public string KeyHint { get; set; } = "";
     /// <summary>A second key that presses it, not written on it (P beside Esc for the pause).</summary>
     public string AltKey { get; set; } = "";
+    /// <summary>
+    /// The button that opens the way to this one (the pause button, for a page of the pause menu): this
+    /// button's key, pressed while nothing in reach takes it, presses that one first and then this one,
+    /// as a player would in two presses. Empty: the key works only while this button is in reach.
+    /// </summary>
+    public string Via { get; set; } = "";
     public string Tooltip { get; set; } = "";
     /// <summary>Set by the desktop each frame for drawing the hover and pressed states.</summary>
     public bool Hovered { get; set; }

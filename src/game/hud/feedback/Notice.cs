@@ -16,6 +16,8 @@ public sealed class Notice : Component
     private const float Gap = 2;
     // room kept between the plate and the screen's edge, where a line is easily missed
     private const float Edge = 12;
+    // how far a key's badge stands over its button's top edge, and its height
+    private const float BadgeRise = 8, BadgeHeight = 20;
     public Text? text;
     /// <summary>The plate the text sits on; shown and hidden with the line.</summary>
     public GameObject? plate;
@@ -112,6 +114,8 @@ public sealed class Notice : Component
         {
             float cx = bx + bw / 2, cy = by + bh / 2;
             candidates.Add((cx - w / 2, by - h - Gap));
+            // above the badges that stand over a row of buttons (the cards' keys)
+            candidates.Add((cx - w / 2, by - h - Gap - BadgeRise));
             candidates.Add((cx - w / 2, by + bh + Gap));
             candidates.Add((bx + bw + Gap * 2, cy - h / 2));
             candidates.Add((bx - w - Gap * 2, cy - h / 2));
@@ -175,8 +179,17 @@ public sealed class Notice : Component
         {
             if (self != null && (go == self || Under(go, self))) continue;
             if (IsShade(go, r.w, r.h)) found.Clear();
-            else if (go.GetComponent<Button>() is { Enabled: true }
-                || go.GetComponent<Text>() is { Enabled: true, Content.Length: > 0, Color.A: > 0 }
+            else if (go.GetComponent<Button>() is { Enabled: true } b)
+            {
+                found.Add(r);
+                // the key's badge stands out over the button's top right corner, where a plate above would sit
+                if (b.KeyHint.Length > 0 && r.w >= 36 && r.h >= 24)
+                {
+                    float bw = MathF.Max(20, b.KeyHint.Length * 8 + 10);
+                    found.Add((r.x + r.w - bw - 2, r.y - BadgeRise, bw, BadgeHeight));
+                }
+            }
+            else if (go.GetComponent<Text>() is { Enabled: true, Content.Length: > 0, Color.A: > 0 }
                 || go.GetComponent<Image>() is { Enabled: true, Sprite.Length: > 0 }
                 || go.GetComponent<RawImage>() is { Enabled: true, Color.A: > 0 }
                 || go.GetComponent<Slider>() is { Enabled: true })
