@@ -48,9 +48,14 @@ public static class WindowRows
                               $"300-a-side melee from frame {MeleeFrom} {bf:0.00} ms (p99 {F(battle, "frameMs", "p99"):0.00}, empty frame {F(battle, "emptyFrameMs"):0.00} ms), {F(battle, "drawCalls"):0} draw calls for {F(battle, "sprites"):0} sprites (medians)");
             Console.WriteLine($"{starts} starts each, taking turns (the Release build): {release.Summary()}");
             foreach (var p in new[] { p1, p2 }) if (p != null) Console.WriteLine("window run failed: " + p);
+            // the work a frame asks of the machine, the software renderer's threads included: on a shared
+            // machine the wall time is what the free cores allow, the processor time moves much less
+            double pc = F(plain, "frameCpuMs"), bc = F(battle, "frameCpuMs");
+            Console.WriteLine($"processor time a frame, every thread of the process: plain level {pc:0.00} ms, melee {bc:0.00} ms ({bc / pc:0.00}x; medians)");
+            drawing["frameCpuMs"] = new { plain = pc, melee = bc };
             double r1 = Math.Round(pf / pe, 2), r2 = Math.Round(bf / pf, 2);
             goals.Add(new Goal("plain level frame vs empty frame", $"{r1:0.00}x ({pf:0.00} / {pe:0.00} ms)", "at most 2x", r1 <= 2));
-            goals.Add(new Goal("300-a-side melee in view vs plain level, same camera", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms; {F(battle, "sprites"):0} sprites against {F(plain, "sprites"):0})", "at most 1.5x", r2 <= 1.5));
+            goals.Add(new Goal("300-a-side melee in view vs plain level, same camera", $"{r2:0.00}x ({bf:0.00} / {pf:0.00} ms; {F(battle, "sprites"):0} sprites against {F(plain, "sprites"):0}; processor time {bc / pc:0.00}x)", "at most 1.5x", r2 <= 1.5));
             goals.Add(release.Goal("first drawn frame vs headless first frame (the Release build; medians of starts taking turns)"));
             goals.Add(release.ColdGoal("cold first drawn frame vs a warm one (the Release build: new data folder, no cache)"));
             PackagedStart(root, prefix, starts, figures, goals);

@@ -173,7 +173,7 @@ public class ProgramProcessTests
             Assert.Equal(19, root.GetProperty("emptyFrames").GetInt32());
             Assert.True(root.GetProperty("sprites").GetProperty("median").GetDouble() > 40, "the battle's sprites were not counted");
             Assert.True(root.GetProperty("drawCalls").GetProperty("median").GetDouble() >= 2);
-            foreach (var kind in new[] { "frameMs", "emptyFrameMs" })
+            foreach (var kind in new[] { "frameMs", "emptyFrameMs", "frameCpuMs" })
             {
                 var stat = root.GetProperty(kind);
                 Assert.InRange(stat.GetProperty("median").GetDouble(), 0.0001, stat.GetProperty("p99").GetDouble());

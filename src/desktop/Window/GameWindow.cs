@@ -415,6 +415,7 @@ internal sealed class GameWindow : IDisposable
             // (the machine's other work and the renderer's threads change from second to second)
             if (measure != null && !first && ran >= timedFrom) EmptyFrame(measure);
             long frameStart = Stopwatch.GetTimestamp();
+            double frameCpu = measure != null ? ProcessClock.Milliseconds() : 0;
             double now = watch.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
@@ -503,7 +504,7 @@ internal sealed class GameWindow : IDisposable
                 log.Write($"first frame drawn {startup:0} ms after the process started (ms: {StartupSteps.Line(done)})");
                 measure?.Startup(startup, done);
             }
-            else if (ran > timedFrom) measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
+            else if (ran > timedFrom) measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites, ProcessClock.Milliseconds() - frameCpu);
 
             if (fixedFrames && ran >= options.Frames)
             {
