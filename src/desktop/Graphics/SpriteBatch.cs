@@ -151,19 +151,24 @@ internal sealed unsafe class SpriteBatch : IDisposable
             n++;
         }
         if (n == 0) return;
+        // the target's pixels to a unit of the quads (the camera's zoom: the screen's scale, a window's
+        // size); a smaller picture reads smaller levels, whose texels reach farther, so the middles shrink.
+        // A larger one keeps the margins of the plain screen
+        var view = Rlgl.GetMatrixModelview();
+        float zoom = MathF.Min(1, MathF.Sqrt(view.M11 * view.M11 + view.M12 * view.M12));
         int m = n;
         for (int i = to - 1; i >= from; i--)
         {
             var c = commands[i];
             if (c.Tex.Id == 0) continue;
             var whole = corners.AsSpan((--n) * 4, 4);
-            if (Middle(corners.AsSpan(m * 4, 4), whole, c)) Add(middles, c.Tex.Id, m++);
+            if (Middle(corners.AsSpan(m * 4, 4), whole, c, zoom)) Add(middles, c.Tex.Id, m++);
         }
         n = wholes[^1].end;
 
         Rlgl.DrawRenderBatchActive();
         DrawStats.Flush();
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var mvp = Raymath.MatrixMultiply(view, Rlgl.GetMatrixProjection());
         fixed (Corner* c = corners) Rlgl.UpdateVertexBuffer(vbo, c, m * 4 * sizeof(Corner), 0);
         Rlgl.EnableVertexArray(vao);
         Rlgl.EnableShader(shader.Id);
@@ -206,7 +211,7 @@ internal sealed unsafe class SpriteBatch : IDisposable
     /// filtering reaches at the size the sprite is drawn (a smaller level's texel is the mean of a block
     /// of texels); false when none is left, or the sprite is tinted see-through.
     /// </summary>
-    private static bool Middle(Span<Corner> into, ReadOnlySpan<Corner> whole, in PaintCmd c)
+    private static bool Middle(Span<Corner> into, ReadOnlySpan<Corner> whole, in PaintCmd c, float zoom)
     {
         var inner = c.Inner;
         if (inner.Width <= 0 || inner.Height <= 0 || c.Color.A != 255) return false;
@@ -216,7 +221,8 @@ internal sealed unsafe class SpriteBatch : IDisposable
         // texels a pixel spans: trilinear filtering reads the level of that scale and the next one
         // (a quarter more for the driver's estimate of the level), and a bilinear read at level L reaches
         // texels of the first level up to 1.5 of its own texels (2^L each) from the point
-        float spans = MathF.Max(srcW / dstW, srcH / dstH);
+        float spans = MathF.Max(srcW / dstW, srcH / dstH) / zoom;
+        if (!float.IsFinite(spans)) return false;
         int level = Math.Max(0, (int)MathF.Floor(MathF.Log2(MathF.Max(spans, 1e-3f)) + 0.25f)) + 1;
         if (level > 12) return false;
         float margin = 1.5f * (1 << level) + 1;
