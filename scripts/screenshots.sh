@@ -81,8 +81,10 @@ run how-to-play   --scene level --script "$shots/how-to-play.txt" --frames 150
 run_window ui-scale-150-1080p 1920x1080 12 --scene level --fullscreen --setting display.uiScale=1.5
 # the retreat at level 3: the defending archers alone against the first group, each facing the one it shoots
 run defenders     --scene level --setting hints.show=false --set level=3 --script "$shots/defenders.txt" --frames 7560 --fast --camera -40
-# nobody spends: the three stores fill to their limit, say FULL, and the gatherers wait at home with their loads
-run store-full    --scene level --setting hints.show=false --script "$root/scripts/plans/idle.txt" --frames 6000 --fast
+# nobody plays level 5: the raids take every gatherer, and the notice under the top rows says nothing comes in
+run stall         --scene level --setting hints.show=false --set level=5 --script "$root/scripts/plans/idle.txt" --frames 12600 --fast
+# the works over the army's orders at level 15, Arm pressed with no wood: its line says what is short
+run works         --scene level --setting hints.show=false --set level=15 --script "$shots/works.txt" --frames 640
 run settings      --scene level --script "$shots/settings.txt" --frames 120
 run refused       --scene level --script "$shots/refused.txt" --frames 70
 # the speed-up bought and the shop closed: the x2 badge beside the shop button

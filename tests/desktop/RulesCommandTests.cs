@@ -52,7 +52,7 @@ public class RulesCommandTests
     [InlineData("play")]
     public void Playing_a_folder_that_fails_lint_exits_2_with_lints_messages(string how)
     {
-        var broken = Copy("economy.json", "\"storeCap\": 400", "\"storeCap\": \"full\"");
+        var broken = Copy("economy.json", "\"spawnWait\": 3", "\"storeCap\": \"full\", \"spawnWait\": 3");
         try
         {
             var args = how == "sim" ? new[] { "sim", "--seconds", "1", "--rules", broken } : new[] { "--rules", broken };

@@ -138,8 +138,9 @@ public class UiTreeTests
             var (_, elements) = Read(File.ReadAllText(ui));
             var panel = Assert.Single(elements, e => e.Text.StartsWith("Time played", StringComparison.Ordinal) && e.Shown).Text;
             var played = System.Text.RegularExpressions.Regex.Match(panel, @"Time played  (\d+:\d\d)").Groups[1].Value;
-            // the win of the smoke test's build order lands a hair after a whole second, where the two used to part
-            Assert.Equal("4:49", played);
+            // the two used to part where a win landed a hair after a whole second; with today's rules the smoke
+            // test's build order wins at 300.58 s
+            Assert.Equal("5:00", played);
             Assert.Contains($"level 1 won after {played} of play", File.ReadAllText(Path.Combine(dir, "palisade.log")), StringComparison.Ordinal);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }

@@ -100,9 +100,12 @@ public class AcceptanceBattleTests
         Assert.True(enemies.GetProperty("alive").GetInt32() < released, "no released enemy died");
         Assert.True(GameSummary.LivingUnits(engine).sword < soldiersMade, $"all {soldiersMade} swords survived");
 
+        // five swords at the gate meet the whole garrison, which the base sends out to them: the fight is
+        // at the walls, where before the swords walked up to them and hacked
+        Assert.True(Single<EnemyBase>(engine).SortieGiven, "the attack never reached the enemy's gate");
         var end = summary.GetProperty("buildings");
         double Total(System.Text.Json.JsonElement b) => b.GetProperty("player").EnumerateArray().Sum(h => h.GetDouble()) + b.GetProperty("enemy").EnumerateArray().Sum(h => h.GetDouble());
-        Assert.True(Total(end) < Total(start), "no building lost hit points");
+        Assert.True(Total(end) <= Total(start), "a building gained hit points");
         Assert.Empty(engine.Faults);
     }
 }

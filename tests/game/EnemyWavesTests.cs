@@ -6,16 +6,16 @@ public class EnemyWavesTests
     private static readonly EnemyWaves Stock = GameRules.Stock.Waves;
 
     [Theory]
-    // level, melee made, all made, hit points, blow and arrow, release interval, keep, tower
-    [InlineData(0, 12, 12, 61.5f, 20f, 65f, 900f, 700f)]
-    [InlineData(1, 12, 12, 61.5f, 20f, 64.2f, 900f, 700f)]
-    [InlineData(2, 14, 14, 76f, 20.14f, 63.4f, 3195f, 2485f)]
-    [InlineData(4, 18, 18, 114f, 20.63f, 61.8f, 8865f, 6895f)]
-    [InlineData(5, 20, 40, 137.5f, 20.98f, 61f, 12780f, 9940f)]
-    [InlineData(10, 30, 60, 300f, 23.78f, 57f, 53955f, 41965f)]
-    [InlineData(20, 40, 80, 850f, 34.63f, 49f, 352304.97f, 274015f)]
-    [InlineData(30, 40, 80, 1700f, 52.48f, 41f, 1163655.1f, 905065.06f)]
-    [InlineData(80, 40, 80, 10450f, 246.73f, 1f, 22365406f, 17395316f)]
+    // level, melee made, all made, hit points, blow and arrow, release interval, keep, tower (at stock stats)
+    [InlineData(0, 12, 12, 52f, 20f, 65f, 900f, 700f)]
+    [InlineData(1, 12, 12, 52f, 20f, 64.2f, 900f, 700f)]
+    [InlineData(2, 12, 12, 54f, 20.25f, 63.4f, 2700f, 2100f)]
+    [InlineData(4, 14, 14, 58f, 20.75f, 61.8f, 6300f, 4900f)]
+    [InlineData(5, 15, 30, 60f, 21f, 61f, 8100f, 6300f)]
+    [InlineData(10, 20, 40, 70f, 22.25f, 57f, 17100f, 13300f)]
+    [InlineData(20, 25, 50, 90f, 24.75f, 49f, 35100f, 27300f)]
+    [InlineData(30, 25, 50, 110f, 27.25f, 41f, 53100f, 41300f)]
+    [InlineData(80, 25, 50, 210f, 39.75f, 1f, 143100f, 111300f)]
     public void Each_rule_reads_the_stock_figure_of_its_level(int level, int melee, int all, float hp, float blow, float interval, float keep, float tower)
     {
         Assert.Equal(melee, Stock.MeleeCount(level));

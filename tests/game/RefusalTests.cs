@@ -78,6 +78,9 @@ public class RefusalTests
     // a shop item sits between other items and the panel's title
     [InlineData("level", "shop.open", "shop.speedUp", 1f)]
     [InlineData("level", "shop.open", "shop.unlock.archer", 1f)]
+    // the works stand over the orders, under the field
+    [InlineData("level", "", "works.arm", 1f)]
+    [InlineData("level", "", "works.repair", 1.5f)]
     // the window grows the plate and what it avoids alike: measured where they are drawn
     [InlineData("title", "", "upgrade.buy", 1.5f)]
     [InlineData("level", "", "spawn.sword", 1.5f)]

@@ -30,7 +30,7 @@ public class RulesSchemaTests
         var kind = doc.RootElement.GetProperty("$defs").GetProperty("UnitKindDef");
         var fields = kind.GetProperty("properties").EnumerateObject().Select(p => p.Name).ToList();
         Assert.Equal(new[] { "code", "name", "title", "role", "price", "health", "damage", "bag", "rate", "gathers", "unlockLevel", "key", "art",
-            "portrait", "description", "startsFree", "step", "slotX", "range", "upgrades" }, fields);
+            "portrait", "description", "startsFree", "step", "slotX", "range", "siegeDamage", "upgrades" }, fields);
         var required = kind.GetProperty("required").EnumerateArray().Select(e => e.GetString()).ToHashSet();
         Assert.DoesNotContain("damage", required);
         Assert.Contains("unlockLevel", required);

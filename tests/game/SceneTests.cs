@@ -72,10 +72,12 @@ public class LevelSceneTests
     }
 
     [Theory]
+    // The enemy no longer grows with the points a player has earned (it answers the soldiers' bought stats,
+    // see SiegeTests): at stock stats its blow rises with the level alone.
     [InlineData(1, 20f)]
-    [InlineData(10, 23.78f)]
-    [InlineData(30, 52.48f)]
-    public void Enemies_hit_for_twenty_at_level_one_and_harder_as_the_earned_upgrade_points_grow(int level, float hit)
+    [InlineData(10, 22.25f)]
+    [InlineData(30, 27.25f)]
+    public void Enemies_hit_for_twenty_at_level_one_and_harder_as_the_level_rises(int level, float hit)
     {
         var engine = LevelEngine(level);
         engine.Step();
@@ -89,17 +91,34 @@ public class LevelSceneTests
     }
 
     [Fact]
-    public void The_top_bar_shows_each_store_limit_and_says_full_when_gatherers_must_wait()
+    public void The_stock_store_has_no_limit_so_the_top_bar_never_says_full()
     {
         var engine = LevelEngine();
         engine.Step();
         var ledger = Single<Ledger>(engine);
+        Assert.Empty(engine.AllOf<StoreGauge>());
+        ledger.addWood(1400);
+        engine.Step();
+        Assert.Equal(1400f, ledger.getWood());
+        Assert.Equal("1400", engine.Objects.Single(o => o.Name == "counter.wood").Find("value")!.GetComponent<Text>()!.Content);
+        Assert.DoesNotContain(engine.AllOf<Text>().Cast<Text>(), t => t.Content.Contains("FULL"));
+    }
+
+    [Fact]
+    public void A_store_limit_a_mod_sets_shows_under_each_count_and_says_full_when_gatherers_must_wait()
+    {
+        var rules = RulesFixture.Rules(RulesFixture.Replace("economy.json", "\"spawnWait\": 3,", "\"storeCap\": 400, \"spawnWait\": 3,"));
+        var engine = new Engine();
+        GameSetup.RegisterScenes(engine, rules);
+        engine.Scenes.LoadNow(GameSetup.LevelScene);
+        engine.Step();
+        var ledger = Single<Ledger>(engine);
         var gauges = engine.AllOf<StoreGauge>().Cast<StoreGauge>().ToDictionary(g => g.material);
         Assert.Equal(new[] { "food", "rock", "wood" }, gauges.Keys.Order());
-        string cap = "/ " + Ledger.Format(GameRules.Stock.Economy.StoreCap);
+        const string cap = "/ 400";
         foreach (var g in gauges.Values) Assert.Equal(cap, g.capText!.Content);
 
-        ledger.addWood(GameRules.Stock.Economy.StoreCap);
+        ledger.addWood(400);
         engine.Step();
         Assert.Equal(cap + "  FULL", gauges["wood"].capText!.Content);
         Assert.Equal(StoreGauge.FullColor, gauges["wood"].frame!.Outline);

@@ -88,6 +88,25 @@ public class WorkersGathererTests
     }
 
     [Fact]
+    public void In_the_stock_level_a_load_goes_in_whole_however_much_is_held_and_its_gatherer_goes_back_to_work()
+    {
+        var engine = SceneFixture.LevelEngine();
+        engine.Step();
+        var ledger = SceneFixture.Single<Ledger>(engine);
+        // a shop pack: before, this held the farmers at home with their bags
+        ledger.addFood(1000);
+        var farmer = engine.AllOf<Farmer>().Cast<Farmer>().Single(f => f.GameObject.ActiveInHierarchy);
+        float bag = farmer.maxAmount;
+        var deposits = new List<float>();
+        ledger.Credited += (what, amount) => { if (what == "food") deposits.Add(amount); };
+        SceneFixture.Seconds(engine, 90);
+        Assert.True(deposits.Count >= 2, $"{deposits.Count} deposits in 90 s");
+        Assert.All(deposits, d => Assert.Equal(bag, d));
+        Assert.Equal(1000f + deposits.Count * bag, ledger.getFood());
+        Assert.False(farmer.WaitingForRoom);
+    }
+
+    [Fact]
     public void Shop_packs_and_refunds_come_in_whole_over_a_full_store()
     {
         var f = new WorkersFixture();

@@ -4,31 +4,58 @@ using System.IO.Compression;
 namespace Palisade.Desktop.Cli;
 
 /// <summary>
-/// The balance report's picture: game minutes to the outcome per level, one line per build order,
-/// drawn into a plain pixel buffer and written as a PNG. No window and no graphics library, so the
-/// report can be made on a machine without a display.
+/// The balance report's picture: above, game minutes to the outcome per level, one line per build order;
+/// below, the effective presses a minute of the same games. Drawn into a plain pixel buffer and written
+/// as a PNG: no window and no graphics library, so the report can be made on a machine without a display.
 /// </summary>
 internal static class BalancePlot
 {
-    private const int Width = 1200, Height = 760;
-    private const int Left = 70, Right = 250, Top = 50, Bottom = 70;
+    private const int Width = 1200, Height = 1140;
+    private const int Left = 70, Right = 250, Top = 50, PanelH = 440, Gap = 110;
 
     private static readonly (byte r, byte g, byte b)[] Colours =
     {
         (120, 120, 120), (40, 110, 220), (40, 160, 70), (220, 60, 50), (150, 80, 190), (230, 150, 30), (30, 170, 170), (120, 80, 40),
     };
 
-    public static byte[] Draw(IReadOnlyList<BalanceResult> results, IReadOnlyList<string> plans, int levels, double minutes)
+    public static byte[] Draw(IReadOnlyList<BalanceResult> results, IReadOnlyList<string> plans, int levels, double minutes, Spread main)
     {
         var c = new Canvas(Width, Height);
         c.Fill(0, 0, Width, Height, (250, 248, 242));
-        int plotW = Width - Left - Right, plotH = Height - Top - Bottom;
-        float X(double level) => Left + (float)((level - 1) / Math.Max(1, levels - 1) * plotW);
-        float Y(double min) => Top + plotH - (float)(min / minutes * plotH);
+        var modes = main == Spread.Stock ? new[] { Spread.Stock } : new[] { Spread.Stock, main };
+        List<BalanceResult> Rows(string plan, Spread spread) => results.Where(r => r.Game.Plan == plan && r.Game.Spread == spread).OrderBy(r => r.Game.Level).ToList();
 
-        // grid and axes
-        int step = minutes <= 12 ? 1 : minutes <= 30 ? 5 : 10;
-        for (int m = 0; m <= minutes; m += step)
+        Panel(c, Top, levels, minutes, "MINUTES OF GAME CLOCK TO THE OUTCOME, PER LEVEL", plans, modes, Rows, r => r.Time / 60, r => r.Won);
+        double most = Math.Max(1, results.Where(r => plans.Contains(r.Game.Plan)).Select(r => r.PressesPerMinute).DefaultIfEmpty(1).Max());
+        double top = Math.Ceiling(most / 5) * 5;
+        Panel(c, Top + PanelH + Gap, levels, top, "EFFECTIVE PRESSES A MINUTE, PER LEVEL", plans, modes, Rows, r => r.PressesPerMinute, _ => true);
+        c.Text(Left + (Width - Left - Right) / 2 - 40, Height - 28, "LEVEL", (30, 30, 30), 2);
+
+        for (int p = 0; p < plans.Count; p++)
+        {
+            var col = Colours[p % Colours.Length];
+            int ly = Top + 10 + p * 30;
+            c.Thick(Width - Right + 20, ly + 7, Width - Right + 60, ly + 7, col);
+            c.Text(Width - Right + 70, ly, plans[p].ToUpperInvariant(), (30, 30, 30), 2);
+        }
+        int ky = Top + 10 + plans.Count * 30 + 20;
+        var key = new List<string> { "SOLID: STOCK STATS" };
+        if (main != Spread.Stock) key.AddRange(new[] { "DOTTED: EARNED", $"  UPGRADES, {BalanceRunner.SpreadName(main).ToUpperInvariant()}" });
+        key.AddRange(new[] { "DOT: WIN", "CROSS: DEFEAT", "BOX: UNDECIDED" });
+        for (int i = 0; i < key.Count; i++) c.Text(Width - Right + 20, ky + i * 24, key[i], (70, 70, 70), 2);
+        return c.Png();
+    }
+
+    /// <summary>One panel: a grid up to <paramref name="yMax"/>, and a line per plan and mode through the games <paramref name="join"/> lets it join.</summary>
+    private static void Panel(Canvas c, int top, int levels, double yMax, string title, IReadOnlyList<string> plans, Spread[] modes,
+        Func<string, Spread, List<BalanceResult>> rows, Func<BalanceResult, double> value, Func<BalanceResult, bool> join)
+    {
+        int plotW = Width - Left - Right, plotH = PanelH;
+        float X(double level) => Left + (float)((level - 1) / Math.Max(1, levels - 1) * plotW);
+        float Y(double v) => top + plotH - (float)(Math.Min(v, yMax) / yMax * plotH);
+
+        int step = yMax <= 12 ? 1 : yMax <= 30 ? 5 : yMax <= 100 ? 10 : 50;
+        for (int m = 0; m <= yMax; m += step)
         {
             c.Line(Left, Y(m), Left + plotW, Y(m), (225, 222, 212));
             c.Text(Left - 12 - Font.Measure(m.ToString()), (int)Y(m) - 7, m.ToString(), (60, 60, 60), 2);
@@ -37,45 +64,37 @@ internal static class BalancePlot
         for (int l = 1; l <= levels; l++)
         {
             if (l != 1 && l % lstep != 0) continue;
-            c.Line(X(l), Top + plotH, X(l), Top + plotH + 6, (60, 60, 60));
-            c.Text((int)X(l) - Font.Measure(l.ToString()) / 2, Top + plotH + 12, l.ToString(), (60, 60, 60), 2);
+            c.Line(X(l), top + plotH, X(l), top + plotH + 6, (60, 60, 60));
+            c.Text((int)X(l) - Font.Measure(l.ToString()) / 2, top + plotH + 12, l.ToString(), (60, 60, 60), 2);
         }
-        c.Line(Left, Top, Left, Top + plotH, (40, 40, 40));
-        c.Line(Left, Top + plotH, Left + plotW, Top + plotH, (40, 40, 40));
-        c.Text(Left, 14, "MINUTES OF GAME CLOCK TO THE OUTCOME, PER LEVEL", (30, 30, 30), 2);
-        c.Text(Left + plotW / 2 - 40, Height - 28, "LEVEL", (30, 30, 30), 2);
+        c.Line(Left, top, Left, top + plotH, (40, 40, 40));
+        c.Line(Left, top + plotH, Left + plotW, top + plotH, (40, 40, 40));
+        c.Text(Left, top - 36, title, (30, 30, 30), 2);
 
         // one line per plan and mode: stock solid, upgraded dotted; a win is a dot, a defeat a cross
         for (int p = 0; p < plans.Count; p++)
         {
             var col = Colours[p % Colours.Length];
-            foreach (bool upgraded in new[] { false, true })
+            foreach (var mode in modes)
             {
-                var rows = results.Where(r => r.Game.Plan == plans[p] && r.Game.Upgraded == upgraded).OrderBy(r => r.Game.Level).ToList();
-                if (rows.Count == 0) continue;
-                for (int i = 1; i < rows.Count; i++)
+                var list = rows(plans[p], mode);
+                bool dotted = mode != Spread.Stock;
+                for (int i = 1; i < list.Count; i++)
                 {
-                    var (a, b) = (rows[i - 1], rows[i]);
-                    if (a.Outcome != "win" || b.Outcome != "win") continue;
-                    if (upgraded) c.Dotted(X(a.Game.Level), Y(a.Time / 60), X(b.Game.Level), Y(b.Time / 60), col);
-                    else c.Thick(X(a.Game.Level), Y(a.Time / 60), X(b.Game.Level), Y(b.Time / 60), col);
+                    var (a, b) = (list[i - 1], list[i]);
+                    if (!join(a) || !join(b)) continue;
+                    if (dotted) c.Dotted(X(a.Game.Level), Y(value(a)), X(b.Game.Level), Y(value(b)), col);
+                    else c.Thick(X(a.Game.Level), Y(value(a)), X(b.Game.Level), Y(value(b)), col);
                 }
-                foreach (var r in rows)
+                foreach (var r in list)
                 {
-                    int x = (int)X(r.Game.Level), y = (int)Y(Math.Min(minutes, r.Time / 60));
-                    if (r.Outcome == "win") c.Fill(x - 3, y - 3, 7, 7, col);
+                    int x = (int)X(r.Game.Level), y = (int)Y(value(r));
+                    if (r.Won) c.Fill(x - 3, y - 3, 7, 7, col);
                     else if (r.Outcome == "defeat") { c.Line(x - 4, y - 4, x + 4, y + 4, col); c.Line(x - 4, y + 4, x + 4, y - 4, col); }
                     else c.Rect(x - 3, y - 3, 7, 7, col);
                 }
             }
-            int ly = Top + 10 + p * 30;
-            c.Thick(Width - Right + 20, ly + 7, Width - Right + 60, ly + 7, col);
-            c.Text(Width - Right + 70, ly, plans[p].ToUpperInvariant(), (30, 30, 30), 2);
         }
-        int ky = Top + 10 + plans.Count * 30 + 20;
-        string[] key = { "SOLID: STOCK STATS", "DOTTED: EARNED", "  UPGRADES", "DOT: WIN", "CROSS: DEFEAT", "BOX: UNDECIDED" };
-        for (int i = 0; i < key.Length; i++) c.Text(Width - Right + 20, ky + i * 24, key[i], (70, 70, 70), 2);
-        return c.Png();
     }
 
     private sealed class Canvas

@@ -27,7 +27,7 @@ internal static class CommandLine
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal)
     {
-        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--measure", "--stock-only",
+        "--help", "--version", "--verbose", "--fullscreen", "--fast", "--until-outcome", "--list-buttons", "--positions", "--measure", "--stock-only", "--no-bot",
     };
 
     /// <summary>What --version prints: the one version the build carries (Version in Directory.Build.props).</summary>
@@ -70,6 +70,8 @@ internal static class CommandLine
                 case "--minutes": o = o with { Minutes = Seconds(Value(a, ref i), "--minutes", "minutes") }; break;
                 case "--threads": o = o with { Threads = Int(a[i], Value(a, ref i), 1, 1024) }; break;
                 case "--stock-only": o = o with { Upgrades = false }; break;
+                case "--jitter": o = o with { Jitter = Int(a[i], Value(a, ref i), 0, 100) }; break;
+                case "--no-bot": o = o with { Bot = false }; break;
                 case "--rules": o = o with { RulesDir = Path.GetFullPath(Value(a, ref i)) }; break;
                 default: throw new UsageException(a[i].StartsWith('-') ? $"unknown option {a[i]} for balance" : $"unexpected argument {a[i]}");
             }
@@ -158,6 +160,7 @@ internal static class CommandLine
                 case "--list-buttons": o = o with { ListButtons = true }; break;
                 case "--positions": o = o with { Positions = true }; break;
                 case "--measure": o = o with { Measure = true }; break;
+                case "--timeline": o = o with { TimelineFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--record": o = o with { RecordFile = Path.GetFullPath(Value(a, ref i)) }; break;
                 case "--stress": o = o with { Stress = Int(a[i], Value(a, ref i), 1, 10_000) }; break;
                 case "--verbose": o = o with { Verbose = true }; break;

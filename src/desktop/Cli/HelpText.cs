@@ -71,6 +71,8 @@ internal static class HelpText
           --positions             list every living unit, where it is drawn, in the summary
           --ui FILE.json          write the UI of the last frame as JSON (names, texts, places, shown, greyed, keys)
           --measure               add the process's own figures to the summary: each frame's time, collections, bytes
+          --timeline FILE         write one JSON line a game second: t, ledger, units, enemies, buildings, the presses
+                                  the game took in that second and the units of each side that fell
           --list-buttons          print the names of the scene's buttons and exit
           --verbose               print every press and the values the game prints while it works
           --help                  print this help
@@ -80,9 +82,11 @@ internal static class HelpText
         """
         usage: palisade balance [OPTION]...
 
-        Plays levels 1 to N with every build order in the plans folder, once at stock stats and once with the
-        upgrades the earlier wins pay, each game on its own engine spread over the cores. A progress line goes
-        to stderr, one JSON object with every game to stdout, and the report (balance.md, balance.png) to --out.
+        Plays levels 1 to N with every build order in the plans folder and the reactive bot, at stock stats and
+        with the upgrades the earlier wins pay spent in three ways (even, soldier, gather), jittered copies of
+        each plan, and the fastest plan of each level stopped at minute 4; each game on its own engine spread
+        over the cores. A progress line goes to stderr, one JSON object with every game to stdout, and the
+        report (balance.md with the goals and the figures behind them, balance.png) to --out.
 
           --levels N              the last level played (default 30)
           --plans DIR             the build orders, one script per file (default scripts/plans)
@@ -90,7 +94,9 @@ internal static class HelpText
           --minutes M             the most game clock one game may take, in minutes (default 30)
           --threads N             games played at once (default: one per core)
           --seed N                the seed of the games' random numbers (default 1)
-          --stock-only            skip the games with upgrades
+          --stock-only            play at stock stats only (no spreads of the earned upgrades)
+          --jitter N              copies of each plan with each press moved 0 to 20 s later (default 5; 0: none)
+          --no-bot                leave out the reactive bot and its hold-only and retreat-then-hold games
           --rules DIR             play the rules in DIR instead of the shipped ones
           --help                  print this help
         """;

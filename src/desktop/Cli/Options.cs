@@ -73,6 +73,8 @@ internal sealed record SimOptions : CommonOptions
     public bool Positions { get; init; }
     /// <summary>The summary adds the process's own figures: each frame's time, collections, bytes a frame.</summary>
     public bool Measure { get; init; }
+    /// <summary>With --timeline: where one JSON line a game second is written.</summary>
+    public string? TimelineFile { get; init; }
 }
 
 internal sealed record HelpRequest(string Text);

@@ -31,6 +31,12 @@ internal static class SimRunner
             return Program.ExitFailure;
         }
 
+        if (o.TimelineFile != null && OutputFile.CheckWritable(o.TimelineFile) is { } noTimeline)
+        {
+            stderr.WriteLine($"palisade: timeline cannot be written to {o.TimelineFile}: {noTimeline}");
+            return Program.ExitFailure;
+        }
+
         bool scratch = o.DataDir == null;
         var dataDir = o.DataDir ?? DataDirectory.CreateScratch();
         // a run on a real data folder must not write beside a game that is playing from it
@@ -80,6 +86,8 @@ internal static class SimRunner
             int startLevel = Keys.Level.Read(prefs);
             main.Scenes.LoadNow(CommandLine.SceneIndex(o.Scene));
             afterLoad?.Invoke(main);
+            var meter = o.TimelineFile != null ? new GameMeter(main) : null;
+            var timeline = meter != null ? new Timeline(main, meter) : null;
             using var signals = new StopSignals();
             signals.Listen();
             long firstStart = Stopwatch.GetTimestamp();
@@ -93,6 +101,7 @@ internal static class SimRunner
             else
             {
                 Frame(main, script, player);
+                timeline?.AfterFrame();
             }
             double firstFrameMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
             if (o.Verbose) stderr.WriteLine($"sim: first frame {Window.GameWindow.StartupMilliseconds():0} ms after the process started");
@@ -111,6 +120,7 @@ internal static class SimRunner
                 long frameStart = Stopwatch.GetTimestamp();
                 Frame(main, script, player);
                 if (times != null && timed < times.Length) times[timed++] = Stopwatch.GetTimestamp() - frameStart;
+                timeline?.AfterFrame();
                 if (o.UntilOutcome && (outcome = HostHooks.Outcome(main)) != null) break;
                 if (main.QuitRequested) break;
             }
@@ -132,6 +142,8 @@ internal static class SimRunner
 
             // a recording that could not be written is reported; the game's result is still given
             bool recorded = recorder == null || recorder.Save(o.RecordFile!, stderr);
+            timeline?.End();
+            if (timeline != null && !timeline.Save(o.TimelineFile!, stderr)) return Program.ExitFailure;
             if (o.UiFile != null && !UiTreeFile.Write(o.UiFile, main, stderr)) return Program.ExitFailure;
             var measured = times == null ? null : new FrameTimes(times.AsSpan(0, timed), firstFrameMs, GC.CollectionCount(2) - gen2Before, GC.CollectionCount(2), allocated, Math.Max(1, main.Time.FrameCount - firstFrame));
             // one line feed on every system, so a summary made on Windows compares byte for byte with Linux's

@@ -144,7 +144,7 @@ public sealed class Fighter : PlayerSoldier
     public void dechealth()
     {
         if (newfighter || !Exists(enemy)) return;
-        enemy!.GetComponent<Health>()?.removeHealth(damage);
+        enemy!.GetComponent<Health>()?.removeHealth(DamageOn(enemy));
     }
 
 }

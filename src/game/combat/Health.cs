@@ -64,6 +64,18 @@ public sealed class Health : Component
             if (Exists(renderers[r])) renderers[r].FlashUntil = until;
     }
 
+    /// <summary>Gives back hit points, never past <paramref name="max"/>; the fallen stay fallen.</summary>
+    public void restore(float amount, float max)
+    {
+        if (dead || healthAmount <= 0 || amount <= 0) return;
+        healthAmount = MathF.Min(max, healthAmount + amount);
+        if (slider != null)
+        {
+            slider.Value = healthAmount;
+            slider.FillColor = BarColor(slider.Normalized);
+        }
+    }
+
     public void deadBody()
     {
         GameObject.SetActive(false);

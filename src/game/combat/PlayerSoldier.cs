@@ -42,6 +42,8 @@ public abstract class PlayerSoldier : Component
     public float engageDistance = 10;
     public bool isSafe;
     public float damage;
+    /// <summary>A blow or an arrow on a building does this many times the damage (fire arrows on a wooden wall).</summary>
+    public float siegeDamage = 1;
 
     private protected readonly Wait oneSecond = Wait.Seconds(1f);
 
@@ -98,8 +100,11 @@ public abstract class PlayerSoldier : Component
 
     public void Shoot()
     {
-        arrow?.shoot(enemy, damage);
+        arrow?.shoot(enemy, DamageOn(enemy));
     }
+
+    /// <summary>The damage a blow or an arrow does to a target: more on a building, by the kind's row.</summary>
+    public float DamageOn(GameObject? target) => siegeDamage != 1 && Exists(target) && target!.GetComponent<EnemySoldier>() == null ? damage * siegeDamage : damage;
 
     public void addPeople(GameObject? obj) => people.Add(obj);
 

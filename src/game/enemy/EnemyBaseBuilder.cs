@@ -20,7 +20,8 @@ public static class EnemyBaseBuilder
     public static void BuildTemplates(EnemyBase enemyBase, UnitFactory units, Field field, Slots slots, ArmyCommand army, int level, GameRules rules)
     {
         var waves = rules.Waves;
-        float hp = waves.Health(level);
+        var strength = ArmyStrength.Of(rules.Units, field.World.Engine.Preferences, level);
+        float hp = waves.Health(level, strength);
         var spawnAt = Layout.EnemyKeep + new Vector3(-3f, -1.2f, 0);
 
         GameObject Template(UnitKind kind, string name, bool archer)
@@ -33,11 +34,11 @@ public static class EnemyBaseBuilder
             e.buildings = new[] { field.PlayerKeep, field.PlayerTower };
             e.back = army;
             e.isarcher = archer;
-            e.meleeHit = waves.MeleeHit(level);
+            e.meleeHit = waves.MeleeHit(level, strength);
             if (archer)
             {
                 e.arrow = units.Launcher(rig, rules.Units.ArrowStep);
-                e.damage = waves.ArrowDamage(level);
+                e.damage = waves.ArrowDamage(level, strength);
             }
             return rig.Root;
         }
@@ -50,5 +51,9 @@ public static class EnemyBaseBuilder
         enemyBase.parentTransform = field.Units;
         enemyBase.firstAttempt = rules.Enemy.FirstAttack;
         enemyBase.index = 0;
+        enemyBase.buildings = new GameObject?[] { field.EnemyKeep, field.EnemyTower };
+        enemyBase.waves = waves;
+        enemyBase.sortieRange = rules.Enemy.SortieRange;
+        enemyBase.level = level;
     }
 }

@@ -23,23 +23,51 @@ public sealed class EnemyWaves
     public int TotalCount(int level) => MeleeCount(level) * (Archers(level) ? 2 : 1);
 
     /// <summary>The hit points an enemy of the level is released with.</summary>
-    public float Health(int level)
+    public float Health(int level) => Health(level, ArmyStrength.Stock);
+
+    /// <summary>The hit points an enemy of the level is released with, against an army raised this far.</summary>
+    public float Health(int level, ArmyStrength army)
     {
         int l = Math.Max(1, level);
         float growth = def.Health.Growth + def.Health.GrowthPerLevel * l;
-        return def.Health.Base + growth * l;
+        return (def.Health.Base + growth * l) * Grown(army.Damage, def.Health.Army);
     }
 
-    public float MeleeHit(int level) => def.Melee.Base + def.Melee.PerEarnedPoint * EarnedPoints(level);
+    public float MeleeHit(int level) => MeleeHit(level, ArmyStrength.Stock);
 
-    public float ArrowDamage(int level) => def.Arrows.Base + def.Arrows.PerEarnedPoint * EarnedPoints(level);
+    public float MeleeHit(int level, ArmyStrength army) => Blow(def.Melee, level, army);
+
+    public float ArrowDamage(int level) => ArrowDamage(level, ArmyStrength.Stock);
+
+    public float ArrowDamage(int level, ArmyStrength army) => Blow(def.Arrows, level, army);
+
+    private static float Blow(BlowDef b, int level, ArmyStrength army)
+        => (b.Base + b.PerEarnedPoint * EarnedPoints(level) + b.PerLevel * Math.Max(0, level - 1)) * Grown(army.Health, b.Army);
+
+    // a share of the army's rise, as a power: 0 leaves the enemy as the level makes it
+    private static float Grown(float rise, float share) => share == 0 || rise <= 1 ? 1 : MathF.Pow(rise, share);
 
     /// <summary>Seconds between two releases.</summary>
     public float ReleaseInterval(int level) => Math.Max(def.ReleaseInterval.Min, def.ReleaseInterval.Start - def.ReleaseInterval.PerLevel * level);
 
-    public float KeepHealth(int level) => def.Buildings.Keep * Siege(level);
+    public float KeepHealth(int level) => KeepHealth(level, ArmyStrength.Stock);
 
-    public float TowerHealth(int level) => def.Buildings.Tower * Siege(level);
+    public float KeepHealth(int level, ArmyStrength army) => def.Buildings.Keep * Siege(level) * Grown(army.Damage, def.Buildings.Army);
+
+    public float TowerHealth(int level) => TowerHealth(level, ArmyStrength.Stock);
+
+    public float TowerHealth(int level, ArmyStrength army) => def.Buildings.Tower * Siege(level) * Grown(army.Damage, def.Buildings.Army);
+
+    /// <summary>
+    /// The size of a group sent while the enemy's buildings stand, after <paramref name="n"/> intervals in
+    /// which its walls took no blow; 0 when the rules send none.
+    /// </summary>
+    public int ReinforcementSize(int level, int n)
+    {
+        if (def.Reinforcements is not { } r) return 0;
+        float size = r.Base + r.PerLevel * Math.Max(1, level) + r.Growth * Math.Max(0, n);
+        return Math.Clamp((int)MathF.Floor(size), 0, r.Max);
+    }
 
     private float Siege(int level)
     {

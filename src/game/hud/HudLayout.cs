@@ -23,6 +23,8 @@ public sealed class HudLayout : Component
     public GameObject[][] counters = Array.Empty<GameObject[]>();
     public GameObject? shop, pause, countsToggle, countsPanel, minimap, cameraHome, cameraFront, buildings, raidBanner;
     public GameObject? productionBar, commandBar;
+    /// <summary>The works over the orders, and the notice of a stalled economy under the top rows (either may be missing).</summary>
+    public GameObject? worksBar, stallNotice;
     /// <summary>The command bar's title and flag buttons, and its three orders with their icon, caption and mark.</summary>
     public GameObject? commandTitle, flagBack, flagForward;
     public GameObject[] orders = Array.Empty<GameObject>();
@@ -68,7 +70,7 @@ public sealed class HudLayout : Component
             if (go?.GetComponent<UiRect>() is { } r) rects.Add((r, r.X, r.Y, r.Width, r.Height));
         }
         foreach (var go in new[] { topBar, shop, pause, countsToggle, countsPanel, minimap, cameraHome, cameraFront, buildings, raidBanner,
-                     productionBar, commandBar, commandTitle, flagBack, flagForward, hintPlate, hintArrow })
+                     productionBar, commandBar, worksBar, stallNotice, commandTitle, flagBack, flagForward, hintPlate, hintArrow })
             Rect(go);
         foreach (var group in counters) foreach (var go in group) Rect(go);
         foreach (var order in orders)
@@ -198,17 +200,27 @@ public sealed class HudLayout : Component
         float barW = Width(productionBar), barH = Height(productionBar);
         float bottom = screenH - Margin;
         Zoom(productionBar, zb, Margin, bottom - barH * zb);
+        // the works stand over the cards' left end: beside a column of orders at the cards' scale, beside a
+        // strip of them as large as the room left of the strip allows; a lane is left between them and the
+        // cards for the line that says why a card was refused
+        float worksH = Height(worksBar), lane = Notice.Height + 2 * Gap;
         if ((barW + Margin + ColumnWidth) * zb <= screenW - 2 * Margin)
         {
             Column();
             Zoom(commandBar, zb, screenW - Margin - ColumnWidth * zb, bottom - ColumnHeight * zb);
+            Zoom(worksBar, zb, Margin, bottom - barH * zb - lane - worksH * zb);
         }
         else
         {
             float w = Strip();
-            Zoom(commandBar, zb, screenW - Margin - w * zb, bottom - (barH + Margin + StripHeight) * zb);
+            float stripTop = bottom - (barH + Margin + StripHeight) * zb;
+            Zoom(commandBar, zb, screenW - Margin - w * zb, stripTop);
+            float room = screenW - Margin - w * zb - Gap - Margin;
+            float wz = Math.Clamp(room / MathF.Max(1, Width(worksBar)), 0.5f, zb);
+            Zoom(worksBar, wz, Margin, MathF.Min(stripTop + StripHeight * zb, bottom - barH * zb - lane) - worksH * wz);
         }
         Zoom(hintArrow, zb, 0, 0);
+        Zoom(stallNotice, z, Margin, below + (Height(raidBanner) + 6) * z);
 
         // the hint docks at the right under the minimap's row, as large as the room over the orders allows
         float ordersTop = commandBar?.GetComponent<UiRect>()?.Y ?? screenH;

@@ -55,6 +55,8 @@ public static class KeyBindings
             new("command.attack", "Attack", "E", KeyScene.Level),
             new("hold.back", "Move the army's flag back", HoldFlag.BackKey, KeyScene.Level),
             new("hold.forward", "Move the army's flag forward", HoldFlag.ForwardKey, KeyScene.Level),
+            new("works.repair", "Repair your walls with stone", WorksBar.RepairKey, KeyScene.Level),
+            new("works.arm", "Arm your archers with wood", WorksBar.ArmKey, KeyScene.Level),
             new("shop.open", "Shop", "B", KeyScene.Level),
             new("counts.toggle", "Counts", Extras.CountsKey, KeyScene.Level),
             new("camera.home", "Look at your base", Hud.Feedback.FeedbackBuilder.HomeKey, KeyScene.Level),

@@ -78,6 +78,8 @@ public static class LevelHud
         layout.raidBanner = At("raidBanner");
         layout.productionBar = At("productionBar");
         layout.commandBar = At("commandBar");
+        layout.worksBar = At("worksBar");
+        layout.stallNotice = At("stallNotice");
         layout.commandTitle = At("commandBar/title");
         layout.flagBack = At("commandBar/hold.back");
         layout.flagForward = At("commandBar/hold.forward");
@@ -104,6 +106,8 @@ public static class LevelHud
         var img = box.AddComponent<Image>();
         img.Color = HudStyle.PanelInset; img.CornerRadius = 8;
         HudStyle.Icon(engine, box, "icon", icon, 4, 4, 36, 36);
+        // with no store limit (the stock rules) a deposit always goes in whole: the count alone, as the other counters
+        if (!float.IsFinite(ledger.storeCap)) return HudStyle.Label(engine, box, "value", "0", 44, 0, w - 48, 44, 26, HudStyle.Cream, TextAlign.Left);
         var value = HudStyle.Label(engine, box, "value", "0", 44, 0, w - 48, 28, 24, HudStyle.Cream, TextAlign.Left);
         var gauge = box.AddComponent<StoreGauge>();
         gauge.ledger = ledger;

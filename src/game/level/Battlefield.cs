@@ -17,6 +17,7 @@ public static class Battlefield
 {
     public static Field Build(Engine engine, int level, Palette palette, GameRules rules)
     {
+        var army = ArmyStrength.Of(rules.Units, engine.Preferences, level);
         var world = engine.Create("world");
         var camera = engine.Create("camera");
         camera.LocalPosition = Layout.CameraStart;
@@ -57,10 +58,10 @@ public static class Battlefield
             return rig.Root;
         }
 
-        var playerKeep = Building(BuildingKind.PlayerKeep, "playerKeep", Layout.PlayerKeep, rules.Units.Buildings.Keep);
-        var playerTower = Building(BuildingKind.PlayerTower, "playerTower", Layout.PlayerTower, rules.Units.Buildings.Tower);
-        var enemyKeep = Building(BuildingKind.EnemyKeep, "enemyKeep", Layout.EnemyKeep, rules.Waves.KeepHealth(level));
-        var enemyTower = Building(BuildingKind.EnemyTower, "enemyTower", Layout.EnemyTower, rules.Waves.TowerHealth(level));
+        var playerKeep = Building(BuildingKind.PlayerKeep, "playerKeep", Layout.PlayerKeep, rules.Units.Buildings.KeepAt(level));
+        var playerTower = Building(BuildingKind.PlayerTower, "playerTower", Layout.PlayerTower, rules.Units.Buildings.TowerAt(level));
+        var enemyKeep = Building(BuildingKind.EnemyKeep, "enemyKeep", Layout.EnemyKeep, rules.Waves.KeepHealth(level, army));
+        var enemyTower = Building(BuildingKind.EnemyTower, "enemyTower", Layout.EnemyTower, rules.Waves.TowerHealth(level, army));
         return new Field(world, camera, units, templates, arrows, home, safePlace, middle, playerKeep, playerTower, enemyKeep, enemyTower);
     }
 

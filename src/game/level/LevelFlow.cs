@@ -17,6 +17,7 @@ public static class LevelFlow
         watcher.playerHome = new GameObject?[] { field.PlayerKeep, field.PlayerTower };
         watcher.mainMenu = menus;
         watcher.waves = rules.Waves;
+        watcher.units = rules.Units;
         watcher.enemyBase = enemyBase;
         var archer = hud.Archer;
         var spear = hud.Spear;

@@ -15,6 +15,8 @@ public sealed class LevelWatcher : Component
     private bool defete;
     /// <summary>The enemy's rules by level; the stock ones unless the builder gives others.</summary>
     public EnemyWaves? waves;
+    /// <summary>The produced kinds whose bought stats the enemy answers; the stock ones unless the builder gives others.</summary>
+    public UnitsDef? units;
     public EnemyBase? enemyBase;
     private bool isset;
     /// <summary>The levels the archer and spear cards open at: their rows' unlock levels.</summary>
@@ -39,7 +41,8 @@ public sealed class LevelWatcher : Component
         int L = StoredLevel(Engine);
         level = L;
         var rules = waves ?? GameRules.Stock.Waves;
-        if (enemyBase != null) enemyBase.health = rules.Health(L);
+        // the enemy grows with the soldiers the player has raised, not with the points earned
+        if (enemyBase != null) enemyBase.health = rules.Health(L, ArmyStrength.Of(units ?? GameRules.Stock.Units, Engine.Preferences, L));
         bool archers = L >= archerLevel;
         archer?.SetActive(archers);
         archer1?.SetActive(!archers);

@@ -14,14 +14,14 @@ public static class Army
     }
 
     /// <summary>One defending archer per defender slot, each with its post on the wall.</summary>
-    public static void BuildDefenders(ArmyCommand army, UnitFactory units, Field field, Slots slots, EnemyBase enemyBase, UnitsDef rules)
+    public static void BuildDefenders(ArmyCommand army, UnitFactory units, Field field, Slots slots, EnemyBase enemyBase, UnitsDef rules, int level = 1)
     {
         var list = new Archer[Layout.DefenderSlots.Length];
         for (int i = 0; i < list.Length; i++)
         {
             var post = Battlefield.Marker(field.World, "defenderPost" + i, Layout.DefenderPosts[i]);
             var at = Layout.DefenderSlots[i] + new Vector3(-3f, 1f, 0);
-            var rig = units.Unit(UnitKind.DefendingArcher, field.Units, true, "defender" + i, at, rules.Defenders.Step, rules.Defenders.Health, isEnemy: true);
+            var rig = units.Unit(UnitKind.DefendingArcher, field.Units, true, "defender" + i, at, rules.Defenders.Step, rules.Defenders.AtLevel(rules.Defenders.Health, level), isEnemy: true);
             var d = rig.Root.AddComponent<Archer>();
             d.movement = rig.Root.GetComponent<Movement>();
             d.animator = rig.Animator;
@@ -34,7 +34,7 @@ public static class Army
             d.distanceEnemy = rules.Defenders.Range.Reach;
             d.moveDistance = rules.Defenders.Range.Approach;
             d.enemyDistanceY = rules.Defenders.Range.RowTolerance;
-            d.damage = rules.Defenders.Damage;
+            d.damage = rules.Defenders.AtLevel(rules.Defenders.Damage, level);
             list[i] = d;
         }
         army.fighters = list;

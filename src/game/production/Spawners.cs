@@ -98,6 +98,7 @@ public static class Spawners
             fi.moveDistance = range.Approach;
             fi.enemyDistanceY = range.RowTolerance;
         }
+        fi.siegeDamage = def.SiegeDamage ?? 1;
         return soldier.Root;
     }
 

@@ -10,7 +10,7 @@ internal static class RulesCrossCheck
     public static readonly IReadOnlyList<string> ReservedKeys = new[]
     {
         "Esc", "P", "F11", "Enter", "A", "D", "Left", "Right", "Home", "End",
-        "Q", "W", "E", "Z", "C", "I", "B", "G", "J", "M", "N", "U", "V", "Y", "Tab",
+        "Q", "W", "E", "Z", "C", "I", "B", "G", "J", "M", "N", "U", "V", "Y", "F", "T", "Tab",
     };
 
     public static void Units(UnitsDef units, JsonTree tree, RulesChecker check)

@@ -37,10 +37,7 @@ public static class GameSummary
             if (outcome == null) w.WriteNull("outcome");
             else w.WriteString("outcome", outcome);
             w.WriteNumber("level", watcher != null && watcher.level >= 1 ? watcher.level : levelAtStart);
-            Ledger(w, engine.FindSingle<Ledger>());
-            Units(w, engine);
-            Enemies(w, engine.FindSingle<EnemyBase>());
-            Buildings(w, watcher);
+            State(w, engine, watcher);
             if (controls)
             {
                 if (Army(engine) is { } army) w.WriteString("army", army);
@@ -66,6 +63,24 @@ public static class GameSummary
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    /// <summary>
+    /// The battlefield as the summary shows it: `ledger`, `units`, `enemies` and `buildings`. The timeline
+    /// writes the same members each second, so a line of it reads as a summary does.
+    /// </summary>
+    public static void State(Utf8JsonWriter w, Engine engine, LevelWatcher? watcher)
+    {
+        Ledger(w, engine.FindSingle<Ledger>());
+        Units(w, engine);
+        Enemies(w, engine.FindSingle<EnemyBase>());
+        Buildings(w, watcher);
+    }
+
+    /// <summary>The writer options of the summary, for hosts that write its members into lines of their own.</summary>
+    public static JsonWriterOptions JsonOptions => WriterOptions;
+
+    /// <summary>A figure as the summary writes it: rounded to four places, null when not finite.</summary>
+    public static void WriteNumber(Utf8JsonWriter w, string name, double v) => Number(w, name, v);
 
     /// <summary>The army's standing order in a level ("retreat", "hold" or "attack"), or null elsewhere.</summary>
     public static string? Army(Engine engine)

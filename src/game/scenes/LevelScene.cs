@@ -27,7 +27,7 @@ public static class LevelScene
         SceneSingletons.Ads(engine, rules);
 
         var ledger = engine.Create("ledger").AddComponent<Ledger>();
-        ledger.storeCap = rules.Economy.StoreCap;
+        ledger.storeCap = rules.Economy.StoreCap ?? float.PositiveInfinity;
 
         var field = Battlefield.Build(engine, level, palette, rules);
         var sites = SiteBuilder.Build(engine, field.World);
@@ -40,7 +40,7 @@ public static class LevelScene
         var enemyBase = EnemyBaseBuilder.Build(engine, field);
         army.enemyBase = enemyBase;
         EnemyBaseBuilder.BuildTemplates(enemyBase, units, field, slots, army, level, rules);
-        Army.BuildDefenders(army, units, field, slots, enemyBase, rules.Units);
+        Army.BuildDefenders(army, units, field, slots, enemyBase, rules.Units, level);
         // Crowds are spread in the drawing only: see CrowdSpread.
         var crowd = engine.Create("crowd").AddComponent<CrowdSpread>();
         crowd.enemyBase = enemyBase;
@@ -51,6 +51,7 @@ public static class LevelScene
         var flow = LevelFlow.Build(engine, field, enemyBase, hud, level, rules);
         var flag = HoldFlag.Build(engine, field, slots, line, kinds);
         CommandBar.Build(engine, hud.Hud, army, line, flag);
+        var works = WorksBar.Build(engine, hud.Hud, ledger, rules.Economy.Works, new GameObject?[] { field.PlayerKeep, field.PlayerTower });
         var shop = LevelShop.Build(engine, hud, ledger, flow.Ads, rules.Economy);
         var menus = LevelMenus.Build(engine, hud, flow.Menus, flow.Ads);
         LevelMenus.BuildLoadingScreen(engine, flow.Loader);
@@ -66,6 +67,7 @@ public static class LevelScene
             Extras.MinimapX, Extras.MinimapY, Extras.MinimapWidth, Extras.MinimapHeight);
         BattleReadout.Build(engine, hud.Hud, hud.TopBar, field, enemyBase, army);
         RaidBanner(engine, hud.Hud, field, enemyBase);
+        StallNotice.Build(engine, hud.Hud, line.Spawners);
         var hints = Hints.Build(engine, hud.Hud, line, enemyBase, kinds, menus, hud.Overlay.Find("shopMenu"));
         LevelHud.BuildLayout(engine, hud.Hud, hints);
         // the player's own keys over the stock ones, once every button exists

@@ -23,6 +23,13 @@ public static class StressScenario
         // from level 5 the base makes an archer beside every melee enemy, and the first batch is the level number
         Keys.Level.Write(engine.Preferences, Math.Max(5, n));
         baseEnemy.numOfEnemy = (n + 1) / 2;
+        // n a side and no more: the groups a standing base sends in play would grow the battle it measures
+        baseEnemy.waves = null;
+        // and no notice of the gatherers it kills, and no wall that falls under the soldiers it sends at
+        // the enemy: the battle is the whole of the scenario
+        if (engine.FindSingle<StallNotice>() is { } stall) stall.Enabled = false;
+        foreach (var b in baseEnemy.buildings)
+            if (b?.GetComponent<Health>() is { } h) h.healthAmount = float.MaxValue / 4;
     }
 
     /// <summary>The top bar's caption of a stress battle.</summary>

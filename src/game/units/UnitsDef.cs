@@ -45,6 +45,8 @@ public sealed class UnitKindDef
     public float? SlotX { get; init; }
     /// <summary>Ranged fighters: how far they shoot.</summary>
     public RangeDef? Range { get; init; }
+    /// <summary>Soldiers: what their blows and arrows do to a building, times their damage (1 when unset).</summary>
+    public float? SiegeDamage { get; init; }
     /// <summary>The stored keys of the stats the title's upgrade shop raises.</summary>
     public UpgradeKeysDef? Upgrades { get; init; }
 }
@@ -81,6 +83,11 @@ public sealed class DefendersDef
     public required float Damage { get; init; }
     public required float Step { get; init; }
     public required RangeDef Range { get; init; }
+    /// <summary>Hit points and damage grow by this share of their own a level after the first, as the buildings do.</summary>
+    public float PerLevel { get; init; }
+
+    /// <summary>What the level makes of a level-1 figure.</summary>
+    public float AtLevel(float value, int level) => value * (1 + PerLevel * Math.Max(0, level - 1));
 }
 
 /// <summary>Hit points of the player's two buildings.</summary>
@@ -88,4 +95,10 @@ public sealed class HomeBuildingsDef
 {
     public required float Keep { get; init; }
     public required float Tower { get; init; }
+    /// <summary>Each level after the first adds this share of the level-1 hit points: falling back buys time at every level.</summary>
+    public float PerLevel { get; init; }
+
+    public float KeepAt(int level) => Keep * (1 + PerLevel * Math.Max(0, level - 1));
+
+    public float TowerAt(int level) => Tower * (1 + PerLevel * Math.Max(0, level - 1));
 }

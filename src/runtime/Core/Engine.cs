@@ -308,6 +308,9 @@ public sealed partial class Engine
     /// <summary>Called with each button a press reached, just before its click runs (a recording of the game listens).</summary>
     public Action<Button>? Pressed { get; set; }
 
+    /// <summary>Called with each button a press reached, just after its click ran, so a host can see what the click changed.</summary>
+    public Action<Button>? Clicked { get; set; }
+
     private bool Handle(string name, Button? given, bool pointer)
     {
         Button? target = given;
@@ -340,6 +343,7 @@ public sealed partial class Engine
         }
         Pressed?.Invoke(target);
         target.Click();
+        Clicked?.Invoke(target);
         return true;
     }
 
