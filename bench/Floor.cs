@@ -7,16 +7,19 @@ namespace Palisade.Bench;
 /// loop over arrays of structs, with nothing of the engine in it. Every unit looks for the nearest live
 /// enemy once a second (and when its target falls) through the enemies sorted by x, walks towards it,
 /// and strikes on a cooldown when in reach; half of each side are archers whose arrows fly for a while
-/// before they land. What the game adds over this (objects, components, routines, the log) is what the
-/// floor ratio shows.
+/// before they land. As in the game, every unit plays a clip whose time runs on every frame, and a blow
+/// lands (or an arrow leaves) at its moment in the strike's clip, not at once; a unit standing to strike
+/// turns to face its target; and every frame looks at each unit's health, for its fall and for how long
+/// its bar stays up after a hit. What the game adds over this (objects, components, routines, the log)
+/// is what the floor ratio shows.
 /// </summary>
 public static class Floor
 {
     private struct Unit
     {
-        public float X, Y, Hp, Cooldown, Scan;
+        public float X, Y, Hp, Cooldown, Scan, ClipTime, ClipLength, BarUntil;
         public int Target;
-        public bool Archer, Enemy;
+        public bool Archer, Enemy, Striking, FaceLeft, Dead, BarShown;
     }
 
     private struct Arrow
@@ -26,6 +29,8 @@ public static class Floor
     }
 
     private const float Speed = 1.6f, Reach = 1.1f, ArcherReach = 9f, Period = 1.0f, Damage = 9f, Flight = 0.9f;
+    // the looping clips' length, the strike's, the moment in the strike the blow lands, and how long a hit's bar stays up
+    private const float Loop = 0.6f, Strike = 0.4f, Lands = 0.25f, BarTime = 2f;
 
     public sealed class Battle
     {
@@ -35,6 +40,7 @@ public static class Floor
         private readonly Arrow[] arrows;
         private int arrowCount;
         private readonly float dt = 1f / 60;
+        private float clock;
 
         public Battle(int perSide)
         {
@@ -55,6 +61,7 @@ public static class Floor
                     Archer = k % 2 == 1,
                     Enemy = enemy,
                     Scan = (k % 60) / 60f,
+                    ClipLength = Loop,
                 };
                 byX[enemy ? 1 : 0][k] = i;
             }
@@ -65,11 +72,31 @@ public static class Floor
 
         public void Step()
         {
+            clock += dt;
             for (int side = 0; side < 2; side++) Sort(side);
             for (int i = 0; i < units.Length; i++)
             {
                 ref var u = ref units[i];
-                if (u.Hp <= 0) continue;
+                // the health's look at its unit: the fall, and the bar up for a while after a hit
+                if (u.Hp <= 0)
+                {
+                    u.Dead = true;
+                    continue;
+                }
+                u.BarShown = clock < u.BarUntil;
+                // the clip's time runs: a loop wraps, a strike lands its blow at its moment and then ends
+                float before = u.ClipTime;
+                u.ClipTime += dt;
+                if (u.Striking)
+                {
+                    if (before < Lands && u.ClipTime >= Lands && u.Target >= 0)
+                    {
+                        if (u.Archer) arrows[arrowCount++ % arrows.Length] = new Arrow { Left = Flight, Damage = Damage, Target = u.Target };
+                        else Hit(u.Target, Damage);
+                    }
+                    if (u.ClipTime >= u.ClipLength) { u.Striking = false; u.ClipTime = 0; u.ClipLength = Loop; }
+                }
+                else if (u.ClipTime >= u.ClipLength) u.ClipTime -= u.ClipLength;
                 u.Scan -= dt;
                 if (u.Target < 0 || units[u.Target].Hp <= 0 || u.Scan <= 0)
                 {
@@ -87,12 +114,16 @@ public static class Floor
                     float step = Speed * dt / MathF.Max(dist, 1e-4f);
                     u.X += dx * step;
                     u.Y += dy * step;
+                    u.FaceLeft = dx < 0;
                     continue;
                 }
-                if (u.Cooldown > 0) continue;
+                // standing: it faces its target
+                u.FaceLeft = dx < 0;
+                if (u.Cooldown > 0 || u.Striking) continue;
                 u.Cooldown = Period;
-                if (u.Archer) arrows[arrowCount++ % arrows.Length] = new Arrow { Left = Flight, Damage = Damage, Target = u.Target };
-                else Hit(u.Target, Damage);
+                u.Striking = true;
+                u.ClipTime = 0;
+                u.ClipLength = Strike;
             }
             int n = Math.Min(arrowCount, arrows.Length), kept = 0;
             for (int a = 0; a < n; a++)
@@ -110,6 +141,7 @@ public static class Floor
             ref var t = ref units[target];
             if (t.Hp <= 0) return;
             t.Hp -= damage;
+            t.BarUntil = clock + BarTime;
             if (t.Hp <= 0) alive[t.Enemy ? 1 : 0]--;
         }
 

@@ -76,8 +76,8 @@ run hint          --scene level --script "$shots/hint.txt" --frames 420
 # the army's flag stepped three times forward, the swords holding at it
 run hold-flag     --scene level --setting hints.show=false --set coin=5000 --script "$shots/hold-flag.txt" --frames 6600 --fast --camera -8
 run how-to-play   --scene level --script "$shots/how-to-play.txt" --frames 150
-# the battle HUD at a 150 % UI scale in a 1920x1080 window: the cards and orders grown as far as the field keeps
-# 58 % of the height, nothing off the screen
+# the battle HUD at a 150 % UI scale in a 1920x1080 window: the two low top rows, the low cards and the orders'
+# column grown with the field keeping over half the height, nothing off the screen
 run_window ui-scale-150-1080p 1920x1080 12 --scene level --fullscreen --setting display.uiScale=1.5
 # the retreat at level 3: the defending archers alone against the first group, each facing the one it shoots
 run defenders     --scene level --setting hints.show=false --set level=3 --script "$shots/defenders.txt" --frames 7560 --fast --camera -40

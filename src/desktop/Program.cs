@@ -42,6 +42,8 @@ public static class Program
                     return ExitOk;
                 case IconRequest icon:
                     return WriteIcon(icon.Path, stdout, stderr);
+                case CachesRequest caches:
+                    return ShippedCaches.Make(caches.Dir, stdout, stderr);
                 case LintRequest lint:
                     return RulesFolder.Lint(lint, ShippedFiles.Folder, stdout, stderr);
                 case SimOptions sim:

@@ -28,6 +28,34 @@ public class AtlasCacheTests : IDisposable
         }
     }
 
+    // '#' wholly opaque, '+' partly, '.' clear; the region sits at (1, 2) of a page 9 texels wide, so the
+    // page's other texels (opaque) must never be counted as the region's
+    [Theory]
+    [InlineData(new[] { "......", "......" }, 0, 0, 0, 0)]
+    [InlineData(new[] { "......", "..#...", "......" }, 3, 3, 1, 1)]
+    [InlineData(new[] { "##+##", "#####", "#####" }, 1, 3, 5, 2)]
+    [InlineData(new[] { "#...##", "#...##", "#...##" }, 5, 2, 2, 3)]
+    [InlineData(new[] { ".####.", ".####.", "######", ".####." }, 2, 2, 4, 4)]
+    [InlineData(new[] { "#.#.#.", ".#.#.#" }, -1, -1, 1, 1)]
+    public void The_opaque_middle_of_a_region_is_its_largest_rectangle_of_wholly_opaque_texels(string[] rows, int x, int y, int w, int h)
+    {
+        const int pageWidth = 9;
+        int height = rows.Length + 4;
+        var rgba = new byte[pageWidth * height * 4];
+        Array.Fill(rgba, (byte)255);
+        for (int r = 0; r < rows.Length; r++)
+            for (int c = 0; c < rows[r].Length; c++)
+                rgba[((2 + r) * pageWidth + 1 + c) * 4 + 3] = rows[r][c] switch { '#' => 255, '+' => 254, _ => 0 };
+        var region = new AtlasImage.Region("r", 0, 1, 2, rows[0].Length, rows.Length, rows[0].Length, rows.Length);
+        var found = AtlasImage.OpaqueInterior(rgba, pageWidth, region);
+        Assert.Equal(w * h, found.w * found.h);
+        // -1: one of several as large
+        if (w > 0 && x >= 0) Assert.Equal((x, y, w, h), found);
+        for (int ty = found.y; ty < found.y + found.h; ty++)
+            for (int tx = found.x; tx < found.x + found.w; tx++)
+                Assert.Equal('#', rows[ty - 2][tx - 1]);
+    }
+
     [Fact]
     public void The_second_start_reads_the_atlas_from_disk_with_the_same_pixels()
     {

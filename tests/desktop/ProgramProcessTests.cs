@@ -107,7 +107,9 @@ public class ProgramProcessTests
     [Trait("Category", "Window")]
     [InlineData("--scene", "title", "--frames", "40")]
     [InlineData("--stress", "40", "--camera", "2", "--frames", "150")]
-    public async Task A_frame_put_together_from_cached_layers_looks_as_the_frame_drawn_whole(params string[] scene)
+    // the melee: thousands of sprites over one another, drawn as batches that skip what is hidden
+    [InlineData("--stress", "300", "--camera", "8", "--frames", "1500", "--fast")]
+    public async Task A_frame_put_together_from_cached_layers_and_sprite_batches_looks_as_the_frame_drawn_whole(params string[] scene)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Assert.Skip("no DISPLAY; run the tests under a virtual screen (xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test) to open a window");
@@ -171,7 +173,7 @@ public class ProgramProcessTests
             Assert.Equal(19, root.GetProperty("emptyFrames").GetInt32());
             Assert.True(root.GetProperty("sprites").GetProperty("median").GetDouble() > 40, "the battle's sprites were not counted");
             Assert.True(root.GetProperty("drawCalls").GetProperty("median").GetDouble() >= 2);
-            foreach (var kind in new[] { "frameMs", "emptyFrameMs" })
+            foreach (var kind in new[] { "frameMs", "emptyFrameMs", "frameCpuMs" })
             {
                 var stat = root.GetProperty(kind);
                 Assert.InRange(stat.GetProperty("median").GetDouble(), 0.0001, stat.GetProperty("p99").GetDouble());

@@ -87,6 +87,49 @@ public class ShippingTests
         Assert.Equal(IconFiles.IcnsTypes.Select(t => t.type), seen);
     }
 
+    [Fact]
+    public async Task The_caches_command_makes_the_files_a_first_start_reads_as_shipped_and_writes_nothing_beside()
+    {
+        var folder = Directory.CreateTempSubdirectory("palisade-caches-");
+        try
+        {
+            var shipped = Path.Combine(folder.FullName, "cache");
+            var (code, stdout, stderr) = CommandLineTests.Run("caches", shipped);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Contains("atlas-", stdout);
+
+            // a new player's data folder: the sprites and the faces come from the shipped files, levels and all
+            var data = Path.Combine(folder.FullName, "data");
+            var lines = new List<string>();
+            var atlas = AtlasImage.LoadOrBuild(SpriteAtlas.Recipes(GameSetup.Sprites()), data, lines.Add, out bool atlasCached, shipped: shipped);
+            Assert.True(atlasCached, string.Join("\n", lines));
+            Assert.Equal(atlas.Pages.Count, atlas.Mips.Count);
+            var faces = await FontSet.Prepare(null, Palisade.Desktop.Platform.ShippedFiles.Folder, data, shipped: shipped);
+            if (faces.RegularPath != null) Assert.True(faces.FromCache, string.Join("\n", faces.Lines));
+            Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data).Any(), "a start with the shipped caches wrote its own");
+
+            // made again over whole files, the same files are there
+            var before = Directory.GetFiles(shipped).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
+            Assert.Equal(0, CommandLineTests.Run("caches", shipped).code);
+            Assert.Equal(before, Directory.GetFiles(shipped).Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList());
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("caches")]
+    [InlineData("caches", "--help")]
+    [InlineData("caches", "a", "b")]
+    public void The_caches_command_takes_one_folder(params string[] args)
+    {
+        var (code, _, stderr) = CommandLineTests.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("caches takes one folder", stderr);
+    }
+
     [Theory]
     [InlineData("icon.bmp")]
     [InlineData("")]

@@ -35,6 +35,27 @@ public class SpriteQueueTests
         Assert.Equal(new[] { "sky", "back", "front", "alsoFront", "effect" }, Drawn());
     }
 
+    // each pair differs in one key (the ones before it equal), at the ends of the numbers too: the packed
+    // keys must order as the keys compared one after another
+    [Theory]
+    [InlineData(int.MinValue, 0, 0, 0, 0, int.MaxValue, 0, 0, 0, 0)]
+    [InlineData(-1, 0, 0, 0, 0, 0, int.MinValue, 0, 0, 0)]
+    [InlineData(0, -1, int.MaxValue, 0, 0, 0, 0, int.MinValue, 0, 0)]
+    [InlineData(0, int.MaxValue - 1, 5, 0, 9, 0, int.MaxValue, 0, 0, 0)]
+    [InlineData(3, 3, -7, int.MaxValue, 0, 3, 3, -6, int.MinValue, 0)]
+    [InlineData(3, 3, 3, -2, int.MaxValue, 3, 3, 3, -1, 0)]
+    [InlineData(0, 0, 0, 0, -1, 0, 0, 0, 0, 1)]
+    public void Draw_keys_order_as_layer_then_order_then_group_then_part_then_creation(int l1, int o1, int g1, int s1, int q1, int l2, int o2, int g2, int s2, int q2)
+    {
+        var r = new SpriteRenderer();
+        var before = new SpriteDraw(r, l1, o1, g1, s1, q1);
+        var after = new SpriteDraw(r, l2, o2, g2, s2, q2);
+        Assert.True(before.CompareTo(after) < 0);
+        Assert.True(after.CompareTo(before) > 0);
+        Assert.Equal(0, before.CompareTo(new SpriteDraw(r, l1, o1, g1, s1, q1)));
+        Assert.Equal((l1, o1, g1, s1, q1), (before.Layer, before.Order, before.Group, before.SubOrder, before.Sequence));
+    }
+
     [Fact]
     public void Parts_of_two_units_at_the_same_height_never_interleave()
     {

@@ -167,6 +167,33 @@ public class UiTreeTests
         Assert.Equal("Unlocks at level 8, or with 50 gems in the shop", Notice(elements)?.Text);
     }
 
+    private static double TopRows(IEnumerable<Element> shown)
+        => shown.Where(e => e.Name is "topBar" or "minimap.jump" or "buildingsPanel" or "counts.toggle").Max(e => e.Y + e.H);
+
+    [Fact]
+    public void Each_step_of_the_UI_scale_grows_the_cards_the_top_rows_and_the_orders()
+    {
+        (double card, double cardArea, double top, double shop, double order) Measure(string scale)
+        {
+            var (_, ui) = Sim("level", 0.5, "", "--setting", $"display.uiScale={scale}");
+            var shown = ui.Where(e => e.Shown && e.W > 0 && e.H > 0).ToList();
+            Element One(string name) => shown.First(e => e.Name == name);
+            var card = One("spawn.farmer");
+            return (card.H, card.W * card.H, TopRows(shown), One("shop.open").W * One("shop.open").H, One("command.attack").W);
+        }
+        var before = Measure("1");
+        foreach (var scale in new[] { "1.25", "1.5" })
+        {
+            var now = Measure(scale);
+            // a twentieth at least, each: a step a player sees
+            var pairs = new[] { ("a card's height", now.card, before.card), ("a card", now.cardArea, before.cardArea), ("the top rows", now.top, before.top),
+                ("the shop button", now.shop, before.shop), ("an order's width", now.order, before.order) };
+            foreach (var (what, size, was) in pairs)
+                Assert.True(size >= was * 1.05, $"at {scale} {what} measures {size}, at the step before {was}");
+            before = now;
+        }
+    }
+
     [Theory]
     [InlineData("1")]
     [InlineData("1.25")]
@@ -184,10 +211,10 @@ public class UiTreeTests
                 if (a != b && string.CompareOrdinal(a.Name, b.Name) < 0 && Overlap(a, b) && !Inside(a, b) && !Inside(b, a))
                     Assert.Fail($"at {scale}: {a.Name} ({a.X},{a.Y} {a.W}x{a.H}) overlaps {b.Name} ({b.X},{b.Y} {b.W}x{b.H})");
 
-        // the field: from under the top rows to the top of the card bar, at least 58% of the 720 rows
-        double top = shown.Where(e => e.Name is "topBar" or "minimap.jump" or "buildingsPanel" or "counts.toggle").Max(e => e.Y + e.H);
+        // the field: from under the top rows to the top of the card bar, at least 54.5% of the 720 rows
+        double top = TopRows(shown);
         double bottom = shown.Single(e => e.Name == "productionBar").Y;
-        Assert.True(bottom - top >= 0.58 * 720 - 0.5, $"at {scale} the field keeps {bottom - top} of 720 rows");
+        Assert.True(bottom - top >= 0.545 * 720 - 0.5, $"at {scale} the field keeps {bottom - top} of 720 rows");
         // the cards grow with the setting as far as that allows
         var card = shown.First(e => e.Name == "spawn.sword");
         Assert.True(scale == "1" ? card.H < 130 : card.H > 130, $"at {scale} the sword's card is {card.W}x{card.H}");

@@ -48,7 +48,7 @@ public class AcceptanceEconomyTests
             last = farmer.amount;
         }
         Assert.Equal(200f, ledger.getFood());
-        Assert.Equal("200", ledger.foodTxt!.Content);
+        Assert.Equal("200", Single<LedgerLabels>(engine).food!.Content);
         Assert.Equal(800, takes);
         Assert.Equal(200f, stockBefore - PaddyStock(engine));
     }

@@ -22,14 +22,16 @@ public class AcceptancePlayableTests
         var card = Single<ProductionLine>(engine).farmerSpawner!;
         int before = Farmers(engine);
 
+        // the countdown as the card's portrait shows it
+        var fill = engine.Objects.Single(o => o.Name == "spawn.farmer").Find("countdown")!.GetComponent<Image>()!;
         Click(engine, "spawn.farmer");
-        Assert.True(card.image!.FillAmount > 0.98f, $"countdown at {card.image.FillAmount} right after the request");
+        Assert.True(fill.FillAmount > 0.98f, $"countdown at {fill.FillAmount} right after the request");
         Assert.True(card.button!.ActiveSelf, "no cancel control while a farmer is pending");
         Assert.Equal("1", ProductionFixture.PendingText(card));
 
         int half = (int)Math.Round(frameSeconds * 30);
         Frames(engine, half);
-        Assert.InRange(card.image.FillAmount, 0.45f, 0.55f);
+        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
         Assert.Equal(before, Farmers(engine));
 
         int frames = half + FramesUntil(engine, () => Farmers(engine) > before, 20 * 60);

@@ -45,12 +45,15 @@ public class AcceptanceShopsTests
         var engine = OpenLevel(("coin", 150));
         var ledger = Single<Ledger>(engine);
         Click(engine, "shop.open");
+        int Chimes() => Audio(engine).Played.Count(c => c == "levelup");
         Click(engine, "shop.speedUp");
         Assert.Equal(50f, ledger.getCoin());
         Assert.Equal(2f, engine.Time.TimeScale);
+        Assert.Equal(1, Chimes());
         Click(engine, "shop.speedUp");
         Assert.Equal(50f, ledger.getCoin());
         Assert.Equal(2f, engine.Time.TimeScale);
+        Assert.Equal(1, Chimes());
         double clock = engine.Time.GameClockExact;
         Frames(engine, 60);
         Assert.Equal(2.0, engine.Time.GameClockExact - clock, 6);

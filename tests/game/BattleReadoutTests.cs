@@ -9,6 +9,8 @@ public class BattleReadoutTests
     private static Engine Level()
     {
         var engine = AcceptanceFixture.OpenLevel();
+        // the readouts are the picture's: worked out on frames whose picture is wanted
+        engine.KeepDrawnPlaces = true;
         // the first group stays home unless a test lets it out
         SceneFixture.Single<EnemyBase>(engine).wait = 100000;
         return engine;
@@ -102,6 +104,30 @@ public class BattleReadoutTests
         int alive = UnitPositions.Of(engine).Count(u => !u.Enemy);
         Assert.Equal(alive, groups.Sum());
         Assert.Equal(UnitPositions.Of(engine).Count(u => u.Enemy), Minimap.Shown(map.enemyCounts).Select(int.Parse).Sum());
+    }
+
+    [Fact]
+    public void Frames_nobody_sees_leave_the_gauge_and_the_minimap_as_they_were_until_one_is_drawn()
+    {
+        var engine = Level();
+        engine.KeepDrawnPlaces = false;
+        var readout = Readout(engine);
+        var map = SceneFixture.Single<Minimap>(engine);
+        var keep = readout.buildings.Single(b => b.building!.GameObject.Name == "playerKeep");
+        var dots = map.dots!.Points.ToList();
+        keep.building!.removeHealth(keep.building.healthAmount / 2);
+        var sword = SceneFixture.Single<ProductionLine>(engine).swordSpawner!;
+        sword.numOfWorkers++;
+        sword.spawn();
+        AcceptanceFixture.Frames(engine, 60);
+        Assert.Equal(1, keep.fill!.FillAmount, 3);
+        Assert.Equal(dots, map.dots.Points);
+
+        engine.DrawsThisFrame = true;
+        engine.Step();
+        engine.DrawsThisFrame = false;
+        Assert.Equal(0.5f, keep.fill.FillAmount, 3);
+        Assert.Equal(dots.Count + 1, map.dots.Points.Count);
     }
 
     [Fact]

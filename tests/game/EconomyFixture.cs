@@ -36,13 +36,14 @@ public sealed class EconomyFixture
     public Ledger NewLedger()
     {
         var l = engine.Create("ledger").AddComponent<Ledger>();
-        l.coinTxt = coinTxt;
-        l.rockTxt = rockTxt;
-        l.woodTxt = woodTxt;
-        l.foodTxt = foodTxt;
-        l.workersTxt = workersTxt;
-        l.gemsTxt = gemsTxt;
-        l.upgradeTxt = upgradeTxt;
+        var labels = LedgerLabels.Attach(l);
+        labels.coin = coinTxt;
+        labels.rock = rockTxt;
+        labels.wood = woodTxt;
+        labels.food = foodTxt;
+        labels.workers = workersTxt;
+        labels.gems = gemsTxt;
+        labels.upgrade = upgradeTxt;
         return l;
     }
 

@@ -164,8 +164,9 @@ public class EconomyLedgerTests
     {
         var engine = new Engine();
         var l = engine.Create("ledger").AddComponent<Ledger>();
-        l.coinTxt = engine.Create("c").AddComponent<Text>();
-        l.gemsTxt = engine.Create("g").AddComponent<Text>();
+        var labels = LedgerLabels.Attach(l);
+        labels.coin = engine.Create("c").AddComponent<Text>();
+        labels.gems = engine.Create("g").AddComponent<Text>();
         engine.Step();
 
         l.addFood(5);

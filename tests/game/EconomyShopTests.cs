@@ -9,6 +9,7 @@ public class EconomyUpgradeShopTests
     {
         var f = new EconomyFixture();
         var shop = f.engine.Create("shop").AddComponent<UpgradeShop>();
+        ShopChime.Attach(shop);
         shop.ledger = f.ledger;
         f.engine.Step();
         f.ledger.addUpgrade(points);
@@ -100,6 +101,7 @@ public class EconomyUpgradeShopTests
     {
         var f = new EconomyFixture();
         var shop = f.engine.Create("shop").AddComponent<UpgradeShop>();
+        ShopChime.Attach(shop);
         shop.ledger = f.ledger;
         shop.upType = UpgradeShop.UpgradeStat.archerDamage;
         f.engine.Step();
@@ -164,6 +166,7 @@ public class EconomySpecialShopTests
         {
             var e = f.engine;
             shop = e.Create("special").AddComponent<ItemShop>();
+            ShopChime.Attach(shop);
             shop.ledger = f.ledger;
             shop.fruit = e.Create("fruit", null, false);
             shop.rock = e.Create("rock", null, false);

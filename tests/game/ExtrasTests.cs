@@ -280,6 +280,8 @@ public class ExtrasMinimapTests
     public void The_strip_shows_the_buildings_the_units_and_the_view()
     {
         var engine = LevelEngine();
+        // the strip is the picture's: worked out on frames whose picture is wanted
+        engine.KeepDrawnPlaces = true;
         Seconds(engine, 4);
         var dots = Named(engine, "minimap.jump").GetComponent<Dots>()!;
         int buildings = 0, player = 0, enemies = 0;

@@ -90,36 +90,83 @@ public class HudScaleTests
     }
 
     [Fact]
-    public void The_cards_and_the_orders_grow_with_the_setting_as_far_as_the_field_allows_and_shrink_back_with_it()
+    public void Each_step_of_the_setting_grows_the_cards_the_top_bar_and_the_orders_while_the_field_keeps_its_share_and_they_shrink_back()
     {
-        // the words a player reads on each: a card's price, a counter's number, an order, a building's hit points
-        var words = new[] { "spawn.farmer/price0/amount", "counter.food/value", "command.attack/caption", "hp.enemyKeep/value" };
         var engine = Level(1);
         var labels = new List<Text>();
         ExtrasFixture.Named(engine, "hud").GetComponentsInChildren(labels);
-        float Size(Dictionary<GameObject, (float x, float y, float w, float h)> drawn, string path)
+        var layout = ExtrasFixture.Only<HudLayout>(engine);
+        // what a player sees of each piece: the size of the words on it as drawn, and the piece itself
+        float Words(Dictionary<GameObject, (float x, float y, float w, float h)> drawn, string path)
         {
             var go = labels.Select(t => t.GameObject).First(g => PathOf(g).EndsWith(path));
             return go.GetComponent<Text>()!.FontSize * drawn[go].h / go.GetComponent<UiRect>()!.Height;
         }
-        var at100 = Drawn(engine, 1);
-        var sizes = words.ToDictionary(w => w, w => Size(at100, w));
-        var card = ExtrasFixture.Named(engine, "spawn.farmer");
-        float cardHeight = at100[card].h;
-        var layout = ExtrasFixture.Only<HudLayout>(engine);
-        // the cards and orders grow first; the top rows give way where the field would lose its share
-        var top = new HashSet<string> { "counter.food/value", "hp.enemyKeep/value" };
-        foreach (float scale in new[] { 1.25f, 1.5f, 1f })
+        var attackIcon = ExtrasFixture.Named(engine, "command.attack").Find("icon")!;
+        Dictionary<string, float> Measure(float scale)
         {
-            // the setting changes while the level runs, as the settings panel's slider changes it
+            var drawn = Drawn(engine, scale);
+            float H(string name) => drawn[ExtrasFixture.Named(engine, name)].h;
+            float W(string name) => drawn[ExtrasFixture.Named(engine, name)].w;
+            return new()
+            {
+                ["a card's height"] = H("spawn.farmer"),
+                ["a card's price"] = Words(drawn, "spawn.farmer/price0/amount"),
+                ["a locked card's words"] = Words(drawn, "spear.locked/hint"),
+                ["the top rows' height"] = new[] { "topBar", "minimap.jump", "buildingsPanel" }.Max(n => drawn[ExtrasFixture.Named(engine, n)] is var r ? r.y + r.h : 0),
+                ["a counter's number"] = Words(drawn, "counter.food/value"),
+                ["a building's hit points"] = Words(drawn, "hp.enemyKeep/value"),
+                ["an order's width"] = W("command.attack"),
+                ["an order's word"] = Words(drawn, "command.attack/caption"),
+                ["an order's icon"] = drawn[attackIcon].h,
+                ["the shop button"] = H("shop.open") * W("shop.open"),
+            };
+        }
+        var built = Measure(1);
+        var before = built;
+        // the setting changes while the level runs, as the settings panel's slider changes it
+        foreach (float scale in new[] { 1.25f, 1.5f })
+        {
+            engine.UserSettings.SetFloat(SettingsPanel.UiScaleKey, scale);
+            engine.Step();
+            var now = Measure(scale);
+            // a step a player sees: at least a twentieth larger than the step before
+            foreach (var (what, size) in now)
+                Assert.True(size >= before[what] * 1.05f, $"at {scale} {what} is {size}, at the step before {before[what]}");
+            Assert.True(layout.TopScale < layout.Scale && layout.Scale <= scale, $"at {scale} the top rows are laid out at {layout.TopScale}, the cards at {layout.Scale}");
+            Assert.True(layout.FieldHeight() >= HudLayout.FieldShare * HudStyle.Height - 0.5f, $"at {scale} the field keeps {layout.FieldHeight()}");
+            before = now;
+        }
+        engine.UserSettings.SetFloat(SettingsPanel.UiScaleKey, 1);
+        engine.Step();
+        foreach (var (what, size) in Measure(1)) Assert.Equal(built[what], size, 1);
+    }
+
+    [Fact]
+    public void Every_scale_up_to_the_largest_leaves_the_field_its_share_and_draws_nothing_smaller_than_the_scale_below()
+    {
+        var engine = Level(1);
+        var layout = ExtrasFixture.Only<HudLayout>(engine);
+        var rects = new List<UiRect>();
+        ExtrasFixture.Named(engine, "hud").GetComponentsInChildren(rects);
+        var watched = new[] { "spawn.farmer", "spawn.farmer/price0/amount", "counter.food/value", "command.attack/caption" }
+            .Select(path => rects.Select(r => r.GameObject).First(g => PathOf(g).EndsWith(path)))
+            .ToArray();
+        var last = new float[watched.Length];
+        for (float step = 1; step <= SettingsPanel.MaxUiScale + 1e-4f; step += SettingsPanel.UiScaleStep)
+        {
+            float scale = MathF.Round(step, 2);
             engine.UserSettings.SetFloat(SettingsPanel.UiScaleKey, scale);
             engine.Step();
             var drawn = Drawn(engine, scale);
-            float cards = layout.Scale, rows = layout.TopScale;
-            Assert.True(scale == 1 ? cards == 1 && rows == 1 : cards >= 1.2f && cards <= scale && rows >= 1 && rows <= cards,
-                $"at {scale} the cards are laid out at {cards} and the top rows at {rows}");
-            foreach (var w in words) Assert.Equal(sizes[w] * (top.Contains(w) ? rows : cards), Size(drawn, w), 1);
-            Assert.Equal(cardHeight * cards, drawn[card].h, 1);
+            for (int i = 0; i < watched.Length; i++)
+            {
+                // a card by its height, a word by its letters' height
+                var go = watched[i];
+                float size = go.GetComponent<Text>() is { } t ? t.FontSize * drawn[go].h / go.GetComponent<UiRect>()!.Height : drawn[go].h;
+                Assert.True(size >= last[i] - 0.01f, $"at {scale} {PathOf(go)} is drawn at {size}, at the scale below at {last[i]}");
+                last[i] = size;
+            }
             Assert.True(layout.FieldHeight() >= HudLayout.FieldShare * HudStyle.Height - 0.5f, $"at {scale} the field keeps {layout.FieldHeight()}");
         }
     }

@@ -124,8 +124,8 @@ internal sealed class ProductionBase
                 s.workers = template;
                 s.parentTransform = b.Units;
                 s.button = e.Create("cancel." + TemplateName(code), active: false);
-                s.image = e.Create("countdown." + TemplateName(code)).AddComponent<Image>();
-                SpawnerView.Attach(e.Create("card." + TemplateName(code)), s, e.Create("pending." + TemplateName(code)).AddComponent<Text>());
+                SpawnerView.Attach(e.Create("card." + TemplateName(code)), s, e.Create("pending." + TemplateName(code)).AddComponent<Text>(),
+                    e.Create("countdown." + TemplateName(code)).AddComponent<Image>());
                 s.enemyBase = b.Registry;
                 s.safePlace = b.SafePlace;
                 s.makesStartUnit = false;

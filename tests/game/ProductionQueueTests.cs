@@ -96,7 +96,7 @@ public class ProductionQueueTests
         Assert.Equal(flagsStay, b["f"].removeObj);
         Assert.Equal(flagsStay, b["f"].removeLast);
         Assert.Equal(makingCalled, b.Engine.Log.Recent.Contains("True"));
-        Assert.Equal(0f, b["f"].image!.FillAmount);
+        Assert.Equal(0f, b["f"].Countdown);
     }
 
     [Theory]
@@ -119,31 +119,31 @@ public class ProductionQueueTests
         b.Fund();
         var farmer = b["f"];
         var sword = b["s"];
-        farmer.image!.FillAmount = 0;
-        sword.image!.FillAmount = 0;
+        farmer.Countdown = 0;
+        sword.Countdown = 0;
 
         b.Line.spond("f");
-        Assert.Equal(1f, farmer.image.FillAmount);
+        Assert.Equal(1f, farmer.Countdown);
         Assert.True(farmer.set);
         Assert.True(b.Line.Working);
         b.Line.spond("s");
         Assert.Equal(new[] { "s" }, b.Line.Queue);
 
         b.Step();
-        Assert.InRange(farmer.image.FillAmount, 0.99f, 0.999f);
+        Assert.InRange(farmer.Countdown, 0.99f, 0.999f);
         double start = b.Engine.Time.GameClockExact - 1.0 / 60;
         while (b.Engine.Time.GameClockExact - start < 2.9)
         {
             b.Step();
             Assert.Equal(1, sword.numOfWorkers);
-            Assert.Equal(0f, sword.image.FillAmount);
+            Assert.Equal(0f, sword.Countdown);
             Assert.False(sword.set);
         }
         Assert.Empty(b.Made);
         RunToGameTime(b.Engine, start + 3.05);
         b.Track();
         Assert.Single(b.Made);
-        Assert.Equal(1f, sword.image.FillAmount, 1);
+        Assert.Equal(1f, sword.Countdown, 1);
         Assert.True(sword.set);
         Assert.Empty(b.Line.Queue);
     }
@@ -167,7 +167,7 @@ public class ProductionQueueTests
         Frames(b.Engine, 600);
         b.Track();
         Assert.Single(b.Made);
-        Assert.Equal(1f, b["s"].image!.FillAmount);
+        Assert.Equal(1f, b["s"].Countdown);
         b.Engine.Time.TimeScale = 1;
         Frames(b.Engine, 181);
         b.Track();

@@ -43,7 +43,8 @@ public class ProductionSpawnerTests
             Assert.Equal(0, s.numOfWorkers);
             Assert.False(s.button!.ActiveSelf);
         }
-        Assert.Equal(1f, s.image!.FillAmount);
+        // a request leaves the countdown to the production line
+        Assert.Equal(0f, s.Countdown);
         Assert.False(s.set);
     }
 
@@ -58,7 +59,7 @@ public class ProductionSpawnerTests
         var s = b["s"];
         for (int i = 0; i < pending; i++) Assert.True(s.tryRequest());
         int workers = b.Ledger.getWorkers();
-        s.image!.FillAmount = 0.6f;
+        s.Countdown = 0.6f;
 
         s.remove();
 
@@ -71,7 +72,7 @@ public class ProductionSpawnerTests
         Assert.Equal(buttonShown, s.button!.ActiveSelf);
         Assert.Equal(flagsSet, s.removeObj);
         Assert.Equal(flagsSet, s.removeLast);
-        Assert.Equal(flagsSet ? 0f : 0.6f, s.image.FillAmount);
+        Assert.Equal(flagsSet ? 0f : 0.6f, s.Countdown);
         if (pending > 0) Assert.Equal(after.ToString(), ProductionFixture.PendingText(s));
     }
 
@@ -285,17 +286,17 @@ public class ProductionSpawnerTests
         var s = b["f"];
         b.Engine.Time.TimeScale = 0;
         s.wait = 1.5f;
-        s.image!.FillAmount = 1;
+        s.Countdown = 1;
         s.set = true;
         Frames(b.Engine, 30);
-        Assert.Equal(1f, s.image.FillAmount);
+        Assert.Equal(1f, s.Countdown);
 
         b.Engine.Time.TimeScale = scale;
         Frames(b.Engine, frames - 1);
-        Assert.True(s.image.FillAmount > 0);
+        Assert.True(s.Countdown > 0);
         Assert.True(s.set);
         Frames(b.Engine, 2);
-        Assert.Equal(0f, s.image.FillAmount);
+        Assert.Equal(0f, s.Countdown);
         Assert.False(s.set);
     }
 
@@ -305,11 +306,11 @@ public class ProductionSpawnerTests
         var b = ProductionBase.Build();
         var s = b["f"];
         s.wait = 0;
-        s.image!.FillAmount = 1;
+        s.Countdown = 1;
         s.set = true;
         b.Engine.Time.TimeScale = 0;
         b.Step();
-        Assert.Equal(0f, s.image.FillAmount);
+        Assert.Equal(0f, s.Countdown);
         Assert.False(s.set);
     }
 }

@@ -36,3 +36,41 @@ public class RaidAlertTests
         Assert.False(banner.ActiveSelf);
     }
 }
+
+public class RaidAlertGathererTests
+{
+    /// <summary>
+    /// An enemy beside one unit, far from every building: a gatherer there is a raid, a soldier is not,
+    /// however many gatherers the player has (a few are compared one by one, many are looked up).
+    /// </summary>
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(10, false, true)]
+    [InlineData(0, true, false)]
+    [InlineData(10, true, false)]
+    public void An_enemy_beside_a_gatherer_away_from_the_buildings_is_a_raid_and_beside_a_soldier_is_not(int moreFarmers, bool soldier, bool raid)
+    {
+        var engine = AcceptanceFixture.OpenLevel(("level", 1));
+        var alert = SceneFixture.Single<RaidAlert>(engine);
+        var line = SceneFixture.Single<ProductionLine>(engine);
+        AcceptanceFixture.Fund(engine);
+        for (int i = 0; i < moreFarmers; i++) { line.farmerSpawner!.numOfWorkers++; line.farmerSpawner.spawn(); }
+        if (soldier) { line.swordSpawner!.numOfWorkers++; line.swordSpawner.spawn(); }
+        AcceptanceFixture.Frames(engine, 2);
+        var enemyBase = SceneFixture.Single<EnemyBase>(engine);
+        var unit = soldier
+            ? engine.AllOf<Fighter>().Select(f => f.GameObject).First(g => g.ActiveInHierarchy)
+            : engine.AllOf<Farmer>().Select(f => f.GameObject).Last(g => g.ActiveInHierarchy);
+        Assert.Contains(unit, enemyBase.people);
+        var enemy = enemyBase.enemies[0].GameObject;
+        enemy.SetActive(true);
+        // the middle of the field, where no building stands within reach
+        var spot = new System.Numerics.Vector3(0, unit.Position.Y, unit.Position.Z);
+        unit.Position = spot;
+        enemy.Position = spot + new System.Numerics.Vector3(1, 0, 0);
+        // the alert looks four times a second; a unit walks less than a step in that time
+        AcceptanceFixture.Frames(engine, 20);
+        Assert.Equal(raid ? 1 : 0, alert.Alerts);
+        if (raid) Assert.InRange(alert.RaidX!.Value, -1f, 1f);
+    }
+}

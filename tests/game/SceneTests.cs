@@ -63,8 +63,8 @@ public class LevelSceneTests
         var engine = LevelEngine();
         engine.Step();
         var ledger = Single<Ledger>(engine);
-        Assert.Equal("3/50", ledger.workersTxt!.Content);
-        Assert.Equal("0", ledger.foodTxt!.Content);
+        Assert.Equal("3/50", Single<LedgerLabels>(engine).workers!.Content);
+        Assert.Equal("0", Single<LedgerLabels>(engine).food!.Content);
         Assert.Equal("LEVEL 1", Single<LevelCaption>(engine).text!.Content);
         Assert.Equal((1, 1, 1, 0, 0, 0), GameSummary.LivingUnits(engine));
         // The free units are not counted: the count stays at the fixed 3.
@@ -180,15 +180,15 @@ public class LevelSceneTests
         Assert.Equal(1, farmer.numOfWorkers);
         Assert.True(farmer.button!.ActiveInHierarchy);
         Assert.Equal("1", ProductionFixture.PendingText(farmer));
-        Assert.Equal("4/50", ledger.workersTxt!.Content);
-        Assert.InRange(farmer.image!.FillAmount, 0.9f, 1f);
+        Assert.Equal("4/50", Single<LedgerLabels>(engine).workers!.Content);
+        Assert.InRange(engine.Objects.Single(o => o.Name == "spawn.farmer").Find("countdown")!.GetComponent<Image>()!.FillAmount, 0.9f, 1f);
 
         engine.Press("cancel.farmer");
         engine.Step();
         Assert.Equal(0, farmer.numOfWorkers);
         Assert.False(farmer.button!.ActiveSelf);
         Assert.Equal(500f, ledger.getFood());
-        Assert.Equal("3/50", ledger.workersTxt!.Content);
+        Assert.Equal("3/50", Single<LedgerLabels>(engine).workers!.Content);
     }
 
     [Fact]
@@ -280,7 +280,7 @@ public class TitleSceneTests
         engine.Step();
         var audio = AudioManager.Instance(engine);
         Assert.NotNull(audio);
-        Assert.Equal("0", Single<Ledger>(engine).coinTxt!.Content);
+        Assert.Equal("0", Single<LedgerLabels>(engine).coin!.Content);
 
         engine.Press("title.play");
         Assert.True(engine.RunUntil(() => engine.Scenes.ActiveSceneIndex == GameSetup.LevelScene, 120));
@@ -311,7 +311,7 @@ public class TitleSceneTests
         engine.Step();
         Assert.Equal(25f, engine.Preferences.GetFloat("swordDamage", 20));
         Assert.Equal("Damage 25", value.Content);
-        Assert.Equal("1", Single<Ledger>(engine).upgradeTxt!.Content);
+        Assert.Equal("1", Single<LedgerLabels>(engine).upgrade!.Content);
         Assert.Contains("25 now", Single<UpgradeButton>(engine).text!.Content);
     }
 }

@@ -26,7 +26,7 @@ public class SceneWiringTests
         var engine = SceneFixture.LevelEngine();
         engine.Step();
         var spawner = engine.Objects.Single(o => o.Name == "spawner.miner").GetComponent<Spawner>()!;
-        spawner.image = null;
+        spawner.button = null;
         var defender = engine.Objects.First(o => o.Name == "defender0").GetComponent<Archer>()!;
         defender.buildings = new GameObject[] { defender.buildings[0], null! };
 
@@ -34,7 +34,7 @@ public class SceneWiringTests
 
         Assert.Equal(new[]
         {
-            "production/spawner.miner: Spawner.image is not wired",
+            "production/spawner.miner: Spawner.button is not wired",
             "world/units/defender0: Archer.buildings has an empty entry",
         }, missing.OrderBy(m => m, StringComparer.Ordinal));
     }

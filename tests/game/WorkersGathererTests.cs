@@ -332,13 +332,13 @@ public class WorkersGathererTests
         g.isSafe = false;
         g.state = "home";
         g.movement.setWorkPlace(g.GameObject, Vector3.Zero);
-        f.ledger.rockTxt = f.engine.Create("rockTxt").AddComponent<Text>();
-        f.ledger.rockTxt.Content = "untouched";
+        var rockTxt = LedgerLabels.Attach(f.ledger).rock = f.engine.Create("rockTxt").AddComponent<Text>();
+        rockTxt.Content = "untouched";
         f.engine.Step();
         Assert.Same(g.GameObject, s.obje);
 
         Assert.True(f.StepUntil(() => g.amount > 0, 600) > 0);
-        Assert.Equal("0", f.ledger.rockTxt.Content);
+        Assert.Equal("0", rockTxt.Content);
         Assert.Equal(0f, f.ledger.getRock());
     }
 

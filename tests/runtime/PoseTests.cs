@@ -75,3 +75,45 @@ public class PoseTests
         }
     }
 }
+
+/// <summary>The looping clip follows the boolean parameters, whether the controller's choice is kept between changes or made every frame.</summary>
+public class BaseClipTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_base_clip_follows_each_change_of_the_parameters_and_comes_back_after_a_blow(bool keptBetweenChanges)
+    {
+        var ctl = new AnimatorController("unit") { BaseStateReadsBoolsOnly = keptBetweenChanges };
+        ctl.Add(new AnimationClip("idle", 1f, loop: true));
+        ctl.Add(new AnimationClip("walk", 0.5f, loop: true));
+        ctl.Add(new AnimationClip("stance", 0.5f, loop: true));
+        ctl.Add(new AnimationClip("blow", 0.2f, loop: false));
+        ctl.Triggers["hit"] = "blow";
+        ctl.BaseState = a => a.GetBool("move") ? "walk" : a.GetBool("run") ? "stance" : "idle";
+        var engine = new Engine();
+        var animator = engine.Create("unit").AddComponent<Animator>();
+        animator.Controller = ctl;
+        engine.Step();
+        Assert.Equal("idle", animator.State);
+        // (a change, the clip wanted after it); "run" is new to the animator, set again unchanged, then false
+        var steps = new (Action change, string clip)[]
+        {
+            (() => animator.SetBool("move", true), "walk"),
+            (() => animator.SetBool("run", true), "walk"),
+            (() => animator.SetBool("move", false), "stance"),
+            (() => animator.SetBool("run", true), "stance"),
+            (() => animator.SetTrigger("hit"), "blow"),
+            (() => animator.SetBool("run", false), "blow"),
+        };
+        foreach (var (change, clip) in steps)
+        {
+            change();
+            engine.Step();
+            Assert.Equal(clip, animator.State);
+        }
+        // the blow over, the base clip is the one the parameters now ask for
+        engine.RunSeconds(0.3);
+        Assert.Equal("idle", animator.State);
+    }
+}

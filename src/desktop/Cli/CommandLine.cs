@@ -33,11 +33,12 @@ internal static class CommandLine
     /// <summary>What --version prints: the one version the build carries (Version in Directory.Build.props).</summary>
     public static string VersionLine => $"palisade {ProgramVersion.Text}";
 
-    /// <returns>PlayOptions, SimOptions, BalanceOptions, IconRequest or HelpRequest.</returns>
+    /// <returns>PlayOptions, SimOptions, BalanceOptions, IconRequest, LintRequest, CachesRequest or HelpRequest.</returns>
     public static object Parse(IReadOnlyList<string> args)
     {
         if (args.Count > 0 && args[0] == "icon") return ParseIcon(args);
         if (args.Count > 0 && args[0] == "lint") return ParseLint(args);
+        if (args.Count > 0 && args[0] == "caches") return ParseCaches(args);
         bool sim = args.Count > 0 && args[0] == "sim";
         bool balance = args.Count > 0 && args[0] == "balance";
         var rest = new List<string>();
@@ -189,6 +190,12 @@ internal static class CommandLine
             else dir = Path.GetFullPath(args[i]);
         }
         return new LintRequest(dir, schemaOut);
+    }
+
+    private static CachesRequest ParseCaches(IReadOnlyList<string> args)
+    {
+        if (args.Count != 2 || args[1].Length == 0 || args[1].StartsWith('-')) throw new UsageException("caches takes one folder: palisade caches DIR");
+        return new CachesRequest(Path.GetFullPath(args[1]));
     }
 
     private static IconRequest ParseIcon(IReadOnlyList<string> args)

@@ -10,6 +10,7 @@ internal static class HelpText
                palisade balance [OPTION]...          play the build orders over many levels (palisade balance --help)
                palisade lint [DIR]                   check a rules folder (DIR, else rules/ here, else the one beside the program)
                palisade icon FILE.png|FILE.ico|FILE.icns   write the game's icon
+               palisade caches DIR                   rasterise the sprites and text faces into DIR, to ship in cache/ beside the program
                palisade --version                    print the version
 
         Options of the window:

@@ -84,3 +84,6 @@ internal sealed record LintRequest(string? Dir, string? SchemaOut);
 
 /// <summary>Writes the program's icon (packaging uses it for the .png, .ico and .icns files).</summary>
 internal sealed record IconRequest(string Path);
+
+/// <summary>Makes the sprite and text caches a first start would make, into a folder shipped beside the program.</summary>
+internal sealed record CachesRequest(string Dir);

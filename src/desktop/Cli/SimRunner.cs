@@ -75,8 +75,9 @@ internal static class SimRunner
                 Settings = settings,
             });
             main.Log.Sink = logFile.Write;
-            // the drawn places are worked out only when the summary reports them: nothing is drawn here
-            main.KeepDrawnPlaces = o.Positions;
+            // the drawn places (and the HUD's views: the minimap, the strength gauge) are worked out only
+            // when the summary reports them or the UI of the last frame is written: nothing is drawn here
+            main.KeepDrawnPlaces = o.Positions || o.UiFile != null;
             main.Log.Verbose = o.Verbose;
             main.KeyNames = keyboard;
             // keys, pad buttons and clicks go through the window's own input, against the scene's layout

@@ -98,6 +98,39 @@ internal sealed class AtlasImage
     }
 
     /// <summary>
+    /// The largest rectangle of the region whose texels are all wholly opaque, in the page's texels
+    /// (x, y, width, height; empty when there is none, or the region is too large to be worth searching).
+    /// What is drawn there covers whatever lies beneath, which lets a crowd's hidden pixels be skipped
+    /// (SpriteBatch).
+    /// </summary>
+    public static (int x, int y, int w, int h) OpaqueInterior(byte[] rgba, int pageWidth, Region r)
+    {
+        if (r.W <= 0 || r.H <= 0 || r.W * r.H > 512 * 512) return default;
+        // the largest rectangle under a histogram of opaque runs, row by row
+        var heights = new int[r.W + 1];
+        var stack = new int[r.W + 1];
+        (int x, int y, int w, int h) best = default;
+        for (int y = 0; y < r.H; y++)
+        {
+            int row = ((r.Y + y) * pageWidth + r.X) * 4 + 3;
+            for (int x = 0; x < r.W; x++) heights[x] = rgba[row + x * 4] == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= r.W; x++)
+            {
+                int h = x < r.W ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= h)
+                {
+                    int height = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    if (height * (x - left) > best.w * best.h) best = (r.X + left, r.Y + y - height + 1, x - left, height);
+                }
+                stack[top++] = x;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
     /// Every level below the first, one after another, each the mean of the 2x2 block above it (the
     /// last row or column repeated where a level has an odd size), rounded to nearest; pixels of
     /// <paramref name="channels"/> bytes (4 for the sprites, 2 for a text face's grey and alpha).

@@ -17,6 +17,8 @@ internal struct PaintCmd : IEquatable<PaintCmd>
     public Texture2D Tex;
     public Font Font;
     public Rectangle Src, Dst;
+    /// <summary>For a sprite, the part of its source whose texels are wholly opaque (empty for none); it follows from the source.</summary>
+    public Rectangle Inner;
     public Vector2 P;
     public float A, B, C, D;
     public Color Color, Color2;
@@ -50,6 +52,8 @@ internal struct PaintItem
     public float Area;
     /// <summary>False for what must be drawn as it comes (a hit flash changes shader and blend).</summary>
     public bool Cacheable;
+    /// <summary>Only textured quads on the plain screen: a run of such items may be drawn as one <see cref="SpriteBatch"/>.</summary>
+    public bool Quads;
 }
 
 /// <summary>
@@ -71,6 +75,9 @@ internal static class Paint
 
     /// <summary>The shader a hit flash is drawn with, or null to draw it additively.</summary>
     public static Shader? FlashShader { get; set; }
+
+    /// <summary>What long runs of sprites are drawn with, or null to draw every sprite by itself.</summary>
+    public static SpriteBatch? Batch { get; set; }
 
     public static void BeginFrame()
     {
@@ -103,7 +110,7 @@ internal static class Paint
     private static void Open(object key, int part)
     {
         Close();
-        open = new PaintItem { Key = key, Part = part, First = cmds.Count, Tx = tx, Ty = ty, S = s, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue, Cacheable = true };
+        open = new PaintItem { Key = key, Part = part, First = cmds.Count, Tx = tx, Ty = ty, S = s, X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue, Cacheable = true, Quads = tx == 0 && ty == 0 && s == 1 };
         isOpen = true;
     }
 
@@ -119,6 +126,7 @@ internal static class Paint
     {
         if (!isOpen) Open(Loose, items.Count + 1_000_000);
         cmds.Add(c);
+        if (c.Op != PaintOp.Texture) open.Quads = false;
         // a margin for filtering, antialiased edges and lines centred on the rectangle's border
         const float m = 3;
         open.X0 = MathF.Min(open.X0, (x0 - m) * s + tx);
@@ -142,8 +150,9 @@ internal static class Paint
         Add(c, d.X - r, d.Y - r, d.X + r, d.Y + r);
     }
 
-    public static void Texture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float degrees, Color color)
-        => AddQuad(new PaintCmd { Op = PaintOp.Texture, Tex = tex, Src = src, Dst = dst, P = origin, A = degrees, Color = color });
+    /// <param name="inner">The part of the source whose texels are all wholly opaque, if known.</param>
+    public static void Texture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float degrees, Color color, Rectangle inner = default)
+        => AddQuad(new PaintCmd { Op = PaintOp.Texture, Tex = tex, Src = src, Dst = dst, P = origin, A = degrees, Color = color, Inner = inner });
 
     /// <summary>A sprite drawn flashing white (a hit).</summary>
     public static void Flash(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float degrees, Color color)
@@ -199,6 +208,22 @@ internal static class Paint
         for (int i = from; i < to; i++)
         {
             var it = list[i];
+            if (Batch != null && it.Quads)
+            {
+                // the sprites that follow one another on the plain screen, as one batch when there are enough of them
+                int end = i, quads = 0;
+                for (; end < to && list[end].Quads; end++) quads += list[end].Count;
+                if (quads >= SpriteBatch.MinQuads)
+                {
+                    if (cs != 1 || ctx != 0 || cty != 0) Rlgl.PopMatrix();
+                    ctx = cty = 0;
+                    cs = 1;
+                    // an item's commands follow the last one's, so the run's quads are one stretch of the list
+                    Batch.Draw(commands, it.First, list[end - 1].First + list[end - 1].Count);
+                    i = end - 1;
+                    continue;
+                }
+            }
             if (it.Tx != ctx || it.Ty != cty || it.S != cs)
             {
                 if (cs != 1 || ctx != 0 || cty != 0) Rlgl.PopMatrix();

@@ -12,13 +12,14 @@ namespace Palisade.Desktop.Graphics;
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
     public const string WhiteId = AtlasImage.WhiteId;
-    private readonly Dictionary<string, (int page, Rectangle src, Vector2 recipeSize)> regions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int page, Rectangle src, Vector2 recipeSize, Rectangle inner)> regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> pages = new();
 
     /// <summary>The atlas's pixels before any of it goes to the graphics card, and what was said making them.</summary>
-    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines);
+    /// <param name="Interiors">Each region's wholly opaque rectangle (AtlasImage.OpaqueInterior), found on the worker beside the pixels; null for none.</param>
+    public sealed record Pixels(AtlasImage Image, bool FromCache, int Count, List<string> Lines, Dictionary<string, Rectangle>? Interiors = null);
 
-    private static List<SpriteRecipe> Recipes(SpriteBook book)
+    internal static List<SpriteRecipe> Recipes(SpriteBook book)
     {
         var recipes = new List<SpriteRecipe>(book.All);
         foreach (var extra in BuiltInSprites.All())
@@ -31,7 +32,13 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         var lines = new List<string>();
         var recipes = Recipes(book);
         var image = AtlasImage.LoadOrBuild(recipes, cacheFolder, lines.Add, out bool cached, mayWrite, shipped);
-        return new Pixels(image, cached, recipes.Count, lines);
+        var interiors = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
+        foreach (var r in image.Regions)
+        {
+            var (x, y, w, h) = AtlasImage.OpaqueInterior(image.Pages[r.Page].rgba, image.Pages[r.Page].width, r);
+            if (w > 0 && h > 0) interiors[r.Id] = new Rectangle(x, y, w, h);
+        }
+        return new Pixels(image, cached, recipes.Count, lines, interiors);
     }
 
     /// <summary>
@@ -59,7 +66,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         var image = pixels.Image;
         FromCache = pixels.FromCache;
         foreach (var r in image.Regions)
-            regions[r.Id] = (r.Page, new Rectangle(r.X, r.Y, r.W, r.H), new Vector2(r.RecipeW, r.RecipeH));
+            regions[r.Id] = (r.Page, new Rectangle(r.X, r.Y, r.W, r.H), new Vector2(r.RecipeW, r.RecipeH), pixels.Interiors?.GetValueOrDefault(r.Id) ?? default);
 
         var madeMips = new List<byte[]>();
         for (int p = 0; p < image.Pages.Count; p++)
@@ -136,16 +143,21 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     /// <summary>The pixels came from the cache on disk rather than from rasterising.</summary>
     public bool FromCache { get; }
 
-    public bool TryGet(string id, out Texture2D texture, out Rectangle source)
+    public bool TryGet(string id, out Texture2D texture, out Rectangle source) => TryGet(id, out texture, out source, out _);
+
+    /// <param name="inner">The part of the source whose texels are all wholly opaque (empty for none), in the page's texels.</param>
+    public bool TryGet(string id, out Texture2D texture, out Rectangle source, out Rectangle inner)
     {
         if (regions.TryGetValue(id, out var r))
         {
             texture = pages[r.page];
             source = r.src;
+            inner = r.inner;
             return true;
         }
         texture = default;
         source = default;
+        inner = default;
         return false;
     }
 

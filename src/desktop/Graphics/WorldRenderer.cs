@@ -36,13 +36,19 @@ internal sealed class WorldRenderer : IDisposable
     private Vector2 viewCamera;
     private float viewPpu;
 
-    public WorldRenderer(SpriteAtlas atlas, RuntimeLog log)
+    private readonly SpriteBatch? batch;
+
+    /// <param name="batchSprites">Whether long runs of sprites are drawn as one batch (see <see cref="SpriteBatch"/>).</param>
+    public WorldRenderer(SpriteAtlas atlas, RuntimeLog log, bool batchSprites = true)
     {
         this.atlas = atlas;
         this.log = log;
         flash = Raylib.LoadShaderFromMemory(null, FlashShader);
         flashOk = Raylib.IsShaderValid(flash) && flash.Id != Rlgl.GetShaderIdDefault();
         Paint.FlashShader = flashOk ? flash : null;
+        batch = batchSprites ? SpriteBatch.TryCreate() : null;
+        if (batchSprites && batch == null) log.Write("sprites drawn one by one: the graphics driver lacks what a batch of them needs");
+        Paint.Batch = batch;
         inView = sr => GroupInView(sr, viewCamera, viewPpu) && Place(sr, viewCamera, viewPpu, out _, out _, out _);
     }
 
@@ -156,7 +162,7 @@ internal sealed class WorldRenderer : IDisposable
         float degrees = -go.Rotation * (180f / MathF.PI);
 
         Paint.Item(sr);
-        if (!atlas.TryGet(sr.Sprite, out var tex, out var src))
+        if (!atlas.TryGet(sr.Sprite, out var tex, out var src, out var inner))
         {
             if (reportedMissing.Add(sr.Sprite))
                 log.Write(sr.Sprite.Length == 0 ? $"{go.Name} has a sprite renderer without a sprite (drawn as a magenta frame)" : $"no sprite named {sr.Sprite} (drawn as a magenta frame)");
@@ -168,7 +174,7 @@ internal sealed class WorldRenderer : IDisposable
         if (flipY) src.Height = -src.Height;
         var dst = new Rectangle(at.X, at.Y, w, h);
         if (sr.FlashUntil > clock) Paint.Flash(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
-        else Paint.Texture(tex, src, dst, origin, degrees, Draw2D.C(sr.Color));
+        else Paint.Texture(tex, src, dst, origin, degrees, Draw2D.C(sr.Color), inner);
     }
 
     private static void DrawMissing(Vector2 at, Vector2 origin, float w, float h, float degrees)
@@ -215,6 +221,8 @@ internal sealed class WorldRenderer : IDisposable
     {
         Paint.FlashShader = null;
         if (flashOk) Raylib.UnloadShader(flash);
+        Paint.Batch = null;
+        batch?.Dispose();
     }
 }
 

@@ -14,6 +14,7 @@ internal sealed class DrawMeasurement
 {
     private readonly List<long> frame, empty;
     private readonly List<int> calls, sprites;
+    private readonly List<double> cpu;
     private double startupMs = double.NaN;
     private List<(string step, double ms)> startupSteps = new();
 
@@ -24,6 +25,7 @@ internal sealed class DrawMeasurement
         empty = new List<long>(frames);
         calls = new List<int>(frames);
         sprites = new List<int>(frames);
+        cpu = new List<double>(frames);
     }
 
     public int Frames { get; }
@@ -36,9 +38,11 @@ internal sealed class DrawMeasurement
     }
 
     /// <param name="frameTicks">The whole frame: input, game step, drawing, blit, present.</param>
-    public void Frame(long frameTicks, int drawCalls, int spriteCount)
+    /// <param name="cpuMs">The processor time the whole process used in it, every thread's (ProcessClock).</param>
+    public void Frame(long frameTicks, int drawCalls, int spriteCount, double cpuMs = double.NaN)
     {
         frame.Add(frameTicks);
+        cpu.Add(cpuMs);
         calls.Add(drawCalls);
         sprites.Add(spriteCount);
     }
@@ -91,6 +95,8 @@ internal sealed class DrawMeasurement
             Number(w, "worstFrameMs", f.Count > 0 ? f[^1] : double.NaN);
             Stat(w, "emptyFrameMs", e, "p99", Percentile(e, 0.99));
             Number(w, "frameOverEmpty", Percentile(f, 0.5) / Percentile(e, 0.5));
+            var work = cpu.Where(double.IsFinite).Order().ToList();
+            Stat(w, "frameCpuMs", work, "p99", Percentile(work, 0.99));
             Stat(w, "drawCalls", c, "max", c.Count > 0 ? c[^1] : double.NaN);
             Stat(w, "sprites", sp, "max", sp.Count > 0 ? sp[^1] : double.NaN);
             Number(w, "startupMs", startupMs);

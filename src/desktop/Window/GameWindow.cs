@@ -68,7 +68,7 @@ internal sealed class GameWindow : IDisposable
         this.options = options;
         this.log = log;
         this.settings = settings;
-        // every frame drawn whole, without cached layers: the reference to compare pictures and timings with
+        // every frame drawn whole, without cached layers and every sprite by itself: the reference to compare pictures and timings with
         composer.Enabled = Environment.GetEnvironmentVariable("PALISADE_DRAW_WHOLE") is not ("1" or "true" or "yes");
         // read now, before the scene is built beside the opening window: the settings are not shared between threads
         savedWindow = settings.SavedWindow();
@@ -334,7 +334,7 @@ internal sealed class GameWindow : IDisposable
         PreparedAtlas = null;
         PreparedFonts = null;
         var painter = this.painter = new TextPainter(fonts);
-        world = new WorldRenderer(atlas, log);
+        world = new WorldRenderer(atlas, log, batchSprites: composer.Enabled);
         ui = new UiRenderer(atlas, painter);
         overlay = new AdOverlay(painter);
         log.Write($"{atlas.Count} sprites in {atlas.PageCount} atlas page(s){(atlas.FromCache ? " read from the cache" : "")}, font {fonts.Source}{(fonts.FromCache ? " read from the cache" : "")}, ready in {watch.ElapsedMilliseconds} ms");
@@ -415,6 +415,7 @@ internal sealed class GameWindow : IDisposable
             // (the machine's other work and the renderer's threads change from second to second)
             if (measure != null && !first && ran >= timedFrom) EmptyFrame(measure);
             long frameStart = Stopwatch.GetTimestamp();
+            double frameCpu = measure != null ? ProcessClock.Milliseconds() : 0;
             double now = watch.Elapsed.TotalSeconds;
             double elapsed = now - last;
             last = now;
@@ -503,7 +504,7 @@ internal sealed class GameWindow : IDisposable
                 log.Write($"first frame drawn {startup:0} ms after the process started (ms: {StartupSteps.Line(done)})");
                 measure?.Startup(startup, done);
             }
-            else if (ran > timedFrom) measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites);
+            else if (ran > timedFrom) measure?.Frame(Stopwatch.GetTimestamp() - frameStart, DrawStats.DrawCalls, DrawStats.Sprites, ProcessClock.Milliseconds() - frameCpu);
 
             if (fixedFrames && ran >= options.Frames)
             {

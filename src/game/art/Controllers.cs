@@ -71,7 +71,7 @@ public static class Controllers
 
     private static AnimatorController BuildUnit(UnitKind kind)
     {
-        var c = new AnimatorController("unit." + kind) { BaseState = Base };
+        var c = new AnimatorController("unit." + kind) { BaseState = Base, BaseStateReadsBoolsOnly = true };
         var tool = ToolOf(kind);
         float arm = ArmRest(kind), tr = ToolRest(tool);
         const float h = HipY;

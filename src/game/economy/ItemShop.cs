@@ -14,16 +14,16 @@ public sealed class ItemShop : Component
     public GameObject? tree;
     public Animator? animator;
     public ShopMessage? message;
-    public AudioManager? audioManager;
     public GameObject? archer;
     public GameObject? archer1;
     public GameObject? spear;
     public GameObject? spear1;
 
-    protected override void Start()
-    {
-        audioManager = FindSingle<AudioManager>();
-    }
+    /// <summary>
+    /// A purchase that changes the level went through: "speed" for the speed-up, "unlock" for a unit opened
+    /// early. The shop plays no sound itself; <see cref="ShopChime"/> answers this.
+    /// </summary>
+    public event Action<string>? Bought;
 
     /// <summary>The exchange's packs and the unlocks' prices (rules/economy.json).</summary>
     public IReadOnlyList<CoinPackDef> coinPacks = GameRules.Stock.Economy.Shop.CoinPacks;
@@ -48,10 +48,10 @@ public sealed class ItemShop : Component
     public void speedUp(float c)
     {
         if (ledger == null || ledger.getCoin() < c || isSpeed) return;
-        audioManager?.play("levelup");
         ledger.removeCoin(c);
         Time.TimeScale = 2;
         isSpeed = true;
+        Bought?.Invoke("speed");
     }
 
     public void addFood(float c)
@@ -132,7 +132,7 @@ public sealed class ItemShop : Component
         ledger.removeGems(gems);
         SetShown(on, true);
         SetShown(off, false);
-        audioManager?.play("levelup");
+        Bought?.Invoke("unlock");
     }
 
     /// <summary>Whether the unit this many gems unlock is already there (unlocked, or opened by the level).</summary>

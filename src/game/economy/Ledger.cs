@@ -4,8 +4,9 @@ namespace Palisade.Game.Economy;
 
 /// <summary>
 /// The resource ledger: the one store of food, wood, stone, coins, gems, upgrade points and the worker
-/// count, with their labels. Coins, gems and upgrade points are written to the preferences the moment
-/// they change; the materials and the worker count belong to the level and start afresh with it.
+/// count. Coins, gems and upgrade points are written to the preferences the moment they change; the
+/// materials and the worker count belong to the level and start afresh with it. It writes no label:
+/// <see cref="LedgerLabels"/> shows what it holds.
 /// </summary>
 public sealed class Ledger : Component
 {
@@ -18,13 +19,6 @@ public sealed class Ledger : Component
     private int workers = 3;
     private int gems;
     private int upgrade;
-    public Text? coinTxt;
-    public Text? rockTxt;
-    public Text? woodTxt;
-    public Text? foodTxt;
-    public Text? workersTxt;
-    public Text? gemsTxt;
-    public Text? upgradeTxt;
     public AdsManager? ads;
 
     /// <summary>
@@ -34,8 +28,13 @@ public sealed class Ledger : Component
     /// </summary>
     public float storeCap = float.PositiveInfinity;
 
-    /// <summary>Called after every change with the name of what changed (the HUD animates it).</summary>
+    /// <summary>
+    /// Called after every change with the name of what changed ("food", "wood", "rock", "coin", "gems",
+    /// "upgrade" or "workers"), and with <see cref="Everything"/> once the ledger has read its holdings.
+    /// </summary>
     public Action<string>? Changed;
+
+    public const string Everything = "all";
 
     /// <summary>Called when food, wood or stone comes in, with "food", "wood" or "rock" and the amount (the level's statistics count it).</summary>
     public Action<string, float>? Credited;
@@ -53,56 +52,38 @@ public sealed class Ledger : Component
         coin = Keys.Coin.Read(prefs);
         gems = Keys.Gems.Read(prefs);
         upgrade = Keys.Upgrade.Read(prefs);
-
-        ShowWorkers();
-        if (rockTxt != null) Show(rockTxt, rock);
-        if (woodTxt != null) Show(woodTxt, wood);
-        Show(coinTxt, coin);
-        if (foodTxt != null) Show(foodTxt, food);
-        Show(gemsTxt, gems);
-        if (upgradeTxt != null) Show(upgradeTxt, upgrade);
+        Notify(Everything);
     }
 
     /// <summary>Integer part, rounding toward zero, plain digits.</summary>
     public static string Format(float amount) => ((long)MathF.Truncate(amount)).ToString(CultureInfo.InvariantCulture);
 
-    // the same digits as Format, written only when the label is read: deposits come many a second
-    private static void Show(Text? label, float amount) => label?.SetNumber((long)MathF.Truncate(amount));
-
-    private void ShowWorkers()
-    {
-        if (workersTxt != null) workersTxt.Content = workers.ToString(CultureInfo.InvariantCulture) + "/" + WorkerCap.ToString(CultureInfo.InvariantCulture);
-    }
-
     private void Notify(string what) => Changed?.Invoke(what);
 
-    public void addFood(float i) { food += i; Show(foodTxt, food); Notify("food"); Credited?.Invoke("food", i); }
+    public void addFood(float i) { food += i; Notify("food"); Credited?.Invoke("food", i); }
 
     public void removeFood(float i)
     {
         if (food - i < 0) return;
         food -= i;
-        Show(foodTxt, food);
         Notify("food");
     }
 
-    public void addWood(float i) { wood += i; Show(woodTxt, wood); Notify("wood"); Credited?.Invoke("wood", i); }
+    public void addWood(float i) { wood += i; Notify("wood"); Credited?.Invoke("wood", i); }
 
     public void removeWood(float i)
     {
         if (wood - i < 0) return;
         wood -= i;
-        Show(woodTxt, wood);
         Notify("wood");
     }
 
-    public void addRock(float i) { rock += i; Show(rockTxt, rock); Notify("rock"); Credited?.Invoke("rock", i); }
+    public void addRock(float i) { rock += i; Notify("rock"); Credited?.Invoke("rock", i); }
 
     public void removeRock(float i)
     {
         if (rock - i < 0) return;
         rock -= i;
-        Show(rockTxt, rock);
         Notify("rock");
     }
 
@@ -110,7 +91,6 @@ public sealed class Ledger : Component
     {
         coin += i;
         Keys.Coin.Write(Engine.Preferences, StoredCoins(coin));
-        Show(coinTxt, coin);
         Notify("coin");
     }
 
@@ -119,7 +99,6 @@ public sealed class Ledger : Component
         if (coin - i < 0) return;
         coin -= i;
         Keys.Coin.Write(Engine.Preferences, StoredCoins(coin));
-        Show(coinTxt, coin);
         Notify("coin");
     }
 
@@ -138,7 +117,6 @@ public sealed class Ledger : Component
     {
         gems = SaturatingAdd(gems, i);
         Keys.Gems.Write(Engine.Preferences, gems);
-        Show(gemsTxt, gems);
         Notify("gems");
     }
 
@@ -147,7 +125,6 @@ public sealed class Ledger : Component
         if ((long)gems - i < 0) return;
         gems -= i;
         Keys.Gems.Write(Engine.Preferences, gems);
-        Show(gemsTxt, gems);
         Notify("gems");
     }
 
@@ -155,7 +132,6 @@ public sealed class Ledger : Component
     {
         upgrade = SaturatingAdd(upgrade, i);
         Keys.Upgrade.Write(Engine.Preferences, upgrade);
-        if (upgradeTxt != null) Show(upgradeTxt, upgrade);
         Notify("upgrade");
     }
 
@@ -164,7 +140,6 @@ public sealed class Ledger : Component
         if ((long)upgrade - i < 0) return;
         upgrade -= i;
         Keys.Upgrade.Write(Engine.Preferences, upgrade);
-        Show(upgradeTxt, upgrade);
         Notify("upgrade");
     }
 
@@ -172,7 +147,6 @@ public sealed class Ledger : Component
     {
         if ((long)workers + i > WorkerCap) return;
         workers += i;
-        ShowWorkers();
         Notify("workers");
     }
 
@@ -180,7 +154,6 @@ public sealed class Ledger : Component
     {
         if ((long)workers - i < 0) return;
         workers -= i;
-        ShowWorkers();
         Notify("workers");
     }
 

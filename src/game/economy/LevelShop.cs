@@ -17,6 +17,7 @@ public static class LevelShop
         shopPanel = panelMenu;
         // The shop itself stays active while its panel is closed, so it starts with the scene.
         var shop = engine.Create("specialShop").AddComponent<ItemShop>();
+        ShopChime.Attach(shop);
         shop.ledger = ledger;
         var archer = hud.Archer;
         var spear = hud.Spear;

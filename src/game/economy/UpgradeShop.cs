@@ -28,7 +28,9 @@ public sealed class UpgradeShop : Component
 
     public UpgradeStat upType = UpgradeStat.none;
     public Ledger? ledger;
-    public AudioManager? audioManager;
+
+    /// <summary>A step of a stat was bought, with the stat's stored name. The shop plays no sound itself; <see cref="ShopChime"/> answers this.</summary>
+    public event Action<string>? Bought;
 
     /// <summary>The stored stat an upgrade raises; null for <see cref="UpgradeStat.none"/> and values outside the table.</summary>
     public static StatKey? KeyOf(UpgradeStat t) => t switch
@@ -53,7 +55,6 @@ public sealed class UpgradeShop : Component
 
     protected override void Start()
     {
-        audioManager = FindSingle<AudioManager>();
         upType = UpgradeStat.none;
     }
 
@@ -77,6 +78,6 @@ public sealed class UpgradeShop : Component
             Log(key.Read(prefs));
             ledger.removeUpgrade(1);
         }
-        audioManager?.play("levelup");
+        Bought?.Invoke(key.Name);
     }
 }

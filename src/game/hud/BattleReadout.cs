@@ -45,7 +45,9 @@ public sealed class BattleReadout : Component
     protected override void Update()
     {
         sinceRefresh += Time.UnscaledDeltaTime;
-        if (sinceRefresh < refresh) return;
+        // only the picture shows it: a frame that is not drawn (a headless run's) leaves the refresh
+        // to the next one that is
+        if (sinceRefresh < refresh || !Engine.PictureWanted) return;
         sinceRefresh = 0;
         show();
     }

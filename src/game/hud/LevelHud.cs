@@ -32,13 +32,14 @@ public static class LevelHud
 
         // Top bar: materials and population on the left, currencies on the right.
         var top = HudStyle.Panel(engine, hud, "topBar", 8, 8, 1264, 56, fill: HudStyle.BarFill);
-        ledger.foodTxt = Store(engine, top, ledger, "food", "food", "icon.food", 14);
-        ledger.woodTxt = Store(engine, top, ledger, "wood", "wood", "icon.wood", 168);
-        ledger.rockTxt = Store(engine, top, ledger, "stone", "rock", "icon.stone", 322);
-        ledger.workersTxt = Counter(engine, top, "workers", "icon.worker", 476, 112);
-        ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 802, 110);
-        ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 920, 90);
-        ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 1018, 90);
+        var labels = LedgerLabels.Attach(ledger);
+        labels.food = Store(engine, top, ledger, "food", "food", "icon.food", 14);
+        labels.wood = Store(engine, top, ledger, "wood", "wood", "icon.wood", 168);
+        labels.rock = Store(engine, top, ledger, "stone", "rock", "icon.stone", 322);
+        labels.workers = Counter(engine, top, "workers", "icon.worker", 476, 112);
+        labels.coin = Counter(engine, top, "coins", "icon.coin", 802, 110);
+        labels.gems = Counter(engine, top, "gems", "icon.gem", 920, 90);
+        labels.upgrade = Counter(engine, top, "upgrade", "icon.upgrade", 1018, 90);
 
         // The level's name over the strength gauge (BattleReadout puts it under the name).
         var caption = HudStyle.Label(engine, top, "caption", "LEVEL " + level, CaptionX, 0, CaptionWidth, 34, 26, HudStyle.Gold);
@@ -77,6 +78,7 @@ public static class LevelHud
         layout.buildings = At("buildingsPanel");
         layout.raidBanner = At("raidBanner");
         layout.productionBar = At("productionBar");
+        layout.cards = layout.productionBar?.Children.Where(c => c.Name.StartsWith("card.")).ToArray() ?? Array.Empty<GameObject>();
         layout.commandBar = At("commandBar");
         layout.worksBar = At("worksBar");
         layout.stallNotice = At("stallNotice");

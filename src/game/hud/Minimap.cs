@@ -42,7 +42,9 @@ public sealed class Minimap : Component
     protected override void Update()
     {
         sinceRefresh += Time.UnscaledDeltaTime;
-        if (sinceRefresh < refresh) return;
+        // only the picture shows it: a frame that is not drawn (a headless run's) leaves the refresh
+        // to the next one that is
+        if (sinceRefresh < refresh || !Engine.PictureWanted) return;
         sinceRefresh = 0;
         draw();
     }

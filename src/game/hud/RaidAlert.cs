@@ -60,6 +60,17 @@ public sealed class RaidAlert : Component
     // cost armies squared (GetComponent on every unit for every enemy).
     private readonly List<Vector3> homes = new();
     private readonly List<Vector3> gatherers = new();
+    private readonly List<GameObject> livingGatherers = new();
+    private readonly HashSet<GameObject> manyGatherers = new(ReferenceEqualityComparer.Instance);
+
+    private bool IsLivingGatherer(GameObject u)
+    {
+        // a few are compared by reference; many are looked up
+        if (livingGatherers.Count > 8) return manyGatherers.Contains(u);
+        for (int k = 0; k < livingGatherers.Count; k++)
+            if (ReferenceEquals(livingGatherers[k], u)) return true;
+        return false;
+    }
 
     private Vector3? FindRaid()
     {
@@ -70,12 +81,26 @@ public sealed class RaidAlert : Component
             var home = buildings[b];
             if (GameObject.Exists(home) && home!.ActiveInHierarchy) homes.Add(home.Position);
         }
+        // The gatherers are a handful among thousands of soldiers: they are found from the gatherers'
+        // side and then looked for in the list, which is read as references only (asking each unit of
+        // a big army for its components reached into every one of them, four times a second).
         var people = enemyBase!.people;
-        for (int i = 0; i < people.Count; i++)
+        livingGatherers.Clear();
+        var all = Engine.AllOf<Gatherer>();
+        for (int g = 0; g < all.Count; g++)
         {
-            var u = people[i];
-            if (GameObject.Exists(u) && u!.ActiveInHierarchy && u.GetComponent<Gatherer>() != null) gatherers.Add(u.Position);
+            var go = all[g].GameObject;
+            if (GameObject.Exists(go) && go.ActiveInHierarchy && !livingGatherers.Contains(go))
+                livingGatherers.Add(go);
         }
+        manyGatherers.Clear();
+        if (livingGatherers.Count > 8) manyGatherers.UnionWith(livingGatherers);
+        if (livingGatherers.Count > 0)
+            for (int i = 0; i < people.Count; i++)
+            {
+                var u = people[i];
+                if (u is not null && IsLivingGatherer(u)) gatherers.Add(u.Position);
+            }
         // the first enemy in the list that is near something wins; for it, a building before a gatherer
         var enemies = enemyBase.enemyObjects;
         for (int e = 0; e < enemies.Count; e++)

@@ -95,7 +95,7 @@ public sealed class ProductionLine : Component
 
             s.removeObj = false;
             s.removeLast = false;
-            if (s.image != null) s.image.FillAmount = 1;
+            s.Countdown = 1;
             s.set = true;
 
             int i = 0;

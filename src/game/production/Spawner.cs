@@ -10,7 +10,25 @@ public sealed class Spawner : Component
 {
     public GameObject? workers;
     public GameObject? button;
-    public Image? image;
+    private float countdown;
+
+    /// <summary>
+    /// What is left of the countdown of the unit being made, from 1 as it begins to 0 (the card's portrait
+    /// shows it; the unit itself walks out on the production line's clock).
+    /// </summary>
+    public float Countdown
+    {
+        get => countdown;
+        set
+        {
+            if (countdown == value) return;
+            countdown = value;
+            CountdownChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Told whenever the countdown moves (the card's portrait listens).</summary>
+    public event Action<Spawner>? CountdownChanged;
     public Vector3 homeplace;
     public Ledger? ledger;
     public bool set;
@@ -202,7 +220,7 @@ public sealed class Spawner : Component
             removeLast = true;
             removeObj = true;
             numOfWorkers = 0;
-            if (image != null) image.FillAmount = 0;
+            Countdown = 0;
         }
         else
         {
@@ -221,15 +239,15 @@ public sealed class Spawner : Component
 
     protected override void Update()
     {
-        if (!set || image == null) return;
-        if (image.FillAmount > 0)
+        if (!set) return;
+        if (countdown > 0)
         {
             // A zero-length countdown has nothing to show; dividing by it would leave the picture at NaN.
-            image.FillAmount = wait > 0 ? image.FillAmount - Time.DeltaTime / wait : 0;
+            Countdown = wait > 0 ? countdown - Time.DeltaTime / wait : 0;
         }
-        if (image.FillAmount <= 0)
+        if (countdown <= 0)
         {
-            image.FillAmount = 0;
+            Countdown = 0;
             set = false;
         }
     }

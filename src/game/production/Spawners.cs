@@ -114,9 +114,8 @@ public static class Spawners
         s.safePlace = field.SafePlace;
         s.homeplace = Layout.HomePlace;
         s.button = card.Cancel.GameObject;
-        s.image = card.Countdown;
         s.unlocked = card.Available;
-        SpawnerView.Attach(card.Feedback.GameObject, s, card.Count);
+        SpawnerView.Attach(card.Feedback.GameObject, s, card.Count, card.Countdown);
         card.Feedback.spawner = s;
         s.kind = k.Def;
         s.isFighter = k.IsSoldier;

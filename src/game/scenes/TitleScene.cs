@@ -74,9 +74,10 @@ public static class TitleScene
 
         // Holdings, top right.
         var top = HudStyle.Panel(engine, ui, "wallet", 930, 16, 334, 56, fill: HudStyle.BarFill);
-        ledger.coinTxt = Counter(engine, top, "coins", "icon.coin", 6, 120);
-        ledger.gemsTxt = Counter(engine, top, "gems", "icon.gem", 130, 96);
-        ledger.upgradeTxt = Counter(engine, top, "upgrade", "icon.upgrade", 230, 98);
+        var labels = LedgerLabels.Attach(ledger);
+        labels.coin = Counter(engine, top, "coins", "icon.coin", 6, 120);
+        labels.gems = Counter(engine, top, "gems", "icon.gem", 130, 96);
+        labels.upgrade = Counter(engine, top, "upgrade", "icon.upgrade", 230, 98);
 
         var loadingCanvas = HudStyle.Canvas(engine, "loadingCanvas", 20);
         var loadingScreen = HudStyle.Rect(engine, loadingCanvas, "loadingScreen", 0, 0, HudStyle.Width, HudStyle.Height, active: false);
@@ -163,6 +164,7 @@ public static class TitleScene
         HudStyle.Label(engine, band, "title", "UPGRADES", 0, 0, 682, 50, 32, HudStyle.Gold);
 
         var shop = panel.AddComponent<UpgradeShop>();
+        ShopChime.Attach(shop);
         shop.ledger = ledger;
         var description = HudStyle.Label(engine, panel, "description", "Pick an upgrade, then buy it with one upgrade point.", 24, 428, 682, 34, 21, HudStyle.Cream);
 

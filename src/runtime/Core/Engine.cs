@@ -564,6 +564,7 @@ public sealed partial class Engine
         destroyQueue.Clear();
         delayedDestroy.RemoveAll(d => d.obj.destroyed || !IsKept(d.obj));
         pendingPresses.Clear();
+        ForgetIndexesAtHand();
         Compact();
         Scheduler.DropEnded();
     }
@@ -595,17 +596,16 @@ public sealed partial class Engine
 
 internal static class HookTable
 {
-    private static readonly Dictionary<Type, (bool update, bool fixedUpdate)> cache = new();
+    // Read without a lock: every component of thousands of enemies let out in one frame asks as it
+    // wakes. Two threads that meet a new type at once both work out the same answer.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> cache = new();
 
     public static (bool update, bool fixedUpdate) For([DynamicallyAccessedMembers(ComponentMembers.Hooks)] Type t)
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue(t, out var v)) return v;
-            v = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"));
-            cache[t] = v;
-            return v;
-        }
+        if (cache.TryGetValue(t, out var v)) return v;
+        v = (Overrides(t, "Update"), Overrides(t, "FixedUpdate"));
+        cache.TryAdd(t, v);
+        return v;
     }
 
     private static bool Overrides([DynamicallyAccessedMembers(ComponentMembers.Hooks)] Type t, string name)

@@ -53,6 +53,10 @@ public sealed class GameObject
     // values and then read from here: a walk step and a drawn sprite read it several times.
     private WorldPlacement worldCache;
     private bool worldValid;
+    // Set when a child composes its placement from this one, cleared when this one goes stale and
+    // tells its children. A headless walk step moves a unit whose parts nobody reads: with none of
+    // them composed since the last step there is no child to tell, and the step stays off their memory.
+    private bool childComposed;
 
     public Vector3 LocalPosition
     {
@@ -84,6 +88,8 @@ public sealed class GameObject
         worldValid = false;
         Engine.placementsInvalidated++;
         if (watches != null) TellWatches();
+        if (!childComposed) return;
+        childComposed = false;
         for (var c = firstChild; c != null; c = c.nextSibling) c.InvalidateWorld();
     }
 
@@ -289,9 +295,13 @@ public sealed class GameObject
         if (!worldValid)
         {
             Engine.transformCompositions++;
-            worldCache = Parent == null
-                ? new WorldPlacement(localPosition, localRotation, localScale)
-                : Compose(Parent.GetWorld(), localPosition, localRotation, localScale);
+            var parent = Parent;
+            if (parent == null) worldCache = new WorldPlacement(localPosition, localRotation, localScale);
+            else
+            {
+                worldCache = Compose(parent.GetWorld(), localPosition, localRotation, localScale);
+                parent.childComposed = true;
+            }
             worldValid = true;
         }
         return ref worldCache;

@@ -241,26 +241,72 @@ public sealed class ObjectsByX
         changed.Clear();
     }
 
+    private bool walkFailed;
+    private int sortedSinceFailure;
+
     private void FileAll()
     {
-        count = 0;
+        // The entries filed before, in their last order, at their places now: after a frame of walking
+        // the order is nearly right, so putting it right again is about one pass, not a whole sort.
+        int kept = 0;
+        for (int r = 0; r < count; r++)
+        {
+            int i = spots[r].Index;
+            if (!Filed(list[i]!, out var at)) { rankOf[i] = -1; continue; }
+            keys[kept] = at.X;
+            spots[kept] = new Spot(i, at);
+            kept++;
+        }
+        int settled = kept;
+        // then whoever was not filed and is live now (every index of one object is filed or none is)
         for (int h = 0; h < holdCount; h++)
         {
             int first = holds[h].Token;
             dirty[first] = false;
-            bool live = Filed(list[first]!, out var at);
+            if (rankOf[first] >= 0 || !Filed(list[first]!, out var at)) continue;
             for (int i = first; i >= 0; i = nextSame[i])
             {
-                rankOf[i] = -1;
-                if (!live) continue;
-                keys[count] = at.X;
-                spots[count] = new Spot(i, at);
-                count++;
+                keys[kept] = at.X;
+                spots[kept] = new Spot(i, at);
+                kept++;
             }
         }
+        count = kept;
         changed.Clear();
-        Array.Sort(keys, spots, 0, count);
+        // Many newcomers at once (an army let out) are sorted in; a few are walked to their places. A
+        // list whose order came apart the time before (a second of walking between two questions can
+        // do that) is sorted at once the next few times rather than walked and then sorted anyway.
+        bool walk = kept - settled <= 32 && (!walkFailed || ++sortedSinceFailure > 3);
+        if (walk)
+        {
+            walkFailed = !InsertionSort(8L * kept + 64);
+            sortedSinceFailure = 0;
+        }
+        if (!walk || walkFailed) Array.Sort(keys, spots, 0, count);
         for (int r = 0; r < count; r++) rankOf[spots[r].Index] = r;
+    }
+
+    /// <summary>Sorts the filed entries by moving each past its neighbours, up to a budget of moves; false when it ran out.</summary>
+    private bool InsertionSort(long budget)
+    {
+        for (int r = 1; r < count; r++)
+        {
+            float x = keys[r];
+            if (keys[r - 1] <= x) continue;
+            var spot = spots[r];
+            int j = r - 1;
+            while (j >= 0 && keys[j] > x && --budget >= 0)
+            {
+                keys[j + 1] = keys[j];
+                spots[j + 1] = spots[j];
+                j--;
+            }
+            // put down where it got to, so that the entries stay whole when the budget ran out
+            keys[j + 1] = x;
+            spots[j + 1] = spot;
+            if (budget < 0) return false;
+        }
+        return true;
     }
 
     private static bool Filed(GameObject obj, out Vector3 at)

@@ -1,13 +1,14 @@
 namespace Palisade.Runtime.Core;
 
 /// <summary>
-/// Runs routines. Waiting is bookkeeping only: a routine sleeping on the game clock sits in a heap and
-/// costs nothing until it is due; the frame and end-of-frame lists are swapped, never reallocated.
+/// Runs routines. Waiting is bookkeeping only: a routine sleeping on the game clock sits in a queue of
+/// sleepers (<see cref="TimedWaits{T}"/>) and costs nothing until it is due; the frame and end-of-frame
+/// lists are swapped, never reallocated.
 /// </summary>
 public sealed class Scheduler
 {
     /// <summary>A routine's place in a waiting list, for the body the handle had when it yielded.</summary>
-    private readonly struct Entry
+    internal readonly struct Entry
     {
         public readonly Routine Routine;
         public readonly int Generation;
@@ -20,7 +21,7 @@ public sealed class Scheduler
     private List<Entry> nextFrameDue = new();
     private List<Entry> endOfFrame = new();
     private List<Entry> endOfFrameDue = new();
-    private readonly PriorityQueue<Entry, (double, long)> timed = new();
+    private readonly TimedWaits<Entry> timed = new(static e => e.IsStale || e.Routine.IsDone);
     private readonly List<Entry> deferred = new();
     private long sequence;
     private int lastRoutineId;
@@ -130,8 +131,9 @@ public sealed class Scheduler
                 endOfFrame.Add(new Entry(r));
                 break;
             default:
-                r.WakeAt = engine.Time.GameClockExact + Math.Max(0, w.Duration);
-                timed.Enqueue(new Entry(r), (r.WakeAt, (engine.Time.frameCount << 40) | (sequence++ & 0xFF_FFFF_FFFF)));
+                float length = Math.Max(0, w.Duration);
+                r.WakeAt = engine.Time.GameClockExact + length;
+                timed.Add(new Entry(r), length, r.WakeAt, (engine.Time.frameCount << 40) | (sequence++ & 0xFF_FFFF_FFFF));
                 break;
         }
     }
@@ -151,12 +153,12 @@ public sealed class Scheduler
 
         double now = engine.Time.GameClockExact + 1e-7;
         long frame = engine.Time.frameCount;
-        while (timed.TryPeek(out var e, out var key))
+        while (timed.TryPeek(out var e, out double wakeAt, out long order))
         {
-            if (key.Item1 > now) break;
-            timed.Dequeue();
+            if (wakeAt > now) break;
+            timed.RemovePeeked();
             if (e.IsStale || e.Routine.IsDone) continue;
-            if ((key.Item2 >> 40) >= frame)
+            if ((order >> 40) >= frame)
             {
                 // yielded during this very frame: a wait always lasts at least until the next frame
                 deferred.Add(e);
@@ -167,7 +169,7 @@ public sealed class Scheduler
         for (int i = 0; i < deferred.Count; i++)
         {
             var e = deferred[i];
-            timed.Enqueue(e, (e.Routine.WakeAt, (frame << 40) | (sequence++ & 0xFF_FFFF_FFFF)));
+            timed.AddToHeap(e, e.Routine.WakeAt, (frame << 40) | (sequence++ & 0xFF_FFFF_FFFF));
         }
         deferred.Clear();
     }
@@ -191,19 +193,16 @@ public sealed class Scheduler
     {
         if (timed.Count == 0) return;
         bool any = false;
-        foreach (var (e, _) in timed.UnorderedItems)
+        foreach (var (e, _, _) in timed.All())
             if (e.IsStale || e.Routine.IsDone || !e.Routine.OwnerAlive) { any = true; break; }
         if (!any) return;
-        var keep = new List<(Entry, (double, long))>(timed.Count);
-        foreach (var (e, key) in timed.UnorderedItems)
+        timed.RemoveWhere(static e =>
         {
-            if (e.IsStale || e.Routine.IsDone) continue;
+            if (e.IsStale || e.Routine.IsDone) return true;
             // what Resume would do when the wait ran out: an owner that has gone ends its routine
-            if (!e.Routine.OwnerAlive) { e.Routine.Finish(); continue; }
-            keep.Add((e, key));
-        }
-        timed.Clear();
-        timed.EnqueueRange(keep);
+            if (!e.Routine.OwnerAlive) { e.Routine.Finish(); return true; }
+            return false;
+        });
     }
 
     internal void Clear()

@@ -74,6 +74,11 @@ public sealed class AnimatorController
     public HashSet<string> Final { get; } = new();
     /// <summary>Chooses the looping clip from the parameters (idle, walk, work...).</summary>
     public Func<Animator, string> BaseState { get; set; } = _ => "idle";
+    /// <summary>
+    /// <see cref="BaseState"/> reads nothing but the animator's boolean parameters: its answer is kept
+    /// until one of them changes, instead of being worked out again every frame of every unit.
+    /// </summary>
+    public bool BaseStateReadsBoolsOnly { get; init; }
 
     public AnimatorController Add(AnimationClip clip) { Clips[clip.Name] = clip; return this; }
 }
@@ -127,8 +132,28 @@ public sealed class Animator : Component
             }
             i = boolCount++;
             boolNames[i] = name;
+            boolChanges++;
         }
+        if (boolValues[i] != value) boolChanges++;
         boolValues[i] = value;
+    }
+
+    // counts changes of the boolean parameters (a new one included), for the base clip kept below
+    private int boolChanges;
+    private int baseAt = -1;
+    private string? baseKept;
+    private AnimatorController? baseOf;
+
+    private string BaseState(AnimatorController ctl)
+    {
+        if (!ctl.BaseStateReadsBoolsOnly) return ctl.BaseState(this);
+        if (baseOf != ctl || baseAt != boolChanges)
+        {
+            baseKept = ctl.BaseState(this);
+            baseOf = ctl;
+            baseAt = boolChanges;
+        }
+        return baseKept!;
     }
 
     public bool GetBool(string name)
@@ -159,7 +184,7 @@ public sealed class Animator : Component
     {
         var ctl = Controller;
         if (ctl == null) return;
-        if (clip == null) Enter(ctl, ctl.BaseState(this), triggered: false);
+        if (clip == null) Enter(ctl, BaseState(ctl), triggered: false);
 
         if (pendingTriggers.Count > 0)
         {
@@ -179,7 +204,7 @@ public sealed class Animator : Component
 
         if (!inTriggered)
         {
-            var want = ctl.BaseState(this);
+            var want = BaseState(ctl);
             if (want != clip!.Name && ctl.Clips.ContainsKey(want)) Enter(ctl, want, triggered: false);
         }
 
@@ -241,7 +266,7 @@ public sealed class Animator : Component
             if (clip != playing) return; // an event switched the clip
             if (ctl.Final.Contains(clip.Name)) return; // the death holds its last frame
             inTriggered = false;
-            Enter(ctl, ctl.BaseState(this), triggered: false);
+            Enter(ctl, BaseState(ctl), triggered: false);
             return;
         }
         StateTime = now;
