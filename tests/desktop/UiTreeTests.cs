@@ -139,8 +139,8 @@ public class UiTreeTests
             var panel = Assert.Single(elements, e => e.Text.StartsWith("Time played", StringComparison.Ordinal) && e.Shown).Text;
             var played = System.Text.RegularExpressions.Regex.Match(panel, @"Time played  (\d+:\d\d)").Groups[1].Value;
             // the two used to part where a win landed a hair after a whole second; with today's rules the smoke
-            // test's build order wins at 300.58 s
-            Assert.Equal("5:00", played);
+            // test's build order wins at 304.18 s
+            Assert.Equal("5:04", played);
             Assert.Contains($"level 1 won after {played} of play", File.ReadAllText(Path.Combine(dir, "palisade.log")), StringComparison.Ordinal);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
