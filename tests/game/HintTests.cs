@@ -218,22 +218,26 @@ public class HintPlacementTests
 {
     private static void Seconds(Engine engine, double s) => AcceptanceFixture.Frames(engine, (int)(s * 60));
 
-    private static (float x, float y, float w, float h) Rect(GameObject go) => go.GetComponent<UiRect>()!.ScreenRect;
+    private static (float x, float y, float w, float h) Rect(GameObject go) => HudLayout.Drawn(go);
 
-    public static TheoryData<string, string> Targets => new()
+    public static TheoryData<string, string, float> Targets => new()
     {
-        { FirstHints.Gather, "spawn.farmer" },
-        { FirstHints.Sword, "spawn.sword" },
-        { FirstHints.Army, "command.defence" },
-        { FirstHints.Warning, "command.back" },
+        { FirstHints.Gather, "spawn.farmer", 1f },
+        { FirstHints.Sword, "spawn.sword", 1f },
+        { FirstHints.Army, "command.defence", 1f },
+        { FirstHints.Warning, "command.back", 1f },
+        // larger, the works stand over the cards' left end, just over the farmer's card
+        { FirstHints.Gather, "spawn.farmer", 1.5f },
+        { FirstHints.Army, "command.defence", 1.5f },
     };
 
     [Theory]
     [MemberData(nameof(Targets))]
-    public void Each_hint_docks_over_the_sky_and_its_arrow_points_down_at_the_button_it_names(string id, string button)
+    public void Each_hint_docks_over_the_sky_and_its_arrow_points_down_at_the_button_it_names_covering_no_other(string id, string button, float uiScale)
     {
         // the others went before: the one under test comes once its moment does
         var settings = new UserSettings();
+        settings.SetFloat(SettingsPanel.UiScaleKey, uiScale);
         settings.Set(FirstHints.DoneKey, string.Join(",", new[] { FirstHints.Warning, FirstHints.Gather, FirstHints.Sword, FirstHints.Army }.Where(x => x != id)));
         var fresh = ExtrasFixture.LevelEngine(settings);
         fresh.Step();
@@ -258,6 +262,14 @@ public class HintPlacementTests
         var (_, barTop, _, _) = Rect(bar);
         Assert.InRange(barTop - (ay + ah), 0f, 14f);
         Assert.True(ty > ay + ah, "the arrow reaches into the button");
+        // nor any button of another bar: the works stand just over the cards and the orders
+        foreach (Button other in fresh.AllOf<Button>())
+        {
+            if (!Component.Exists(other) || other == target || !other.GameObject.ActiveInHierarchy || other.Name == "hint.dismiss") continue;
+            var (ox, oy, ow, oh) = Rect(other.GameObject);
+            bool covers = ax < ox + ow && ax + aw > ox && ay < oy + oh && ay + ah > oy;
+            Assert.False(covers, $"the arrow ({ax:0},{ay:0} {aw:0}x{ah:0}) covers {other.Name} ({ox:0},{oy:0} {ow:0}x{oh:0})");
+        }
 
         // the plate stands over the sky: above the heads of the highest rank on the ground
         var (_, py, _, ph) = Rect(hints.plate!);

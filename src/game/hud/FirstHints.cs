@@ -44,6 +44,9 @@ public sealed class FirstHints : Component
     /// <summary>The arrow over the button a hint names, and its rectangle.</summary>
     public GameObject? arrow;
     public UiRect? arrowRect;
+    /// <summary>Pieces the arrow must not cover (the works over the cards and the orders): one in its way steps up while it shows.</summary>
+    public GameObject?[] keepClear = Array.Empty<GameObject?>();
+    private readonly Dictionary<UiRect, float> lifted = new();
     /// <summary>Menus that hide the hint while they are open (the hint comes back when they close).</summary>
     public GameObject?[] covers = Array.Empty<GameObject?>();
 
@@ -128,6 +131,9 @@ public sealed class FirstHints : Component
         if (plate != null && plate.ActiveSelf != up) plate.SetActive(up);
         Button? target = null;
         if (up && Showing != null) targets.TryGetValue(Showing, out target);
+        // a piece that stepped out of the arrow's way goes back, and steps up again below if it is still in it
+        foreach (var (r, y0) in lifted) r.Y = y0;
+        lifted.Clear();
         bool pointing = target != null && Exists(target) && target.GameObject.ActiveInHierarchy && arrowRect != null;
         if (arrow != null && arrow.ActiveSelf != pointing) arrow.SetActive(pointing);
         if (!pointing) return;
@@ -143,12 +149,23 @@ public sealed class FirstHints : Component
         float z = arrowRect!.Zoom > 0 ? arrowRect.Zoom : 1;
         arrowRect.X = x + w / 2 - arrowRect.Width * z / 2;
         arrowRect.Y = y - (arrowRect.Height + 2 + lift) * z;
+        float left = arrowRect.X, right = left + arrowRect.Width * z, highest = y - (arrowRect.Height + 12) * z;
+        foreach (var piece in keepClear)
+        {
+            if (piece is not { ActiveInHierarchy: true } || piece.GetComponent<UiRect>() is not { } r) continue;
+            var (px, py, pw, ph) = HudLayout.Drawn(piece, ui);
+            if (px >= right || px + pw <= left || py >= y || py + ph <= highest) continue;
+            lifted[r] = r.Y;
+            r.Y -= py + ph - (highest - 2);
+        }
     }
 
     /// <summary>The HUD was laid out anew: the hint on screen moves to where its plate now docks.</summary>
     public void redock()
     {
         if (Showing != null && hints.TryGetValue(Showing, out var h) && plateRect != null) { plateRect.X = h.x; plateRect.Y = h.y; }
+        // the layout has just put every piece where it belongs
+        lifted.Clear();
         Place();
     }
 

@@ -87,6 +87,7 @@ public static class LevelHud
         layout.flagForward = At("commandBar/hold.forward");
         layout.orders = new[] { "command.back", "command.defence", "command.attack" }.Select(n => At("commandBar/" + n)).OfType<GameObject>().ToArray();
         layout.hints = hints;
+        hints.keepClear = new[] { layout.worksBar };
         layout.hintPlate = At("hintPlate");
         layout.hintArrow = At("hintArrow");
         return layout;
