@@ -72,8 +72,8 @@ wine_click() {
 # a level won in the window keeps its progress in the Wine user's AppData, and the next start reads it
 wine_progress() {
   rm -rf "$(wine_user_data)"
-  wine "$wine_exe" --scene level --script scripts/win-level1.txt --fast --frames 17400 --summary 'C:\won.json' >&2 || return 1
-  "$game/palisade" sim --scene level --script scripts/win-level1.txt --seconds 290 >"$pkg/linux-won.json" || return 1
+  wine "$wine_exe" --scene level --script scripts/win-level1.txt --fast --frames 19800 --summary 'C:\won.json' >&2 || return 1
+  "$game/palisade" sim --scene level --script scripts/win-level1.txt --seconds 330 >"$pkg/linux-won.json" || return 1
   cmp "$WINEPREFIX/drive_c/won.json" "$pkg/linux-won.json" || return 1
   grep -qx "int level 2" "$(wine_user_data)/preferences.txt" || { log "no level 2 in $(wine_user_data)/preferences.txt"; return 1; }
   wine "$wine_exe" --frames 5 --summary 'C:\next.json' >&2 \

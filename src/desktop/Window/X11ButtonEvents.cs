@@ -72,10 +72,19 @@ internal sealed unsafe class X11ButtonEvents : IButtonEvents
     {
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return false;
-            XCloseDisplay(display);
-            return true;
+            // a virtual server that resets as its last client leaves turns connections away for a moment,
+            // so a display is only called dead once it has refused three times
+            for (int attempt = 0; ; attempt++)
+            {
+                var display = XOpenDisplay(0);
+                if (display != 0)
+                {
+                    XCloseDisplay(display);
+                    return true;
+                }
+                if (attempt == 2) return false;
+                Thread.Sleep(150);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
